@@ -1,0 +1,88 @@
+namespace TallyTrail.Platform;
+
+/// <summary>The device services the game calls, with toasts drawn by the Platform over the picture.</summary>
+public static class Device
+{
+    /// <summary>A short message shown at the bottom of the picture for a few seconds.</summary>
+    public readonly record struct Toast(string text, float until);
+
+    private static readonly List<Toast> _toasts = [];
+
+    /// <summary>Seconds a toast stays on screen.</summary>
+    public const float toastSeconds = 2.5f;
+
+    /// <summary>The platform's name.</summary>
+    public static string platformId => Engine.device.platformId;
+
+    /// <summary>The system language's English name.</summary>
+    public static string systemLanguage => Engine.device.systemLanguage;
+
+    /// <summary>Folder for cached files.</summary>
+    public static string temporaryCachePath => Engine.device.temporaryCachePath;
+
+    /// <summary>Folder for saves and logs.</summary>
+    public static string dataPath => Engine.device.dataPath;
+
+    /// <summary>True once <see cref="Quit"/> was called.</summary>
+    public static bool quitRequested { get; private set; }
+
+    /// <summary>Shows a toast; the text is logged too.</summary>
+    public static void ShowToast(string text)
+    {
+        _toasts.Add(new Toast(text, Time.unscaledTime + toastSeconds));
+        PlatformLog.Info("toast: " + text);
+    }
+
+    /// <summary>Toasts still on screen, oldest first.</summary>
+    public static IReadOnlyList<Toast> toasts => _toasts;
+
+    internal static void ExpireToasts()
+    {
+        float now = Time.unscaledTime;
+        for (int i = _toasts.Count - 1; i >= 0; i--)
+        {
+            if (_toasts[i].until <= now) _toasts.RemoveAt(i);
+        }
+    }
+
+    /// <summary>
+    /// Opens a link when it is an absolute http, https or market link without spaces or control characters; other
+    /// text is refused with a warning. Returns whether it was handed on.
+    /// </summary>
+    public static bool OpenUrl(string? url)
+    {
+        if (!IsWellFormedLink(url))
+        {
+            PlatformLog.Warning("Refused to open a malformed link");
+            return false;
+        }
+        PlatformLog.Info("open link: " + url);
+        Engine.device.OpenUrl(url!);
+        return true;
+    }
+
+    /// <summary>True for absolute http, https and market links with no white space or control characters.</summary>
+    public static bool IsWellFormedLink(string? url)
+    {
+        if (string.IsNullOrEmpty(url) || url.Length > 2048) return false;
+        foreach (char c in url)
+        {
+            if (char.IsWhiteSpace(c) || char.IsControl(c) || c == '"' || c == '\'' || c == '`') return false;
+        }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? u)) return false;
+        return u.Scheme is "http" or "https" or "market";
+    }
+
+    /// <summary>Ends the program after this frame.</summary>
+    public static void Quit()
+    {
+        quitRequested = true;
+        Engine.device.Quit();
+    }
+
+    internal static void Reset()
+    {
+        _toasts.Clear();
+        quitRequested = false;
+    }
+}

@@ -1,0 +1,26 @@
+namespace TallyTrail.Platform;
+
+/// <summary>Device services without a desktop: links are recorded, not opened.</summary>
+public sealed class HeadlessDevice(string dataPath, string? language = null) : IDevice
+{
+    /// <summary>Every link asked to open, in order.</summary>
+    public readonly List<string> openedUrls = [];
+
+    /// <inheritdoc/>
+    public string platformId => "Headless";
+
+    /// <inheritdoc/>
+    public string systemLanguage { get; set; } = language ?? SystemLocale.LanguageName();
+
+    /// <inheritdoc/>
+    public string temporaryCachePath => Path.Combine(dataPath, "cache");
+
+    /// <inheritdoc/>
+    public string dataPath { get; } = dataPath;
+
+    /// <inheritdoc/>
+    public void OpenUrl(string url) => openedUrls.Add(url);
+
+    /// <inheritdoc/>
+    public void Quit() { }
+}

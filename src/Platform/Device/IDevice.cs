@@ -1,0 +1,23 @@
+namespace TallyTrail.Platform;
+
+/// <summary>The host's device services: identity, language, folders, links, toasts and quitting.</summary>
+public interface IDevice
+{
+    /// <summary>The platform's name, for example "Linux" or "Headless".</summary>
+    string platformId { get; }
+
+    /// <summary>The system language as an English name ("English", "Chinese", "ChineseTraditional", "French", ...).</summary>
+    string systemLanguage { get; }
+
+    /// <summary>A folder for cached files that may be deleted between runs.</summary>
+    string temporaryCachePath { get; }
+
+    /// <summary>The folder where saves and logs live.</summary>
+    string dataPath { get; }
+
+    /// <summary>Opens a link in the system's browser or store; called only with well-formed links.</summary>
+    void OpenUrl(string url);
+
+    /// <summary>Asks the host to end the program after this frame.</summary>
+    void Quit();
+}

@@ -1,0 +1,53 @@
+namespace TallyTrail.Platform;
+
+/// <summary>An input source driven by code: tests and the autoplayer press, move and release the pointer and keys.</summary>
+public sealed class HeadlessInput : IInputSource
+{
+    private bool _held;
+    private float _x, _y, _wheel;
+    private readonly bool[] _keys = new bool[(int)Key.Count];
+
+    /// <summary>The size of the simulated screen, in pixels.</summary>
+    public int screenWidth = 540, screenHeight = 960;
+
+    /// <summary>Whether the simulated window has focus.</summary>
+    public bool focused = true;
+
+    /// <summary>Puts the pointer down at a screen position (pixels, origin top-left).</summary>
+    public void PointerDown(float x, float y)
+    {
+        _x = x;
+        _y = y;
+        _held = true;
+    }
+
+    /// <summary>Moves the pointer, held or not.</summary>
+    public void PointerMove(float x, float y)
+    {
+        _x = x;
+        _y = y;
+    }
+
+    /// <summary>Releases the pointer.</summary>
+    public void PointerUp() => _held = false;
+
+    /// <summary>Turns the wheel by notches during the next frame.</summary>
+    public void Wheel(float notches) => _wheel += notches;
+
+    /// <summary>Sets a key's held state.</summary>
+    public void SetKey(Key k, bool held) => _keys[(int)k] = held;
+
+    /// <inheritdoc/>
+    public void Sample(InputFrame frame)
+    {
+        frame.pointerHeld = _held;
+        frame.pointerX = _x;
+        frame.pointerY = _y;
+        frame.wheel = _wheel;
+        _wheel = 0f;
+        Array.Copy(_keys, frame.keys, _keys.Length);
+        frame.screenWidth = screenWidth;
+        frame.screenHeight = screenHeight;
+        frame.focused = focused;
+    }
+}

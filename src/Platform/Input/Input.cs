@@ -1,0 +1,83 @@
+namespace TallyTrail.Platform;
+
+/// <summary>
+/// The pointer and keys as of this frame. Went-down and released are derived from the held state of this and
+/// the previous frame, so a press and release that the host sees within one frame are not seen.
+/// </summary>
+public static class Input
+{
+    private static readonly InputFrame _current = new();
+    private static readonly bool[] _previousKeys = new bool[(int)Key.Count];
+    private static bool _previousHeld;
+    private static bool _down, _up;
+
+    /// <summary>True on the frame the primary pointer went down.</summary>
+    public static bool pointerDown => _down;
+
+    /// <summary>True on the frame the primary pointer was released.</summary>
+    public static bool pointerUp => _up;
+
+    /// <summary>True while the primary pointer is held.</summary>
+    public static bool pointerHeld => _current.pointerHeld;
+
+    /// <summary>The pointer position in screen pixels, origin top-left, y down.</summary>
+    public static System.Numerics.Vector2 pointerPosition => new(_current.pointerX, _current.pointerY);
+
+    /// <summary>Wheel movement this frame, in notches.</summary>
+    public static float wheel => _current.wheel;
+
+    /// <summary>True when the pointer is over a UI element this frame (set by the UI's hit test), so the game ignores it.</summary>
+    public static bool pointerOverUI { get; set; }
+
+    /// <summary>The same button query a mobile engine offers: 0 is the primary pointer.</summary>
+    public static bool GetMouseButtonDown(int button) => button == 0 && _down;
+
+    /// <summary>True while the button is held; 0 is the primary pointer.</summary>
+    public static bool GetMouseButton(int button) => button == 0 && _current.pointerHeld;
+
+    /// <summary>True on the frame the button was released; 0 is the primary pointer.</summary>
+    public static bool GetMouseButtonUp(int button) => button == 0 && _up;
+
+    /// <summary>True while the key is held.</summary>
+    public static bool GetKey(Key k) => _current.keys[(int)k];
+
+    /// <summary>True on the frame the key went down.</summary>
+    public static bool GetKeyDown(Key k) => _current.keys[(int)k] && !_previousKeys[(int)k];
+
+    /// <summary>True on the frame the key was released.</summary>
+    public static bool GetKeyUp(Key k) => !_current.keys[(int)k] && _previousKeys[(int)k];
+
+    /// <summary>Whether the window has focus.</summary>
+    public static bool focused => _current.focused;
+
+    internal static void Sample(IInputSource? source)
+    {
+        _previousHeld = _current.pointerHeld;
+        Array.Copy(_current.keys, _previousKeys, _previousKeys.Length);
+        _current.wheel = 0f;
+        source?.Sample(_current);
+        _down = _current.pointerHeld && !_previousHeld;
+        _up = !_current.pointerHeld && _previousHeld;
+        pointerOverUI = false;
+        Screen.Set(_current.screenWidth, _current.screenHeight, _current.dpi);
+    }
+
+    /// <summary>Marks the pointer's went-down and released states as used, so nothing else in this frame reads them (a modal swallowed the tap).</summary>
+    public static void ConsumePointer()
+    {
+        _down = false;
+        _up = false;
+    }
+
+    internal static void Reset()
+    {
+        Array.Clear(_current.keys);
+        Array.Clear(_previousKeys);
+        _current.pointerHeld = false;
+        _current.pointerX = _current.pointerY = 0f;
+        _current.wheel = 0f;
+        _current.focused = true;
+        _previousHeld = _down = _up = false;
+        pointerOverUI = false;
+    }
+}

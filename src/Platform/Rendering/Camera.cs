@@ -1,0 +1,48 @@
+using System.Numerics;
+
+namespace TallyTrail.Platform.Rendering;
+
+/// <summary>An orthographic camera looking down the z axis at its transform's x, y; maps world units to screen pixels.</summary>
+public sealed class Camera : Scene.Behaviour
+{
+    private static readonly List<Camera> _cameras = [];
+
+    /// <summary>Half the height of the view, in world units.</summary>
+    public float orthographicSize = 5f;
+
+    /// <summary>The colour the picture is cleared to.</summary>
+    public Color backgroundColor = new(0.05f, 0.06f, 0.12f, 1f);
+
+    /// <summary>The first enabled camera, or null.</summary>
+    public static Camera? main => _cameras.Count > 0 ? _cameras[0] : null;
+
+    /// <summary>Width over height of the picture.</summary>
+    public float aspect => (float)Screen.width / Screen.height;
+
+    /// <summary>Screen pixels per world unit at the current picture size.</summary>
+    public float pixelsPerUnit => Screen.height / (2f * orthographicSize);
+
+    /// <summary>Joins the list of cameras.</summary>
+    protected internal override void OnEnable() => _cameras.Add(this);
+
+    /// <summary>Leaves the list of cameras.</summary>
+    protected internal override void OnDisable() => _cameras.Remove(this);
+
+    /// <summary>Converts a screen position (pixels, origin top-left, y down) to a world position; z is kept as given.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        Vector3 c = transform.position;
+        float ppu = pixelsPerUnit;
+        return new Vector3(c.X + ((screen.X - (Screen.width * 0.5f)) / ppu), c.Y - ((screen.Y - (Screen.height * 0.5f)) / ppu), screen.Z);
+    }
+
+    /// <summary>Converts a world position to a screen position in pixels (origin top-left, y down).</summary>
+    public Vector2 WorldToScreenPoint(Vector3 world)
+    {
+        Vector3 c = transform.position;
+        float ppu = pixelsPerUnit;
+        return new Vector2((Screen.width * 0.5f) + ((world.X - c.X) * ppu), (Screen.height * 0.5f) - ((world.Y - c.Y) * ppu));
+    }
+
+    internal static void Reset() => _cameras.Clear();
+}

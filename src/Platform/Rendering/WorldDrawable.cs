@@ -1,0 +1,43 @@
+namespace TallyTrail.Platform.Rendering;
+
+/// <summary>
+/// Anything drawn in the world (sprites, particle bursts, world-space panels): sorted by sorting layer, then
+/// order in layer, then creation, and drawn through the camera.
+/// </summary>
+public abstract class WorldDrawable : Scene.Behaviour
+{
+    private string _sortingLayerName = "Default";
+    internal int _layerIndex;
+    internal int _serial;
+    private static int _nextSerial;
+
+    /// <summary>The sorting layer's name.</summary>
+    public string sortingLayerName
+    {
+        get => _sortingLayerName;
+        set
+        {
+            _sortingLayerName = value ?? "Default";
+            _layerIndex = SortingLayers.IndexOf(_sortingLayerName);
+        }
+    }
+
+    /// <summary>Order within the sorting layer; higher draws on top.</summary>
+    public int sortingOrder;
+
+    /// <summary>Adds the drawable to the draw list when it becomes active.</summary>
+    protected internal override void OnEnable()
+    {
+        _layerIndex = SortingLayers.IndexOf(_sortingLayerName);
+        if (_serial == 0) _serial = ++_nextSerial;
+        WorldRenderer.Add(this);
+    }
+
+    /// <summary>Leaves the draw list.</summary>
+    protected internal override void OnDisable() => WorldRenderer.Remove(this);
+
+    /// <summary>Draws itself through the camera's mapping.</summary>
+    public abstract void Draw(IGraphics g, Camera camera);
+
+    internal static void ResetSerials() => _nextSerial = 0;
+}

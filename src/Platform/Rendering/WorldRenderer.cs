@@ -1,0 +1,33 @@
+namespace TallyTrail.Platform.Rendering;
+
+/// <summary>The list of active world drawables and the sorted draw of them through the main camera.</summary>
+internal static class WorldRenderer
+{
+    private sealed class Order : IComparer<WorldDrawable>
+    {
+        public int Compare(WorldDrawable? a, WorldDrawable? b)
+        {
+            int c = a!._layerIndex.CompareTo(b!._layerIndex);
+            if (c != 0) return c;
+            c = a.sortingOrder.CompareTo(b.sortingOrder);
+            return c != 0 ? c : a._serial.CompareTo(b._serial);
+        }
+    }
+
+    private static readonly List<WorldDrawable> _drawables = [];
+    private static readonly Order _order = new();
+
+    public static int count => _drawables.Count;
+
+    public static void Add(WorldDrawable d) => _drawables.Add(d);
+
+    public static void Remove(WorldDrawable d) => _drawables.Remove(d);
+
+    public static void Draw(IGraphics g, Camera camera)
+    {
+        _drawables.Sort(_order);
+        for (int i = 0; i < _drawables.Count; i++) _drawables[i].Draw(g, camera);
+    }
+
+    public static void Reset() => _drawables.Clear();
+}

@@ -1,0 +1,69 @@
+using TallyTrail.Platform.Routines;
+
+namespace TallyTrail.Platform.Scene;
+
+/// <summary>
+/// A component with the engine's callbacks. Only the callbacks a class overrides are called; calls go in
+/// creation order, and behaviours created during a pass join at the next one.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    internal int _order;
+    internal bool _awoken;
+    internal bool _started;
+    internal bool _destroyed;
+    internal BehaviourCallbacks _callbacks;
+    internal bool _enabledCalled;
+    private bool _enabled = true;
+
+    /// <summary>Whether the behaviour takes part; a disabled behaviour gets no per-frame calls.</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_awoken && sceneObject.activeInHierarchy) World.SetEnabledState(this, value);
+        }
+    }
+
+    /// <summary>Enabled and on an object active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => _enabled && !_destroyed && sceneObject.activeInHierarchy;
+
+    /// <summary>Called once when the behaviour is created (or its object first becomes active).</summary>
+    protected internal virtual void Awake() { }
+
+    /// <summary>Called once before the behaviour's first per-frame call.</summary>
+    protected internal virtual void Start() { }
+
+    /// <summary>Called each frame.</summary>
+    protected internal virtual void Update() { }
+
+    /// <summary>Called each frame after every <see cref="Update"/>.</summary>
+    protected internal virtual void LateUpdate() { }
+
+    /// <summary>Called each fixed physics step (0.02 s of scaled time), before the simulation.</summary>
+    protected internal virtual void FixedUpdate() { }
+
+    /// <summary>Called when the behaviour becomes enabled and active.</summary>
+    protected internal virtual void OnEnable() { }
+
+    /// <summary>Called when the behaviour becomes disabled or inactive.</summary>
+    protected internal virtual void OnDisable() { }
+
+    /// <summary>Called when the behaviour or its object is destroyed.</summary>
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Called when the application is paused (true) or resumed (false).</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>Starts a resumable routine on this behaviour; its first step runs at once.</summary>
+    public RoutineHandle StartRoutine(System.Collections.IEnumerator routine) => RoutineRunner.Start(this, routine);
+
+    /// <summary>Stops a routine started on this behaviour; a finished or unknown handle is ignored.</summary>
+    public void StopRoutine(RoutineHandle handle) => RoutineRunner.Stop(handle);
+
+    /// <summary>Stops every routine running on this behaviour.</summary>
+    public void StopAllRoutines() => RoutineRunner.StopAll(this);
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace TallyTrail.Platform;
+
+/// <summary>
+/// The shared uniform random generator (xoshiro128**). One generator serves the whole game so that a seeded run
+/// is reproducible; its state is readable for the state hash of a run.
+/// </summary>
+public static class Rng
+{
+    private static uint _s0, _s1, _s2, _s3;
+
+    static Rng() => Seed(Environment.TickCount);
+
+    /// <summary>Restarts the sequence from a seed; the same seed gives the same draws.</summary>
+    public static void Seed(int seed)
+    {
+        // splitmix32 spreads a small seed over the whole state, which must not be all zero.
+        uint x = unchecked((uint)seed);
+        _s0 = SplitMix(ref x);
+        _s1 = SplitMix(ref x);
+        _s2 = SplitMix(ref x);
+        _s3 = SplitMix(ref x);
+        if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+    }
+
+    private static uint SplitMix(ref uint x)
+    {
+        unchecked
+        {
+            x += 0x9E3779B9u;
+            uint z = x;
+            z = (z ^ (z >> 16)) * 0x85EBCA6Bu;
+            z = (z ^ (z >> 13)) * 0xC2B2AE35u;
+            return z ^ (z >> 16);
+        }
+    }
+
+    /// <summary>The next raw 32-bit draw.</summary>
+    public static uint NextUInt()
+    {
+        unchecked
+        {
+            uint result = BitOperations.RotateLeft(_s1 * 5, 7) * 9;
+            uint t = _s1 << 9;
+            _s2 ^= _s0;
+            _s3 ^= _s1;
+            _s1 ^= _s2;
+            _s0 ^= _s3;
+            _s2 ^= t;
+            _s3 = BitOperations.RotateLeft(_s3, 11);
+            return result;
+        }
+    }
+
+    /// <summary>A float uniform in [0, 1], both ends included.</summary>
+    public static float Value() => (NextUInt() >> 8) * (1f / 16777215f);
+
+    /// <summary>An integer uniform from min to max, both included; max below min gives min.</summary>
+    public static int RangeInclusive(int min, int max)
+    {
+        if (max <= min) return min;
+        ulong span = (ulong)((long)max - min + 1);
+        // Multiply-shift maps the draw onto the span without the bias of a plain modulo worth caring about here.
+        return (int)(min + (long)((NextUInt() * span) >> 32));
+    }
+
+    /// <summary>A float uniform in [min, max].</summary>
+    public static float Range(float min, float max) => min + ((max - min) * Value());
+
+    /// <summary>A chance draw: true when a uniform float in [0, 1] is less than or equal to the probability.</summary>
+    public static bool Chance(float probability) => Value() <= probability;
+
+    /// <summary>The generator's four state words, for hashing a run's state.</summary>
+    public static (uint, uint, uint, uint) State => (_s0, _s1, _s2, _s3);
+}
