@@ -166,6 +166,7 @@ public static class Engine
         Device.Reset();
         SceneObject.ResetIds();
         Storage.Prefs.Reset();
+        Settings.Reset();
         _pendingPause = null;
         _paused = false;
         drawEnabled = true;

@@ -1,0 +1,28 @@
+using System.Text.Json;
+using TallyTrail.Platform;
+using TallyTrail.Platform.Scene;
+
+namespace TallyTrail.Game.Scenes;
+
+/// <summary>Registers the game's scenes, templates and frame modules; the host calls it once at start-up.</summary>
+public static class GameSetup
+{
+    /// <summary>The scene the host loads first.</summary>
+    public const string firstScene = "Boot";
+
+    /// <summary>Whether the built-in player drives the game (for soak runs and benchmarks).</summary>
+    public static bool autoplay;
+
+    /// <summary>Registers everything and installs the Platform's modules.</summary>
+    public static void RegisterAll()
+    {
+        PlatformModules.InstallAll();
+        SceneManager.Register("Boot", BootScene.Build);
+        SceneManager.Register("Main", MainScene.Build);
+    }
+
+    /// <summary>Adds the game's own fields to the run report written at exit.</summary>
+    public static void WriteReport(Utf8JsonWriter w)
+    {
+    }
+}

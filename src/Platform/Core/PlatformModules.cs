@@ -1,0 +1,10 @@
+namespace TallyTrail.Platform;
+
+/// <summary>Adds the Platform's frame modules to the loop, in the order they run.</summary>
+public static class PlatformModules
+{
+    /// <summary>Installs every module; the host calls it once before loading the first scene.</summary>
+    public static void InstallAll()
+    {
+    }
+}

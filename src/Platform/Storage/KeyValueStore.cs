@@ -1,0 +1,615 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace TallyTrail.Platform.Storage;
+
+/// <summary>
+/// The persistent key-value store: int, float and string values by key, in one SQLite table (WAL mode,
+/// synchronous=NORMAL) mirrored in memory. Every set is committed before it returns; reads come from the mirror.
+/// A broken store file is moved aside and replaced by an empty one; storage failures are reported through the
+/// warning callback and never thrown, so the game keeps its values in memory whatever the disk does.
+/// Safe to call from any thread.
+/// </summary>
+public sealed class KeyValueStore : IDisposable
+{
+    private enum ValueKind : long
+    {
+        Int = 1,
+        Float = 2,
+        String = 3,
+    }
+
+    private readonly struct Entry(ValueKind kind, int intValue, float floatValue, string? stringValue)
+    {
+        public readonly ValueKind kind = kind;
+        public readonly int intValue = intValue;
+        public readonly float floatValue = floatValue;
+        public readonly string? stringValue = stringValue;
+    }
+
+    // STRICT keeps SQLite from quietly converting a value into another type. A NaN float is stored as NULL
+    // because SQLite cannot hold NaN; -0 comes back as 0.
+    private const string _createTableSql =
+        "CREATE TABLE IF NOT EXISTS kv(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ivalue INTEGER, fvalue REAL, svalue TEXT) STRICT";
+
+    private static readonly string[] _expectedColumns = ["key", "kind", "ivalue", "fvalue", "svalue"];
+    private static readonly string[] _sidecarSuffixes = ["-wal", "-shm", "-journal"];
+
+    // A lock held by another program is waited on this long (seconds) before the file counts as unusable.
+    private const int _busyTimeoutSeconds = 1;
+    private const int _maxCorruptCopies = 1000;
+
+    private readonly Lock _gate = new();
+    private readonly Dictionary<string, Entry> _mirror = new(StringComparer.Ordinal);
+    private readonly Action<string> _warn;
+    private readonly string? _filePath;
+    private SqliteConnection? _connection;
+    private SqliteCommand? _setInt;
+    private SqliteCommand? _setFloat;
+    private SqliteCommand? _setString;
+    private SqliteCommand? _delete;
+    private SqliteCommand? _deleteAll;
+    private SqliteCommand? _checkpoint;
+    private SqliteParameter? _intKey;
+    private SqliteParameter? _intValue;
+    private SqliteParameter? _floatKey;
+    private SqliteParameter? _floatValue;
+    private SqliteParameter? _stringKey;
+    private SqliteParameter? _stringValue;
+    private SqliteParameter? _deleteKey;
+    private bool _writeFailing;
+    private bool _closedWarned;
+    private bool _disposed;
+
+    private KeyValueStore(string? filePath, Action<string> warn)
+    {
+        _filePath = filePath;
+        _warn = warn;
+    }
+
+    /// <summary>True while values are written to a file; false for an in-memory store or after a failed open or dispose.</summary>
+    public bool IsPersistent
+    {
+        get
+        {
+            lock (_gate) return _connection != null;
+        }
+    }
+
+    /// <summary>The full path of the store file, or null for a store made in memory or given an invalid path.</summary>
+    public string? FilePath => _filePath;
+
+    /// <summary>
+    /// Opens the store file at filePath, creating it and its folder if missing, and loads every value.
+    /// A file that cannot be opened or read is renamed to "name.corrupt-N" (never deleted) and an empty store starts
+    /// in its place; if even that fails the store keeps values in memory only. Never throws; problems go to warn.
+    /// </summary>
+    public static KeyValueStore Open(string filePath, Action<string> warn)
+    {
+        warn ??= PlatformLog.Warning;
+        string fullPath;
+        try
+        {
+            fullPath = Path.GetFullPath(filePath);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            warn($"storage: invalid store path '{filePath}' ({e.Message}); values are kept in memory only");
+            return new KeyValueStore(null, warn);
+        }
+
+        var store = new KeyValueStore(fullPath, warn);
+        store.OpenFile();
+        return store;
+    }
+
+    /// <summary>A store that keeps values in memory only, for tests and runs that do not persist.</summary>
+    public static KeyValueStore InMemory() => new(null, PlatformLog.Warning);
+
+    /// <summary>The int stored under key, or defaultValue when the key is missing or holds a float or a string.</summary>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (key == null) return defaultValue;
+        lock (_gate)
+        {
+            return _mirror.TryGetValue(key, out Entry entry) && entry.kind == ValueKind.Int ? entry.intValue : defaultValue;
+        }
+    }
+
+    /// <summary>The float stored under key, or defaultValue when the key is missing or holds an int or a string.</summary>
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        if (key == null) return defaultValue;
+        lock (_gate)
+        {
+            return _mirror.TryGetValue(key, out Entry entry) && entry.kind == ValueKind.Float ? entry.floatValue : defaultValue;
+        }
+    }
+
+    /// <summary>The string stored under key, or defaultValue when the key is missing or holds an int or a float.</summary>
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (key == null) return defaultValue;
+        lock (_gate)
+        {
+            return _mirror.TryGetValue(key, out Entry entry) && entry.kind == ValueKind.String ? entry.stringValue! : defaultValue;
+        }
+    }
+
+    /// <summary>True when key holds a value of any kind.</summary>
+    public bool HasKey(string key)
+    {
+        if (key == null) return false;
+        lock (_gate) return _mirror.ContainsKey(key);
+    }
+
+    /// <summary>Stores an int under key, replacing any value of any kind; committed to the file before it returns.</summary>
+    public void SetInt(string key, int value)
+    {
+        if (!CheckKey(key)) return;
+        lock (_gate)
+        {
+            _mirror[key] = new Entry(ValueKind.Int, value, 0f, null);
+            if (!CanWrite()) return;
+            try
+            {
+                _intKey!.Value = key;
+                _intValue!.Value = value;
+                _setInt!.ExecuteNonQuery();
+                WriteSucceeded();
+            }
+            catch (Exception e) when (IsStorageError(e))
+            {
+                WriteFailed("set", key, e);
+            }
+        }
+    }
+
+    /// <summary>Stores a float under key, replacing any value of any kind; committed to the file before it returns.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!CheckKey(key)) return;
+        lock (_gate)
+        {
+            _mirror[key] = new Entry(ValueKind.Float, 0, value, null);
+            if (!CanWrite()) return;
+            try
+            {
+                _floatKey!.Value = key;
+                _floatValue!.Value = float.IsNaN(value) ? DBNull.Value : (double)value;
+                _setFloat!.ExecuteNonQuery();
+                WriteSucceeded();
+            }
+            catch (Exception e) when (IsStorageError(e))
+            {
+                WriteFailed("set", key, e);
+            }
+        }
+    }
+
+    /// <summary>Stores a string under key (null is stored as ""), replacing any value of any kind; committed to the file before it returns.</summary>
+    public void SetString(string key, string value)
+    {
+        if (!CheckKey(key)) return;
+        value ??= "";
+        lock (_gate)
+        {
+            _mirror[key] = new Entry(ValueKind.String, 0, 0f, value);
+            if (!CanWrite()) return;
+            try
+            {
+                _stringKey!.Value = key;
+                _stringValue!.Value = value;
+                _setString!.ExecuteNonQuery();
+                WriteSucceeded();
+            }
+            catch (Exception e) when (IsStorageError(e))
+            {
+                WriteFailed("set", key, e);
+            }
+        }
+    }
+
+    /// <summary>Removes key and its value, if any; committed to the file before it returns.</summary>
+    public void DeleteKey(string key)
+    {
+        if (!CheckKey(key)) return;
+        lock (_gate)
+        {
+            _mirror.Remove(key);
+            if (!CanWrite()) return;
+            try
+            {
+                _deleteKey!.Value = key;
+                _delete!.ExecuteNonQuery();
+                WriteSucceeded();
+            }
+            catch (Exception e) when (IsStorageError(e))
+            {
+                WriteFailed("delete", key, e);
+            }
+        }
+    }
+
+    /// <summary>Removes every key; committed to the file before it returns.</summary>
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            _mirror.Clear();
+            if (!CanWrite()) return;
+            try
+            {
+                _deleteAll!.ExecuteNonQuery();
+                WriteSucceeded();
+            }
+            catch (Exception e) when (IsStorageError(e))
+            {
+                WriteFailed("delete all", null, e);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Checkpoints the write-ahead log into the store file and syncs it to disk, so values also survive a power cut.
+    /// Sets are already safe from a killed process without it. Does nothing for an in-memory store.
+    /// </summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            if (_connection == null) return;
+            try
+            {
+                _checkpoint!.ExecuteNonQuery();
+            }
+            catch (Exception e) when (IsStorageError(e))
+            {
+                _warn($"storage: flushing {_filePath} failed ({e.Message})");
+            }
+        }
+    }
+
+    /// <summary>Checkpoints and closes the file. Later sets change the in-memory values only; reads keep working.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            CloseConnection();
+        }
+    }
+
+    private bool CheckKey(string key)
+    {
+        if (key != null) return true;
+        _warn("storage: a null key was ignored");
+        return false;
+    }
+
+    private bool CanWrite()
+    {
+        if (_connection != null) return true;
+        if (_disposed && !_closedWarned)
+        {
+            _closedWarned = true;
+            _warn($"storage: {_filePath ?? "the in-memory store"} is closed; later changes are kept in memory only");
+        }
+        return false;
+    }
+
+    private void WriteSucceeded() => _writeFailing = false;
+
+    // One warning per run of failures: a full disk must not flood the log with a line per set.
+    private void WriteFailed(string what, string? key, Exception e)
+    {
+        if (_writeFailing) return;
+        _writeFailing = true;
+        string target = key == null ? "" : $" of '{key}'";
+        _warn($"storage: {what}{target} was not saved to {_filePath} ({e.Message}); the value is kept in memory");
+    }
+
+    private static bool IsStorageError(Exception e) =>
+        e is DbException or IOException or UnauthorizedAccessException or InvalidOperationException;
+
+    private static bool IsOpenError(Exception e) =>
+        IsStorageError(e) || e is InvalidDataException or NotSupportedException or TypeInitializationException or DllNotFoundException or EntryPointNotFoundException;
+
+    private void OpenFile()
+    {
+        string path = _filePath!;
+        try
+        {
+            string? folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (IsOpenError(e))
+        {
+            _warn($"storage: cannot create the folder of {path} ({e.Message}); values are kept in memory only");
+            return;
+        }
+
+        if (Directory.Exists(path))
+        {
+            _warn($"storage: {path} is a folder, not a store file; values are kept in memory only");
+            return;
+        }
+
+        Exception? firstError = TryOpenAt(path, loadExisting: true);
+        if (firstError == null) return;
+
+        if (!File.Exists(path))
+        {
+            _warn($"storage: cannot create {path} ({firstError.Message}); values are kept in memory only");
+            return;
+        }
+
+        string? movedTo = MoveAside(path, out Exception? moveError);
+        if (movedTo == null)
+        {
+            _warn($"storage: cannot read {path} ({firstError.Message}) nor move it aside ({moveError?.Message}); values are kept in memory only");
+            return;
+        }
+
+        _warn($"storage: cannot read {path} ({firstError.Message}); moved it to {movedTo} and starting empty");
+        Exception? freshError = TryOpenAt(path, loadExisting: false);
+        if (freshError != null)
+            _warn($"storage: cannot create a fresh {path} ({freshError.Message}); values are kept in memory only");
+    }
+
+    // Returns null when the store is open and loaded, else the error; on error nothing is left open or loaded.
+    private Exception? TryOpenAt(string path, bool loadExisting)
+    {
+        SqliteConnection? connection = null;
+        try
+        {
+            var builder = new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = false, // a pooled connection would keep the file open after Dispose
+                DefaultTimeout = _busyTimeoutSeconds,
+            };
+            connection = new SqliteConnection(builder.ToString());
+            connection.Open();
+
+            // Everything is read before anything is written, so a file that turns out to be foreign is moved aside unchanged.
+            if (loadExisting) LoadInto(connection, _mirror);
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                throw new IOException("the file is read-only");
+
+            string mode = ExecuteScalarText(connection, "PRAGMA journal_mode=WAL");
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                _warn($"storage: {path} cannot use a write-ahead log here (journal mode '{mode}'); sets stay safe but are slower");
+            ExecuteNonQuery(connection, "PRAGMA synchronous=NORMAL");
+            ExecuteNonQuery(connection, _createTableSql);
+
+            PrepareCommands(connection);
+            _connection = connection;
+            return null;
+        }
+        catch (Exception e) when (IsOpenError(e))
+        {
+            _mirror.Clear();
+            DisposeCommands();
+            try
+            {
+                connection?.Dispose();
+            }
+            catch (Exception closeError) when (IsOpenError(closeError))
+            {
+                _warn($"storage: closing {path} after a failed open failed ({closeError.Message})");
+            }
+            return e;
+        }
+    }
+
+    private void LoadInto(SqliteConnection connection, Dictionary<string, Entry> mirror)
+    {
+        bool hasKv = false;
+        bool hasOtherTables = false;
+        using (var tables = connection.CreateCommand())
+        {
+            tables.CommandText = "SELECT name FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite_%'";
+            using var reader = tables.ExecuteReader();
+            while (reader.Read())
+            {
+                if (reader.GetString(0) == "kv") hasKv = true;
+                else hasOtherTables = true;
+            }
+        }
+
+        if (!hasKv)
+        {
+            if (hasOtherTables) throw new InvalidDataException("the file is a database of something else (no kv table)");
+            return;
+        }
+
+        CheckColumns(connection);
+
+        string integrity = ExecuteScalarText(connection, "PRAGMA quick_check");
+        if (integrity != "ok") throw new InvalidDataException("the file is damaged: " + FirstLines(integrity));
+
+        int skipped = 0;
+        using (var select = connection.CreateCommand())
+        {
+            select.CommandText = "SELECT key, kind, ivalue, fvalue, svalue FROM kv";
+            using var reader = select.ExecuteReader();
+            while (reader.Read())
+            {
+                if (TryReadEntry(reader, out string key, out Entry entry)) mirror[key] = entry;
+                else skipped++;
+            }
+        }
+
+        if (skipped > 0) _warn($"storage: skipped {skipped} unreadable value(s) in {_filePath}");
+    }
+
+    private static void CheckColumns(SqliteConnection connection)
+    {
+        using var info = connection.CreateCommand();
+        info.CommandText = "SELECT name, pk FROM pragma_table_info('kv') ORDER BY cid";
+        using var reader = info.ExecuteReader();
+        int index = 0;
+        while (reader.Read())
+        {
+            if (index >= _expectedColumns.Length || reader.GetString(0) != _expectedColumns[index] || (reader.GetInt64(1) == 1) != (index == 0))
+                throw new InvalidDataException("the kv table has an unknown layout");
+            index++;
+        }
+        if (index != _expectedColumns.Length) throw new InvalidDataException("the kv table has an unknown layout");
+    }
+
+    private static bool TryReadEntry(SqliteDataReader reader, out string key, out Entry entry)
+    {
+        key = "";
+        entry = default;
+        if (reader.IsDBNull(0) || reader.IsDBNull(1)) return false;
+        key = reader.GetString(0);
+        switch ((ValueKind)reader.GetInt64(1))
+        {
+            case ValueKind.Int:
+                if (reader.IsDBNull(2)) return false;
+                long stored = reader.GetInt64(2);
+                if (stored < int.MinValue || stored > int.MaxValue) return false;
+                entry = new Entry(ValueKind.Int, (int)stored, 0f, null);
+                return true;
+            case ValueKind.Float:
+                float value = reader.IsDBNull(3) ? float.NaN : (float)reader.GetDouble(3);
+                entry = new Entry(ValueKind.Float, 0, value, null);
+                return true;
+            case ValueKind.String:
+                if (reader.IsDBNull(4)) return false;
+                entry = new Entry(ValueKind.String, 0, 0f, reader.GetString(4));
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private void PrepareCommands(SqliteConnection connection)
+    {
+        _setInt = Prepare(connection,
+            "INSERT OR REPLACE INTO kv(key, kind, ivalue, fvalue, svalue) VALUES($key, 1, $value, NULL, NULL)",
+            SqliteType.Integer, out _intKey, out _intValue);
+        _setFloat = Prepare(connection,
+            "INSERT OR REPLACE INTO kv(key, kind, ivalue, fvalue, svalue) VALUES($key, 2, NULL, $value, NULL)",
+            SqliteType.Real, out _floatKey, out _floatValue);
+        _setString = Prepare(connection,
+            "INSERT OR REPLACE INTO kv(key, kind, ivalue, fvalue, svalue) VALUES($key, 3, NULL, NULL, $value)",
+            SqliteType.Text, out _stringKey, out _stringValue);
+
+        _delete = connection.CreateCommand();
+        _delete.CommandText = "DELETE FROM kv WHERE key = $key";
+        _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
+        _deleteKey.Value = "";
+        _delete.Prepare();
+
+        _deleteAll = connection.CreateCommand();
+        _deleteAll.CommandText = "DELETE FROM kv";
+        _deleteAll.Prepare();
+
+        _checkpoint = connection.CreateCommand();
+        _checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+        _checkpoint.Prepare();
+    }
+
+    private static SqliteCommand Prepare(SqliteConnection connection, string sql, SqliteType valueType,
+        out SqliteParameter key, out SqliteParameter value)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        key = command.Parameters.Add("$key", SqliteType.Text);
+        key.Value = "";
+        value = command.Parameters.Add("$value", valueType);
+        value.Value = DBNull.Value;
+        command.Prepare();
+        return command;
+    }
+
+    private void DisposeCommands()
+    {
+        _setInt?.Dispose();
+        _setFloat?.Dispose();
+        _setString?.Dispose();
+        _delete?.Dispose();
+        _deleteAll?.Dispose();
+        _checkpoint?.Dispose();
+        _setInt = _setFloat = _setString = _delete = _deleteAll = _checkpoint = null;
+        _intKey = _intValue = _floatKey = _floatValue = _stringKey = _stringValue = _deleteKey = null;
+    }
+
+    private void CloseConnection()
+    {
+        if (_connection == null) return;
+        try
+        {
+            DisposeCommands();
+            _connection.Dispose();
+        }
+        catch (Exception e) when (IsStorageError(e))
+        {
+            _warn($"storage: closing {_filePath} failed ({e.Message})");
+        }
+        _connection = null;
+    }
+
+    // Moves the file and its SQLite side files to the first free "name.corrupt-N"; returns that path, or null.
+    private static string? MoveAside(string path, out Exception? error)
+    {
+        error = null;
+        try
+        {
+            for (int n = 1; n <= _maxCorruptCopies; n++)
+            {
+                string target = path + ".corrupt-" + n;
+                if (File.Exists(target) || AnySidecarExists(target)) continue;
+
+                File.Move(path, target);
+                // A stale log left at the old name could otherwise be replayed into the fresh store.
+                foreach (string suffix in _sidecarSuffixes)
+                {
+                    if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
+                }
+                return target;
+            }
+            error = new IOException($"{_maxCorruptCopies} moved-aside copies already exist");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e;
+        }
+        return null;
+    }
+
+    private static bool AnySidecarExists(string path)
+    {
+        foreach (string suffix in _sidecarSuffixes)
+        {
+            if (File.Exists(path + suffix)) return true;
+        }
+        return false;
+    }
+
+    // quick_check can list every broken page; two lines are enough for the log.
+    private static string FirstLines(string report)
+    {
+        string[] lines = report.Split('\n', 3, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return lines.Length <= 2 ? string.Join("; ", lines) : lines[0] + "; " + lines[1] + "; ...";
+    }
+
+    private static string ExecuteScalarText(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToString(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) ?? "";
+    }
+
+    private static void ExecuteNonQuery(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}

@@ -1,0 +1,233 @@
+using Microsoft.Data.Sqlite;
+using TallyTrail.Platform.Storage;
+using Xunit;
+
+namespace TallyTrail.Platform.Tests.Storage;
+
+public class KeyValueStoreRecoveryTests
+{
+    private readonly List<string> _warnings = [];
+
+    private KeyValueStore Open(string path) => KeyValueStore.Open(path, _warnings.Add);
+
+    [Theory]
+    [InlineData("random bytes")]
+    [InlineData("short text")]
+    [InlineData("damaged pages")]
+    [InlineData("damaged key index")]
+    [InlineData("database of another program")]
+    [InlineData("kv table of another layout")]
+    public void An_unreadable_file_is_moved_aside_unchanged_and_the_store_starts_empty(string fixture)
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("store.db");
+        WriteBrokenStore(folder, path, fixture);
+        byte[] original = File.ReadAllBytes(path);
+
+        using (var store = Open(path))
+        {
+            Assert.True(store.IsPersistent);
+            Assert.False(store.HasKey("k0"));
+            store.SetInt("after", 5);
+        }
+
+        Assert.Contains(_warnings, w => w.Contains("store.db.corrupt-1", StringComparison.Ordinal));
+        Assert.Equal(original, File.ReadAllBytes(path + ".corrupt-1"));
+
+        _warnings.Clear();
+        using var reopened = Open(path);
+        Assert.Equal(5, reopened.GetInt("after"));
+        Assert.False(reopened.HasKey("k0"));
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void A_second_broken_file_does_not_replace_the_first_moved_copy()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("store.db");
+        File.WriteAllText(path, "first broken file");
+        Open(path).Dispose();
+        File.WriteAllText(path, "second broken file");
+        Open(path).Dispose();
+
+        Assert.Equal("first broken file", File.ReadAllText(path + ".corrupt-1"));
+        Assert.Equal("second broken file", File.ReadAllText(path + ".corrupt-2"));
+    }
+
+    [Fact]
+    public void A_file_locked_by_another_program_is_moved_aside()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("store.db");
+        using var holder = new SqliteConnection($"Data Source={path};Pooling=False");
+        holder.Open();
+        Execute(holder, "CREATE TABLE other(x INTEGER)");
+        Execute(holder, "BEGIN EXCLUSIVE");
+        Execute(holder, "INSERT INTO other VALUES (1)");
+
+        using (var store = Open(path))
+        {
+            Assert.True(store.IsPersistent);
+            store.SetString("name", "fresh");
+        }
+
+        Assert.Contains(_warnings, w => w.Contains("corrupt-1", StringComparison.Ordinal));
+        Assert.True(File.Exists(path + ".corrupt-1"));
+        using var reopened = Open(path);
+        Assert.Equal("fresh", reopened.GetString("name"));
+    }
+
+    [Theory]
+    [InlineData("missing nested folder")]
+    [InlineData("read-only folder")]
+    [InlineData("parent is a file")]
+    [InlineData("path is a folder")]
+    [InlineData("empty path")]
+    public void An_unusable_location_never_throws_and_keeps_values_in_memory(string location)
+    {
+        using var folder = new TempFolder();
+        string path;
+        bool writable;
+        switch (location)
+        {
+            case "missing nested folder":
+                path = Path.Combine(folder.Path, "not", "yet", "store.db");
+                writable = true;
+                break;
+            case "read-only folder":
+                string readOnly = Path.Combine(folder.Path, "locked");
+                Directory.CreateDirectory(readOnly);
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(readOnly, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                path = Path.Combine(readOnly, "store.db");
+                // Root may write anyway; the store must then persist like anywhere else.
+                writable = CanCreateFileIn(readOnly);
+                break;
+            case "parent is a file":
+                File.WriteAllText(folder.File("blocker"), "a file, not a folder");
+                path = Path.Combine(folder.File("blocker"), "sub", "store.db");
+                writable = false;
+                break;
+            case "path is a folder":
+                path = folder.File("store.db");
+                Directory.CreateDirectory(path);
+                writable = false;
+                break;
+            default:
+                path = "";
+                writable = false;
+                break;
+        }
+
+        using (var store = Open(path))
+        {
+            store.SetInt("i", 1);
+            store.SetFloat("f", 2f);
+            store.SetString("s", "3");
+            store.DeleteKey("i");
+            store.Flush();
+
+            Assert.False(store.HasKey("i"));
+            Assert.Equal(2f, store.GetFloat("f"));
+            Assert.Equal("3", store.GetString("s"));
+            Assert.Equal(writable, store.IsPersistent);
+            Assert.Equal(writable, _warnings.Count == 0);
+        }
+
+        if (location == "path is a folder") Assert.True(Directory.Exists(path));
+        if (!writable) return;
+        using var reopened = Open(path);
+        Assert.Equal("3", reopened.GetString("s"));
+    }
+
+    private static void WriteBrokenStore(TempFolder folder, string path, string fixture)
+    {
+        switch (fixture)
+        {
+            case "random bytes":
+                var bytes = new byte[16 * 1024];
+                new Random(1234).NextBytes(bytes);
+                File.WriteAllBytes(path, bytes);
+                break;
+            case "short text":
+                File.WriteAllText(path, "not a database");
+                break;
+            case "damaged pages":
+                // A real store of several pages whose header is intact but whose later pages are overwritten.
+                byte[] data = File.ReadAllBytes(WriteLargeStore(folder, out _));
+                Assert.True(data.Length > 8 * 4096);
+                for (int i = 4096; i < data.Length; i++) data[i] = (byte)(i * 31);
+                File.WriteAllBytes(path, data);
+                break;
+            case "damaged key index":
+                // Only the index of keys is broken: every row still reads, but the next set would fail.
+                byte[] indexed = File.ReadAllBytes(WriteLargeStore(folder, out int indexRoot));
+                for (int i = (indexRoot - 1) * 4096 + 100; i < indexRoot * 4096; i++) indexed[i] = 0xFF;
+                File.WriteAllBytes(path, indexed);
+                break;
+            case "database of another program":
+                using (var other = Create(path))
+                {
+                    Execute(other, "CREATE TABLE scores(player TEXT, points INTEGER)");
+                    Execute(other, "INSERT INTO scores VALUES ('k0', 1)");
+                }
+                break;
+            case "kv table of another layout":
+                using (var other = Create(path))
+                {
+                    Execute(other, "CREATE TABLE kv(key TEXT, value BLOB)");
+                    Execute(other, "INSERT INTO kv VALUES ('k0', x'01')");
+                }
+                break;
+            default:
+                throw new ArgumentException("unknown fixture " + fixture);
+        }
+    }
+
+    private static string WriteLargeStore(TempFolder folder, out int indexRootPage)
+    {
+        string source = folder.File("source.db");
+        using (var store = KeyValueStore.Open(source, _ => { }))
+        {
+            for (int i = 0; i < 500; i++) store.SetString("k" + i, new string('v', 40));
+        }
+        using var connection = Create(source);
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT rootpage FROM sqlite_schema WHERE type = 'index' AND tbl_name = 'kv'";
+        indexRootPage = Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        return source;
+    }
+
+    private static SqliteConnection Create(string path)
+    {
+        var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        return connection;
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static bool CanCreateFileIn(string dir)
+    {
+        string probe = Path.Combine(dir, "probe");
+        try
+        {
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+}
