@@ -1,0 +1,46 @@
+namespace TallyTrail.Platform.Particles;
+
+/// <summary>Simulates the playing particle bursts in step 5 of the frame, in scaled time, in the order they were played.</summary>
+public sealed class ParticleModule : IEngineModule
+{
+    private static readonly List<ParticleBurst> _playing = [];
+
+    static ParticleModule() => StaticState.Register(ResetState);
+
+    /// <summary>Bursts being simulated.</summary>
+    public static int playingCount => _playing.Count;
+
+    /// <summary>Advances every playing burst by this frame's scaled time.</summary>
+    public void OnUpdate() => Step(Time.deltaTime);
+
+    /// <summary>Forgets every burst for a fresh world.</summary>
+    public void OnReset() => ResetState();
+
+    internal static void Schedule(ParticleBurst burst)
+    {
+        if (burst._scheduled) return;
+        burst._scheduled = true;
+        _playing.Add(burst);
+    }
+
+    internal static void Step(float dt)
+    {
+        // Bursts played by a stop handler join the list past n and start with the next frame.
+        int n = _playing.Count;
+        for (int i = 0; i < n; i++) _playing[i].Simulate(dt);
+        int w = 0;
+        for (int r = 0; r < _playing.Count; r++)
+        {
+            ParticleBurst b = _playing[r];
+            if (b.isPlaying) _playing[w++] = b;
+            else b._scheduled = false;
+        }
+        _playing.RemoveRange(w, _playing.Count - w);
+    }
+
+    private static void ResetState()
+    {
+        for (int i = 0; i < _playing.Count; i++) _playing[i]._scheduled = false;
+        _playing.Clear();
+    }
+}

@@ -1,0 +1,80 @@
+using TallyTrail.Platform.Audio;
+using TallyTrail.Platform.Rendering;
+using Xunit;
+
+namespace TallyTrail.Platform.Tests.Support;
+
+/// <summary>The collection of every test that builds the static world; its tests never run in parallel.</summary>
+[CollectionDefinition(PlatformWorld.collection, DisableParallelization = true)]
+public sealed class WorldCollectionDefinition
+{
+}
+
+/// <summary>
+/// A fresh headless world for one test: every static state reset, headless devices installed, the log kept
+/// in memory. Frames run with <see cref="Step"/>.
+/// </summary>
+public sealed class PlatformWorld : IDisposable
+{
+    /// <summary>The collection the world's tests share.</summary>
+    public const string collection = "World";
+
+    /// <summary>The frame time of <see cref="Step"/>, in seconds.</summary>
+    public const float frameSeconds = 1f / 60f;
+
+    private readonly Action<string> _onLine;
+    private readonly string _dataDir;
+
+    /// <summary>The pointer and keys.</summary>
+    public readonly HeadlessInput input = new();
+
+    /// <summary>Lines written to the platform log.</summary>
+    public readonly List<string> log = [];
+
+    /// <summary>What the recorders (and tests) wrote, in order.</summary>
+    public readonly List<string> events = [];
+
+    public PlatformWorld()
+    {
+        StaticState.ResetAll();
+        PlatformLog.toStderr = false;
+        _onLine = log.Add;
+        PlatformLog.LineWritten += _onLine;
+        _dataDir = Path.Combine(Path.GetTempPath(), "tallytrail-tests", Guid.NewGuid().ToString("N"));
+        Engine.Install(new HeadlessGraphics(), new HeadlessAudio(), input, new HeadlessDevice(_dataDir, "English"));
+        Recorder.sink = events;
+    }
+
+    /// <summary>Runs frames of the given length (1/60 s by default).</summary>
+    public void Step(int frames = 1, float seconds = frameSeconds)
+    {
+        for (int i = 0; i < frames; i++) Engine.Frame(seconds);
+    }
+
+    /// <summary>Marks the start of a frame in <see cref="events"/>, then runs it.</summary>
+    public void StepMarked(string mark)
+    {
+        events.Add(mark);
+        Step();
+    }
+
+    /// <summary>The events after the last occurrence of a mark.</summary>
+    public List<string> EventsSince(string mark)
+    {
+        int i = events.LastIndexOf(mark);
+        return i < 0 ? [] : events.GetRange(i + 1, events.Count - i - 1);
+    }
+
+    /// <summary>The events after the last occurrence of a mark, without those of one callback (such as the fixed steps that 1/60 s frames run now and then).</summary>
+    public List<string> EventsSince(string mark, string without) =>
+        EventsSince(mark).FindAll(e => !e.EndsWith("." + without, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        PlatformLog.LineWritten -= _onLine;
+        Recorder.sink = null;
+        StaticState.ResetAll();
+        PlatformLog.toStderr = true;
+        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, true);
+    }
+}
