@@ -1,0 +1,40 @@
+using System.Text;
+
+namespace TallyTrail.AssetGen;
+
+/// <summary>The bundled fonts and the font items of the UI package "UI" (assets/ui/UI/fonts.json).</summary>
+internal static class FontCatalog
+{
+    /// <summary>The rounded display face for numbers, the UI and the logo (SIL OFL 1.1).</summary>
+    public const string DisplayFont = "Comfortaa-Bold.ttf";
+
+    /// <summary>The CJK fallback face (Apache 2.0).</summary>
+    public const string CjkFont = "DroidSansFallbackFull.ttf";
+
+    /// <summary>Font item name, file under assets/, size in design pixels, fill colour, outline colour, outline width.</summary>
+    public static readonly (string Name, string File, int Size, string Color, string Outline, int OutlineWidth)[] Fonts =
+    [
+        ("brown_font", "fonts/" + DisplayFont, 76, "#FFFFFF", "#5A3416", 6),
+        ("green_font", "fonts/" + DisplayFont, 76, "#FFFFFF", "#145A24", 6),
+        ("purple_font", "fonts/" + DisplayFont, 76, "#FFFFFF", "#3E1C7A", 6),
+        ("red_font", "fonts/" + DisplayFont, 76, "#FFFFFF", "#701020", 6),
+        ("yellow_font", "fonts/" + DisplayFont, 76, "#FFFFFF", "#7A4E00", 6),
+        ("blue_font", "fonts/" + DisplayFont, 76, "#FFFFFF", "#0F3A78", 6),
+        ("ui_font", "fonts/" + DisplayFont, 40, "#FFFFFF", "#1A1446", 3),
+        ("cjk_font", "fonts/" + CjkFont, 36, "#FFFFFF", "#1A1446", 3),
+    ];
+
+    public static string Json()
+    {
+        var sb = new StringBuilder();
+        sb.Append("{\n  \"fonts\": [\n");
+        for (int i = 0; i < Fonts.Length; i++)
+        {
+            var f = Fonts[i];
+            sb.Append($"    {{ \"name\": \"{f.Name}\", \"file\": \"{f.File}\", \"size\": {f.Size}, \"color\": \"{f.Color}\", \"outlineColor\": \"{f.Outline}\", \"outline\": {f.OutlineWidth} }}");
+            sb.Append(i + 1 < Fonts.Length ? ",\n" : "\n");
+        }
+        sb.Append("  ]\n}\n");
+        return sb.ToString();
+    }
+}
