@@ -166,12 +166,25 @@ public sealed class SceneObject
         return World.BuildLive(template._builder);
     }
 
-    /// <summary>A copy of a template placed under a parent, keeping its local values.</summary>
+    /// <summary>
+    /// A copy of a template placed under a parent, keeping its local values. The copy is parented inside its
+    /// build, so it wakes already under the parent, and not before the parent is active.
+    /// </summary>
     public static SceneObject Instantiate(SceneObject template, Transform? parent)
     {
-        SceneObject o = Instantiate(template);
-        o.transform.SetParent(parent, false);
-        return o;
+        if (template._builder == null) throw new InvalidOperationException("Only templates made by Resources can be instantiated: " + template.name);
+        Func<SceneObject> builder = template._builder;
+        World.BeginBuild();
+        try
+        {
+            SceneObject o = builder();
+            o.transform.SetParent(parent, false);
+            return o;
+        }
+        finally
+        {
+            World.EndBuild();
+        }
     }
 
     internal static void ResetIds() => _nextInstanceId = 1;

@@ -24,6 +24,7 @@ public sealed class PlatformWorld : IDisposable
 
     private readonly Action<string> _onLine;
     private readonly string _dataDir;
+    private readonly bool _wasToStderr;
 
     /// <summary>The pointer and keys.</summary>
     public readonly HeadlessInput input = new();
@@ -37,6 +38,7 @@ public sealed class PlatformWorld : IDisposable
     public PlatformWorld()
     {
         StaticState.ResetAll();
+        _wasToStderr = PlatformLog.toStderr;
         PlatformLog.toStderr = false;
         _onLine = log.Add;
         PlatformLog.LineWritten += _onLine;
@@ -74,7 +76,7 @@ public sealed class PlatformWorld : IDisposable
         PlatformLog.LineWritten -= _onLine;
         Recorder.sink = null;
         StaticState.ResetAll();
-        PlatformLog.toStderr = true;
+        PlatformLog.toStderr = _wasToStderr;
         if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, true);
     }
 }

@@ -1,0 +1,51 @@
+using TallyTrail.Platform;
+using TallyTrail.Platform.Scene;
+
+namespace TallyTrail.Framework.Engine;
+
+/// <summary>
+/// The boot behaviour of the first scene. On creation it sets up logging, the UI font list and the language,
+/// starts the remote parameters and the advertising configuration, and then loads "Main".
+/// </summary>
+public sealed class InitGameEngine : Behaviour
+{
+    /// <summary>The UI's default font list, tried in order.</summary>
+    public const string defaultFontList = "Droid Sans Fallback,LTHYSZK,Helvetica-Bold,Microsoft YaHei,SimHei";
+
+    /// <summary>The scene the boot hands over to.</summary>
+    public const string mainScene = "Main";
+
+    /// <inheritdoc/>
+    protected override void Awake()
+    {
+        InitGameConfig();
+        BootServices.bmobConfigInit?.Invoke();
+        // The remote parameters normally make the root here; without them the root must still exist, since it
+        // is what delivers the event bus each frame.
+        GameEngine.InitGameEngine();
+        AdConfigInit();
+        GameEngine.LoadScene(mainScene);
+    }
+
+    private static void InitGameConfig()
+    {
+        BootServices.setUIDefaultFont?.Invoke(defaultFontList);
+        LG.Debug = false;
+        GameEngine.ShowFPS(false, Color.red);
+        if (LG.Debug) LG.i("CurrLanguage:" + (BootServices.getLanguage?.Invoke() ?? ""));
+        BootServices.autoSetSystemLanguage?.Invoke();
+    }
+
+    private static void AdConfigInit()
+    {
+        BootServices.setAppID?.Invoke(Settings.Get(BootServices.androidPackageKey), Settings.Get(BootServices.iosStoreIdKey));
+        BootServices.adManagerInit?.Invoke(
+            Settings.Get(BootServices.admobAppIdKey),
+            Settings.Get(BootServices.admobBannerIdKey),
+            Settings.Get(BootServices.admobInterstitialIdKey),
+            Settings.Get(BootServices.admobRewardedIdKey),
+            Settings.Get(BootServices.unityAdsIosGameIdKey),
+            Settings.Get(BootServices.unityAdsAndroidGameIdKey));
+        BootServices.setBmobAdConfig?.Invoke(Settings.Get(BootServices.adOwnerAppIdKey), Settings.Get(BootServices.adOwnerRestKeyKey));
+    }
+}
