@@ -12,7 +12,8 @@ public interface IAudioClip
 
 /// <summary>
 /// The host's audio device. Voices are numbered; -1 names no voice (the device could not play), and every call
-/// with -1 does nothing, so audio that could not start is silence, never an error.
+/// with -1 does nothing, so audio that could not start is silence, never an error. A number is not handed out
+/// again once its voice has ended, so calls with a stale number do nothing either.
 /// </summary>
 public interface IAudio
 {

@@ -6,6 +6,7 @@ public static class PlatformModules
     /// <summary>Installs every module; the host calls it once before loading the first scene.</summary>
     public static void InstallAll()
     {
+        Engine.AddModule(Physics.PhysicsModule.instance);
         Engine.AddModule(new Tweens.TweenModule());
         Engine.AddModule(new Particles.ParticleModule());
     }

@@ -1,3 +1,4 @@
+using TallyTrail.Platform.Physics;
 using TallyTrail.Platform.Routines;
 
 namespace TallyTrail.Platform.Scene;
@@ -57,6 +58,21 @@ public abstract class Behaviour : Component
 
     /// <summary>Called when the application is paused (true) or resumed (false).</summary>
     protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>Called after the physics step in which a collider of this object starts touching a solid collider (also while the behaviour is disabled).</summary>
+    protected internal virtual void OnCollisionEnter2D(Collision2D collision) { }
+
+    /// <summary>Called after every later physics step while the two colliders still touch (also while the behaviour is disabled).</summary>
+    protected internal virtual void OnCollisionStay2D(Collision2D collision) { }
+
+    /// <summary>Called after the physics step in which the two colliders stopped touching or one left the simulation; the report has no contact points.</summary>
+    protected internal virtual void OnCollisionExit2D(Collision2D collision) { }
+
+    /// <summary>Called after the physics step in which a collider of this object and another start overlapping, one of them a trigger.</summary>
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+
+    /// <summary>Called after the physics step in which a trigger overlap ends or one of the colliders left the simulation.</summary>
+    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
 
     /// <summary>Starts a resumable routine on this behaviour; its first step runs at once.</summary>
     public RoutineHandle StartRoutine(System.Collections.IEnumerator routine) => RoutineRunner.Start(this, routine);

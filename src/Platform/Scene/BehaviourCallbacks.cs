@@ -12,6 +12,11 @@ internal enum BehaviourCallbacks
     LateUpdate = 4,
     FixedUpdate = 8,
     ApplicationPause = 16,
+    CollisionEnter = 32,
+    CollisionStay = 64,
+    CollisionExit = 128,
+    TriggerEnter = 256,
+    TriggerExit = 512,
 }
 
 internal static class BehaviourCallbackCache
@@ -27,6 +32,11 @@ internal static class BehaviourCallbackCache
         if (Overrides(type, "LateUpdate")) flags |= BehaviourCallbacks.LateUpdate;
         if (Overrides(type, "FixedUpdate")) flags |= BehaviourCallbacks.FixedUpdate;
         if (Overrides(type, "OnApplicationPause")) flags |= BehaviourCallbacks.ApplicationPause;
+        if (Overrides(type, "OnCollisionEnter2D")) flags |= BehaviourCallbacks.CollisionEnter;
+        if (Overrides(type, "OnCollisionStay2D")) flags |= BehaviourCallbacks.CollisionStay;
+        if (Overrides(type, "OnCollisionExit2D")) flags |= BehaviourCallbacks.CollisionExit;
+        if (Overrides(type, "OnTriggerEnter2D")) flags |= BehaviourCallbacks.TriggerEnter;
+        if (Overrides(type, "OnTriggerExit2D")) flags |= BehaviourCallbacks.TriggerExit;
         _cache[type] = flags;
         return flags;
     }

@@ -21,6 +21,13 @@ internal static class World
 
     internal static bool buildingTemplate;
 
+    /// <summary>Counts destruction requests, so the physics can notice new ones and take their bodies out before its next step.</summary>
+    internal static int destroyRequests;
+
+    internal static List<SceneObject> pendingObjectDestroys => _destroyQueue;
+
+    internal static List<Behaviour> pendingBehaviourDestroys => _behaviourDestroyQueue;
+
     public static IReadOnlyList<SceneObject> roots => _roots;
 
     public static int behaviourCount => _behaviours.Count;
@@ -175,11 +182,14 @@ internal static class World
     {
         o._pendingDestroy = true;
         _destroyQueue.Add(o);
+        destroyRequests++;
     }
 
     public static void QueueDestroy(Behaviour b)
     {
-        if (!_behaviourDestroyQueue.Contains(b)) _behaviourDestroyQueue.Add(b);
+        if (_behaviourDestroyQueue.Contains(b)) return;
+        _behaviourDestroyQueue.Add(b);
+        destroyRequests++;
     }
 
     public static void RunStarts()

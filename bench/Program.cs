@@ -1,0 +1,22 @@
+namespace TallyTrail.Bench;
+
+/// <summary>Runs a benchmark by name: <c>dotnet run --project bench -c Release -- NAME [options]</c>.</summary>
+public static class Program
+{
+    // Each benchmark lives in its own file and adds one line here.
+    private static readonly Dictionary<string, (string about, Func<string[], int> run)> _benchmarks = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["physics"] = ("one physics step: 1 moving circle, 200 static boxes, 50 triggers", PhysicsBenchmark.Run),
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || !_benchmarks.TryGetValue(args[0], out var benchmark))
+        {
+            Console.Error.WriteLine(args.Length == 0 ? "Name a benchmark:" : "Unknown benchmark \"" + args[0] + "\". Known:");
+            foreach (var (name, (about, _)) in _benchmarks) Console.Error.WriteLine("  " + name + "  " + about);
+            return 2;
+        }
+        return benchmark.run(args[1..]);
+    }
+}

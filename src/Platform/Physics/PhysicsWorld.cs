@@ -1,0 +1,838 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using TallyTrail.Platform.Scene;
+using AetherSettings = nkast.Aether.Physics2D.Settings;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using SceneWorld = TallyTrail.Platform.Scene.World;
+
+namespace TallyTrail.Platform.Physics;
+
+/// <summary>
+/// The simulation behind the components: one library world, the bodies and colliders in it, and the step
+/// (sync moved transforms, simulate, write transforms, report contacts, apply what the reports asked for).
+/// Changes asked for while the world is locked (stepping and reporting) are queued and applied right after the
+/// reports, before the next step.
+/// </summary>
+internal static class PhysicsWorld
+{
+    // Continuous bodies cut a step at most this many times.
+    private const int maxSubSteps = 4;
+
+    private static readonly Vector2 _defaultGravity = new(0f, -9.81f);
+    private static readonly List<Rigidbody2D> _bodies = [];
+    private static readonly List<Collider2D> _colliders = [];
+    private static readonly List<Rigidbody2D> _pendingBodies = [];
+    private static readonly List<Collider2D> _pendingColliders = [];
+    private static readonly List<Collider2D> _rebindScratch = [];
+    private static readonly List<Collider2D> _dropScratch = [];
+    private static readonly List<Collider2D> _doomedColliders = [];
+    private static readonly List<Rigidbody2D> _doomedBodies = [];
+    private static readonly int[] _layerMasks = new int[32];
+    private static readonly PreSolveDelegate _preSolve = PreSolve;
+    private static readonly RayCastReportFixtureDelegate _rayCallback = OnRayHit;
+    private static readonly QueryReportFixtureDelegate _pointCallback = OnPointCandidate;
+    private static readonly QueryReportFixtureDelegate _circleCallback = OnCircleCandidate;
+
+    private static AWorld _world = null!;
+    private static bool _locked;
+    private static int _seenDestroyRequests;
+
+    private static int _queryMask;
+    private static Vector2 _queryPoint;
+    private static float _queryRadius;
+    private static Collider2D? _queryHit;
+    private static Collider2D[]? _queryResults;
+    private static int _queryCount;
+    private static AVector2 _rayPoint, _rayNormal;
+    private static float _rayFraction;
+
+    internal static bool queriesHitTriggers;
+    internal static bool queriesStartInColliders;
+
+    static PhysicsWorld()
+    {
+        Reset();
+        StaticState.Register(Reset);
+    }
+
+    internal static Vector2 gravity
+    {
+        get => _world.Gravity.ToNumerics();
+        set
+        {
+            _world.Gravity = value.ToAether();
+            for (int i = 0; i < _bodies.Count; i++) _bodies[i]._body!.Awake = true;
+        }
+    }
+
+    internal static void Reset()
+    {
+        // Our own pass cuts steps at the first impact instead; the library's allocates per contact per step.
+        AetherSettings.ContinuousPhysics = false;
+        _world = new AWorld(_defaultGravity.ToAether());
+        _world.ContactManager.PreSolve = _preSolve;
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i]._listIndex = -1;
+        for (int i = 0; i < _colliders.Count; i++) _colliders[i]._listIndex = -1;
+        _bodies.Clear();
+        _colliders.Clear();
+        _pendingBodies.Clear();
+        _pendingColliders.Clear();
+        _rebindScratch.Clear();
+        _dropScratch.Clear();
+        _doomedColliders.Clear();
+        _doomedBodies.Clear();
+        Array.Fill(_layerMasks, -1);
+        _locked = false;
+        _seenDestroyRequests = SceneWorld.destroyRequests;
+        _queryHit = null;
+        _queryResults = null;
+        queriesHitTriggers = true;
+        queriesStartInColliders = true;
+        ContactReports.Reset();
+    }
+
+    internal static void Request(Collider2D c)
+    {
+        if (_locked)
+        {
+            if (!c._queued)
+            {
+                c._queued = true;
+                _pendingColliders.Add(c);
+            }
+            return;
+        }
+        Reconcile(c);
+    }
+
+    internal static void Request(Rigidbody2D rb)
+    {
+        if (_locked)
+        {
+            if (!rb._queued)
+            {
+                rb._queued = true;
+                _pendingBodies.Add(rb);
+            }
+            return;
+        }
+        Reconcile(rb);
+    }
+
+    internal static void Release(Collider2D c)
+    {
+        c._doomed = true;
+        Request(c);
+    }
+
+    internal static void Release(Rigidbody2D rb)
+    {
+        rb._doomed = true;
+        Request(rb);
+    }
+
+    /// <summary>One fixed step of dt seconds: sync, simulate, write transforms, report, apply queued changes.</summary>
+    internal static void Step(float dt)
+    {
+        if (_locked) throw new InvalidOperationException("The physics world cannot step from inside its own contact reports.");
+        if (!(dt > 0f)) return;
+        SyncBeforeStep(dt);
+        _locked = true;
+        try
+        {
+            float remaining = dt;
+            for (int sub = 0; ; sub++)
+            {
+                float t = sub < maxSubSteps ? ContinuousCollision.EarliestImpact(_bodies, remaining) : 1f;
+                if (t >= 1f)
+                {
+                    _world.Step(remaining);
+                    break;
+                }
+                float h = remaining * t;
+                _world.Step(h);
+                remaining -= h;
+            }
+            AfterStep();
+            ContactReports.Collect(_world);
+            ContactReports.Dispatch();
+        }
+        finally
+        {
+            _locked = false;
+            Flush();
+        }
+    }
+
+    /// <summary>Places the transforms of interpolated bodies between the last two steps (alpha 0..1 of the way).</summary>
+    internal static void PlaceTransforms(float alpha)
+    {
+        if (_locked) return;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody2D rb = _bodies[i];
+            // A transform moved by code since the last step wins over the interpolated pose.
+            SyncBody(rb);
+            if (rb._interpolation == RigidbodyInterpolation2D.Interpolate)
+            {
+                Vector2 p = Vector2.Lerp(rb._previousPosition, rb._currentPosition, alpha);
+                float a = rb._previousAngle + ((rb._currentAngle - rb._previousAngle) * alpha);
+                WriteTransform(rb, p, a);
+            }
+            else if (rb._poseDirty)
+            {
+                WriteTransform(rb, rb._currentPosition, rb._currentAngle);
+            }
+        }
+    }
+
+    /// <summary>Brings bodies and colliders to where code moved their transforms, without stepping.</summary>
+    internal static void SyncTransforms()
+    {
+        if (_locked) return;
+        ProcessDestroyRequests();
+        for (int i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i]);
+        SyncColliders();
+    }
+
+    private static void SyncBeforeStep(float dt)
+    {
+        ProcessDestroyRequests();
+        Vector2 g = gravity;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody2D rb = _bodies[i];
+            Body b = rb._body!;
+            SyncBody(rb);
+            if (rb._hasMoveTarget)
+            {
+                rb._velocityBeforeMove = b.LinearVelocity.ToNumerics();
+                b.LinearVelocity = ((rb._moveTarget - b.Position.ToNumerics()) / dt).ToAether();
+                b.Awake = true;
+            }
+            if (b.BodyType == BodyType.Dynamic && b.Awake && rb._gravityScale != 1f && rb._gravityScale != 0f)
+            {
+                b.LinearVelocity += (g * (rb._gravityScale * dt)).ToAether();
+            }
+            rb._velocityAtStepStart = b.LinearVelocity.ToNumerics();
+        }
+        SyncColliders();
+    }
+
+    private static void SyncColliders()
+    {
+        // Backwards: a rebuilt collider leaves the list and joins its end, past what is still to visit.
+        for (int i = _colliders.Count - 1; i >= 0; i--)
+        {
+            if (i >= _colliders.Count) continue;
+            Collider2D c = _colliders[i];
+            WorldPose p = WorldPose.Of(c.transform);
+            Rigidbody2D? rb = c._rigidbody;
+            if (p.scale != c._builtScale || (rb != null && rb.sceneObject != c.sceneObject))
+            {
+                Reconcile(c);
+                continue;
+            }
+            if (c.sceneObject.layer != c._builtLayer) ApplyFilter(c);
+            if (rb == null && (p.position2 != c._staticPosition || p.rotation != c._staticRotation)) MoveStaticBody(c, p);
+        }
+    }
+
+    private static void SyncBody(Rigidbody2D rb)
+    {
+        WorldPose p = WorldPose.Of(rb.transform);
+        if (p.position != rb._writtenPosition)
+        {
+            Teleport(rb, p.position2, p.rotation * AetherMath.degToRad);
+            rb._writtenPosition = p.position;
+            rb._writtenRotation = p.rotation;
+            rb._poseDirty = false;
+        }
+        else if (p.rotation != rb._writtenRotation)
+        {
+            Body b = rb._body!;
+            float a = p.rotation * AetherMath.degToRad;
+            AVector2 pos = b.Position;
+            b.SetTransform(ref pos, a);
+            b.Awake = true;
+            rb._previousAngle = rb._currentAngle = rb._shownAngle = a;
+            rb._writtenRotation = p.rotation;
+        }
+    }
+
+    private static void AfterStep()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody2D rb = _bodies[i];
+            Body b = rb._body!;
+            if (rb._hasMoveTarget)
+            {
+                rb._hasMoveTarget = false;
+                b.LinearVelocity = rb._velocityBeforeMove.ToAether();
+            }
+            rb._previousPosition = rb._currentPosition;
+            rb._previousAngle = rb._currentAngle;
+            rb._currentPosition = b.Position.ToNumerics();
+            rb._currentAngle = b.Rotation;
+            if (rb._interpolation == RigidbodyInterpolation2D.None) WriteTransform(rb, rb._currentPosition, rb._currentAngle);
+        }
+    }
+
+    private static void WriteTransform(Rigidbody2D rb, Vector2 position, float angle)
+    {
+        if (!rb._poseDirty && position == rb._shownPosition && angle == rb._shownAngle) return;
+        Transform t = rb.transform;
+        t.position = new Vector3(position.X, position.Y, rb._writtenPosition.Z);
+        if (rb._poseDirty || angle != rb._shownAngle) t.rotation = angle * AetherMath.radToDeg;
+        WorldPose wp = WorldPose.Of(t);
+        rb._writtenPosition = wp.position;
+        rb._writtenRotation = wp.rotation;
+        rb._shownPosition = position;
+        rb._shownAngle = angle;
+        rb._poseDirty = false;
+    }
+
+    internal static void SetPose(Rigidbody2D rb, Vector2 position, float angle)
+    {
+        if (rb._body == null)
+        {
+            // Not simulated yet: the body will start where its transform stands.
+            Transform t = rb.transform;
+            t.position = new Vector3(position.X, position.Y, t.position.Z);
+            t.rotation = angle * AetherMath.radToDeg;
+            return;
+        }
+        if (_locked)
+        {
+            rb._hasPendingPose = true;
+            rb._pendingPosition = position;
+            rb._pendingAngle = angle;
+            Request(rb);
+            return;
+        }
+        Teleport(rb, position, angle);
+    }
+
+    private static void Teleport(Rigidbody2D rb, Vector2 position, float angle)
+    {
+        Body b = rb._body!;
+        AVector2 p = position.ToAether();
+        b.SetTransform(ref p, angle);
+        b.Awake = true;
+        WakeTouching(b, null);
+        rb._previousPosition = rb._currentPosition = position;
+        rb._previousAngle = rb._currentAngle = angle;
+        rb._poseDirty = true;
+    }
+
+    private static void Flush()
+    {
+        ProcessDestroyRequests();
+        for (int i = 0; i < _pendingBodies.Count; i++)
+        {
+            Rigidbody2D rb = _pendingBodies[i];
+            rb._queued = false;
+            Reconcile(rb);
+        }
+        _pendingBodies.Clear();
+        for (int i = 0; i < _pendingColliders.Count; i++)
+        {
+            Collider2D c = _pendingColliders[i];
+            c._queued = false;
+            Reconcile(c);
+        }
+        _pendingColliders.Clear();
+    }
+
+    /// <summary>Takes out of the world, at once, whatever was asked to be destroyed since the last look.</summary>
+    private static void ProcessDestroyRequests()
+    {
+        int requests = SceneWorld.destroyRequests;
+        if (requests == _seenDestroyRequests) return;
+        _seenDestroyRequests = requests;
+        List<SceneObject> objects = SceneWorld.pendingObjectDestroys;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            objects[i].GetComponentsInChildren(_doomedColliders, true);
+            objects[i].GetComponentsInChildren(_doomedBodies, true);
+        }
+        List<Behaviour> behaviours = SceneWorld.pendingBehaviourDestroys;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            if (behaviours[i] is Collider2D c) _doomedColliders.Add(c);
+            else if (behaviours[i] is Rigidbody2D rb) _doomedBodies.Add(rb);
+        }
+        for (int i = 0; i < _doomedColliders.Count; i++)
+        {
+            Collider2D c = _doomedColliders[i];
+            if (c._doomed) continue;
+            c._doomed = true;
+            Reconcile(c);
+        }
+        for (int i = 0; i < _doomedBodies.Count; i++)
+        {
+            Rigidbody2D rb = _doomedBodies[i];
+            if (rb._doomed) continue;
+            rb._doomed = true;
+            Reconcile(rb);
+        }
+        _doomedColliders.Clear();
+        _doomedBodies.Clear();
+    }
+
+    internal static Rigidbody2D? FindRigidbody(Collider2D c)
+    {
+        for (Transform? t = c.transform; t != null; t = t.parent)
+        {
+            Rigidbody2D? rb = t.sceneObject.GetComponent<Rigidbody2D>();
+            if (rb != null && !rb._doomed && !rb._destroyed) return rb;
+        }
+        return null;
+    }
+
+    private static void Reconcile(Collider2D c)
+    {
+        if (c._doomed || c._destroyed || !c.isActiveAndEnabled || c.sceneObject._isTemplate)
+        {
+            Detach(c);
+            if (c._doomed || c._destroyed) DropStaticBody(c);
+            return;
+        }
+        WorldPose pose = WorldPose.Of(c.transform);
+        Rigidbody2D? rb = FindRigidbody(c);
+        Body body;
+        ShapePlacement placement;
+        if (rb != null)
+        {
+            if (rb._body == null)
+            {
+                CreateBody(rb);
+                ApplyState(rb);
+            }
+            body = rb._body!;
+            placement = PlacementOnBody(c, rb, pose);
+        }
+        else
+        {
+            if (c._staticBody == null)
+            {
+                c._staticBody = _world.CreateBody(pose.position2.ToAether(), pose.rotation * AetherMath.degToRad, BodyType.Static);
+                c._staticBody.Tag = c;
+                c._staticPosition = pose.position2;
+                c._staticRotation = pose.rotation;
+            }
+            else if (pose.position2 != c._staticPosition || pose.rotation != c._staticRotation)
+            {
+                MoveStaticBody(c, pose);
+            }
+            body = c._staticBody;
+            placement = c.Measure(pose, Vector2.Zero, 0f);
+        }
+        bool rebuild = c._fixture == null || placement != c._built;
+        if (c._fixture?.Body != null && (rebuild || c._fixture.Body != body)) Detach(c);
+        // A collider that found a body no longer needs the static body it stood on.
+        if (rb != null) DropStaticBody(c);
+        if (rebuild)
+        {
+            var f = new Fixture(c.CreateShape(placement)) { Tag = c };
+            c._fixture = f;
+            c._proxy = new DistanceProxy(f.Shape, 0);
+            c._built = placement;
+        }
+        c._builtScale = pose.scale;
+        c._rigidbody = rb;
+        Fixture fixture = c._fixture!;
+        if (fixture.Body == null)
+        {
+            body.Add(fixture);
+            fixture.Friction = c.friction;
+            fixture.Restitution = c.bounciness;
+            ApplyFilter(c);
+            if (rb != null) ApplyMass(rb);
+            body.Awake = true;
+            AddCollider(c);
+        }
+        else if (c._builtLayer != c.sceneObject.layer)
+        {
+            ApplyFilter(c);
+        }
+    }
+
+    private static ShapePlacement PlacementOnBody(Collider2D c, Rigidbody2D rb, in WorldPose pose)
+    {
+        if (rb.sceneObject == c.sceneObject) return c.Measure(pose, Vector2.Zero, 0f);
+        WorldPose bodyPose = WorldPose.Of(rb.transform);
+        float bodyAngle = bodyPose.rotation * AetherMath.degToRad;
+        Vector2 local = AetherMath.Rotate(pose.position2 - bodyPose.position2, -bodyAngle);
+        return c.Measure(pose, local, (pose.rotation - bodyPose.rotation) * AetherMath.degToRad);
+    }
+
+    private static void Detach(Collider2D c)
+    {
+        Fixture? f = c._fixture;
+        if (f?.Body is Body body)
+        {
+            WakeTouching(body, f);
+            body.Remove(f);
+            c._generation++;
+            Rigidbody2D? rb = c._rigidbody;
+            if (rb?._body == body) ApplyMass(rb);
+        }
+        RemoveCollider(c);
+    }
+
+    private static void DropStaticBody(Collider2D c)
+    {
+        if (c._staticBody == null) return;
+        _world.Remove(c._staticBody);
+        c._staticBody = null;
+    }
+
+    private static void MoveStaticBody(Collider2D c, in WorldPose pose)
+    {
+        Body b = c._staticBody!;
+        AVector2 p = pose.position2.ToAether();
+        WakeTouching(b, null);
+        b.SetTransform(ref p, pose.rotation * AetherMath.degToRad);
+        c._staticPosition = pose.position2;
+        c._staticRotation = pose.rotation;
+    }
+
+    private static void Reconcile(Rigidbody2D rb)
+    {
+        if (rb._doomed || rb._destroyed)
+        {
+            DropBody(rb);
+            return;
+        }
+        bool created = false;
+        if (rb._body == null)
+        {
+            if (!rb.isActiveAndEnabled || rb.sceneObject._isTemplate) return;
+            CreateBody(rb);
+            created = true;
+        }
+        ApplyState(rb);
+        if (rb._hasPendingPose)
+        {
+            rb._hasPendingPose = false;
+            Teleport(rb, rb._pendingPosition, rb._pendingAngle);
+        }
+        if (created) Rebind(rb);
+    }
+
+    private static void CreateBody(Rigidbody2D rb)
+    {
+        WorldPose p = WorldPose.Of(rb.transform);
+        float angle = p.rotation * AetherMath.degToRad;
+        Body b = _world.CreateBody(p.position2.ToAether(), angle, BodyType.Dynamic);
+        b.Tag = rb;
+        b.LinearVelocity = rb._velocity.ToAether();
+        b.AngularVelocity = rb._angularVelocity * AetherMath.degToRad;
+        rb._body = b;
+        rb._writtenPosition = p.position;
+        rb._writtenRotation = p.rotation;
+        rb._shownPosition = rb._previousPosition = rb._currentPosition = p.position2;
+        rb._shownAngle = rb._previousAngle = rb._currentAngle = angle;
+        rb._poseDirty = false;
+    }
+
+    private static void ApplyState(Rigidbody2D rb)
+    {
+        Body b = rb._body!;
+        BodyType type = rb._bodyType switch
+        {
+            RigidbodyType2D.Kinematic => BodyType.Kinematic,
+            RigidbodyType2D.Static => BodyType.Static,
+            _ => BodyType.Dynamic,
+        };
+        if (b.BodyType != type)
+        {
+            // The library drops the body's contacts: they end here and start again as new ones.
+            WakeTouching(b, null);
+            BumpGenerations(b);
+            b.BodyType = type;
+        }
+        b.FixedRotation = rb._freezeRotation;
+        if (rb._freezeRotation) b.AngularVelocity = 0f;
+        b.IsBullet = rb._collisionDetectionMode == CollisionDetectionMode2D.Continuous;
+        // A kinematic body moved by code must keep its contacts up to date, so it never sleeps.
+        b.SleepingAllowed = type != BodyType.Kinematic;
+        b.IgnoreGravity = rb._gravityScale != 1f;
+        b.LinearDamping = rb._drag;
+        b.AngularDamping = rb._angularDrag;
+        ApplyMass(rb);
+        bool simulate = rb._simulated && rb.isActiveAndEnabled;
+        if (b.Enabled != simulate)
+        {
+            if (!simulate)
+            {
+                WakeTouching(b, null);
+                BumpGenerations(b);
+            }
+            b.Enabled = simulate;
+            if (simulate) b.Awake = true;
+        }
+        if (simulate) AddBody(rb);
+        else RemoveBody(rb);
+    }
+
+    private static void ApplyMass(Rigidbody2D rb)
+    {
+        Body b = rb._body!;
+        if (b.BodyType != BodyType.Dynamic) return;
+        FixtureCollection fixtures = b.FixtureList;
+        float area = 0f;
+        for (int i = 0; i < fixtures.Count; i++) area += fixtures[i].Shape.MassData.Area;
+        if (!(area > 0f))
+        {
+            b.Mass = rb._mass;
+            return;
+        }
+        float density = rb._mass / area;
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            if (fixtures[i].Shape.Density != density) fixtures[i].Shape.Density = density;
+        }
+        b.ResetMassData();
+    }
+
+    /// <summary>Colliders on and below a new body move onto it.</summary>
+    private static void Rebind(Rigidbody2D rb)
+    {
+        _rebindScratch.Clear();
+        rb.sceneObject.GetComponentsInChildren(_rebindScratch);
+        for (int i = 0; i < _rebindScratch.Count; i++) Reconcile(_rebindScratch[i]);
+        _rebindScratch.Clear();
+    }
+
+    /// <summary>Takes a body out of the world; its colliders move to the next body up or become static.</summary>
+    private static void DropBody(Rigidbody2D rb)
+    {
+        Body? b = rb._body;
+        RemoveBody(rb);
+        if (b == null) return;
+        _dropScratch.Clear();
+        FixtureCollection fixtures = b.FixtureList;
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            if (fixtures[i].Tag is Collider2D c) _dropScratch.Add(c);
+        }
+        rb._body = null;
+        for (int i = 0; i < _dropScratch.Count; i++)
+        {
+            Detach(_dropScratch[i]);
+            Reconcile(_dropScratch[i]);
+        }
+        _dropScratch.Clear();
+        WakeTouching(b, null);
+        _world.Remove(b);
+    }
+
+    private static void WakeTouching(Body body, Fixture? only)
+    {
+        for (ContactEdge? e = body.ContactList; e != null; e = e.Next)
+        {
+            Contact ct = e.Contact;
+            if (only != null && ct.FixtureA != only && ct.FixtureB != only) continue;
+            if (e.Other.BodyType != BodyType.Static) e.Other.Awake = true;
+        }
+    }
+
+    private static void BumpGenerations(Body body)
+    {
+        FixtureCollection fixtures = body.FixtureList;
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            if (fixtures[i].Tag is Collider2D c) c._generation++;
+        }
+    }
+
+    private static void ApplyFilter(Collider2D c)
+    {
+        Fixture f = c._fixture!;
+        int layer = c.sceneObject.layer & 31;
+        f.CollisionCategories = (Category)(1 << layer);
+        f.CollidesWith = (Category)_layerMasks[layer];
+        c._builtLayer = c.sceneObject.layer;
+    }
+
+    private static void PreSolve(Contact contact, ref Manifold oldManifold)
+    {
+        // Triggers are ordinary fixtures whose contacts are never solved: the library's sensors allocate on
+        // every overlap test.
+        if (contact.FixtureA.Tag is Collider2D { isTrigger: true } || contact.FixtureB.Tag is Collider2D { isTrigger: true })
+        {
+            contact.Enabled = false;
+        }
+    }
+
+    private static void AddCollider(Collider2D c)
+    {
+        if (c._listIndex >= 0) return;
+        c._listIndex = _colliders.Count;
+        _colliders.Add(c);
+    }
+
+    private static void RemoveCollider(Collider2D c)
+    {
+        int i = c._listIndex;
+        if (i < 0) return;
+        int last = _colliders.Count - 1;
+        Collider2D moved = _colliders[last];
+        _colliders[i] = moved;
+        moved._listIndex = i;
+        _colliders.RemoveAt(last);
+        c._listIndex = -1;
+    }
+
+    private static void AddBody(Rigidbody2D rb)
+    {
+        if (rb._listIndex >= 0) return;
+        rb._listIndex = _bodies.Count;
+        _bodies.Add(rb);
+    }
+
+    private static void RemoveBody(Rigidbody2D rb)
+    {
+        int i = rb._listIndex;
+        if (i < 0) return;
+        int last = _bodies.Count - 1;
+        Rigidbody2D moved = _bodies[last];
+        _bodies[i] = moved;
+        moved._listIndex = i;
+        _bodies.RemoveAt(last);
+        rb._listIndex = -1;
+    }
+
+    internal static void IgnoreLayerCollision(int a, int b, bool ignore)
+    {
+        if ((uint)a >= 32u) throw new ArgumentOutOfRangeException(nameof(a));
+        if ((uint)b >= 32u) throw new ArgumentOutOfRangeException(nameof(b));
+        if (ignore)
+        {
+            _layerMasks[a] &= ~(1 << b);
+            _layerMasks[b] &= ~(1 << a);
+        }
+        else
+        {
+            _layerMasks[a] |= 1 << b;
+            _layerMasks[b] |= 1 << a;
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            int l = _colliders[i]._builtLayer & 31;
+            if (l == a || l == b) ApplyFilter(_colliders[i]);
+        }
+    }
+
+    internal static int LayerCollisionMask(int layer)
+    {
+        if ((uint)layer >= 32u) throw new ArgumentOutOfRangeException(nameof(layer));
+        return _layerMasks[layer];
+    }
+
+    private static bool Accepts(Collider2D c) =>
+        (_queryMask & (1 << (c.sceneObject.layer & 31))) != 0 && (queriesHitTriggers || !c.isTrigger) && !c._doomed;
+
+    internal static RaycastHit2D Linecast(Vector2 start, Vector2 end, int mask)
+    {
+        if (!_locked) ProcessDestroyRequests();
+        Vector2 d = end - start;
+        float length = d.Length();
+        if (queriesStartInColliders)
+        {
+            Collider2D? inside = OverlapPoint(start, mask);
+            if (inside != null) return new RaycastHit2D(inside, start, length > 0f ? -d / length : Vector2.Zero, 0f, 0f);
+        }
+        if (!(length > 0f) || !float.IsFinite(length)) return default;
+        _queryMask = mask;
+        _queryHit = null;
+        _world.RayCast(_rayCallback, start.ToAether(), end.ToAether());
+        Collider2D? hit = _queryHit;
+        _queryHit = null;
+        if (hit == null) return default;
+        return new RaycastHit2D(hit, _rayPoint.ToNumerics(), _rayNormal.ToNumerics(), _rayFraction * length, _rayFraction);
+    }
+
+    private static float OnRayHit(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
+    {
+        if (fixture.Tag is not Collider2D c || !Accepts(c)) return -1f;
+        _queryHit = c;
+        _rayPoint = point;
+        _rayNormal = normal;
+        _rayFraction = fraction;
+        return fraction;
+    }
+
+    internal static Collider2D? OverlapPoint(Vector2 point, int mask)
+    {
+        if (!_locked) ProcessDestroyRequests();
+        _queryMask = mask;
+        _queryPoint = point;
+        _queryHit = null;
+        const float e = 0.0001f;
+        var box = new AABB(new AVector2(point.X - e, point.Y - e), new AVector2(point.X + e, point.Y + e));
+        _world.QueryAABB(_pointCallback, ref box);
+        Collider2D? hit = _queryHit;
+        _queryHit = null;
+        return hit;
+    }
+
+    private static bool OnPointCandidate(Fixture fixture)
+    {
+        if (fixture.Tag is not Collider2D c || !Accepts(c)) return true;
+        AVector2 p = _queryPoint.ToAether();
+        if (!fixture.TestPoint(ref p)) return true;
+        _queryHit = c;
+        return false;
+    }
+
+    internal static Collider2D? OverlapCircle(Vector2 point, float radius, int mask)
+    {
+        QueryCircle(point, radius, mask, null);
+        Collider2D? hit = _queryHit;
+        _queryHit = null;
+        return hit;
+    }
+
+    internal static int OverlapCircle(Vector2 point, float radius, Collider2D[] results, int mask)
+    {
+        if (results.Length == 0) return 0;
+        QueryCircle(point, radius, mask, results);
+        int n = _queryCount;
+        _queryResults = null;
+        return n;
+    }
+
+    private static void QueryCircle(Vector2 point, float radius, int mask, Collider2D[]? results)
+    {
+        if (!_locked) ProcessDestroyRequests();
+        radius = MathF.Max(0f, radius);
+        _queryMask = mask;
+        _queryPoint = point;
+        _queryRadius = radius;
+        _queryHit = null;
+        _queryResults = results;
+        _queryCount = 0;
+        var box = new AABB(new AVector2(point.X - radius, point.Y - radius), new AVector2(point.X + radius, point.Y + radius));
+        _world.QueryAABB(_circleCallback, ref box);
+    }
+
+    private static bool OnCircleCandidate(Fixture fixture)
+    {
+        if (fixture.Tag is not Collider2D c || !Accepts(c)) return true;
+        if (!ShapeQueries.CircleOverlaps(fixture, _queryPoint, _queryRadius)) return true;
+        if (_queryResults == null)
+        {
+            _queryHit = c;
+            return false;
+        }
+        _queryResults[_queryCount++] = c;
+        return _queryCount < _queryResults.Length;
+    }
+}
