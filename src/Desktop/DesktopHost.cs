@@ -1,0 +1,241 @@
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Microsoft.Extensions.Configuration;
+using Raylib_cs;
+using TallyTrail.Game.Scenes;
+using TallyTrail.Platform;
+using TallyTrail.Platform.Audio;
+using TallyTrail.Platform.Rendering;
+using TallyTrail.Platform.Scene;
+using TallyTrail.Platform.Storage;
+
+namespace TallyTrail.Desktop;
+
+/// <summary>
+/// Starts the game: reads the options, checks for a display, opens the data folder, the log and the store,
+/// installs the window's devices (or the headless ones) and runs the frame loop until it is done.
+/// </summary>
+internal static class DesktopHost
+{
+    /// <summary>Exit code of a normal end.</summary>
+    public const int exitOk = 0;
+
+    /// <summary>Exit code of a run that failed (an error, an unwritable screenshot).</summary>
+    public const int exitFailed = 1;
+
+    /// <summary>Exit code when no window can be opened.</summary>
+    public const int exitNoDisplay = 2;
+
+    /// <summary>Exit code of a command line or setting that cannot be used.</summary>
+    public const int exitUsage = 64;
+
+    private const float _headlessFrameSeconds = 1f / 60f;
+
+    private static volatile bool _stopRequested;
+
+    /// <summary>Runs the program with its command-line arguments and returns the exit code.</summary>
+    public static int Run(string[] args)
+    {
+        LaunchOptions options;
+        try
+        {
+            List<string> normalised = CommandLine.Normalise(args);
+            if (CommandLine.ValueOf(normalised, "Help") is { } help && !help.Equals("false", StringComparison.OrdinalIgnoreCase))
+            {
+                Console.Out.Write(CommandLine.Usage());
+                return exitOk;
+            }
+            UseAssetsFolder(CommandLine.ValueOf(normalised, "Assets"));
+            if (!LoadSettings(normalised)) return exitFailed;
+            options = LaunchOptions.FromSettings();
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine("TallyTrail: " + e.Message);
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return exitUsage;
+        }
+
+        if (!options.headless && DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine(NoWindowMessage(problem));
+            return exitNoDisplay;
+        }
+        return Start(options);
+    }
+
+    private static string NoWindowMessage(string problem) =>
+        "TallyTrail cannot open its window: " + problem + ".\n"
+        + "Start it from a desktop session, or run it with --headless to play without a window.";
+
+    private static void UseAssetsFolder(string? fromArgs)
+    {
+        string? folder = fromArgs;
+        if (folder == null) return;
+        string full = Path.GetFullPath(folder);
+        if (!Directory.Exists(full)) throw new UsageException("--assets: the folder " + full + " does not exist");
+        Assets.root = full;
+    }
+
+    private static bool LoadSettings(List<string> normalised)
+    {
+        IConfigurationRoot config;
+        try
+        {
+            config = new ConfigurationBuilder()
+                .AddJsonFile(Assets.FullPath("settings.json"), optional: true, reloadOnChange: false)
+                .AddEnvironmentVariables("TALLYTRAIL_")
+                .AddCommandLine([.. normalised])
+                .Build();
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or JsonException or IOException)
+        {
+            Console.Error.WriteLine("TallyTrail: the settings could not be read: " + e.Message);
+            return false;
+        }
+        Settings.Load(config.AsEnumerable());
+        return true;
+    }
+
+    private static int Start(LaunchOptions o)
+    {
+        try
+        {
+            Directory.CreateDirectory(o.dataDir);
+            Directory.CreateDirectory(Path.Combine(o.dataDir, "cache"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("TallyTrail: the data folder " + o.dataDir + " cannot be used: " + e.Message);
+            return exitFailed;
+        }
+        PlatformLog.OpenFile(Path.Combine(o.dataDir, "logs", "tallytrail.log"));
+        AppDomain.CurrentDomain.UnhandledException += LogUnhandled;
+        KeyValueStore store = KeyValueStore.Open(Path.Combine(o.dataDir, "prefs.db"), PlatformLog.Warning);
+        Prefs.Current = store;
+        Rng.Seed(o.seed);
+        if (o.debug) PlatformLog.Info("start: seed " + o.seed + ", data in " + o.dataDir + ", assets in " + Assets.root);
+
+        using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
+        using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
+        try
+        {
+            return o.headless ? RunHeadless(o) : RunWindow(o);
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Error("the game stopped on an unexpected error: " + e);
+            return exitFailed;
+        }
+        finally
+        {
+            Prefs.Flush();
+            Prefs.Current = KeyValueStore.InMemory();
+            store.Dispose();
+            PlatformLog.Close();
+        }
+    }
+
+    // An exception on another thread ends the process; the log at least says why.
+    private static void LogUnhandled(object sender, UnhandledExceptionEventArgs e)
+    {
+        PlatformLog.Error("the game stopped on an unexpected error: " + e.ExceptionObject);
+        PlatformLog.Close();
+    }
+
+    // Ctrl+C or a polite kill ends the loop at the next frame, so the store is flushed and the report written.
+    private static void StopOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _stopRequested = true;
+    }
+
+    private static void Boot(LaunchOptions o)
+    {
+        GameSetup.autoplay = o.autoplay;
+        GameSetup.RegisterAll();
+        SceneManager.LoadSceneNow(GameSetup.firstScene);
+    }
+
+    private static bool KeepRunning(LaunchOptions o, long frame) =>
+        !_stopRequested && !Device.quitRequested && (o.frames == 0 || frame < o.frames);
+
+    private static int RunHeadless(LaunchOptions o)
+    {
+        var audio = new HeadlessAudio();
+        Engine.Install(new HeadlessGraphics(GameWindow.defaultWidth, GameWindow.defaultHeight), audio, new HeadlessInput(),
+            new HeadlessDevice(o.dataDir, LanguageSetting.Resolve(o.language)));
+        Boot(o);
+        var timings = new FrameTimings(o.frames);
+        for (long frame = 0; KeepRunning(o, frame); frame++)
+        {
+            Engine.Frame(_headlessFrameSeconds);
+            // Nobody reads the headless one-shot list here; clearing it keeps a long run from growing it.
+            audio.oneShots.Clear();
+            timings.Record(Engine.lastUpdateTicks, Engine.lastDrawTicks);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        int gen0 = GC.CollectionCount(0);
+        if (o.report) Console.Out.WriteLine(RunReport.Build(timings, allocated, gen0, window: false, o.seed));
+        return exitOk;
+    }
+
+    private static int RunWindow(LaunchOptions o)
+    {
+        RaylibLog.Install(o.debug);
+        using var window = new GameWindow(Settings.Get("App:Name", "Tally Trail"), o.window);
+        if (!window.ready)
+        {
+            Console.Error.WriteLine(NoWindowMessage("the display gave no OpenGL 3.3 window"));
+            return exitNoDisplay;
+        }
+        using var graphics = new RaylibGraphics();
+        window.UpdateLayout(graphics);
+        using var audio = new RaylibAudio();
+        var input = new RaylibInput { logPointer = o.debug };
+        Engine.Install(graphics, audio, input, new DesktopDevice(o.dataDir, o.language));
+        Boot(o);
+
+        var timings = new FrameTimings(o.frames);
+        bool active = true, everFocused = false;
+        for (long frame = 0; KeepRunning(o, frame) && !GameWindow.closeRequested; frame++)
+        {
+            window.UpdateLayout(graphics);
+            input.picture = window.picture;
+            input.renderScale = window.renderScale;
+            bool minimised = GameWindow.minimised;
+            bool focused = Raylib.IsWindowFocused();
+            // A new window gets its focus a few frames late; that wait is not the player leaving.
+            everFocused |= focused;
+            bool nowActive = (focused || !everFocused) && !minimised;
+            input.active = nowActive;
+            if (nowActive != active)
+            {
+                active = nowActive;
+                Engine.SetApplicationPaused(!active);
+                if (o.debug) PlatformLog.Info(active ? "window: active again, the game resumes" : "window: inactive (focus lost or minimised), the game pauses");
+            }
+            window.ApplyTargetFps();
+            Engine.drawEnabled = !minimised;
+            // raylib measures the frame from swap to swap, so the first one has nothing to measure yet.
+            Engine.Frame(frame == 0 ? _headlessFrameSeconds : Raylib.GetFrameTime());
+            window.Present(graphics);
+            timings.Record(Engine.lastUpdateTicks, Engine.lastDrawTicks);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        int gen0 = GC.CollectionCount(0);
+
+        int code = exitOk;
+        if (o.screenshot != null)
+        {
+            if (window.Capture(graphics, o.screenshot)) PlatformLog.Info("screenshot written to " + o.screenshot);
+            else
+            {
+                PlatformLog.Error("screenshot: " + o.screenshot + " could not be taken");
+                code = exitFailed;
+            }
+        }
+        if (o.report) Console.Out.WriteLine(RunReport.Build(timings, allocated, gen0, window: true, o.seed));
+        return code;
+    }
+}

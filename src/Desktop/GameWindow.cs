@@ -1,0 +1,149 @@
+using System.Numerics;
+using Raylib_cs;
+using TallyTrail.Platform;
+using RlColor = Raylib_cs.Color;
+
+namespace TallyTrail.Desktop;
+
+/// <summary>
+/// The window: opens it, keeps the picture's render texture at the size of the largest 9:16 rectangle that fits,
+/// shows it letterboxed between dark bars, and captures the window as a PNG.
+/// </summary>
+internal sealed unsafe class GameWindow : IDisposable
+{
+    /// <summary>The default window size in pixels.</summary>
+    public const int defaultWidth = 540, defaultHeight = 960;
+
+    /// <summary>The colour of the bars beside or above the picture.</summary>
+    public static readonly RlColor barColour = new(8, 9, 16, 255);
+
+    // Room left for panels and title bars when a default-sized window would not fit the monitor.
+    private const int _monitorMargin = 64;
+
+    private int _targetFps = -1;
+
+    /// <summary>Where the picture sits in the window, as of the last <see cref="UpdateLayout"/>.</summary>
+    public Letterbox picture { get; private set; }
+
+    /// <summary>Window pixels per screen coordinate.</summary>
+    public Vector2 renderScale { get; private set; } = Vector2.One;
+
+    /// <summary>True when the window opened; false means the platform could not give one.</summary>
+    public bool ready { get; }
+
+    /// <summary>Opens the window; check <see cref="ready"/>.</summary>
+    public GameWindow(string title, (int width, int height)? size)
+    {
+        // Multisampling is a preference: GLFW picks the closest framebuffer the driver has.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        (int w, int h) = size ?? (defaultWidth, defaultHeight);
+        Raylib.InitWindow(w, h, title);
+        ready = Raylib.IsWindowReady();
+        if (!ready) return;
+        // Escape is the game's back key, not a way out of the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        if (size == null) FitMonitor();
+        ApplyTargetFps();
+    }
+
+    // A 960-pixel window would run off a small screen: shrink it, keeping the picture's shape.
+    private static void FitMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mh = Raylib.GetMonitorHeight(monitor), mw = Raylib.GetMonitorWidth(monitor);
+        if (mh <= 0 || mh - _monitorMargin >= defaultHeight) return;
+        int h = Math.Max(320, mh - _monitorMargin);
+        int w = (int)MathF.Round(h * Letterbox.aspect);
+        Raylib.SetWindowSize(w, h);
+        Vector2 origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (mw - w) / 2), (int)origin.Y + Math.Max(0, (mh - h) / 2));
+    }
+
+    /// <summary>Follows the game's target frame rate (0 or less: as fast as the display allows).</summary>
+    public void ApplyTargetFps()
+    {
+        int fps = Math.Max(0, Time.targetFrameRate);
+        if (fps == _targetFps) return;
+        _targetFps = fps;
+        Raylib.SetTargetFPS(fps);
+    }
+
+    /// <summary>Measures the window and resizes the picture to fit it.</summary>
+    public void UpdateLayout(RaylibGraphics graphics)
+    {
+        int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+        int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
+        renderScale = new Vector2(rw / (float)sw, rh / (float)sh);
+        picture = Letterbox.Fit(rw, rh);
+        graphics.Resize(picture.width, picture.height);
+    }
+
+    /// <summary>True while the window is minimised (nothing needs drawing).</summary>
+    public static bool minimised => Raylib.IsWindowMinimized();
+
+    /// <summary>Shows the last picture in the window and swaps buffers (which also polls the window's events).</summary>
+    public void Present(RaylibGraphics graphics)
+    {
+        Raylib.BeginDrawing();
+        DrawPicture(graphics);
+        Raylib.EndDrawing();
+    }
+
+    private void DrawPicture(RaylibGraphics graphics)
+    {
+        Raylib.ClearBackground(barColour);
+        Texture2D tex = graphics.target.Texture;
+        if (tex.Id == 0) return;
+        // Render textures are stored bottom-up; the negative height turns the picture the right way round.
+        var source = new Rectangle(0, 0, tex.Width, -tex.Height);
+        var dest = new Rectangle(picture.x, picture.y, picture.width, picture.height);
+        Raylib.DrawTexturePro(tex, source, dest, Vector2.Zero, 0f, RlColor.White);
+    }
+
+    /// <summary>Draws the last picture once more and writes the whole window, bars included, as a PNG; false on failure.</summary>
+    public bool Capture(RaylibGraphics graphics, string path)
+    {
+        Raylib.BeginDrawing();
+        DrawPicture(graphics);
+        // The batch must reach the framebuffer before its pixels are read back.
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        if (image.Data == null) return false;
+        try
+        {
+            int size = 0;
+            byte* png;
+            fixed (byte* ext = ".png"u8)
+            {
+                png = Raylib.ExportImageToMemory(image, (sbyte*)ext, &size);
+            }
+            if (png == null || size <= 0) return false;
+            byte[] bytes = new ReadOnlySpan<byte>(png, size).ToArray();
+            Raylib.MemFree(png);
+            string? folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            File.WriteAllBytes(path, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            PlatformLog.Error("screenshot: " + path + " could not be written: " + e.Message);
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>True when the player closed the window.</summary>
+    public static bool closeRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Closes the window.</summary>
+    public void Dispose()
+    {
+        if (ready) Raylib.CloseWindow();
+    }
+}

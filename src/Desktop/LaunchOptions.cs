@@ -1,0 +1,122 @@
+using System.Globalization;
+using TallyTrail.Platform;
+
+namespace TallyTrail.Desktop;
+
+/// <summary>What the run was asked to do, read from the merged settings and checked before anything starts.</summary>
+internal sealed class LaunchOptions
+{
+    /// <summary>No window: headless devices and a fixed frame time.</summary>
+    public bool headless;
+
+    /// <summary>Frames to run before exiting; 0 runs until the window closes or the game quits.</summary>
+    public int frames;
+
+    /// <summary>Where to write the last frame as a PNG, or null.</summary>
+    public string? screenshot;
+
+    /// <summary>The random generator's seed.</summary>
+    public int seed;
+
+    /// <summary>The folder for saves and logs (absolute).</summary>
+    public string dataDir = "";
+
+    /// <summary>Diagnostic logging.</summary>
+    public bool debug;
+
+    /// <summary>Print the run report at exit.</summary>
+    public bool report;
+
+    /// <summary>Let the built-in player play.</summary>
+    public bool autoplay;
+
+    /// <summary>The window's starting size in pixels, or null for the default.</summary>
+    public (int width, int height)? window;
+
+    /// <summary>The "Language" setting, or null.</summary>
+    public string? language;
+
+    /// <summary>Reads and checks the options from <see cref="Settings"/>; throws <see cref="UsageException"/>.</summary>
+    public static LaunchOptions FromSettings(Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        var o = new LaunchOptions
+        {
+            headless = Switch("Headless"),
+            debug = Switch("Debug"),
+            report = Switch("Report"),
+            autoplay = Switch("Autoplay"),
+            frames = Settings.Has("Frames") ? Int("Frames", "--frames", 1, int.MaxValue) : 0,
+            seed = Settings.Has("Seed") ? Seed(Settings.Get("Seed")) : unchecked((int)DateTime.UtcNow.Ticks ^ Environment.TickCount),
+            language = Settings.Has("Language") ? Settings.Get("Language") : null,
+        };
+        Switch("ShowFPS");
+        if (Settings.Has("Ads:Fill"))
+        {
+            if (!float.TryParse(Settings.Get("Ads:Fill"), NumberStyles.Float, CultureInfo.InvariantCulture, out float fill) || !(fill >= 0f && fill <= 1f))
+                throw new UsageException("--ad-fill must be a number from 0 to 1, not '" + Settings.Get("Ads:Fill") + "'");
+        }
+        if (Settings.Has("Screenshot"))
+        {
+            string shot = Settings.Get("Screenshot");
+            if (shot.Length == 0) throw new UsageException("--screenshot needs a file path");
+            if (o.headless) throw new UsageException("--screenshot needs the window; it cannot be used with --headless");
+            o.screenshot = Path.GetFullPath(shot);
+        }
+        if (Settings.Has("Window")) o.window = WindowSize(Settings.Get("Window"));
+        string dir = Settings.Get("DataDir");
+        o.dataDir = Path.GetFullPath(dir.Length > 0 ? dir : DefaultDataDir(env));
+        return o;
+    }
+
+    /// <summary>The user's data folder for the game: XDG_DATA_HOME (or ~/.local/share) on Linux, the OS's own elsewhere.</summary>
+    public static string DefaultDataDir(Func<string, string?> env)
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "TallyTrail");
+        string home = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Application Support", "TallyTrail");
+        string? xdg = env("XDG_DATA_HOME");
+        // The XDG rules ignore a relative path.
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "TallyTrail");
+        return Path.Combine(home, ".local", "share", "TallyTrail");
+    }
+
+    private static bool Switch(string key)
+    {
+        if (!Settings.Has(key)) return false;
+        string v = Settings.Get(key);
+        if (v == "1" || v.Equals("true", StringComparison.OrdinalIgnoreCase)) return true;
+        if (v == "0" || v.Equals("false", StringComparison.OrdinalIgnoreCase)) return false;
+        throw new UsageException("the setting " + key + " must be true or false, not '" + v + "'");
+    }
+
+    private static int Int(string key, string option, int min, int max)
+    {
+        string v = Settings.Get(key);
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+            throw new UsageException(option + " (setting " + key + ") must be a whole number from " + min + ", not '" + v + "'");
+        return n;
+    }
+
+    private static int Seed(string v)
+    {
+        // Any 32-bit pattern is a seed: negative numbers and unsigned ones above int.MaxValue alike.
+        if (long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) && n >= int.MinValue && n <= uint.MaxValue)
+            return unchecked((int)n);
+        throw new UsageException("--seed must be a whole number, not '" + v + "'");
+    }
+
+    private static (int, int) WindowSize(string v)
+    {
+        string[] parts = v.ToLowerInvariant().Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w >= 90 && h >= 160 && w <= 16384 && h <= 16384)
+        {
+            return (w, h);
+        }
+        throw new UsageException("--window must be WIDTHxHEIGHT with at least 90x160, not '" + v + "'");
+    }
+}

@@ -1,0 +1,202 @@
+using Raylib_cs;
+using TallyTrail.Platform;
+using TallyTrail.Platform.Rendering;
+
+namespace TallyTrail.Desktop;
+
+/// <summary>
+/// A TTF font rasterised by raylib at a base size, with fallback fonts (CJK first) for the characters it lacks. Glyph
+/// placement is cached in managed tables, so drawing and measuring look glyphs up without native calls or allocation.
+/// </summary>
+internal sealed unsafe class RaylibFont : IFont, IDisposable
+{
+    /// <summary>Where one glyph is in its font's texture and how it sits on the line, in base-size pixels.</summary>
+    public struct Glyph
+    {
+        public Rectangle source;
+        public float offsetX, offsetY, width, height, advance;
+        public byte slot;
+        public bool drawable, present;
+    }
+
+    // Code points below this (ASCII, Latin-1, Greek, Cyrillic) sit in an array; the rest in a dictionary.
+    private const int _directCount = 0x500;
+
+    private static readonly Dictionary<string, TrueTypeCmap> _cmaps = new(StringComparer.Ordinal);
+
+    private readonly Glyph[] _direct = new Glyph[_directCount];
+    private readonly Dictionary<int, Glyph> _others = [];
+    private readonly Font[] _fonts;
+    private Glyph _missing;
+
+    /// <summary>The font textures, indexed by <see cref="Glyph.slot"/>: 0 the font itself, then its fallbacks.</summary>
+    public readonly Texture2D[] textures;
+
+    /// <inheritdoc/>
+    public int baseSize { get; }
+
+    private RaylibFont(Font[] fonts, int baseSize)
+    {
+        _fonts = fonts;
+        this.baseSize = baseSize;
+        textures = new Texture2D[fonts.Length];
+        for (int slot = 0; slot < fonts.Length; slot++)
+        {
+            textures[slot] = fonts[slot].Texture;
+            Index(fonts[slot], (byte)slot);
+        }
+        if (!TryGet('?', out _missing)) TryGet(' ', out _missing);
+    }
+
+    /// <summary>The glyph for a code point, from the font or its fallback; false when neither has it.</summary>
+    public bool TryGet(int codepoint, out Glyph glyph)
+    {
+        if ((uint)codepoint < _directCount)
+        {
+            glyph = _direct[codepoint];
+            return glyph.present;
+        }
+        return _others.TryGetValue(codepoint, out glyph);
+    }
+
+    /// <summary>The glyph for a code point, or the font's '?' when neither font has it.</summary>
+    public Glyph Lookup(int codepoint) => TryGet(codepoint, out Glyph g) ? g : _missing;
+
+    /// <summary>Loads a font under assets/ at a base pixel size; null when the file is missing or not a font.</summary>
+    public static RaylibFont? Load(string assetPath, int baseSize)
+    {
+        string path = Assets.FullPath(assetPath);
+        if (!File.Exists(path) || baseSize <= 0) return null;
+        TrueTypeCmap cmap = CmapOf(path);
+        int[] wanted = FontCodepoints.Build();
+        var own = new List<int>(wanted.Length);
+        var missing = new List<int>();
+        foreach (int c in wanted)
+        {
+            if (cmap.Contains(c)) own.Add(c);
+            else missing.Add(c);
+        }
+        if (own.Count == 0)
+        {
+            PlatformLog.Warning("fonts: " + assetPath + " has none of the game's characters");
+            return null;
+        }
+
+        Font primary = Rasterise(path, baseSize, own);
+        if (primary.Texture.Id == 0)
+        {
+            PlatformLog.Warning("fonts: " + assetPath + " could not be loaded");
+            return null;
+        }
+
+        var fonts = new List<Font> { primary };
+        foreach (string fallbackPath in FallbackPaths(path))
+        {
+            if (missing.Count == 0 || fonts.Count > byte.MaxValue) break;
+            TrueTypeCmap fallbackCmap = CmapOf(fallbackPath);
+            var covered = new List<int>();
+            var still = new List<int>();
+            foreach (int c in missing) (fallbackCmap.Contains(c) ? covered : still).Add(c);
+            if (covered.Count == 0) continue;
+            Font fallback = Rasterise(fallbackPath, baseSize, covered);
+            if (fallback.Texture.Id == 0)
+            {
+                PlatformLog.Warning("fonts: the fallback font " + fallbackPath + " could not be loaded");
+                continue;
+            }
+            fonts.Add(fallback);
+            missing = still;
+        }
+        return new RaylibFont([.. fonts], baseSize);
+    }
+
+    /// <summary>
+    /// The bundled fonts that stand in for characters a font lacks, in the order they are tried: the CJK fallback
+    /// (Droid Sans Fallback) first, then any other font under assets/fonts by name.
+    /// </summary>
+    public static List<string> FallbackPaths(string exceptPath)
+    {
+        var result = new List<string>();
+        string folder = Path.Combine(Assets.root, "fonts");
+        if (!Directory.Exists(folder)) return result;
+        var others = new List<string>();
+        foreach (string f in Directory.EnumerateFiles(folder))
+        {
+            string ext = Path.GetExtension(f).ToLowerInvariant();
+            if (ext is not (".ttf" or ".otf") || string.Equals(Path.GetFullPath(f), exceptPath, StringComparison.Ordinal)) continue;
+            if (Path.GetFileName(f).StartsWith("DroidSansFallback", StringComparison.OrdinalIgnoreCase)) result.Add(f);
+            else others.Add(f);
+        }
+        result.Sort(StringComparer.Ordinal);
+        // "DroidSansFallbackFull" sorts after "DroidSansFallback"; the full set is the one to try first.
+        result.Reverse();
+        others.Sort(StringComparer.Ordinal);
+        result.AddRange(others);
+        return result;
+    }
+
+    private static TrueTypeCmap CmapOf(string path)
+    {
+        if (_cmaps.TryGetValue(path, out TrueTypeCmap? cached)) return cached;
+        TrueTypeCmap cmap;
+        try
+        {
+            cmap = TrueTypeCmap.Read(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            cmap = TrueTypeCmap.empty;
+        }
+        _cmaps[path] = cmap;
+        return cmap;
+    }
+
+    private static Font Rasterise(string path, int baseSize, List<int> codepoints)
+    {
+        int[] cps = [.. codepoints];
+        Font font = Raylib.LoadFontEx(path, baseSize, cps, cps.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0) return font;
+        // Mipmaps keep text smooth when it is drawn well below the size it was rasterised at.
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp);
+        return font;
+    }
+
+    private void Index(Font font, byte slot)
+    {
+        float pad = font.GlyphPadding;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            GlyphInfo info = font.Glyphs[i];
+            Rectangle rec = font.Recs[i];
+            var g = new Glyph
+            {
+                source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + (2 * pad), rec.Height + (2 * pad)),
+                offsetX = info.OffsetX - pad,
+                offsetY = info.OffsetY - pad,
+                width = rec.Width + (2 * pad),
+                height = rec.Height + (2 * pad),
+                advance = info.AdvanceX > 0 ? info.AdvanceX : rec.Width + info.OffsetX,
+                slot = slot,
+                drawable = rec.Width > 0 && rec.Height > 0,
+                present = true,
+            };
+            int cp = info.Value;
+            if ((uint)cp < _directCount)
+            {
+                if (!_direct[cp].present) _direct[cp] = g;
+            }
+            else
+            {
+                _others.TryAdd(cp, g);
+            }
+        }
+    }
+
+    /// <summary>Frees the font textures.</summary>
+    public void Dispose()
+    {
+        foreach (Font f in _fonts) Raylib.UnloadFont(f);
+    }
+}

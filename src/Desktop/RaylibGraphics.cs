@@ -1,0 +1,385 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using StbImageSharp;
+using TallyTrail.Platform;
+using TallyTrail.Platform.Rendering;
+using RlColor = Raylib_cs.Color;
+
+namespace TallyTrail.Desktop;
+
+/// <summary>
+/// Draws the game into a render texture of the picture's size, which the window then shows letterboxed. Drawing
+/// allocates nothing; text is laid out glyph by glyph from the font's cached tables.
+/// </summary>
+internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
+{
+    // Pictures larger than this (per side, and in total pixels) are refused: a remote picture must not exhaust memory.
+    private const int _maxTextureSide = 8192;
+    private const long _maxTexturePixels = 16L * 1024 * 1024;
+
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
+    private readonly List<RaylibFont> _fonts = [];
+    private RenderTexture2D _target;
+    private Texture2D _disc;
+    private Rect[] _clips = new Rect[16];
+    private int _clipCount;
+
+    /// <inheritdoc/>
+    public int width { get; private set; } = 540;
+
+    /// <inheritdoc/>
+    public int height { get; private set; } = 960;
+
+    /// <summary>The render texture the last frame was drawn into.</summary>
+    public RenderTexture2D target => _target;
+
+    /// <summary>Makes the picture the given size, re-creating the render texture when it changes.</summary>
+    public void Resize(int pictureWidth, int pictureHeight)
+    {
+        pictureWidth = Math.Max(1, pictureWidth);
+        pictureHeight = Math.Max(1, pictureHeight);
+        if (_target.Id != 0 && pictureWidth == width && pictureHeight == height) return;
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        width = pictureWidth;
+        height = pictureHeight;
+        _target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+    }
+
+    /// <inheritdoc/>
+    public ITexture? LoadTexture(string assetPath)
+    {
+        byte[]? bytes = Assets.ReadBytes(assetPath);
+        if (bytes == null) return null;
+        ITexture? tex = LoadTexture(bytes);
+        if (tex == null) PlatformLog.Warning("graphics: " + assetPath + " is not a PNG or JPEG picture that can be decoded");
+        return tex;
+    }
+
+    /// <inheritdoc/>
+    public ITexture? LoadTexture(ReadOnlySpan<byte> encoded)
+    {
+        if (!OnMainThread("LoadTexture")) return null;
+        bool png = encoded.Length > 8 && encoded[..8].SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        bool jpeg = encoded.Length > 3 && encoded[0] == 0xFF && encoded[1] == 0xD8 && encoded[2] == 0xFF;
+        if (!png && !jpeg) return null;
+
+        fixed (byte* data = encoded)
+        {
+            using var stream = new UnmanagedMemoryStream(data, encoded.Length);
+            ImageInfo? info;
+            try
+            {
+                info = ImageInfo.FromStream(stream);
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or ArgumentException or IndexOutOfRangeException)
+            {
+                return null;
+            }
+            if (info is not { } i || i.Width <= 0 || i.Height <= 0 || i.Width > _maxTextureSide || i.Height > _maxTextureSide
+                || (long)i.Width * i.Height > _maxTexturePixels)
+            {
+                return null;
+            }
+
+            Image image;
+            fixed (byte* ext = png ? ".png"u8 : ".jpg"u8)
+            {
+                image = Raylib.LoadImageFromMemory((sbyte*)ext, data, encoded.Length);
+            }
+            Texture2D texture;
+            if (image.Data != null)
+            {
+                texture = Raylib.LoadTextureFromImage(image);
+                Raylib.UnloadImage(image);
+            }
+            else
+            {
+                // raylib's own build may lack a decoder (JPEG is optional there); decode it ourselves.
+                stream.Position = 0;
+                ImageResult decoded;
+                try
+                {
+                    decoded = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+                }
+                catch (Exception e) when (e is InvalidOperationException or IOException or ArgumentException or IndexOutOfRangeException)
+                {
+                    return null;
+                }
+                fixed (byte* pixels = decoded.Data)
+                {
+                    var managed = new Image
+                    {
+                        Data = pixels,
+                        Width = decoded.Width,
+                        Height = decoded.Height,
+                        Mipmaps = 1,
+                        Format = PixelFormat.UncompressedR8G8B8A8,
+                    };
+                    texture = Raylib.LoadTextureFromImage(managed);
+                }
+            }
+            if (texture.Id == 0) return null;
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            return new RaylibTexture(texture);
+        }
+    }
+
+    /// <inheritdoc/>
+    public void UnloadTexture(ITexture texture)
+    {
+        if (texture is not RaylibTexture t || t.texture.Id == 0 || !OnMainThread("UnloadTexture")) return;
+        Raylib.UnloadTexture(t.texture);
+        t.texture = default;
+    }
+
+    /// <inheritdoc/>
+    public IFont? LoadFont(string assetPath, int baseSize)
+    {
+        if (!OnMainThread("LoadFont")) return null;
+        RaylibFont? font = RaylibFont.Load(assetPath, baseSize);
+        if (font != null) _fonts.Add(font);
+        return font;
+    }
+
+    /// <inheritdoc/>
+    public void BeginFrame(Platform.Color clear)
+    {
+        if (_target.Id == 0) Resize(width, height);
+        _clipCount = 0;
+        Raylib.BeginTextureMode(_target);
+        // Alpha accumulates as coverage, so translucent sprites leave the picture opaque for the window to show.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Raylib.ClearBackground(ToRaylib(clear.WithAlpha(1f)));
+    }
+
+    /// <inheritdoc/>
+    public void EndFrame()
+    {
+        if (_clipCount > 0)
+        {
+            Raylib.EndScissorMode();
+            _clipCount = 0;
+        }
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <inheritdoc/>
+    public void DrawTexture(ITexture texture, in Rect source, in Rect dest, Vector2 origin, float rotation, Platform.Color tint)
+    {
+        if (texture is not RaylibTexture t || t.texture.Id == 0) return;
+        Raylib.DrawTexturePro(t.texture, ToRaylib(source), ToRaylib(dest), origin, rotation, ToRaylib(tint));
+    }
+
+    /// <inheritdoc/>
+    public void FillRect(in Rect dest, Platform.Color color) => Raylib.DrawRectangleRec(ToRaylib(dest), ToRaylib(color));
+
+    /// <inheritdoc/>
+    public void FillRoundedRect(in Rect dest, float radius, Platform.Color color)
+    {
+        float r = MathF.Min(radius, MathF.Min(dest.width, dest.height) * 0.5f);
+        if (r <= 0.5f)
+        {
+            FillRect(dest, color);
+            return;
+        }
+        // Four quarter discs for the corners and three rectangles between them, none overlapping, so a translucent
+        // colour stays even; the disc texture gives the corners a smooth edge.
+        Texture2D disc = Disc();
+        RlColor tint = ToRaylib(color);
+        float half = disc.Width * 0.5f;
+        float x0 = dest.x, y0 = dest.y, x1 = dest.xMax - r, y1 = dest.yMax - r;
+        Raylib.DrawTexturePro(disc, new Rectangle(0, 0, half, half), new Rectangle(x0, y0, r, r), Vector2.Zero, 0f, tint);
+        Raylib.DrawTexturePro(disc, new Rectangle(half, 0, half, half), new Rectangle(x1, y0, r, r), Vector2.Zero, 0f, tint);
+        Raylib.DrawTexturePro(disc, new Rectangle(0, half, half, half), new Rectangle(x0, y1, r, r), Vector2.Zero, 0f, tint);
+        Raylib.DrawTexturePro(disc, new Rectangle(half, half, half, half), new Rectangle(x1, y1, r, r), Vector2.Zero, 0f, tint);
+        Raylib.DrawRectangleRec(new Rectangle(x0 + r, y0, dest.width - (2 * r), dest.height), tint);
+        if (dest.height > 2 * r)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(x0, y0 + r, r, dest.height - (2 * r)), tint);
+            Raylib.DrawRectangleRec(new Rectangle(x1, y0 + r, r, dest.height - (2 * r)), tint);
+        }
+    }
+
+    /// <inheritdoc/>
+    public void FillCircle(Vector2 centre, float radius, Platform.Color color)
+    {
+        if (radius <= 0f) return;
+        Texture2D disc = Disc();
+        Raylib.DrawTexturePro(disc, new Rectangle(0, 0, disc.Width, disc.Height),
+            new Rectangle(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius), Vector2.Zero, 0f, ToRaylib(color));
+    }
+
+    // The picture is a render texture, which raylib cannot multisample; shapes get their smooth edges from this
+    // white disc with an anti-aliased rim instead, mipmapped so small circles stay smooth too.
+    private Texture2D Disc()
+    {
+        if (_disc.Id != 0) return _disc;
+        const int size = 512;
+        byte[] pixels = new byte[size * size * 4];
+        float centre = size * 0.5f, rim = centre - 1f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - centre, dy = y + 0.5f - centre;
+                float coverage = Math.Clamp(rim - MathF.Sqrt((dx * dx) + (dy * dy)) + 0.5f, 0f, 1f);
+                int i = ((y * size) + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)((coverage * 255f) + 0.5f);
+            }
+        }
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            _disc = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref _disc);
+        Raylib.SetTextureFilter(_disc, _disc.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_disc, TextureWrap.Clamp);
+        return _disc;
+    }
+
+    /// <inheritdoc/>
+    public void DrawText(IFont font, ReadOnlySpan<char> text, Vector2 pos, float size, float spacing, Platform.Color color)
+    {
+        if (font is not RaylibFont f || size <= 0f) return;
+        float scale = size / f.baseSize;
+        RlColor tint = ToRaylib(color);
+        float startX = MathF.Round(pos.X);
+        float penX = startX, penY = MathF.Round(pos.Y);
+        while (!text.IsEmpty)
+        {
+            int cp = NextCodepoint(ref text);
+            if (cp == '\n')
+            {
+                penX = startX;
+                penY += size;
+                continue;
+            }
+            if (cp == '\r') continue;
+            int repeat = 1;
+            if (cp == '\t')
+            {
+                cp = ' ';
+                repeat = 4;
+            }
+            RaylibFont.Glyph g = f.Lookup(cp);
+            if (!g.present) continue;
+            for (int r = 0; r < repeat; r++)
+            {
+                if (g.drawable)
+                {
+                    var dst = new Rectangle(penX + (g.offsetX * scale), penY + (g.offsetY * scale), g.width * scale, g.height * scale);
+                    Raylib.DrawTexturePro(f.textures[g.slot], g.source, dst, Vector2.Zero, 0f, tint);
+                }
+                penX += (g.advance * scale) + spacing;
+            }
+        }
+    }
+
+    /// <inheritdoc/>
+    public Vector2 MeasureText(IFont font, ReadOnlySpan<char> text, float size, float spacing)
+    {
+        if (font is not RaylibFont f || size <= 0f) return Vector2.Zero;
+        float scale = size / f.baseSize;
+        float widest = 0f, line = 0f;
+        int glyphs = 0, lines = 1;
+        while (!text.IsEmpty)
+        {
+            int cp = NextCodepoint(ref text);
+            if (cp == '\n')
+            {
+                widest = MathF.Max(widest, LineWidth(line, glyphs, spacing));
+                line = 0f;
+                glyphs = 0;
+                lines++;
+                continue;
+            }
+            if (cp == '\r') continue;
+            int repeat = 1;
+            if (cp == '\t')
+            {
+                cp = ' ';
+                repeat = 4;
+            }
+            RaylibFont.Glyph g = f.Lookup(cp);
+            if (!g.present) continue;
+            line += g.advance * scale * repeat;
+            glyphs += repeat;
+        }
+        widest = MathF.Max(widest, LineWidth(line, glyphs, spacing));
+        return new Vector2(widest, lines * size);
+    }
+
+    private static float LineWidth(float advances, int glyphs, float spacing) => glyphs == 0 ? 0f : advances + ((glyphs - 1) * spacing);
+
+    /// <inheritdoc/>
+    public void PushClip(in Rect clip)
+    {
+        Rect r = _clipCount > 0 ? Rect.Intersect(_clips[_clipCount - 1], clip) : clip;
+        if (_clipCount == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
+        _clips[_clipCount++] = r;
+        ApplyClip(r);
+    }
+
+    /// <inheritdoc/>
+    public void PopClip()
+    {
+        if (_clipCount == 0) return;
+        _clipCount--;
+        if (_clipCount > 0) ApplyClip(_clips[_clipCount - 1]);
+        else Raylib.EndScissorMode();
+    }
+
+    private void ApplyClip(in Rect r)
+    {
+        int x0 = Math.Clamp((int)MathF.Floor(r.x), 0, width);
+        int y0 = Math.Clamp((int)MathF.Floor(r.y), 0, height);
+        int x1 = Math.Clamp((int)MathF.Ceiling(r.xMax), x0, width);
+        int y1 = Math.Clamp((int)MathF.Ceiling(r.yMax), y0, height);
+        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static int NextCodepoint(ref ReadOnlySpan<char> text)
+    {
+        if (Rune.DecodeFromUtf16(text, out Rune rune, out int used) != System.Buffers.OperationStatus.Done)
+        {
+            text = text[Math.Max(1, used)..];
+            return '?';
+        }
+        text = text[used..];
+        return rune.Value;
+    }
+
+    private bool OnMainThread(string what)
+    {
+        if (Environment.CurrentManagedThreadId == _mainThread) return true;
+        // OpenGL calls from another thread would crash the process; refuse them loudly instead.
+        PlatformLog.Error("graphics: " + what + " was called off the main thread and was refused");
+        return false;
+    }
+
+    /// <summary>Converts a colour with 0..1 channels to raylib's bytes.</summary>
+    public static RlColor ToRaylib(Platform.Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    private static byte ToByte(float v) => (byte)((Math.Clamp(float.IsNaN(v) ? 0f : v, 0f, 1f) * 255f) + 0.5f);
+
+    private static Rectangle ToRaylib(in Rect r) => new(r.x, r.y, r.width, r.height);
+
+    /// <summary>Frees the render texture and the fonts.</summary>
+    public void Dispose()
+    {
+        foreach (RaylibFont f in _fonts) f.Dispose();
+        _fonts.Clear();
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = default;
+        if (_disc.Id != 0) Raylib.UnloadTexture(_disc);
+        _disc = default;
+    }
+}

@@ -1,0 +1,37 @@
+using System.Text.Json;
+using TallyTrail.Game.Scenes;
+using TallyTrail.Platform;
+
+namespace TallyTrail.Desktop;
+
+/// <summary>The one line of JSON that --report prints at exit.</summary>
+internal static class RunReport
+{
+    /// <summary>Writes the report; allocatedNow and gen0Now are the main thread's allocations and the gen-0 collections when the loop ended.</summary>
+    public static string Build(FrameTimings timings, long allocatedNow, int gen0Now, bool window, int seed)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", timings.frames);
+            w.WriteNumber("gameSeconds", Math.Round(Time.time, 4));
+            w.WriteNumber("seed", seed);
+            w.WriteNumber("gc0", GC.CollectionCount(0));
+            w.WriteNumber("gc1", GC.CollectionCount(1));
+            w.WriteNumber("gc2", GC.CollectionCount(2));
+            w.WriteNumber("allocatedBytesAfterWarmup", timings.allocatedAtWarmup < 0 ? 0 : allocatedNow - timings.allocatedAtWarmup);
+            w.WriteNumber("frameP50Us", timings.UpdatePercentileUs(0.50));
+            w.WriteNumber("frameP99Us", timings.UpdatePercentileUs(0.99));
+            if (window)
+            {
+                w.WriteNumber("drawP50Us", timings.DrawPercentileUs(0.50));
+                w.WriteNumber("drawP99Us", timings.DrawPercentileUs(0.99));
+            }
+            GameSetup.WriteReport(w);
+            w.WriteNumber("gc0AfterWarmup", timings.gen0AtWarmup < 0 ? 0 : gen0Now - timings.gen0AtWarmup);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}

@@ -1,0 +1,61 @@
+using Xunit;
+
+namespace TallyTrail.Desktop.Tests;
+
+public class StartupTests
+{
+    // The game's own codes; a crash in the window library would end the process by a signal instead (exit 134 or 139).
+    private const int _noDisplayExit = 2;
+    private const int _usageExit = 64;
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":917")]
+    public async Task Without_a_display_the_window_build_exits_with_a_message_naming_headless(string? display)
+    {
+        using var data = new TempFolder();
+        RunResult run = await GameProcess.Run(["--frames", "10", "--data-dir", data.path], start =>
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+            if (display != null) start.Environment["DISPLAY"] = display;
+        });
+
+        Assert.True(run.exitCode == _noDisplayExit, run.ToString());
+        Assert.Contains("--headless", run.stderr);
+        Assert.Contains("display", run.stderr);
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames", "0")]
+    [InlineData("--frames", "--frames", "ten")]
+    [InlineData("--frames", "--headless", "--frames")]
+    [InlineData("--seed", "--seed", "1.5")]
+    [InlineData("--window", "--window", "100")]
+    [InlineData("--window", "--window", "20x20")]
+    [InlineData("--ad-fill", "--ad-fill", "1.5")]
+    [InlineData("--screenshot", "--headless", "--screenshot", "shot.png")]
+    [InlineData("--hedless", "--hedless")]
+    [InlineData("frames", "frames", "10")]
+    public async Task A_bad_command_line_is_refused_before_anything_starts(string named, params string[] args)
+    {
+        using var data = new TempFolder();
+        RunResult run = await GameProcess.Run([.. args, "--data-dir", data.path]);
+
+        Assert.True(run.exitCode == _usageExit, run.ToString());
+        Assert.Contains(named, run.stderr);
+        Assert.Empty(Directory.GetFileSystemEntries(data.path));
+    }
+
+    [Fact]
+    public async Task Help_lists_every_option_and_exits_0()
+    {
+        RunResult run = await GameProcess.Run(["--help"]);
+
+        Assert.True(run.exitCode == 0, run.ToString());
+        foreach (string option in new[] { "--headless", "--frames", "--screenshot", "--seed", "--data-dir", "--debug", "--fps", "--autoplay", "--ad-fill", "--report" })
+        {
+            Assert.Contains(option, run.stdout);
+        }
+    }
+}

@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Xunit;
+
+namespace TallyTrail.Desktop.Tests;
+
+public partial class WindowTests
+{
+    [WindowFact]
+    public async Task The_default_window_shows_a_540x960_picture_that_is_not_blank()
+    {
+        using var data = new TempFolder();
+        string shot = data.File("shots/shot.png");
+        RunResult run = await GameProcess.Run(["--frames", "120", "--screenshot", shot, "--report", "--data-dir", data.path]);
+
+        Assert.True(run.exitCode == 0, run.ToString());
+        Picture picture = Picture.Load(shot);
+        Assert.Equal((540, 960), (picture.width, picture.height));
+        int colours = picture.DistinctColours();
+        Assert.True(colours >= 32, $"the screenshot has only {colours} colours: nothing was drawn");
+
+        using JsonDocument report = JsonDocument.Parse(run.stdout.Trim());
+        Assert.Equal(120, report.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(JsonValueKind.Number, report.RootElement.GetProperty("drawP50Us").ValueKind);
+        Assert.Equal(JsonValueKind.Number, report.RootElement.GetProperty("drawP99Us").ValueKind);
+    }
+
+    // Window sizes whose 9:16 picture has a whole-pixel size, with where that picture must sit.
+    [WindowTheory]
+    [InlineData(800, 900, 147, 0, 506, 900)]
+    [InlineData(540, 1200, 0, 120, 540, 960)]
+    [InlineData(720, 1280, 0, 0, 720, 1280)]
+    public async Task Another_window_shape_letterboxes_the_picture_between_dark_bars(int w, int h, int px, int py, int pw, int ph)
+    {
+        using var data = new TempFolder();
+        string shot = data.File("shot.png");
+        RunResult run = await GameProcess.Run(["--window", $"{w}x{h}", "--frames", "60", "--screenshot", shot, "--data-dir", data.path]);
+
+        Assert.True(run.exitCode == 0, run.ToString());
+        Picture p = Picture.Load(shot);
+        Assert.Equal((w, h), (p.width, p.height));
+
+        int bar = px > 0 ? p.At(0, h / 2) : py > 0 ? p.At(w / 2, 0) : -1;
+        if (bar >= 0)
+        {
+            Assert.True(((bar >> 16) & 0xFF) < 40 && ((bar >> 8) & 0xFF) < 40 && (bar & 0xFF) < 40, $"the bars are not dark: #{bar:X6}");
+        }
+        int midY = py + (ph / 2), midX = px + (pw / 2);
+        if (px > 0)
+        {
+            Assert.Equal(bar, p.At(px - 1, midY));
+            Assert.Equal(bar, p.At(px + pw, midY));
+            Assert.Equal(bar, p.At(w - 1, midY));
+            Assert.NotEqual(bar, p.At(px, midY));
+            Assert.NotEqual(bar, p.At(px + pw - 1, midY));
+        }
+        if (py > 0)
+        {
+            Assert.Equal(bar, p.At(midX, py - 1));
+            Assert.Equal(bar, p.At(midX, py + ph));
+            Assert.Equal(bar, p.At(midX, h - 1));
+            Assert.NotEqual(bar, p.At(midX, py));
+            Assert.NotEqual(bar, p.At(midX, py + ph - 1));
+        }
+    }
+
+    [PointerFact]
+    public async Task A_mouse_press_reaches_the_game_in_picture_pixels_and_a_press_on_a_bar_does_not()
+    {
+        using var data = new TempFolder();
+        // 800 x 900 puts a 506 x 900 picture at x = 147.
+        var start = GameProcess.StartInfo(["--window", "800x900", "--debug", "--frames", "36000", "--data-dir", data.path]);
+        using var game = Process.Start(start)!;
+        game.StandardInput.Close();
+        var log = new StringBuilder();
+        var presses = new List<string>();
+        game.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (log)
+            {
+                log.AppendLine(e.Data);
+                Match m = PointerLine().Match(e.Data);
+                if (m.Success) presses.Add(m.Groups[1].Value + " " + m.Groups[2].Value);
+            }
+        };
+        game.BeginErrorReadLine();
+        _ = game.StandardOutput.ReadToEndAsync();
+        try
+        {
+            string window = (await Xdotool("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString())).Split('\n')[0].Trim();
+            Assert.False(string.IsNullOrEmpty(window), "the game's window was not found\n" + log);
+            await Xdotool("windowraise", window);
+
+            await Press(window, 247, 50);
+            await Press(window, 10, 10);
+            await Press(window, 400, 450);
+            await WaitFor(() => presses.Count >= 4, log);
+
+            lock (log)
+            {
+                Assert.Equal(["down 100,50", "up 100,50", "down 253,450", "up 253,450"], presses);
+            }
+        }
+        finally
+        {
+            game.Kill(entireProcessTree: true);
+            await game.WaitForExitAsync();
+        }
+    }
+
+    private static async Task Press(string window, int x, int y)
+    {
+        await Xdotool("mousemove", "--window", window, x.ToString(), y.ToString());
+        await Task.Delay(150);
+        await Xdotool("mousedown", "1");
+        // Held over several frames, as a person holds a button.
+        await Task.Delay(250);
+        await Xdotool("mouseup", "1");
+        await Task.Delay(150);
+    }
+
+    private static async Task WaitFor(Func<bool> condition, StringBuilder log)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            lock (log)
+            {
+                if (condition()) return;
+            }
+            await Task.Delay(50);
+        }
+        lock (log) Assert.Fail("the presses were not all logged\n" + log);
+    }
+
+    private static async Task<string> Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        Task<string> output = p.StandardOutput.ReadToEndAsync();
+        Task<string> errors = p.StandardError.ReadToEndAsync();
+        try
+        {
+            await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        }
+        catch (TimeoutException)
+        {
+            p.Kill();
+            throw;
+        }
+        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed: " + await errors);
+        return await output;
+    }
+
+    [GeneratedRegex(@"pointer (down|up) at (\d+,\d+)")]
+    private static partial Regex PointerLine();
+}
