@@ -9,5 +9,6 @@ public static class PlatformModules
         Engine.AddModule(Physics.PhysicsModule.instance);
         Engine.AddModule(new Tweens.TweenModule());
         Engine.AddModule(new Particles.ParticleModule());
+        Engine.AddModule(UI.UIModule.instance);
     }
 }

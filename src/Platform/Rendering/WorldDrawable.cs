@@ -9,6 +9,9 @@ public abstract class WorldDrawable : Scene.Behaviour
     private string _sortingLayerName = "Default";
     internal int _layerIndex;
     internal int _serial;
+
+    // Set while a UI wrapper draws this inside the UI, so the world pass leaves it out.
+    internal bool _hostedByUI;
     private static int _nextSerial;
 
     /// <summary>The sorting layer's name.</summary>

@@ -3,19 +3,18 @@ namespace TallyTrail.Platform.Rendering;
 /// <summary>The list of active world drawables and the sorted draw of them through the main camera.</summary>
 internal static class WorldRenderer
 {
-    private sealed class Order : IComparer<WorldDrawable>
-    {
-        public int Compare(WorldDrawable? a, WorldDrawable? b)
-        {
-            int c = a!._layerIndex.CompareTo(b!._layerIndex);
-            if (c != 0) return c;
-            c = a.sortingOrder.CompareTo(b.sortingOrder);
-            return c != 0 ? c : a._serial.CompareTo(b._serial);
-        }
-    }
-
     private static readonly List<WorldDrawable> _drawables = [];
-    private static readonly Order _order = new();
+
+    // Sorting through an IComparer makes a new delegate on every call; a cached Comparison keeps the frame free of garbage.
+    private static readonly Comparison<WorldDrawable> _order = Compare;
+
+    private static int Compare(WorldDrawable a, WorldDrawable b)
+    {
+        int c = a._layerIndex.CompareTo(b._layerIndex);
+        if (c != 0) return c;
+        c = a.sortingOrder.CompareTo(b.sortingOrder);
+        return c != 0 ? c : a._serial.CompareTo(b._serial);
+    }
 
     public static int count => _drawables.Count;
 
@@ -26,7 +25,10 @@ internal static class WorldRenderer
     public static void Draw(IGraphics g, Camera camera)
     {
         _drawables.Sort(_order);
-        for (int i = 0; i < _drawables.Count; i++) _drawables[i].Draw(g, camera);
+        for (int i = 0; i < _drawables.Count; i++)
+        {
+            if (!_drawables[i]._hostedByUI) _drawables[i].Draw(g, camera);
+        }
     }
 
     public static void Reset() => _drawables.Clear();

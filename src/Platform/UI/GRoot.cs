@@ -1,0 +1,255 @@
+using System.Numerics;
+using TallyTrail.Platform.Audio;
+using TallyTrail.Platform.Rendering;
+
+namespace TallyTrail.Platform.UI;
+
+/// <summary>
+/// The top of the screen UI. It scales the design (720 × 1280 by default) to the picture so the whole design fits,
+/// and its width and height are the picture's size in design pixels (720 × 1280 exactly on a 9:16 picture; wider
+/// or taller otherwise). It shows windows with their modal layer, plays UI sounds, and knows what the pointer is over.
+/// </summary>
+public sealed class GRoot : GComponent
+{
+    private static GRoot? _inst;
+    private readonly UIRenderContext _ctx = new();
+    private int _designWidth = 720, _designHeight = 1280;
+    private ScreenMatchMode _matchMode = ScreenMatchMode.MatchWidthOrHeight;
+    private ScaleMode _scaleMode = ScaleMode.ScaleWithScreenSize;
+    private float _constantScale = 1f;
+    private int _lastScreenW, _lastScreenH;
+    private GGraph? _modalLayer;
+    private bool _soundEnabled = true;
+    private float _soundVolume = 1f;
+
+    /// <summary>The root, made on first use.</summary>
+    public static GRoot inst
+    {
+        get
+        {
+            if (_inst == null)
+            {
+                UIStatics.EnsureRegistered();
+                _inst = new GRoot();
+            }
+            return _inst;
+        }
+    }
+
+    /// <summary>Screen pixels per design pixel.</summary>
+    public static float contentScaleFactor { get; private set; } = 1f;
+
+    private GRoot()
+    {
+        name = "GRoot";
+        UpdateScale();
+    }
+
+    /// <summary>The design width the scaler fits, in design pixels.</summary>
+    public int designResolutionX => _designWidth;
+
+    /// <summary>The design height the scaler fits, in design pixels.</summary>
+    public int designResolutionY => _designHeight;
+
+    /// <summary>The object under the pointer this frame, or null.</summary>
+    public GObject? touchTarget { get; internal set; }
+
+    /// <summary>Scales a design resolution to the screen by a match mode.</summary>
+    public void SetContentScaleFactor(int designWidth, int designHeight, ScreenMatchMode mode = ScreenMatchMode.MatchWidthOrHeight)
+    {
+        _designWidth = Math.Max(1, designWidth);
+        _designHeight = Math.Max(1, designHeight);
+        _matchMode = mode;
+        _scaleMode = ScaleMode.ScaleWithScreenSize;
+        _lastScreenW = 0;
+        UpdateScale();
+    }
+
+    /// <summary>Uses a fixed number of screen pixels per design pixel.</summary>
+    public void SetContentScaleFactor(float constantScale)
+    {
+        _constantScale = constantScale > 0f ? constantScale : 1f;
+        _scaleMode = ScaleMode.ConstantPixelSize;
+        _lastScreenW = 0;
+        UpdateScale();
+    }
+
+    /// <summary>Brings the scale and the root's size up to date with the screen; the UI module does it each frame.</summary>
+    public void UpdateScale()
+    {
+        int sw = Screen.width, sh = Screen.height;
+        if (sw == _lastScreenW && sh == _lastScreenH) return;
+        _lastScreenW = sw;
+        _lastScreenH = sh;
+        float f;
+        if (_scaleMode == ScaleMode.ConstantPixelSize)
+        {
+            f = _constantScale;
+        }
+        else
+        {
+            float fx = (float)sw / _designWidth, fy = (float)sh / _designHeight;
+            f = _matchMode switch
+            {
+                ScreenMatchMode.MatchWidth => fx,
+                ScreenMatchMode.MatchHeight => fy,
+                _ => MathF.Min(fx, fy),
+            };
+        }
+        if (f <= 0f || float.IsNaN(f)) f = 1f;
+        contentScaleFactor = f;
+        SetSize(sw / f, sh / f);
+        _modalLayer?.SetSize(width, height);
+    }
+
+    /// <summary>Whether UI sounds play at all.</summary>
+    public bool soundEnabled => _soundEnabled;
+
+    /// <summary>The volume of UI sounds, 0..1 (0 silences them).</summary>
+    public float soundVolume
+    {
+        get => _soundVolume;
+        set => _soundVolume = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Turns UI sounds on (at the current <see cref="soundVolume"/>).</summary>
+    public void EnableSound() => _soundEnabled = true;
+
+    /// <summary>Turns UI sounds off.</summary>
+    public void DisableSound() => _soundEnabled = false;
+
+    /// <summary>Plays a clip once at the UI volume times volumeScale, only while sounds are enabled and the volume is above 0.</summary>
+    public void PlayOneShotSound(IAudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip == null || !_soundEnabled || _soundVolume <= 0f) return;
+        float v = _soundVolume * volumeScale;
+        if (v <= 0f) return;
+        Engine.audio.PlayOneShot(clip, Math.Min(1f, v));
+    }
+
+    /// <summary>The layer drawn behind the topmost modal window; it takes every touch that misses the window.</summary>
+    public GGraph modalLayer
+    {
+        get
+        {
+            if (_modalLayer == null)
+            {
+                _modalLayer = new GGraph { name = "ModalLayer" };
+                _modalLayer.DrawRect(width, height, 0f, Color.clear, UIConfig.modalLayerColor);
+                _modalLayer.relations = RelationType.Width | RelationType.Height;
+            }
+            return _modalLayer;
+        }
+    }
+
+    /// <summary>True while a modal window is showing.</summary>
+    public bool hasModalWindow => _modalLayer != null && _modalLayer.parent == this;
+
+    /// <summary>Shows a window on top of everything (its modal layer too, when it is modal).</summary>
+    public void ShowWindow(Window win)
+    {
+        AddChild(win);
+        AdjustModalLayer();
+        win.NotifyShown();
+    }
+
+    /// <summary>Hides a window (through its hide animation, if it has one).</summary>
+    public void HideWindow(Window win) => win.Hide();
+
+    /// <summary>Takes a window off the screen at once.</summary>
+    public void HideWindowImmediately(Window win)
+    {
+        if (win.parent == this)
+        {
+            RemoveChild(win);
+            win.NotifyHidden();
+        }
+        AdjustModalLayer();
+    }
+
+    /// <summary>Puts a window in front of the other windows.</summary>
+    public void BringToFront(Window win)
+    {
+        if (win.parent != this) return;
+        int top = _children.Count - 1;
+        if (_children[top] == win) return;
+        SetChildIndex(win, top);
+        AdjustModalLayer();
+    }
+
+    /// <summary>The frontmost window, or null.</summary>
+    public Window? GetTopWindow()
+    {
+        for (int i = _children.Count - 1; i >= 0; i--)
+        {
+            if (_children[i] is Window w) return w;
+        }
+        return null;
+    }
+
+    /// <summary>Hides every window at once.</summary>
+    public void CloseAllWindows()
+    {
+        for (int i = _children.Count - 1; i >= 0; i--)
+        {
+            if (i < _children.Count && _children[i] is Window w) HideWindowImmediately(w);
+        }
+    }
+
+    internal void AdjustModalLayer()
+    {
+        int modalIndex = -1;
+        for (int i = _children.Count - 1; i >= 0; i--)
+        {
+            if (_children[i] is Window { modal: true } && _children[i].visible)
+            {
+                modalIndex = i;
+                break;
+            }
+        }
+        GGraph layer = modalLayer;
+        if (modalIndex < 0)
+        {
+            if (layer.parent == this) RemoveChild(layer);
+            return;
+        }
+        layer.SetSize(width, height);
+        layer.color = UIConfig.modalLayerColor;
+        if (layer.parent == this)
+        {
+            int li = GetChildIndex(layer);
+            if (li < modalIndex) SetChildIndex(layer, modalIndex - 1);
+            else if (li > modalIndex) SetChildIndex(layer, modalIndex);
+        }
+        else
+        {
+            AddChildAt(layer, modalIndex);
+        }
+    }
+
+    internal void Render(IGraphics g)
+    {
+        UpdateScale();
+        _ctx.Begin(g, true);
+        float f = contentScaleFactor;
+        var m = new Matrix3x2(f, 0f, 0f, f, 0f, 0f);
+        for (int i = 0; i < _children.Count; i++) _children[i].Render(_ctx, m, 1f, 1f);
+        _ctx.DrawDeferred();
+    }
+
+    internal override GObject? HitTest(Vector2 local)
+    {
+        for (int i = _children.Count - 1; i >= 0; i--)
+        {
+            GObject? hit = _children[i].HitTestFromParent(local);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    internal static void Reset()
+    {
+        _inst = null;
+        contentScaleFactor = 1f;
+    }
+}

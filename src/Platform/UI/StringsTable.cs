@@ -1,0 +1,44 @@
+using System.Xml;
+using System.Xml.Linq;
+
+namespace TallyTrail.Platform.UI;
+
+/// <summary>
+/// The translated texts installed with <see cref="UIPackage.SetStringsSource(string)"/>. The document is
+/// <c>&lt;strings&gt;&lt;string name="Component-child"&gt;text&lt;/string&gt;…&lt;/strings&gt;</c>: the name is a
+/// component's item id or name, a dash, and the child's id (ids of nested children joined with dots). Objects made
+/// afterwards show these texts instead of the package's own.
+/// </summary>
+internal static class StringsTable
+{
+    static StringsTable() => UIStatics.EnsureRegistered();
+
+    private static Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+
+    public static void Install(XDocument doc)
+    {
+        XElement root = doc.Root ?? throw new XmlException("The strings document has no root element.");
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (XElement e in root.Descendants("string"))
+        {
+            string? name = (string?)e.Attribute("name");
+            if (string.IsNullOrEmpty(name)) continue;
+            table[name] = e.Value;
+        }
+        _strings = table;
+    }
+
+    public static bool TryGet(ComponentDef owner, string keyPath, out string value)
+    {
+        value = "";
+        if (_strings.Count == 0) return false;
+        if (_strings.TryGetValue(owner.id + "-" + keyPath, out string? v) || _strings.TryGetValue(owner.name + "-" + keyPath, out v))
+        {
+            value = v;
+            return true;
+        }
+        return false;
+    }
+
+    public static void Reset() => _strings = new Dictionary<string, string>(StringComparer.Ordinal);
+}
