@@ -32,6 +32,8 @@ public sealed class InitGameEngine : Behaviour
         BootServices.setUIDefaultFont?.Invoke(defaultFontList);
         LG.Debug = false;
         GameEngine.ShowFPS(false, Color.red);
+        // The host's --fps switches the label back on, in the colour just chosen.
+        if (Settings.GetBool(Utils.ShowFPS.settingKey, false)) GameEngine.ShowFPS(true, GameEngine.FPSColor);
         if (LG.Debug) LG.i("CurrLanguage:" + (BootServices.getLanguage?.Invoke() ?? ""));
         BootServices.autoSetSystemLanguage?.Invoke();
     }

@@ -10,5 +10,6 @@ public static class PlatformModules
         Engine.AddModule(new Tweens.TweenModule());
         Engine.AddModule(new Particles.ParticleModule());
         Engine.AddModule(UI.UIModule.instance);
+        Engine.AddModule(Rendering.ScreenOverlays.module);
     }
 }

@@ -73,6 +73,21 @@ public static class Device
         return u.Scheme is "http" or "https" or "market";
     }
 
+    /// <summary>
+    /// Writes the last drawn picture as a PNG at an absolute path, through the device or the graphics when either
+    /// can capture; false, with a warning, when neither can or the write failed.
+    /// </summary>
+    public static bool CaptureScreenshot(string path)
+    {
+        IScreenCapture? capture = Engine.device as IScreenCapture ?? Engine.graphics as IScreenCapture;
+        if (capture == null)
+        {
+            PlatformLog.Warning("Screen capture is not supported on this device");
+            return false;
+        }
+        return capture.CaptureScreenshot(path);
+    }
+
     /// <summary>Ends the program after this frame.</summary>
     public static void Quit()
     {

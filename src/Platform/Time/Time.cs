@@ -33,6 +33,9 @@ public static class Time
     /// <summary>Unscaled seconds since start.</summary>
     public static float unscaledTime { get; private set; }
 
+    /// <summary>Real seconds since start: the host's frame times summed in full, neither scaled nor clamped.</summary>
+    public static double realtimeSinceStartup { get; private set; }
+
     /// <summary>Scaled seconds of simulated physics since start.</summary>
     public static float fixedTime { get; private set; }
 
@@ -53,6 +56,7 @@ public static class Time
         if (float.IsNaN(rawSeconds) || rawSeconds < 0f) rawSeconds = 0f;
         _frameDelta = MathF.Min(rawSeconds, maximumDeltaTime);
         frameCount++;
+        if (float.IsFinite(rawSeconds)) realtimeSinceStartup += rawSeconds;
         unscaledTime += _frameDelta;
         time += _frameDelta * _timeScale;
         _accumulator += _frameDelta * _timeScale;
@@ -85,6 +89,7 @@ public static class Time
         _frameDelta = 0f;
         _accumulator = 0f;
         time = unscaledTime = fixedTime = 0f;
+        realtimeSinceStartup = 0d;
         frameCount = 0;
         inFixedStep = false;
         maximumDeltaTime = 0.1f;
