@@ -17,6 +17,7 @@ public static class GameSetup
     public static void RegisterAll()
     {
         PlatformModules.InstallAll();
+        Framework.Utils.FrameworkServices.Install();
         SceneManager.Register("Boot", BootScene.Build);
         SceneManager.Register("Main", MainScene.Build);
     }

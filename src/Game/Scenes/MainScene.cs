@@ -1,4 +1,5 @@
 using System.Numerics;
+using TallyTrail.Framework.Utils;
 using TallyTrail.Platform.Rendering;
 using TallyTrail.Platform.Scene;
 
@@ -20,5 +21,7 @@ public static class MainScene
         SpriteRenderer r = bg.AddComponent<SpriteRenderer>();
         r.sprite = atlas.GetSprite("background");
         bg.transform.localScale = new Vector3(3f, 3f, 1f);
+
+        new SceneObject("AndroidOneKeyDownExitApp").AddComponent<AndroidOneKeyDownExitApp>();
     }
 }
