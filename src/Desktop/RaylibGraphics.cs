@@ -12,7 +12,7 @@ namespace TallyTrail.Desktop;
 /// Draws the game into a render texture of the picture's size, which the window then shows letterboxed. Drawing
 /// allocates nothing; text is laid out glyph by glyph from the font's cached tables.
 /// </summary>
-internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
+internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDisposable
 {
     // Pictures larger than this (per side, and in total pixels) are refused: a remote picture must not exhaust memory.
     private const int _maxTextureSide = 8192;
@@ -381,5 +381,30 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         _target = default;
         if (_disc.Id != 0) Raylib.UnloadTexture(_disc);
         _disc = default;
+    }
+
+    /// <summary>Writes the last drawn picture (without the window's bars) as a PNG; false when it cannot be read or written.</summary>
+    public bool CaptureScreenshot(string path)
+    {
+        if (_target.Id == 0 || Environment.CurrentManagedThreadId != _mainThread) return false;
+        Image image = Raylib.LoadImageFromTexture(_target.Texture);
+        if (image.Data == null) return false;
+        try
+        {
+            // Render textures are stored bottom-up.
+            Raylib.ImageFlipVertical(&image);
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            return Raylib.ExportImage(image, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            PlatformLog.Error("screenshot: " + path + " could not be written: " + e.Message);
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 }

@@ -9,6 +9,9 @@ namespace TallyTrail.Framework.Engine;
 /// </summary>
 public sealed class InitGameEngine : Behaviour
 {
+    /// <summary>The setting that keeps logging on after the boot (the host's --debug).</summary>
+    public const string debugSettingKey = "Debug";
+
     /// <summary>The UI's default font list, tried in order.</summary>
     public const string defaultFontList = "Droid Sans Fallback,LTHYSZK,Helvetica-Bold,Microsoft YaHei,SimHei";
 
@@ -34,6 +37,8 @@ public sealed class InitGameEngine : Behaviour
         GameEngine.ShowFPS(false, Color.red);
         // The host's --fps switches the label back on, in the colour just chosen.
         if (Settings.GetBool(Utils.ShowFPS.settingKey, false)) GameEngine.ShowFPS(true, GameEngine.FPSColor);
+        // Logging is off in a shipped start; the host's --debug turns it back on for this run.
+        if (Settings.GetBool(debugSettingKey, false)) LG.Debug = true;
         if (LG.Debug) LG.i("CurrLanguage:" + (BootServices.getLanguage?.Invoke() ?? ""));
         BootServices.autoSetSystemLanguage?.Invoke();
     }

@@ -11,5 +11,6 @@ public static class PlatformModules
         Engine.AddModule(new Particles.ParticleModule());
         Engine.AddModule(UI.UIModule.instance);
         Engine.AddModule(Rendering.ScreenOverlays.module);
+        Rendering.ScreenOverlays.Add(Rendering.ToastOverlay.instance);
     }
 }
