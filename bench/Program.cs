@@ -7,6 +7,8 @@ public static class Program
     private static readonly Dictionary<string, (string about, Func<string[], int> run)> _benchmarks = new(StringComparer.OrdinalIgnoreCase)
     {
         ["physics"] = ("one physics step: 1 moving circle, 200 static boxes, 50 triggers", PhysicsBenchmark.Run),
+        ["autoplay"] = ("frames of the real game autoplayed through whole runs", GameBenchmarks.Autoplay),
+        ["snake-length"] = ("frames of a climbing snake of 10, 100 and 1000 balls", GameBenchmarks.SnakeLength),
     };
 
     public static int Main(string[] args)

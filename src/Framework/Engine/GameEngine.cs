@@ -64,6 +64,7 @@ public sealed class GameEngine : Behaviour
 
         var sounds = new SceneObject("Sounds");
         sounds.transform.SetParent(root.transform, false);
+        sounds.AddComponent<Utils.Sounds>();
 
         var pools = new SceneObject("GlobalPools");
         pools.transform.SetParent(root.transform, false);

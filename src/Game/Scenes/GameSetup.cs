@@ -18,12 +18,14 @@ public static class GameSetup
     {
         PlatformModules.InstallAll();
         Framework.Utils.FrameworkServices.Install();
+        Core.RemoteParamDefaults.Install();
         SceneManager.Register("Boot", BootScene.Build);
         SceneManager.Register("Main", MainScene.Build);
+        GameTemplates.RegisterAll();
+        Screens.ScreensSetup.Register();
+        Screens.AdScreenServices.Install();
     }
 
     /// <summary>Adds the game's own fields to the run report written at exit.</summary>
-    public static void WriteReport(Utf8JsonWriter w)
-    {
-    }
+    public static void WriteReport(Utf8JsonWriter w) => Core.GameReport.Write(w);
 }

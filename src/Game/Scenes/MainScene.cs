@@ -1,27 +1,106 @@
 using System.Numerics;
 using TallyTrail.Framework.Utils;
+using TallyTrail.Game.Core;
+using TallyTrail.Game.Screens;
+using TallyTrail.Platform;
+using TallyTrail.Platform.Particles;
 using TallyTrail.Platform.Rendering;
 using TallyTrail.Platform.Scene;
+using TallyTrail.Platform.UI;
 
 namespace TallyTrail.Game.Scenes;
 
-/// <summary>The game's scene.</summary>
+/// <summary>
+/// The game's scene: the camera, the gameplay's managers, the snake and its head label, the course's items
+/// root, and the screens. Objects are made in the order their per-frame and late calls must run.
+/// </summary>
 public static class MainScene
 {
-    /// <summary>Builds the scene: the camera and the course background.</summary>
+    /// <summary>The camera's height at the first launch: the head (at −1.5) then stands 0.6 above the centre and settles on it.</summary>
+    public const float cameraStartY = -2.1f;
+
+    /// <summary>Half the view's height: 19.2 units tall, 10.8 across at 9:16, the five columns with a margin.</summary>
+    public const float orthographicSize = 9.6f;
+
+    /// <summary>How far below the head passed items are dropped: the screen's bottom edge plus the camera's lag at top speed.</summary>
+    public const float bottomOffset = -17.5f;
+
+    // The break bursts take the colours of the six boxes: brown, green, purple, red, yellow, blue.
+    private static readonly (string name, Color color)[] BurstColors =
+    [
+        ("brown", new Color(0.86f, 0.58f, 0.36f)),
+        ("green", new Color(0.36f, 0.82f, 0.42f)),
+        ("purple", new Color(0.68f, 0.46f, 0.95f)),
+        ("red", new Color(0.97f, 0.38f, 0.40f)),
+        ("yellow", new Color(1f, 0.84f, 0.30f)),
+        ("blue", new Color(0.36f, 0.62f, 1f)),
+    ];
+
+    /// <summary>
+    /// Smoothing time of the head's climbing speed, in seconds. A new head starts from rest after each hit, so this
+    /// bounds how fast a long snake can push a block down: at 0.1 a block of 20 goes in about 1.7 s.
+    /// </summary>
+    public const float verticalSmoothTime = 0.1f;
+
+    /// <summary>The hit pause by the count of hits in a row on one block: a tenth of a second at first, quicker as the block gives.</summary>
+    public static KeyframeCurve HitDelayCurve() => KeyframeCurve.Linear((1f, 0.1f), (3f, 0.05f), (10f, 0.03f));
+
+    /// <summary>Builds the scene.</summary>
     public static void Build()
     {
+        SpriteAtlas atlas = SpriteAtlas.Load(GameTemplates.atlasPath);
+
         var camObj = new SceneObject("Main Camera");
-        camObj.transform.position = new Vector3(0f, 0f, -10f);
+        camObj.transform.position = new Vector3(0f, cameraStartY, -10f);
         Camera cam = camObj.AddComponent<Camera>();
-        cam.orthographicSize = 9.6f;
-
-        SpriteAtlas atlas = SpriteAtlas.Load("atlas/atlas.json");
+        cam.orthographicSize = orthographicSize;
+        cam.backgroundColor = new Color(0.05f, 0.05f, 0.14f, 1f);
         var bg = new SceneObject("Background");
-        SpriteRenderer r = bg.AddComponent<SpriteRenderer>();
-        r.sprite = atlas.GetSprite("background");
-        bg.transform.localScale = new Vector3(3f, 3f, 1f);
+        bg.transform.SetParent(camObj.transform, false);
+        bg.transform.localPosition = new Vector3(0f, 0f, 10f);
+        bg.transform.localScale = new Vector3(2.5f, 2.5f, 1f);
+        SpriteRenderer bgr = bg.AddComponent<SpriteRenderer>();
+        bgr.sprite = atlas.GetSprite("background");
+        bgr.sortingOrder = -100;
 
+        new SceneObject("GameManager").AddComponent<GameManager>();
+
+        SnakeMovementManager movement = new SceneObject("SnakeMovementManager").AddComponent<SnakeMovementManager>();
+        movement.delayBetweenHitByHitCountCurve = HitDelayCurve();
+        movement.verticalSmoothTime = verticalSmoothTime;
+
+        new SceneObject("ModelManager").AddComponent<ModelManager>()._snakeSpriteAtlas = atlas;
+
+        var blocksObj = new SceneObject("BlockManager");
+        var items = new SceneObject("Items");
+        items.transform.SetParent(blocksObj.transform, false);
+        BlockManager blocks = blocksObj.AddComponent<BlockManager>();
+        blocks._blocksRoot = items.transform;
+        Sprite? particle = atlas.GetSprite("particle");
+        for (int i = 0; i < BurstColors.Length; i++) blocks._blockHitFxMaterials[i] = new ParticleMaterial(BurstColors[i].name, particle, BurstColors[i].color);
+
+        new SceneObject("SpawnManager").AddComponent<SpawnManager>();
+        new SceneObject("Spawner").AddComponent<Spawner>().windowBottomOffset = bottomOffset;
+
+        var snakeObj = new SceneObject("Snake");
+        var label = new SceneObject("HeadNum");
+        label.transform.SetParent(snakeObj.transform, false);
+        UIPanel panel = label.AddComponent<UIPanel>();
+        panel.packageName = "UI";
+        panel.componentName = "NumLabel";
+        panel.renderMode = RenderMode.WorldSpace;
+        panel.designPixelSize = 0.011f;
+        panel.pivot = new Vector2(0.5f, 1f);
+        panel.SetSortingLayer("Top", NumberLabel.textOrder);
+        Snake snake = snakeObj.AddComponent<Snake>();
+        snake._headNumTxtTransform = label.transform;
+        snake._moveCheckCollisonLayer = GameTemplates.obstacleMask;
+
+        // After the snake, so the camera follows the balls as laid out in this frame.
+        camObj.AddComponent<CameraFollowController>();
+
+        ScreensSetup.Build();
+        if (GameSetup.autoplay) new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
         new SceneObject("AndroidOneKeyDownExitApp").AddComponent<AndroidOneKeyDownExitApp>();
     }
 }

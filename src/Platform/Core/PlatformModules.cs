@@ -9,6 +9,7 @@ public static class PlatformModules
         Engine.AddModule(Physics.PhysicsModule.instance);
         Engine.AddModule(new Tweens.TweenModule());
         Engine.AddModule(new Particles.ParticleModule());
+        Engine.AddModule(Ads.AdsModule.instance);
         Engine.AddModule(UI.UIModule.instance);
         Engine.AddModule(Rendering.ScreenOverlays.module);
         Rendering.ScreenOverlays.Add(Rendering.ToastOverlay.instance);

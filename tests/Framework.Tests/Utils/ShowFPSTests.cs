@@ -172,7 +172,7 @@ public sealed class ShowFPSTests : IDisposable
         SceneObject.Destroy(label.sceneObject);
         _h.Step(2);
         Assert.Null(DrawnLabel());
-        Assert.Empty(ScreenOverlays.drawers);
+        Assert.DoesNotContain(label, ScreenOverlays.drawers);
     }
 
     [Fact]

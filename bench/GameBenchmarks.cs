@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Numerics;
+using TallyTrail.Game.Core;
+using TallyTrail.Game.Scenes;
+using TallyTrail.Platform;
+using TallyTrail.Platform.Audio;
+using TallyTrail.Platform.Rendering;
+using TallyTrail.Platform.Scene;
+
+namespace TallyTrail.Bench;
+
+/// <summary>
+/// Frames of the real game, headless with the headless picture (drawing included): "autoplay" plays autoplayed
+/// runs from the menu, and "snake-length" climbs an empty course with a swaying snake of 10, 100 and 1000 balls
+/// to show how the frame cost grows with its length.
+/// Options: --frames N (measured frames; autoplay default 36000, snake-length default 3000 per length),
+/// --warmup N (frames of the measured game before measuring, default 600), --warmup-ms N (autoplayed frames of a
+/// throwaway game first, default 2000, so the JIT has finished optimising), --seed N (default 7).
+/// </summary>
+public static class GameBenchmarks
+{
+    private const float FrameSeconds = 1f / 60f;
+
+    private static HeadlessAudio Boot(int seed, bool autoplay, HeadlessInput input)
+    {
+        StaticState.ResetAll();
+        PlatformLog.toStderr = false;
+        var audio = new HeadlessAudio();
+        Engine.Install(new HeadlessGraphics(540, 960), audio, input, new HeadlessDevice(Path.Combine(Path.GetTempPath(), "tallytrail-bench")));
+        Rng.Seed(seed);
+        GameSetup.autoplay = autoplay;
+        GameSetup.RegisterAll();
+        SceneManager.LoadSceneNow(GameSetup.firstScene);
+        return audio;
+    }
+
+    private static Measurement Measure(HeadlessAudio audio, int frames, Action? beforeFrame, out long bytes, out int gen0)
+    {
+        var m = new Measurement(frames);
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        int g0 = GC.CollectionCount(0);
+        for (int i = 0; i < frames; i++)
+        {
+            beforeFrame?.Invoke();
+            long t = Stopwatch.GetTimestamp();
+            Engine.Frame(FrameSeconds);
+            m.Add(Stopwatch.GetTimestamp() - t);
+            audio.oneShots.Clear();
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+        gen0 = GC.CollectionCount(0) - g0;
+        m.AddBytes(bytes);
+        return m;
+    }
+
+    /// <summary>The game autoplayed from the menu through whole runs.</summary>
+    public static int Autoplay(string[] args)
+    {
+        int frames = Option(args, "--frames", 36000);
+        int warmup = Option(args, "--warmup", 600);
+        int warmupMs = Option(args, "--warmup-ms", 2000);
+        int seed = Option(args, "--seed", 7);
+        JitWarmup(warmupMs);
+        HeadlessAudio audio = Boot(seed, true, new HeadlessInput());
+        for (int i = 0; i < warmup; i++)
+        {
+            Engine.Frame(FrameSeconds);
+            audio.oneShots.Clear();
+        }
+        int gameOvers0 = GameStats.gameOvers;
+        int runs0 = GameStats.runs;
+        Measurement m = Measure(audio, frames, null, out long bytes, out int gen0);
+        Console.WriteLine($"autoplay: {frames} frames after {warmup} warm-up frames, seed {seed}");
+        Console.WriteLine($"  frame us: median {m.Percentile(50):F1}  p99 {m.Percentile(99):F1}  max {m.Percentile(100):F1}  mean {m.mean:F1}");
+        Console.WriteLine($"  allocated: {bytes} bytes ({m.bytesPerRun:F1} per frame), gen0 collections {gen0}");
+        Console.WriteLine($"  runs {GameStats.runs - runs0}, game overs {GameStats.gameOvers - gameOvers0}, best score {Player.inst.GetBestScore()}, longest snake {GameStats.maxBalls}");
+        GameSetup.autoplay = false;
+        return 0;
+    }
+
+    /// <summary>A snake of each length climbing an empty course while the finger sways it from side to side.</summary>
+    public static int SnakeLength(string[] args)
+    {
+        int frames = Option(args, "--frames", 3000);
+        int warmup = Option(args, "--warmup", 600);
+        int warmupMs = Option(args, "--warmup-ms", 2000);
+        int seed = Option(args, "--seed", 7);
+        JitWarmup(warmupMs);
+        Console.WriteLine($"snake-length: {frames} frames per length after {warmup} warm-up frames");
+        foreach (int length in new[] { 10, 100, 1000 })
+        {
+            var input = new HeadlessInput();
+            HeadlessAudio audio = Boot(seed, false, input);
+            for (int i = 0; i < 3; i++) Engine.Frame(FrameSeconds);
+            input.PointerDown(270f, 700f);
+            Engine.Frame(FrameSeconds);
+            input.PointerUp();
+            Engine.Frame(FrameSeconds);
+            Spawner.Instance!.enabled = false;
+            Spawner.Instance.ClearItemList();
+            Snake.inst!.Give(length - Snake.inst.NodeCount);
+            input.PointerDown(270f, 700f);
+            int frame = 0;
+            // The finger sways two units either way once a second, so the trail curves.
+            void Sway()
+            {
+                float x = 270f + (MathF.Sin(frame++ * (MathF.PI * 2f / 60f)) * 2f * (960f / 19.2f));
+                input.PointerMove(x, 700f);
+            }
+            for (int i = 0; i < warmup; i++)
+            {
+                Sway();
+                Engine.Frame(FrameSeconds);
+            }
+            Measurement m = Measure(audio, frames, Sway, out long bytes, out int gen0);
+            Console.WriteLine($"  {length,5} balls: frame us median {m.Percentile(50):F1}  p99 {m.Percentile(99):F1}  max {m.Percentile(100):F1}; {m.bytesPerRun:F1} bytes per frame, gen0 {gen0}; trail points {Snake.inst._points.Count}");
+        }
+        return 0;
+    }
+
+    // Plays a throwaway autoplayed game, so what is measured runs optimised code.
+    private static void JitWarmup(int ms)
+    {
+        HeadlessAudio audio = Boot(1, true, new HeadlessInput());
+        var clock = Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < ms)
+        {
+            Engine.Frame(FrameSeconds);
+            audio.oneShots.Clear();
+        }
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
+    }
+}

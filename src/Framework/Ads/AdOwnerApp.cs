@@ -1,0 +1,554 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using TallyTrail.Framework.Cloud;
+using TallyTrail.Framework.Engine;
+using TallyTrail.Framework.Events;
+using TallyTrail.Framework.Utils;
+using TallyTrail.Platform;
+using TallyTrail.Platform.Rendering;
+using TallyTrail.Platform.Routines;
+using TallyTrail.Platform.Scene;
+using TallyTrail.Platform.Storage;
+using TallyTrail.Platform.UI;
+
+namespace TallyTrail.Framework.Ads;
+
+/// <summary>
+/// The cross-promotion of the maker's other apps: the app list (cloud table, then the saved copy, then the
+/// built-in list), the dialog that shows one app's picture with a yes and a no button, the menu's show (a
+/// random app, a preferred top app, the picture fetched when not cached) and the show in place of an
+/// interstitial (only apps whose pictures are cached, while one missing picture is fetched). Pictures are kept
+/// in memory by app and in files of the cache folder. Downloads and file reads of the picking run on background
+/// threads; everything else runs on the main thread.
+/// </summary>
+public static class AdOwnerApp
+{
+    /// <summary>Store key of the last non-empty app list received from the cloud.</summary>
+    public const string configKey = "ad_owner_ad_config";
+
+    /// <summary>Store key of the last top app received from the cloud (written, never read).</summary>
+    public const string topConfigKey = "ad_owner_ad_isTop_config";
+
+    /// <summary>The event sent when the app list has been read.</summary>
+    public const string E_LoadConfigSucess = "E_LoadConfigSucess";
+
+    /// <summary>The event sent each time the dialog has been made visible.</summary>
+    public const string E_ShowOwnerAppDialogSucess = "E_ShowOwnerAppDialogSucess";
+
+    /// <summary>The text resource with the built-in app list.</summary>
+    public const string builtInListResource = "Ads/adConfig";
+
+    /// <summary>The cloud query of the promotion table.</summary>
+    public const string query = "select * from t_ads limit 0,1";
+
+    /// <summary>The store link of an app is this followed by its package name.</summary>
+    public const string storeLinkPrefix = "market://details?id=";
+
+    /// <summary>The UI package and component of the dialog.</summary>
+    public const string packageName = "UI";
+
+    /// <summary>The dialog's component in the package.</summary>
+    public const string dialogComponent = "OwnerAppDialog";
+
+    /// <summary>The longest side, in pixels, of a picture that is decoded.</summary>
+    public const int maxPictureSide = 2048;
+
+    private const string PackagePath = "ui/UI";
+    private const float TopAppShare = 0.3f;
+    private const float FadeInSeconds = 1f;
+    private const float FadeOutSeconds = 0.5f;
+
+    private static readonly OnEvent _waitLoadConfigSucess = WaitLoadConfigSucess;
+    private static readonly EventCallback0 _closeDialog = CloseDialog;
+    private static readonly EventCallback0 _yesClicked = YesClicked;
+    private static readonly EventCallback0 _hideDialog = HideDialog;
+
+    private static GComponent? _appDialog;
+    private static bool _isLandscape;
+    private static GGraph? _modeBg;
+    private static GLoader? _loader;
+    private static readonly List<OwnerApp> _appList = [];
+    private static readonly Dictionary<string, ITexture> _ramCaches = new(StringComparer.Ordinal);
+    private static OwnerApp _nowOwnerApp = OwnerApp.empty;
+    private static OwnerApp _isTopOwnerApp = OwnerApp.empty;
+    private static bool _isExistTop;
+    private static string? _showAtSceneName;
+    private static bool _cancelShowDialog;
+    private static RoutineHandle _firstShowRoutine;
+    private static string? _appid;
+    private static string? _key;
+    private static bool _isGetBmobAdsConfigSucess;
+    private static bool _loadStarted;
+    private static bool _picking;
+    private static readonly HashSet<string> _downloading = new(StringComparer.Ordinal);
+    private static readonly List<OwnerApp> tmpOwnerApps = [];
+    private static Random _random = new();
+
+    static AdOwnerApp() => StaticState.Register(Reset);
+
+    /// <summary>The promoted apps, in list order (the game itself left out).</summary>
+    public static IReadOnlyList<OwnerApp> appList => _appList;
+
+    /// <summary>Whether the app list has been read.</summary>
+    public static bool isLoaded => _isGetBmobAdsConfigSucess;
+
+    /// <summary>Whether a top app is configured.</summary>
+    public static bool isExistTop => _isExistTop;
+
+    /// <summary>The top app, when one is configured.</summary>
+    public static OwnerApp topApp => _isTopOwnerApp;
+
+    /// <summary>The app whose store page the dialog's buttons open.</summary>
+    public static OwnerApp nowOwnerApp => _nowOwnerApp;
+
+    /// <summary>The dialog, once the menu's show has built it.</summary>
+    public static GComponent? dialog => _appDialog;
+
+    /// <summary>Whether the dialog was built for a screen wider than high.</summary>
+    public static bool isLandscape => _isLandscape;
+
+    /// <summary>Whether the dialog is on screen.</summary>
+    public static bool isDialogVisible => _appDialog is { visible: true };
+
+    /// <summary>Whether a picture of the app is held in memory.</summary>
+    public static bool HasPicture(string appid) => _ramCaches.ContainsKey(appid);
+
+    /// <summary>The cache file of a picture address (main thread).</summary>
+    public static string GetAdFileTmpCachePath(string url) => AdPictureFiles.PathIn(AdPictureFiles.folder, url);
+
+    /// <summary>Stores the promotion table's credential pair and starts loading the app list; once per process.</summary>
+    public static void SetBmobAdConfig(string appkey, string restkey)
+    {
+        if (_loadStarted) return;
+        _loadStarted = true;
+        _appid = appkey ?? "";
+        _key = restkey ?? "";
+        GameEngine.inst.StartRoutine(BmobUtils.Sql(query, "", OnAdsConfig, _appid, _key));
+    }
+
+    /// <summary>The menu's show: the dialog for a random app in the named scene (empty: the active one), once the list and the picture are there.</summary>
+    public static void ShowRandAppDialog(string showAtSceneName)
+    {
+        if (string.IsNullOrEmpty(showAtSceneName)) _showAtSceneName = SceneManager.activeScene.name;
+        _cancelShowDialog = false;
+        if (LG.Debug) LG.i("AdOwnerAppDialog.ShowRandAppDialog. " + _showAtSceneName);
+        if (!_isGetBmobAdsConfigSucess)
+        {
+            G.UnRegisterEvent(E_LoadConfigSucess);
+            G.RegisterEvent(E_LoadConfigSucess, _waitLoadConfigSucess);
+            return;
+        }
+        if (_appDialog == null && !BuildDialog()) return;
+        _appDialog!.visible = false;
+        if (CheckAtShowingScene()) _firstShowRoutine = GameEngine.inst.StartRoutine(LoaderAsset(true));
+    }
+
+    /// <summary>The show in place of an interstitial: an app whose picture is cached, in the scene the menu's show recorded; then one missing picture is fetched.</summary>
+    public static void ShowRandLoadFinishDialog()
+    {
+        _cancelShowDialog = false;
+        // The picking task owns the scratch list and its generator while it runs, so a second one waits its turn.
+        if (_picking) return;
+        _picking = true;
+        Timers.inst.StartCoroutine(GetRandExistAd());
+    }
+
+    /// <summary>Cancels a pending show; a picture that arrives later is not shown either.</summary>
+    public static void CancelShowDialog()
+    {
+        _cancelShowDialog = true;
+        if (_firstShowRoutine.isRunning) GameEngine.inst.StopRoutine(_firstShowRoutine);
+        _firstShowRoutine = default;
+    }
+
+    private static void OnAdsConfig(string text, string error)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            _isGetBmobAdsConfigSucess = false;
+            ReadAdConfig("", "");
+            return;
+        }
+        string list = "", top = "";
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(text);
+            JsonElement root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("results", out JsonElement results)
+                && results.ValueKind == JsonValueKind.Array && results.GetArrayLength() > 0 && results[0].ValueKind == JsonValueKind.Object)
+            {
+                JsonElement row = results[0];
+                list = Member(row, "adConfig");
+                top = Member(row, "isTop");
+            }
+        }
+        catch (JsonException e)
+        {
+            if (LG.Debug) LG.w("AdOwnerApp: the promotion table's answer is not JSON: " + e.Message);
+        }
+        ReadAdConfig(list, top);
+    }
+
+    private static string Member(JsonElement row, string name)
+    {
+        if (!row.TryGetProperty(name, out JsonElement v)) return "";
+        return v.ValueKind switch
+        {
+            JsonValueKind.String => v.GetString() ?? "",
+            JsonValueKind.Null => "",
+            _ => v.GetRawText(),
+        };
+    }
+
+    /// <summary>Reads the app list and the top app: an empty list text takes the saved one, then the built-in one.</summary>
+    internal static void ReadAdConfig(string listText, string topText)
+    {
+        if (listText.Length == 0) listText = Prefs.GetString(configKey, "");
+        else Prefs.SetString(configKey, listText);
+
+        _isExistTop = false;
+        if (topText.Length > 0)
+        {
+            string[] parts = topText.Split(',');
+            _isTopOwnerApp = _isTopOwnerApp with { appid = parts[0] };
+            // A top entry without its three fields has no page or picture to offer, so it is not used.
+            if (parts[0] != AppConfig.GetIosAppId() && parts.Length >= 3)
+            {
+                _isTopOwnerApp = new OwnerApp(parts[0], parts[1], parts[2]);
+                _isExistTop = true;
+                Prefs.SetString(topConfigKey, topText);
+            }
+        }
+
+        if (listText.Length == 0) listText = Resources.LoadText(builtInListResource) ?? "";
+        LoadConfig(listText);
+        _isGetBmobAdsConfigSucess = true;
+        G.SendEvent(E_LoadConfigSucess, 1);
+    }
+
+    private static void LoadConfig(string listText)
+    {
+        string self = AppConfig.GetIosAppId();
+        foreach (string raw in listText.Split('\n'))
+        {
+            // A list saved on Windows ends its lines in CR LF; the CR would end up in the picture's address.
+            string line = raw.EndsWith('\r') ? raw[..^1] : raw;
+            OwnerApp? app = OwnerApp.Parse(line);
+            if (app == null || app.appid == self) continue;
+            _appList.Add(app);
+        }
+        if (LG.Debug) LG.i("AdOwnerApp: " + _appList.Count.ToString(CultureInfo.InvariantCulture) + " apps");
+    }
+
+    private static void WaitLoadConfigSucess(CEvent e)
+    {
+        G.UnRegisterEvent(E_LoadConfigSucess);
+        ShowRandAppDialog(_showAtSceneName ?? "");
+    }
+
+    private static bool BuildDialog()
+    {
+        if (UIPackage.GetByName(packageName) == null) UIPackage.AddPackage(PackagePath);
+        GComponent? com = UIPackage.CreateObject(packageName, dialogComponent)?.asCom;
+        if (com == null)
+        {
+            PlatformLog.Warning("AdOwnerApp: the UI package has no " + dialogComponent);
+            return false;
+        }
+        GRoot root = GRoot.inst;
+        float w = root.width, h = root.height;
+        _isLandscape = w > h;
+        _appDialog = com;
+        _modeBg = com.GetChild("modeBg")?.asGraph;
+        _loader = com.GetChild("loader")?.asLoader;
+        com.GetChild("noBtn")?.onClick.Add(_closeDialog);
+        com.GetChild("yesBtn")?.onClick.Add(_yesClicked);
+        _loader?.onClick.Add(_yesClicked);
+        UiUtils.ApplyLanguageFont(com);
+
+        com.SetSize(_isLandscape ? 0.7f * w : 0.9f * w, _isLandscape ? 0.7f * h : 0.3f * h);
+        if (_modeBg != null)
+        {
+            _modeBg.SetSize(1.1f * w, 1.1f * h);
+            // Centred on the dialog, so it covers the whole screen when the dialog is centred.
+            _modeBg.SetXY((com.width - _modeBg.width) * 0.5f, (com.height - _modeBg.height) * 0.5f);
+        }
+        root.AddChild(com);
+        return true;
+    }
+
+    private static bool CheckAtShowingScene()
+    {
+        string current = SceneManager.activeScene.name;
+        if (LG.Debug) LG.i("当前Scene:" + current + ",显示:" + _showAtSceneName);
+        if (_cancelShowDialog)
+        {
+            if (LG.Debug) LG.i("手动取消本次显示自家广告!True");
+            return false;
+        }
+        if (_showAtSceneName == null || current != _showAtSceneName)
+        {
+            if (LG.Debug) LG.i("不同场自动取消本次显示自家广告!");
+            return false;
+        }
+        return true;
+    }
+
+    private static OwnerApp? PickApp()
+    {
+        if (_isExistTop && (_appList.Count == 0 || Rng.Value() > TopAppShare)) return _isTopOwnerApp;
+        if (_appList.Count == 0) return null;
+        return _appList[Rng.RangeInclusive(0, _appList.Count - 1)];
+    }
+
+    private static IEnumerator LoaderAsset(bool isShowDialog)
+    {
+        OwnerApp? pick = PickApp();
+        if (pick == null)
+        {
+            if (LG.Debug) LG.i("AdOwnerApp: no app to promote");
+            yield break;
+        }
+        _nowOwnerApp = pick;
+
+        if (_ramCaches.TryGetValue(pick.appid, out ITexture? cached))
+        {
+            if (LG.Debug) LG.i("只接从_ramCaches 中取的");
+            if (isShowDialog) Show(pick, cached);
+            yield break;
+        }
+
+        string path = GetAdFileTmpCachePath(pick.url);
+        if (LG.Debug) LG.i("cachePath:" + path);
+        int maxBytes = AdPictureFiles.maxPictureBytes;
+        if (File.Exists(path))
+        {
+            if (LG.Debug) LG.i("本地存在 " + pick.appid + "," + path);
+            byte[]? local = AdPictureFiles.Read(path, maxBytes);
+            if (LG.Debug) LG.i("本地 arrs :" + (local?.Length ?? 0).ToString(CultureInfo.InvariantCulture));
+            ITexture? tex = local == null ? null : Decode(local);
+            if (tex == null)
+            {
+                // A cached file that is no picture is dropped, so the next show fetches it anew.
+                if (LG.Debug) LG.w("读取网络Ad图像出错...the cached file is not a usable picture");
+                AdPictureFiles.Delete(path);
+                yield break;
+            }
+            _ramCaches[pick.appid] = tex;
+            if (isShowDialog) Show(pick, tex);
+            yield break;
+        }
+
+        if (LG.Debug) LG.i("开始异步从网络读取:" + pick.url);
+        byte[]? bytes = null;
+        string url = pick.url;
+        TimeSpan timeout = AdPictureDownload.timeout;
+        yield return new WaitForThreadedTask(() => bytes = AdPictureDownload.Fetch(url, timeout, maxBytes));
+        if (bytes != null && LG.Debug) LG.i("网络 arrs :" + bytes.Length.ToString(CultureInfo.InvariantCulture));
+        if (bytes == null || bytes.Length == 0) yield break;
+        if (LG.Debug) LG.i("从网络读取成功.." + pick.url);
+        Accept(pick, path, bytes, isShowDialog);
+    }
+
+    private static IEnumerator GetRandExistAd()
+    {
+        try
+        {
+            // What the task may look at is copied here, on the main thread: the list, the apps with a picture in
+            // memory and the cache folder. The task then touches nothing the main thread writes.
+            tmpOwnerApps.Clear();
+            tmpOwnerApps.AddRange(_appList);
+            var inMemory = new HashSet<string>(_ramCaches.Keys, StringComparer.Ordinal);
+            string folder = AdPictureFiles.folder;
+            int maxBytes = AdPictureFiles.maxPictureBytes;
+            OwnerApp? found = null;
+            byte[]? bytes = null;
+            bool fromMemory = false;
+
+            yield return new WaitForThreadedTask(() =>
+            {
+                while (tmpOwnerApps.Count > 0)
+                {
+                    int i = _random.Next(tmpOwnerApps.Count);
+                    OwnerApp e = tmpOwnerApps[i];
+                    tmpOwnerApps.RemoveAt(i);
+                    if (inMemory.Contains(e.appid))
+                    {
+                        found = e;
+                        fromMemory = true;
+                        return;
+                    }
+                    string path = AdPictureFiles.PathIn(folder, e.url);
+                    if (File.Exists(path))
+                    {
+                        found = e;
+                        if (LG.Debug) LG.i("本地存在开始读取 appid:" + e.appid);
+                        bytes = AdPictureFiles.Read(path, maxBytes);
+                        return;
+                    }
+                }
+            });
+
+            if (found != null && fromMemory && _ramCaches.TryGetValue(found.appid, out ITexture? tex))
+            {
+                if (LG.Debug) LG.i("cache中存在..ramCaches:" + _ramCaches.Count.ToString(CultureInfo.InvariantCulture));
+                Show(found, tex);
+            }
+            else if (found != null && bytes is { Length: > 0 })
+            {
+                if (LG.Debug) LG.i("本地中存在读取成功..ramCaches:" + _ramCaches.Count.ToString(CultureInfo.InvariantCulture));
+                ITexture? decoded = Decode(bytes);
+                if (decoded != null)
+                {
+                    _ramCaches[found.appid] = decoded;
+                    Show(found, decoded);
+                }
+                else
+                {
+                    if (LG.Debug) LG.w("读取网络Ad图像出错...the cached file is not a usable picture");
+                    AdPictureFiles.Delete(AdPictureFiles.PathIn(folder, found.url));
+                }
+            }
+
+            for (int i = 0; i < _appList.Count; i++)
+            {
+                OwnerApp app = _appList[i];
+                if (_ramCaches.ContainsKey(app.appid)) continue;
+                string path = AdPictureFiles.PathIn(folder, app.url);
+                if (File.Exists(path)) continue;
+                if (_downloading.Add(path)) Timers.inst.StartCoroutine(DownloadNetAsset(app, path));
+                break;
+            }
+        }
+        finally
+        {
+            _picking = false;
+        }
+    }
+
+    private static IEnumerator DownloadNetAsset(OwnerApp app, string path)
+    {
+        try
+        {
+            if (LG.Debug) LG.i("DownloadNetAsset 开始异步从网络读取:" + app.url);
+            byte[]? bytes = null;
+            string url = app.url;
+            TimeSpan timeout = AdPictureDownload.timeout;
+            int maxBytes = AdPictureFiles.maxPictureBytes;
+            yield return new WaitForThreadedTask(() => bytes = AdPictureDownload.Fetch(url, timeout, maxBytes));
+            if (bytes != null && LG.Debug) LG.i("网络 arrs :" + bytes.Length.ToString(CultureInfo.InvariantCulture));
+            if (bytes == null || bytes.Length == 0) yield break;
+            if (LG.Debug) LG.i("从网络读取成功.." + app.url);
+            Accept(app, path, bytes, false);
+        }
+        finally
+        {
+            _downloading.Remove(path);
+        }
+    }
+
+    /// <summary>A downloaded picture: decoded, kept in memory, shown if asked and saved; bytes that are no usable picture are dropped.</summary>
+    private static void Accept(OwnerApp app, string path, byte[] bytes, bool show)
+    {
+        ITexture? tex = Decode(bytes);
+        if (tex == null)
+        {
+            if (LG.Debug) LG.w("读取网络Ad图像出错...not a PNG or JPEG picture within the limits: " + app.url);
+            return;
+        }
+        _ramCaches[app.appid] = tex;
+        if (show) Show(app, tex);
+        try
+        {
+            AdPictureFiles.Save(path, bytes);
+            if (LG.Debug) LG.i("保存到本地." + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (LG.Debug) LG.w("读取网络Ad图像出错..." + e.Message);
+        }
+    }
+
+    /// <summary>A texture from PNG or JPEG bytes within the size limits, or null (main thread).</summary>
+    internal static ITexture? Decode(byte[] bytes)
+    {
+        if (bytes.Length == 0 || bytes.Length > AdPictureFiles.maxPictureBytes) return null;
+        if (!ImageProbe.TryReadSize(bytes, out int w, out int h) || w > maxPictureSide || h > maxPictureSide) return null;
+        return Platform.Engine.graphics.LoadTexture(bytes);
+    }
+
+    private static void Show(OwnerApp app, ITexture picture)
+    {
+        if (_appDialog == null) return;
+        if (!CheckAtShowingScene())
+        {
+            _appDialog.visible = false;
+            return;
+        }
+        // The buttons open the page of the app whose picture is shown, whichever show picked last.
+        _nowOwnerApp = app;
+        if (_loader != null) _loader.texture = picture;
+        GRoot root = GRoot.inst;
+        if (_appDialog.parent != root) root.AddChild(_appDialog);
+        else root.SetChildIndex(_appDialog, root.numChildren - 1);
+        _appDialog.Center();
+        GTween.Kill(_appDialog);
+        _appDialog.alpha = 0f;
+        _appDialog.visible = true;
+        _appDialog.TweenFade(1f, FadeInSeconds);
+        G.SendEvent(E_ShowOwnerAppDialogSucess, 1);
+    }
+
+    private static void CloseDialog()
+    {
+        if (_appDialog == null) return;
+        _appDialog.TweenFade(0f, FadeOutSeconds).OnComplete(_hideDialog);
+    }
+
+    private static void HideDialog()
+    {
+        if (_appDialog != null) _appDialog.visible = false;
+    }
+
+    private static void YesClicked()
+    {
+        CloseDialog();
+        ShowApp(_nowOwnerApp);
+    }
+
+    /// <summary>Opens an app's store page; a package name that is not letters, digits, dots and underscores opens nothing.</summary>
+    public static bool ShowApp(OwnerApp app)
+    {
+        if (!AppConfig.IsValidPackageName(app.packName))
+        {
+            PlatformLog.Warning("AdOwnerApp: refused the store link of a malformed package name");
+            return false;
+        }
+        return Device.OpenUrl(storeLinkPrefix + app.packName);
+    }
+
+    private static void Reset()
+    {
+        _appDialog = null;
+        _isLandscape = false;
+        _modeBg = null;
+        _loader = null;
+        _appList.Clear();
+        _ramCaches.Clear();
+        _nowOwnerApp = OwnerApp.empty;
+        _isTopOwnerApp = OwnerApp.empty;
+        _isExistTop = false;
+        _showAtSceneName = null;
+        _cancelShowDialog = false;
+        _firstShowRoutine = default;
+        _appid = null;
+        _key = null;
+        _isGetBmobAdsConfigSucess = false;
+        _loadStarted = false;
+        _picking = false;
+        _downloading.Clear();
+        tmpOwnerApps.Clear();
+        _random = new Random();
+    }
+}

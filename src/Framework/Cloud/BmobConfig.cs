@@ -1,0 +1,82 @@
+using System.Text.RegularExpressions;
+using TallyTrail.Framework.Engine;
+using TallyTrail.Framework.Utils;
+using TallyTrail.Platform;
+using TallyTrail.Platform.UI;
+
+namespace TallyTrail.Framework.Cloud;
+
+/// <summary>
+/// The start-up of the remote parameters: sets the cloud credentials from the build settings, installs the
+/// game's default table and the table name, and starts the load; one second after a successful load it
+/// announces "PV_ParamLoadSucess" on the event bus.
+/// </summary>
+public static partial class BmobConfig
+{
+    /// <summary>Setting with the cloud application id of the parameter table.</summary>
+    public const string appIdKey = "Cloud:AppId";
+
+    /// <summary>Setting with the cloud REST API key of the parameter table.</summary>
+    public const string restKeyKey = "Cloud:RestKey";
+
+    /// <summary>Setting with the app's short name, which names its parameter table.</summary>
+    public const string shortNameKey = "App:ShortName";
+
+    /// <summary>The parameter table's name is this prefix followed by the app's short name.</summary>
+    public const string tableNamePrefix = "t_param_";
+
+    /// <summary>The event sent after the parameters have loaded.</summary>
+    public const string PV_ParamLoadSucess = "PV_ParamLoadSucess";
+
+    /// <summary>Seconds from a successful load to <see cref="PV_ParamLoadSucess"/>.</summary>
+    public const float paramLoadEventDelay = 1.0f;
+
+    private static bool _isInit;
+
+    /// <summary>Makes the game's default parameter table; installed by the game before the boot runs.</summary>
+    public static Func<IReadOnlyDictionary<string, string>>? gameDefaults;
+
+    static BmobConfig() => StaticState.Register(Reset);
+
+    /// <summary>Whether <see cref="Init"/> has run in this process.</summary>
+    public static bool isInit => _isInit;
+
+    /// <summary>Runs once per process: credentials, defaults and the cached copy, then the cloud query.</summary>
+    public static void Init()
+    {
+        if (_isInit) return;
+        _isInit = true;
+        BmobUtils.InitBmob(Settings.Get(appIdKey), Settings.Get(restKeyKey));
+        IReadOnlyDictionary<string, string> defaults = gameDefaults?.Invoke() ?? new Dictionary<string, string>();
+        Param.SetTableName(TableName(Settings.Get(shortNameKey)));
+        Param.SetDefaultParams(defaults);
+        Param.inst.InitParams(OnParamsLoaded);
+    }
+
+    /// <summary>
+    /// "t_param_" and the short name, or the plain "t_param" when the short name is not lowercase letters,
+    /// digits and underscores, since it becomes part of a query text.
+    /// </summary>
+    public static string TableName(string? shortName)
+    {
+        if (!string.IsNullOrEmpty(shortName) && ShortNamePattern().IsMatch(shortName)) return tableNamePrefix + shortName;
+        if (LG.Debug) LG.w("App short name is not usable in a table name; the table " + Param.defaultTableName + " is queried");
+        return Param.defaultTableName;
+    }
+
+    private static void OnParamsLoaded(bool ok)
+    {
+        if (ok) Timers.inst.Add(paramLoadEventDelay, 1, SendParamLoadSucess);
+    }
+
+    private static void SendParamLoadSucess() => G.SendEvent(PV_ParamLoadSucess, 1);
+
+    [GeneratedRegex("^[a-z0-9_]{1,64}$")]
+    private static partial Regex ShortNamePattern();
+
+    private static void Reset()
+    {
+        _isInit = false;
+        gameDefaults = null;
+    }
+}

@@ -1,0 +1,247 @@
+using System.Globalization;
+using System.Text.Json;
+using TallyTrail.Framework.Ads;
+using TallyTrail.Framework.Engine;
+using TallyTrail.Framework.Utils;
+using TallyTrail.Platform;
+
+namespace TallyTrail.Framework.Cloud;
+
+/// <summary>
+/// The remote parameter table of the process: text values by key, filled in three layers that override each
+/// other key by key (the game's defaults, the cached copy of the last cloud answer, the fresh answer), and
+/// the two value forms the ad code reads: switches ("1" is on) and draws ("1|50,100": on, 50 chances in 100).
+/// </summary>
+public sealed class Param
+{
+    /// <summary>Key of the enciphered store entry with the last good cloud answer, as received.</summary>
+    public const string cacheKey = "KEY_Cache_Local";
+
+    /// <summary>The table queried when no other name is set.</summary>
+    public const string defaultTableName = "t_param";
+
+    /// <summary>Seconds after a successful load at which the ad policy sends its "AD_ShowDialog_LoadSucess".</summary>
+    public const float showIndexOnceDialogDelay = 1.5f;
+
+    private static readonly Dictionary<string, string> caches = new(StringComparer.Ordinal);
+    private static Param? _inst;
+    private static bool _IsInit;
+    private static string _paramTableName = defaultTableName;
+
+    static Param() => StaticState.Register(Reset);
+
+    private Param()
+    {
+    }
+
+    /// <summary>The single object, made on first use.</summary>
+    public static Param inst => _inst ??= new Param();
+
+    /// <summary>Name of the cloud table the load queries.</summary>
+    public static string ParamTableName => _paramTableName;
+
+    /// <summary>Whether the load has been started in this process.</summary>
+    public static bool isLoadStarted => _IsInit;
+
+    /// <summary>Sets the table the load queries; an absent or empty name changes nothing.</summary>
+    public static void SetTableName(string? tname)
+    {
+        if (!string.IsNullOrEmpty(tname)) _paramTableName = tname;
+    }
+
+    /// <summary>
+    /// Copies the defaults into the table (replacing existing values), then merges the cached answer over them.
+    /// Absent defaults do nothing at all, the cache included.
+    /// </summary>
+    public static void SetDefaultParams(IReadOnlyDictionary<string, string>? defaultParams)
+    {
+        if (defaultParams == null) return;
+        foreach (KeyValuePair<string, string> kv in defaultParams)
+        {
+            caches[kv.Key] = kv.Value ?? "";
+        }
+        GetResults(CryptoPrefs.GetString(cacheKey, ""));
+    }
+
+    /// <summary>
+    /// Merges a cloud answer into the table: each row of its "results" array stores its "value" under its
+    /// "key". Keys the answer lacks keep their values. A malformed answer stops at the first bad row and keeps
+    /// what came before it; nothing is thrown.
+    /// </summary>
+    public static void GetResults(string? json)
+    {
+        if (string.IsNullOrEmpty(json)) json = "{}";
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(json);
+            JsonElement root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the answer is not a JSON object");
+            if (!root.TryGetProperty("results", out JsonElement results) || results.ValueKind != JsonValueKind.Array) return;
+            foreach (JsonElement row in results.EnumerateArray())
+            {
+                if (row.ValueKind != JsonValueKind.Object) throw new FormatException("a row is not an object");
+                if (!row.TryGetProperty("key", out JsonElement k)) throw new FormatException("a row has no key");
+                if (!row.TryGetProperty("value", out JsonElement v)) throw new FormatException("a row has no value");
+                string key = ToText(k);
+                string value = ToText(v);
+                caches[key] = value;
+                if (LG.Debug) LG.i("Param key:" + key + ":" + value);
+            }
+        }
+        catch (Exception e)
+        {
+            // Remote text is data: whatever it does to the reader ends the walk, never the game.
+            if (LG.Debug) PlatformLog.Error("GetResults error:" + e.Message + ",json:" + json);
+        }
+    }
+
+    /// <summary>
+    /// Starts the load once per process: the query of every key and value of <see cref="ParamTableName"/>, run on
+    /// the root object. A later call does nothing and does not call its callback. The callback gets true when a
+    /// usable answer arrived and was merged, false otherwise.
+    /// </summary>
+    public void InitParams(Action<bool>? callback)
+    {
+        if (_IsInit) return;
+        if (LG.Debug) LG.i("Param.InitParams...." + Describe(callback));
+        _IsInit = true;
+        BmobCallBack0 completion = (text, error) => OnLoaded(text, error, callback);
+        GameEngine.inst.StartRoutine(BmobUtils.Sql("select key,value from " + _paramTableName, "", completion));
+    }
+
+    /// <summary>The value of a key, or the empty text when the key is missing.</summary>
+    public string GetParams(string? key)
+    {
+        if (key == null) return "";
+        return caches.TryGetValue(key, out string? v) ? v : "";
+    }
+
+    /// <summary>The value of a key, or defval when the value is missing or empty.</summary>
+    public string GetParams(string? key, string defval)
+    {
+        string v = GetParams(key);
+        return v.Length == 0 ? defval : v;
+    }
+
+    /// <summary>Whether the key's value is the switch "1"; missing or empty is off.</summary>
+    public bool isTrueOrFalse(string? key) => G.isTrueOrFalse(GetParams(key));
+
+    /// <summary>
+    /// Evaluates the draw under the key ("E|P,T"): when E is "1", hits with chance P in T (a whole number drawn
+    /// from 1 to T is at most P). Any other form, an empty key or value included, never hits.
+    /// </summary>
+    public bool RandAdParams(string? key)
+    {
+        if (string.IsNullOrEmpty(key)) return false;
+        string v = GetParams(key);
+        if (LG.Debug) LG.i("RandAdParams:" + key + "->" + v);
+        bool hit = false;
+        if (TryReadDraw(v, out int p, out int t)) hit = Rng.RangeInclusive(1, t) <= p;
+        if (LG.Debug) LG.i("RandAdParams: enabled " + (hit ? "True" : "False"));
+        return hit;
+    }
+
+    /// <summary>
+    /// Reads a draw value: true, with P and T, when it is two parts split by "|" whose first is "1" and T is
+    /// positive. P that does not parse is 0; T that does not parse, or is missing, is 100.
+    /// </summary>
+    internal static bool TryReadDraw(string? v, out int p, out int t)
+    {
+        p = 0;
+        t = 100;
+        if (string.IsNullOrEmpty(v)) return false;
+        string[] parts = v.Split('|');
+        if (parts.Length != 2 || !G.isTrueOrFalse(parts[0])) return false;
+        string[] pieces = parts[1].Split(',');
+        p = G.Str2Int(pieces[0], 0);
+        t = pieces.Length > 1 ? G.Str2Int(pieces[1], 100) : 100;
+        // A draw from 1 to T needs T of at least 1; an empty range never hits rather than always.
+        return t >= 1;
+    }
+
+    /// <summary>
+    /// Whether a query outcome is an answer of the service: the transfer succeeded and the body is a JSON object
+    /// with a "results" array (an empty one included). Error bodies and broken texts are not answers, so they
+    /// neither count as a load nor replace the cached copy.
+    /// </summary>
+    internal static bool IsAnswer(string text, string error, out string reason)
+    {
+        if (error.Length > 0)
+        {
+            reason = error;
+            return false;
+        }
+        if (text.Length == 0)
+        {
+            reason = "empty answer";
+            return false;
+        }
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(text);
+            JsonElement root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("results", out JsonElement results) && results.ValueKind == JsonValueKind.Array)
+            {
+                reason = "";
+                return true;
+            }
+            reason = "the answer has no results";
+            return false;
+        }
+        catch (Exception e)
+        {
+            reason = "the answer is not JSON: " + e.Message;
+            return false;
+        }
+    }
+
+    private static void OnLoaded(string text, string error, Action<bool>? callback)
+    {
+        if (!IsAnswer(text, error, out string reason))
+        {
+            if (LG.Debug) LG.w("Param load failed: " + reason);
+            callback?.Invoke(false);
+            return;
+        }
+        GetResults(text);
+        // Stored before anything else is called, so a failing listener cannot lose the new copy.
+        CryptoPrefs.SetString(cacheKey, text);
+        callback?.Invoke(true);
+        AdManager.SendShowIndexOnceDialogNotification(showIndexOnceDialogDelay);
+    }
+
+    private static string ToText(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                return e.GetString() ?? "";
+            case JsonValueKind.Null:
+                return "";
+            case JsonValueKind.Number:
+                if (e.TryGetInt64(out long l)) return l.ToString(CultureInfo.InvariantCulture);
+                if (e.TryGetDouble(out double d) && Math.Abs(d) < 9e15 && d == Math.Floor(d)) return ((long)d).ToString(CultureInfo.InvariantCulture);
+                return e.GetRawText();
+            case JsonValueKind.True:
+                return "1";
+            case JsonValueKind.False:
+                return "0";
+            default:
+                return e.GetRawText();
+        }
+    }
+
+    private static string Describe(Action<bool>? callback)
+    {
+        if (callback == null) return "null";
+        return (callback.Method.DeclaringType?.Name ?? "?") + "." + callback.Method.Name;
+    }
+
+    private static void Reset()
+    {
+        caches.Clear();
+        _inst = null;
+        _IsInit = false;
+        _paramTableName = defaultTableName;
+    }
+}

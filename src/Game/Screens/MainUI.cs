@@ -1,0 +1,312 @@
+using System.Collections;
+using TallyTrail.Framework.Utils;
+using TallyTrail.Game.Core;
+using TallyTrail.Platform;
+using TallyTrail.Platform.Routines;
+using TallyTrail.Platform.Scene;
+using TallyTrail.Platform.UI;
+
+namespace TallyTrail.Game.Screens;
+
+/// <summary>
+/// The screen in front of the player during a run: the score and the pause button, the pause dialog (continue,
+/// home, sound), and the game-over dialog with the score, the best score and, when a video is ready, a revive
+/// offer counting down. It decides when a tap may restart, and it runs the ad draws of pausing and game over.
+/// </summary>
+public sealed class MainUI : Behaviour
+{
+    private const float FadeSeconds = 0.5f;
+    private const int ReviveSeconds = 3;
+
+    /// <summary>The instance, set on creation.</summary>
+    public static MainUI? inst;
+
+    static MainUI() => StaticState.Register(static () => inst = null);
+
+    /// <summary>The panel whose component is the in-game view; set by the scene.</summary>
+    public UIPanel _uiPanel = null!;
+
+    private GComponent _uiView = null!;
+    private GTextField? _scoreTxt;
+    private GTextField? _endScoreTxt;
+    private GTextField? _endBestScoreTxt;
+    private GButton? _pauseBtn;
+    private GComponent? _pauseDialog;
+    private GComponent? _gameOverDialog;
+    private GButton? _videoAdBtn;
+    private GTextField? _videoAdBtnTime;
+    private RoutineHandle _videoAdBtnRoutine;
+    private GComponent? _tapTipTxt;
+    private bool _gameOverHiding;
+    private bool _started;
+
+    private readonly WaitForSeconds _oneSecond = new(1f);
+    private readonly Action _showRateDialog;
+    private readonly EventCallback0 _onGameOverFaded;
+
+    /// <summary>Prepares the callbacks the fades and ad draws use.</summary>
+    public MainUI()
+    {
+        _showRateDialog = ShowRateDialog;
+        _onGameOverFaded = OnGameOverFaded;
+    }
+
+    /// <summary>The in-game view.</summary>
+    public GComponent uiView => _uiView;
+
+    /// <summary>The pause dialog, or null before its first use.</summary>
+    public GComponent? pauseDialog => _pauseDialog;
+
+    /// <summary>The game-over dialog, or null before its first use.</summary>
+    public GComponent? gameOverDialog => _gameOverDialog;
+
+    /// <summary>Whether the revive offer is counting down.</summary>
+    public bool isReviveCounting => _videoAdBtnRoutine.isRunning;
+
+    /// <inheritdoc/>
+    protected override void Awake()
+    {
+        inst = this;
+        GameHooks.showGameOverDialog = ShowGameOverDialog;
+        GameHooks.showPauseDialog = ShowPauseDialog;
+        GameHooks.hideGameOverUI = HideGameOverUI;
+        GameHooks.fhHideGameOverUI = FHHideGameOverUI;
+        GameHooks.isCanReStartGame = isCanReStartGame;
+        GameHooks.showAdDialog = ShowAdDialog;
+    }
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        _uiView = _uiPanel.ui ?? throw new InvalidOperationException("The in-game panel has no view");
+        UiUtils.ApplyLanguageFont(_uiView);
+        _scoreTxt = _uiView.GetChild("scoreTxt")?.asTextField;
+        _pauseBtn = _uiView.GetChild("pauseBtn")?.asButton;
+        _pauseBtn?.onClick.Add(ClickPauseBtn);
+        Player.inst.onScoreChange = AddScoreChange;
+        HideUI();
+        _started = true;
+    }
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        // An Escape that closed something is used up, so it does not count towards quitting.
+        if (_started && BackKey.pressed && CloseTopmost()) BackKey.Consume();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        if (inst == this) inst = null;
+        if (Player.inst.onScoreChange == AddScoreChange) Player.inst.onScoreChange = null;
+    }
+
+    // Escape closes what is open: the pause dialog continues the run, and a game-over dialog that shows its
+    // tap tip goes back to the menu as a tap would.
+    private bool CloseTopmost()
+    {
+        GameManager? gm = GameManager.inst;
+        if (gm == null) return false;
+        if (_pauseDialog is { visible: true } && gm.gameState == GameState.Pause)
+        {
+            ClickContinue();
+            return true;
+        }
+        if (gm.gameState == GameState.GameOver && gm._screenState == ScreenState.Main && isCanReStartGame())
+        {
+            gm.ReStartGame();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Shows the view for a new run: score 0, the pause button, no game-over dialog, faded in.</summary>
+    public void ShowUI()
+    {
+        if (_pauseBtn != null) _pauseBtn.visible = true;
+        if (_scoreTxt != null)
+        {
+            _scoreTxt.visible = true;
+            _scoreTxt.SetNumber(0);
+        }
+        if (_gameOverDialog != null)
+        {
+            GTween.Kill(_gameOverDialog);
+            _gameOverDialog.visible = false;
+        }
+        _gameOverHiding = false;
+        _uiView.alpha = 0f;
+        _uiView.visible = true;
+        _uiView.TweenFade(1f, FadeSeconds);
+    }
+
+    /// <summary>Hides the view at once.</summary>
+    public void HideUI()
+    {
+        GTween.Kill(_uiView);
+        _uiView.visible = false;
+    }
+
+    /// <summary>Shows the player's current score.</summary>
+    public void AddScoreChange() => _scoreTxt?.SetNumber(Player.inst._score);
+
+    /// <summary>The pause button: the pause dialog, then the pause ad draw.</summary>
+    public void ClickPauseBtn()
+    {
+        ShowPauseDialog();
+        ScreenServices.ads.ShowDialog("ad_rand_pause", null);
+    }
+
+    /// <summary>Opens the pause dialog and pauses the game; only during a run.</summary>
+    public void ShowPauseDialog()
+    {
+        GameManager? gm = GameManager.inst;
+        if (gm == null || gm.gameState != GameState.Run) return;
+        if (_pauseDialog == null)
+        {
+            _pauseDialog = UIPackage.CreateObject(MenuUI.packageName, "PauseDialog")?.asCom;
+            if (_pauseDialog == null) return;
+            UiUtils.ApplyLanguageFont(_pauseDialog);
+            _pauseDialog.MakeFullScreen();
+            _uiView.AddChild(_pauseDialog);
+            _pauseDialog.GetChild("jxBtn")?.onClick.Add(ClickContinue);
+            _pauseDialog.GetChild("homeBtn")?.onClick.Add(ClickHome);
+            if (_pauseDialog.GetChild("soundBtn")?.asButton is { } soundBtn) _ = new UiSoundSwitch(soundBtn);
+        }
+        _pauseDialog.visible = true;
+        gm.PauseGame();
+    }
+
+    private void ClickContinue()
+    {
+        GameManager.inst?.ContinueGame();
+        if (_pauseDialog != null) _pauseDialog.visible = false;
+    }
+
+    private void ClickHome()
+    {
+        if (_pauseDialog != null) _pauseDialog.visible = false;
+        HideUI();
+        GameManager.inst?.GoHome();
+    }
+
+    /// <summary>Opens the game-over dialog with the score and best score; a ready video offers a revive for a short countdown.</summary>
+    public void ShowGameOverDialog()
+    {
+        if (_gameOverDialog == null)
+        {
+            _gameOverDialog = UIPackage.CreateObject(MenuUI.packageName, "GameOverDialog")?.asCom;
+            if (_gameOverDialog == null) return;
+            UiUtils.ApplyLanguageFont(_gameOverDialog);
+            _gameOverDialog.MakeFullScreen();
+            _tapTipTxt = _gameOverDialog.GetChild("tapTipTxt")?.asCom;
+            GComponent? panel = _gameOverDialog.GetChild("endScorePanle")?.asCom;
+            _endScoreTxt = panel?.GetChild("scoreTxt")?.asTextField;
+            _endBestScoreTxt = panel?.GetChild("bestScoreTxt")?.asTextField;
+            _videoAdBtn = _gameOverDialog.GetChild("videoAdBtn")?.asButton;
+            _videoAdBtnTime = _videoAdBtn?.GetChild("time")?.asTextField;
+            _videoAdBtn?.onClick.Add(ClickVideoAdBtn);
+            _uiView.AddChild(_gameOverDialog);
+        }
+        if (_pauseBtn != null) _pauseBtn.visible = false;
+        if (_scoreTxt != null) _scoreTxt.visible = false;
+        _endScoreTxt?.SetNumber(Player.inst._score);
+        _endBestScoreTxt?.SetNumber(Player.inst.GetBestScore());
+
+        _gameOverHiding = false;
+        StopVideoAdBtnRoutine();
+        if (ScreenServices.ads.IsLoadedRewardedVideo())
+        {
+            if (_tapTipTxt != null) _tapTipTxt.visible = false;
+            if (_videoAdBtn != null) _videoAdBtn.visible = true;
+            _videoAdBtnRoutine = StartRoutine(RefVideoBtnCountDown(ReviveSeconds));
+        }
+        else
+        {
+            if (_tapTipTxt != null) _tapTipTxt.visible = true;
+            if (_videoAdBtn != null) _videoAdBtn.visible = false;
+            ScreenServices.ads.ShowDialog("ad_rand_gameover", _showRateDialog);
+        }
+
+        _gameOverDialog.alpha = 0f;
+        _gameOverDialog.visible = true;
+        _gameOverDialog.TweenFade(1f, FadeSeconds);
+    }
+
+    /// <summary>The revive offer: the button counts second, …, 0, one second each; if it is still there, the offer lapses.</summary>
+    public IEnumerator RefVideoBtnCountDown(int second)
+    {
+        for (int i = second; i >= 0; i--)
+        {
+            _videoAdBtnTime?.SetNumber(i);
+            yield return _oneSecond;
+        }
+        _videoAdBtnRoutine = default;
+        if (_videoAdBtn == null || !_videoAdBtn.visible) yield break;
+        _videoAdBtn.visible = false;
+        if (_tapTipTxt != null) _tapTipTxt.visible = true;
+        ScreenServices.ads.ShowDialog("ad_rand_gameover", _showRateDialog);
+    }
+
+    private void ClickVideoAdBtn()
+    {
+        StopVideoAdBtnRoutine();
+        if (_videoAdBtn != null) _videoAdBtn.visible = false;
+        if (_tapTipTxt != null) _tapTipTxt.visible = true;
+        ScreenServices.ads.ShowRewardedVideo(OnReviveVideoDone);
+    }
+
+    private void OnReviveVideoDone()
+    {
+        GameManager? gm = GameManager.inst;
+        // A video that ends after the player has already gone back to the menu revives nothing.
+        if (gm != null && gm.gameState == GameState.GameOver && gm._screenState == ScreenState.Main && !_gameOverHiding) gm.FHGame();
+    }
+
+    /// <summary>Whether a tap may restart: the game-over dialog shows its tap tip (and is not already going away).</summary>
+    public bool isCanReStartGame() => _tapTipTxt is { visible: true } && _gameOverDialog is { visible: true } && !_gameOverHiding;
+
+    /// <summary>Stops the revive countdown and fades the game-over dialog out.</summary>
+    public void HideGameOverUI()
+    {
+        StopVideoAdBtnRoutine();
+        if (_gameOverDialog == null) return;
+        _gameOverHiding = true;
+        _gameOverDialog.TweenFade(0f, FadeSeconds).OnComplete(_onGameOverFaded);
+    }
+
+    private void OnGameOverFaded()
+    {
+        if (_gameOverDialog != null) _gameOverDialog.visible = false;
+        _gameOverHiding = false;
+    }
+
+    /// <summary>After a revive: the dialog fades out and the score and pause button come back.</summary>
+    public void FHHideGameOverUI()
+    {
+        HideGameOverUI();
+        if (_scoreTxt != null) _scoreTxt.visible = true;
+        if (_pauseBtn != null) _pauseBtn.visible = true;
+    }
+
+    /// <summary>Hides the game-over dialog at once, if it exists.</summary>
+    public void HideGameOverDialog()
+    {
+        if (_gameOverDialog == null) return;
+        GTween.Kill(_gameOverDialog);
+        _gameOverDialog.visible = false;
+        _gameOverHiding = false;
+    }
+
+    /// <summary>Stops the revive countdown, if it runs.</summary>
+    public void StopVideoAdBtnRoutine()
+    {
+        if (_videoAdBtnRoutine.isRunning) StopRoutine(_videoAdBtnRoutine);
+        _videoAdBtnRoutine = default;
+    }
+
+    private void ShowRateDialog() => ScreenServices.app.ShowRateDialog();
+
+    private static void ShowAdDialog(string key) => ScreenServices.ads.ShowDialog(key, null);
+}

@@ -1,0 +1,227 @@
+using System.Globalization;
+using System.Numerics;
+using TallyTrail.Framework.Utils;
+using TallyTrail.Game.Core;
+using TallyTrail.Platform;
+using TallyTrail.Platform.Scene;
+using TallyTrail.Platform.UI;
+
+namespace TallyTrail.Game.Screens;
+
+/// <summary>The skin shop: a full-screen page of the menu listing all skins as live previews.</summary>
+public sealed partial class MenuUI
+{
+    /// <summary>Local scale of a preview inside its list item: one world unit is 60 design pixels.</summary>
+    public const float previewScale = 60f;
+
+    /// <summary>The remote parameter with the coins a shop video gives.</summary>
+    public const string videoCoinsParam = "jlje";
+
+    private const int DefaultVideoCoins = 100;
+
+    /// <summary>The mask that clips the previews to the list; set by the scene.</summary>
+    public SceneObject _shopUIMask = null!;
+
+    private GComponent? _shopDialog;
+    private int _nowSelectShopItemId;
+    private GList? _shopList;
+    private GButton? _freeVideoBtn;
+    private SceneObject? _previewsRoot;
+    private readonly EventCallback1 _onItemClick;
+
+    /// <summary>The shop page, or null before it was first opened.</summary>
+    public GComponent? shopDialog => _shopDialog;
+
+    /// <summary>The list of skins, or null before the shop was first opened.</summary>
+    public GList? shopList => _shopList;
+
+    /// <summary>The list index of the selected skin (skin id − 1), −1 before the shop was first opened.</summary>
+    public int nowSelectShopItemId => _nowSelectShopItemId;
+
+    /// <summary>Whether the shop page shows.</summary>
+    public bool isShopOpen => _shopDialog is { visible: true } && _shopDialog.parent != null;
+
+    /// <summary>Opens the shop (only on the menu, not during its fade-in).</summary>
+    public void ShowShop()
+    {
+        if (GameManager.inst == null || GameManager.inst._screenState != ScreenState.Menu) return;
+        if (_shopDialog == null && !BuildShop()) return;
+        GComponent shop = _shopDialog!;
+        GList list = _shopList!;
+
+        RefJeUI();
+        RefShopUIVideBtnStatus();
+
+        string owned = Player.inst.GetUnLockSkins();
+        string price = Player.inst.GetSkinDj().ToString(CultureInfo.InvariantCulture);
+        for (int i = 0; i < list.numChildren; i++)
+        {
+            GComponent item = list.GetChildAt(i).asCom!;
+            if (item.data is not SkinItem preview) continue;
+            Controller? unlock = item.GetController("unlock");
+            if (!Player.Owns(owned, preview._modelId))
+            {
+                if (unlock != null) unlock.selectedIndex = 0;
+                GObject? dj = item.GetChild("dj");
+                if (dj != null) dj.text = price;
+            }
+            else if (unlock != null)
+            {
+                unlock.selectedIndex = 1;
+            }
+        }
+
+        ShowShopSetOther();
+
+        Snake.inst?.sceneObject.SetActive(false);
+        _shopUIMask.SetActive(true);
+        shop.visible = true;
+
+        _nowSelectShopItemId = Player.inst.GetSelectModelId() - 1;
+        PreviewAt(_nowSelectShopItemId)?.PlayAnim();
+        list.ClearSelection();
+        list.AddSelection(_nowSelectShopItemId, true);
+    }
+
+    private bool BuildShop()
+    {
+        GComponent? shop = UIPackage.CreateObject(packageName, "ShopUI")?.asCom;
+        if (shop == null) return false;
+        shop.MakeFullScreen();
+        _uiView.AddChild(shop);
+        _shopDialog = shop;
+
+        _freeVideoBtn = shop.GetChild("videoBtn")?.asButton;
+        _freeVideoBtn?.onClick.Add(ClickShopVideoBtn);
+        shop.GetChild("goMenu")?.onClick.Add(ClickGoMenu);
+
+        GComponent? listCom = shop.GetChild("listCom")?.asCom;
+        if (listCom != null)
+        {
+            Vector2 p = listCom.LocalToRoot(Vector2.Zero);
+            Transform mt = _shopUIMask.transform;
+            mt.localPosition = new Vector3(p.X, -p.Y, 0f);
+            mt.localScale = new Vector3(listCom.width * 10f, listCom.height * 10f, 0f);
+        }
+
+        _shopList = listCom?.GetChild("list")?.asList;
+        if (_shopList == null) return false;
+        _shopList.onClickItem.Add(_onItemClick);
+        _shopList.numItems = Player.skinCount;
+
+        SceneObject? template = Resources.Load("Prefabs/SkinItem");
+        UIMask? mask = _shopUIMask.GetComponent<UIMask>();
+        _previewsRoot = new SceneObject("ShopPreviews");
+        _previewsRoot.transform.SetParent(transform, false);
+        for (int i = 0; i < _shopList.numChildren; i++)
+        {
+            GComponent item = _shopList.GetChildAt(i).asCom!;
+            GGraph? graph = item.GetChild("graph")?.asGraph;
+            if (template == null || graph == null) continue;
+            SceneObject previewObj = SceneObject.Instantiate(template, _previewsRoot.transform);
+            SkinItem? preview = previewObj.GetComponent<SkinItem>();
+            if (preview == null) continue;
+            item.data = preview;
+            previewObj.transform.localPosition = Vector3.Zero;
+            previewObj.transform.localScale = new Vector3(previewScale, previewScale, previewScale);
+            preview.SetSKinId(i + 1);
+            graph.SetNativeObject(new GoWrapper(previewObj) { mask = mask });
+        }
+        UiUtils.ApplyLanguageFont(shop);
+        return true;
+    }
+
+    private SkinItem? PreviewAt(int index)
+    {
+        if (_shopList == null || index < 0 || index >= _shopList.numChildren) return null;
+        return _shopList.GetChildAt(index).data as SkinItem;
+    }
+
+    /// <summary>Shows the video button only while a rewarded video is ready.</summary>
+    public void RefShopUIVideBtnStatus()
+    {
+        if (_freeVideoBtn != null) _freeVideoBtn.visible = ScreenServices.ads.IsLoadedRewardedVideo();
+    }
+
+    /// <summary>Deselects the selected item and stops its preview.</summary>
+    public void CancelPrevSelectItem()
+    {
+        if (_nowSelectShopItemId < 0 || _shopList == null) return;
+        _shopList.RemoveSelection(_nowSelectShopItemId);
+        PreviewAt(_nowSelectShopItemId)?.StopAnim();
+    }
+
+    /// <summary>Hides the menu's children but the coin balance, which stays above the shop.</summary>
+    public void ShowShopSetOther()
+    {
+        UiUtils.SetVisibleByObject(_uiView, false);
+        if (_goldPanel != null) _goldPanel.visible = true;
+        if (_shopDialog != null) _shopDialog.visible = true;
+        BringGoldPanelToFront();
+    }
+
+    /// <summary>Shows the menu's children again and closes the free-coins dialog.</summary>
+    public void HideShopSetOther()
+    {
+        UiUtils.SetVisibleByObject(_uiView, true);
+        if (_uiView.GetChild("moreGameBtn") is { } more) more.visible = false;
+        if (_freeCoinsDialog != null) _freeCoinsDialog.visible = false;
+    }
+
+    private void BringGoldPanelToFront()
+    {
+        if (_goldPanel != null && _goldPanel.parent == _uiView) _uiView.SetChildIndex(_goldPanel, _uiView.numChildren - 1);
+    }
+
+    private void OnClickShopItem(EventContext context)
+    {
+        if (context.data is not GButton button || button.data is not SkinItem preview || _shopList == null) return;
+        int id = preview._modelId;
+        if (id - 1 == _nowSelectShopItemId) return;
+
+        if (!Player.Owns(Player.inst.GetUnLockSkins(), id))
+        {
+            int price = Player.inst.GetSkinDj();
+            if (Player.inst.GetJe() - price < 0)
+            {
+                ShowJeNotEnoughTip();
+                if (_nowSelectShopItemId >= 0) _shopList.AddSelection(_nowSelectShopItemId, false);
+                button.selected = false;
+                return;
+            }
+            Player.inst.SubJe(price);
+            Player.inst.UnLockSkin(id);
+            Controller? unlock = button.GetController("unlock");
+            if (unlock != null) unlock.selectedIndex = 1;
+        }
+
+        CancelPrevSelectItem();
+        _nowSelectShopItemId = id - 1;
+        button.selected = true;
+        Player.inst.SetSelectModelId(id);
+        preview.PlayAnim();
+    }
+
+    private void ClickShopVideoBtn() => ScreenServices.ads.ShowRewardedVideo(OnShopVideoDone);
+
+    private void OnShopVideoDone()
+    {
+        Sounds.inst.PlayOneShotSound(packageName, "gold");
+        string text = ScreenServices.getParam(videoCoinsParam);
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int amount)) amount = DefaultVideoCoins;
+        Player.inst.AddJe(amount);
+        RefShopUIVideBtnStatus();
+    }
+
+    /// <summary>Closes the shop: the menu comes back and the snake wears the selected skin.</summary>
+    public void ClickGoMenu()
+    {
+        HideShopSetOther();
+        Snake.inst?.sceneObject.SetActive(true);
+        if (_shopDialog != null) _shopDialog.visible = false;
+        _shopUIMask.SetActive(false);
+        ModelManager.inst?.LoadSelectModelSprites();
+        Snake.inst?.ReLoadSkin();
+        PreviewAt(Player.inst.GetSelectModelId() - 1)?.StopAnim();
+    }
+}

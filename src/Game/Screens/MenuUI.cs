@@ -1,0 +1,404 @@
+using System.Collections;
+using System.Numerics;
+using TallyTrail.Framework.Utils;
+using TallyTrail.Game.Core;
+using TallyTrail.Platform;
+using TallyTrail.Platform.Routines;
+using TallyTrail.Platform.Scene;
+using TallyTrail.Platform.UI;
+
+namespace TallyTrail.Game.Screens;
+
+/// <summary>
+/// The screen between runs: the best score, the coins, the shop button (lit when a skin can be bought), the
+/// free-coins offer on its timer, and the rate button. A tap outside the UI starts a run. It also plays the
+/// music, owns the not-enough-coins tip and, in its other half, the skin shop.
+/// </summary>
+public sealed partial class MenuUI : Behaviour
+{
+    /// <summary>The package the screens' components come from.</summary>
+    public const string packageName = "UI";
+
+    /// <summary>The URL of one flying coin.</summary>
+    public const string flyCoinUrl = "ui://v1lkls1yoebi3y";
+
+    private const float FadeSeconds = 0.5f;
+    private const float CoinFlySeconds = 0.3f;
+    private const int FlyingCoins = 5;
+    private const float TipShowSeconds = 1f;
+
+    /// <summary>The instance, set on creation.</summary>
+    public static MenuUI? inst;
+
+    static MenuUI() => StaticState.Register(static () => inst = null);
+
+    /// <summary>The panel whose component is the menu view; set by the scene.</summary>
+    public UIPanel _uiPanel = null!;
+
+    /// <summary>Balls added to the snake when a run starts.</summary>
+    public int _startGameGiveCount = 4;
+
+    /// <summary>True while free coins can be claimed.</summary>
+    public bool enableUseFreeJlCoins;
+
+    private GComponent _uiView = null!;
+    private GTextField? _bestScoreTxt;
+    private GButton? _shopBtn;
+    private GObjectPool _pool = null!;
+    private DailyRewardController _rewardController = null!;
+    private GTextField? _conisWaitTime;
+    private GComponent? _freeCoinsPanel;
+    private GComponent? _goldPanel;
+    private GTextField? _goldTxt;
+    private GComponent? _freeCoinsDialog;
+    private GButton? _freeGoldBtn;
+    private int _doubleFreeGold;
+    private GTextField? _freeGoldTxt;
+    private readonly WaitForSeconds _freeGoldAnimWait = new(0.1f);
+    private bool _started;
+
+    private readonly Action<string> _onLocked;
+    private readonly Action _onAvailable;
+    private readonly EventCallback0 _onFadeInDone;
+    private readonly EventCallback0 _onFadeOutDone;
+
+    /// <summary>Prepares the callbacks the timer and the fades call, so showing and hiding allocates nothing.</summary>
+    public MenuUI()
+    {
+        _nowSelectShopItemId = -1;
+        _onLocked = OnFreeCoinsLocked;
+        _onAvailable = OnFreeCoinsAvailable;
+        _onFadeInDone = OnFadeInDone;
+        _onFadeOutDone = OnFadeOutDone;
+        _onItemClick = OnClickShopItem;
+    }
+
+    /// <summary>The menu view.</summary>
+    public GComponent uiView => _uiView;
+
+    /// <summary>The free-coins timer.</summary>
+    public DailyRewardController rewardController => _rewardController;
+
+    /// <summary>The free-coins dialog, or null before its first use.</summary>
+    public GComponent? freeCoinsDialog => _freeCoinsDialog;
+
+    /// <inheritdoc/>
+    protected override void Awake()
+    {
+        inst = this;
+        UIConfig.buttonSound = Sounds.inst.GetUiSound(packageName, "btn_click");
+        GameHooks.startGameGiveCount = StartGameGiveCount;
+        GameHooks.menuShowUI = ShowUI;
+        GameHooks.menuSetVisible = SetVisible;
+    }
+
+    private int StartGameGiveCount() => _startGameGiveCount;
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        Sounds.inst.PlayBgMusic(packageName, "bgm");
+        _uiView = _uiPanel.ui ?? throw new InvalidOperationException("The menu's panel has no view");
+        UiUtils.ApplyLanguageFont(_uiView);
+        _pool = new GObjectPool(transform);
+
+        GComponent? scorePanel = _uiView.GetChild("scorePanel")?.asCom;
+        _bestScoreTxt = scorePanel?.GetChild("bestScoreTxt")?.asTextField;
+        UpdateBestScoreTxt();
+
+        _shopBtn = _uiView.GetChild("shopBtn")?.asButton;
+        _shopBtn?.onClick.Add(ShowShop);
+
+        _uiView.GetChild("dingBtn")?.onClick.Add(ClickDingBtn);
+        GObject? moreGameBtn = _uiView.GetChild("moreGameBtn");
+        if (moreGameBtn != null)
+        {
+            moreGameBtn.onClick.Add(ClickMoreGameBtn);
+            moreGameBtn.visible = false;
+        }
+
+        _goldPanel = _uiView.GetChild("goldPanel")?.asCom;
+        _goldTxt = _goldPanel?.GetChild("je")?.asTextField;
+        _freeCoinsPanel = _uiView.GetChild("freeCoinsPanel")?.asCom;
+        _freeCoinsPanel?.onClick.Add(ShowFreeConisDialog);
+        _conisWaitTime = _freeCoinsPanel?.GetChild("waitTimeTxt")?.asTextField;
+
+        _rewardController = new DailyRewardController
+        {
+            rewardIntervalMinutes = 10,
+            minRewardCoinValue = 50,
+            maxRewardCoinValue = 100,
+        };
+        _rewardController.SetUpdateTimeAction(_onLocked, _onAvailable);
+
+        Snake.inst?.StartSnakeInit();
+
+        Player.inst.onJeChange = RefJeUI;
+        RefJeUI();
+
+        ScreenServices.app.ShowRateDialog();
+        ScreenServices.promotion.ShowOwnerAdDialog("ad_rand_index", null);
+        _started = true;
+    }
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        if (!_started) return;
+        // An Escape that closed something is used up, so it does not count towards quitting.
+        if (BackKey.pressed && CloseTopmost()) BackKey.Consume();
+        GameManager? gm = GameManager.inst;
+        if (gm == null || gm._screenState != ScreenState.Menu) return;
+        _rewardController.UpdateTime();
+        if (Input.GetMouseButtonDown(0) && !Input.pointerOverUI)
+        {
+            HideUI();
+            ShowMainUI();
+            StartGame();
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        if (inst == this) inst = null;
+        if (Player.inst.onJeChange == RefJeUI) Player.inst.onJeChange = null;
+    }
+
+    /// <summary>Escape closes the free-coins dialog, or else the shop; with neither open it does nothing here.</summary>
+    private bool CloseTopmost()
+    {
+        if (_freeCoinsDialog is { visible: true })
+        {
+            _freeCoinsDialog.visible = false;
+            return true;
+        }
+        if (!isShopOpen) return false;
+        ClickGoMenu();
+        return true;
+    }
+
+    /// <summary>Back to the menu: best score, the snake launched for the menu, the view faded in; taps count once the fade is done.</summary>
+    public void ShowUI()
+    {
+        UpdateBestScoreTxt();
+        Snake.inst?.StartSnakeInit();
+        _uiView.visible = true;
+        _uiView.TweenFade(1f, FadeSeconds).OnComplete(_onFadeInDone);
+    }
+
+    private void OnFadeInDone()
+    {
+        if (GameManager.inst != null) GameManager.inst._screenState = ScreenState.Menu;
+    }
+
+    /// <summary>Fades the view out and then hides it.</summary>
+    public void HideUI() => _uiView.TweenFade(0f, FadeSeconds).OnComplete(_onFadeOutDone);
+
+    private void OnFadeOutDone() => SetVisible(false);
+
+    /// <summary>Shows or hides the view at once.</summary>
+    public void SetVisible(bool visible)
+    {
+        if (!visible) GTween.Kill(_uiView);
+        _uiView.visible = visible;
+    }
+
+    /// <summary>Brings up the in-game screen.</summary>
+    public void ShowMainUI() => MainUI.inst?.ShowUI();
+
+    /// <summary>Starts a run: any waiting promotion is dropped, the game runs, and the snake gets its starting balls.</summary>
+    public void StartGame()
+    {
+        ScreenServices.promotion.CancelShowOwnerAdDialog();
+        GameManager.inst?.SwitchRunState();
+        Snake? snake = Snake.inst;
+        if (snake == null) return;
+        snake.CreateNodes(_startGameGiveCount);
+        snake.UpdateSnakeNodesValue();
+    }
+
+    /// <summary>Shows the player's best score.</summary>
+    public void UpdateBestScoreTxt() => _bestScoreTxt?.SetNumber(Player.inst.GetBestScore());
+
+    /// <summary>Shows the coin balance and refreshes the shop button.</summary>
+    public void RefJeUI()
+    {
+        if (_goldTxt != null) _goldTxt.SetNumber(Player.inst.GetJe());
+        UpdateShopBtnStatus();
+    }
+
+    /// <summary>Lights the shop button (controller "c1" = 1) when a locked skin is affordable.</summary>
+    public void UpdateShopBtnStatus()
+    {
+        Controller? c1 = _shopBtn?.GetController("c1");
+        if (c1 != null) c1.selectedIndex = Player.inst.CheckJeUnLockSkinShop() ? 1 : 0;
+    }
+
+    /// <summary>Opens this app's store page.</summary>
+    public void ClickDingBtn() => ScreenServices.app.Ding();
+
+    /// <summary>Opens the maker's apps.</summary>
+    public void ClickMoreGameBtn() => ScreenServices.app.ShowAllApp();
+
+    private void OnFreeCoinsLocked(string countdown)
+    {
+        if (_conisWaitTime != null)
+        {
+            _conisWaitTime.visible = true;
+            _conisWaitTime.text = countdown;
+        }
+        enableUseFreeJlCoins = false;
+    }
+
+    private void OnFreeCoinsAvailable()
+    {
+        if (_conisWaitTime != null) _conisWaitTime.visible = false;
+        enableUseFreeJlCoins = true;
+        Transition? t0 = _freeCoinsPanel?.GetTransition("t0");
+        if (t0 != null && !t0.playing) t0.Play();
+    }
+
+    /// <summary>Opens the free-coins dialog and credits a random amount once the coins have flown.</summary>
+    public void ShowFreeConisDialog()
+    {
+        if (GameManager.inst == null || GameManager.inst._screenState != ScreenState.Menu || !enableUseFreeJlCoins) return;
+        if (_freeCoinsDialog == null)
+        {
+            _freeCoinsDialog = UIPackage.CreateObject(packageName, "免费金币Dialog")?.asCom;
+            if (_freeCoinsDialog == null) return;
+            UiUtils.ApplyLanguageFont(_freeCoinsDialog);
+            _uiView.AddChild(_freeCoinsDialog);
+            _freeGoldTxt = _freeCoinsDialog.GetChild("goldTxt")?.asTextField;
+            _freeGoldBtn = _freeCoinsDialog.GetChild("freeGoldBtn")?.asButton;
+            _freeGoldBtn?.onClick.Add(ClickFreeGoldBtn);
+            _freeCoinsDialog.GetChild("closeBtn")?.onClick.Add(HideFreeCoinsDialog);
+        }
+        BringGoldPanelToFront();
+        GComponent dialog = _freeCoinsDialog;
+        dialog.visible = true;
+        dialog.Center();
+        if (_freeGoldBtn != null) _freeGoldBtn.visible = ScreenServices.ads.IsLoadedRewardedVideo();
+
+        _freeCoinsPanel?.GetTransition("t0")?.Stop();
+
+        int coins = _rewardController.GetRandomRewardCoins();
+        _doubleFreeGold = 2 * coins;
+        _freeGoldTxt?.SetNumber(coins);
+
+        _rewardController.ResetNextRewardTime();
+
+        GObject? bg = dialog.GetChild("bg");
+        if (bg != null)
+        {
+            GRoot root = GRoot.inst;
+            bg.SetSize(root.width, root.height);
+            bg.SetXY(-dialog.x, -dialog.y);
+        }
+
+        StartRoutine(ShowFreeGoldAnim(() => CreditCoins(coins)));
+    }
+
+    private void HideFreeCoinsDialog()
+    {
+        if (_freeCoinsDialog != null) _freeCoinsDialog.visible = false;
+    }
+
+    private void ClickFreeGoldBtn()
+    {
+        _freeGoldTxt?.SetNumber(_doubleFreeGold);
+        if (_freeGoldBtn != null) _freeGoldBtn.visible = false;
+        ScreenServices.ads.ShowRewardedVideo(OnFreeGoldVideoDone);
+    }
+
+    private void OnFreeGoldVideoDone()
+    {
+        if (!isActiveAndEnabled) return;
+        StartRoutine(ShowFreeGoldAnim(() => CreditCoins(_doubleFreeGold)));
+    }
+
+    private void CreditCoins(int coins)
+    {
+        Player.inst.AddJe(coins);
+        Sounds.inst.PlayOneShotSound(packageName, "gold");
+        RefJeUI();
+    }
+
+    /// <summary>Five coins fly from the dialog's coin to the balance, 0.1 s apart; then playFinish runs.</summary>
+    public IEnumerator ShowFreeGoldAnim(Action? playFinish)
+    {
+        GObject? from = _freeCoinsDialog?.GetChild("goldIcon");
+        GObject? to = _goldPanel?.GetChild("goldIcon");
+        if (from != null && to != null)
+        {
+            Vector2 s = _uiView.RootToLocal(from.LocalToRoot(Vector2.Zero));
+            Vector2 t = _uiView.RootToLocal(to.LocalToRoot(Vector2.Zero));
+            for (int i = 0; i < FlyingCoins; i++)
+            {
+                GObject? coin = _pool.GetObject(flyCoinUrl);
+                if (coin != null)
+                {
+                    coin.touchable = false;
+                    coin.alpha = 1f;
+                    coin.SetXY(s.X, s.Y);
+                    coin.SetSize(from.width, from.height);
+                    coin.TweenResize(new Vector2(to.width, to.height), CoinFlySeconds);
+                    coin.TweenMove(t, CoinFlySeconds).OnComplete(() => _pool.ReturnObject(coin));
+                    _uiView.AddChild(coin);
+                }
+                yield return _freeGoldAnimWait;
+            }
+        }
+        playFinish?.Invoke();
+    }
+
+    /// <summary>Shows the not-enough-coins tip near the bottom; it fades after a second. Several can show at once.</summary>
+    public void ShowJeNotEnoughTip()
+    {
+        string? url = UIPackage.GetItemURL(packageName, "金币不够提示");
+        if (url == null) return;
+        GComponent? tip = _pool.GetObject(url)?.asCom;
+        if (tip == null) return;
+        if (tip.data is not TipFader fader)
+        {
+            UiUtils.ApplyLanguageFont(tip);
+            tip.touchable = false;
+            fader = new TipFader(tip, _pool);
+            tip.data = fader;
+        }
+        tip.Center();
+        tip.y = GRoot.inst.height - (3f * tip.height);
+        _uiView.AddChild(tip);
+        tip.alpha = 1f;
+        UiUtils.SetSortLayerName(tip, "Top", 0);
+        fader.Start(TipShowSeconds, FadeSeconds);
+    }
+
+    /// <summary>The fade-out of one tip, with callbacks of its own so every tip keeps its own timer.</summary>
+    private sealed class TipFader
+    {
+        private readonly GComponent _tip;
+        private readonly GObjectPool _pool;
+        private readonly Action _onTimer;
+        private readonly EventCallback0 _onFaded;
+        private float _fadeSeconds;
+
+        public TipFader(GComponent tip, GObjectPool pool)
+        {
+            _tip = tip;
+            _pool = pool;
+            _onTimer = OnTimer;
+            _onFaded = OnFaded;
+        }
+
+        public void Start(float showSeconds, float fadeSeconds)
+        {
+            _fadeSeconds = fadeSeconds;
+            Timers.inst.Add(showSeconds, 1, _onTimer);
+        }
+
+        private void OnTimer() => _tip.TweenFade(0f, _fadeSeconds).OnComplete(_onFaded);
+
+        private void OnFaded() => _pool.ReturnObject(_tip);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Globalization;
+
+namespace TallyTrail.Platform.Ads;
+
+/// <summary>
+/// The knobs of the simulated ad networks, read from the settings on first use and settable by tests. Every
+/// duration is in unscaled seconds of the engine's clock, so a headless run sees the same ads as a window run.
+/// </summary>
+public static class AdSimulation
+{
+    /// <summary>Setting with the share of ad requests that find an ad, 0 to 1 (the host's --ad-fill).</summary>
+    public const string fillKey = "Ads:Fill";
+
+    /// <summary>Setting with the mean time a load takes, in seconds.</summary>
+    public const string loadSecondsKey = "Ads:LoadSeconds";
+
+    /// <summary>Setting with the length of an interstitial, in seconds.</summary>
+    public const string interstitialSecondsKey = "Ads:InterstitialSeconds";
+
+    /// <summary>Setting with the length of a video shown in place of an interstitial, in seconds.</summary>
+    public const string videoSecondsKey = "Ads:VideoSeconds";
+
+    /// <summary>Setting with the length of a rewarded video, in seconds.</summary>
+    public const string rewardedSecondsKey = "Ads:RewardedSeconds";
+
+    /// <summary>Setting with the time after which an interstitial or a plain video may be closed, in seconds.</summary>
+    public const string closableAfterSecondsKey = "Ads:ClosableAfterSeconds";
+
+    /// <summary>Setting with the seed of the networks' fill draws; without it the game's own seed ("Seed") is used.</summary>
+    public const string seedKey = "Ads:Seed";
+
+    private const float _defaultFill = 1f;
+    private const float _defaultLoadSeconds = 1f;
+    private const float _defaultInterstitialSeconds = 5f;
+    private const float _defaultVideoSeconds = 6f;
+    private const float _defaultRewardedSeconds = 8f;
+    private const float _defaultClosableAfterSeconds = 3f;
+
+    private static float? _fill;
+    private static float? _loadSeconds;
+    private static float? _interstitialSeconds;
+    private static float? _videoSeconds;
+    private static float? _rewardedSeconds;
+    private static float? _closableAfterSeconds;
+
+    static AdSimulation() => StaticState.Register(Reset);
+
+    /// <summary>Share of requests that find an ad, 0 (never) to 1 (always); values outside are clamped.</summary>
+    public static float fill
+    {
+        get => _fill ??= Unit(Settings.Get(fillKey), _defaultFill);
+        set => _fill = Unit(value, _defaultFill);
+    }
+
+    /// <summary>Mean load time in seconds (each load takes 0.75 to 1.25 times it); at least 0.</summary>
+    public static float loadSeconds
+    {
+        get => _loadSeconds ??= Seconds(loadSecondsKey, _defaultLoadSeconds);
+        set => _loadSeconds = NonNegative(value, _defaultLoadSeconds);
+    }
+
+    /// <summary>Length of an interstitial in seconds; it closes by itself at the end.</summary>
+    public static float interstitialSeconds
+    {
+        get => _interstitialSeconds ??= Seconds(interstitialSecondsKey, _defaultInterstitialSeconds);
+        set => _interstitialSeconds = NonNegative(value, _defaultInterstitialSeconds);
+    }
+
+    /// <summary>Length of a plain (not rewarded) video in seconds.</summary>
+    public static float videoSeconds
+    {
+        get => _videoSeconds ??= Seconds(videoSecondsKey, _defaultVideoSeconds);
+        set => _videoSeconds = NonNegative(value, _defaultVideoSeconds);
+    }
+
+    /// <summary>Length of a rewarded video in seconds; watching it to the end earns the reward.</summary>
+    public static float rewardedSeconds
+    {
+        get => _rewardedSeconds ??= Seconds(rewardedSecondsKey, _defaultRewardedSeconds);
+        set => _rewardedSeconds = NonNegative(value, _defaultRewardedSeconds);
+    }
+
+    /// <summary>Seconds after which an interstitial or a plain video shows its close button; a rewarded video can always be closed.</summary>
+    public static float closableAfterSeconds
+    {
+        get => _closableAfterSeconds ??= Seconds(closableAfterSecondsKey, _defaultClosableAfterSeconds);
+        set => _closableAfterSeconds = NonNegative(value, _defaultClosableAfterSeconds);
+    }
+
+    /// <summary>The fill of one network: the setting "Ads:&lt;network&gt;:Fill" when present, else <see cref="fill"/>.</summary>
+    public static float FillOf(string networkKey)
+    {
+        string own = Settings.Get("Ads:" + networkKey + ":Fill");
+        return own.Length > 0 ? Unit(own, fill) : fill;
+    }
+
+    /// <summary>The seed of a network's draws: "Ads:Seed", else the game's "Seed", else the clock; mixed with the network's key.</summary>
+    internal static int SeedOf(string networkKey)
+    {
+        int seed = Settings.GetInt(seedKey, Settings.GetInt("Seed", Environment.TickCount));
+        int h = 17;
+        foreach (char c in networkKey) h = unchecked((h * 31) + c);
+        return seed ^ h;
+    }
+
+    private static float Seconds(string key, float fallback) => NonNegative(Settings.GetFloat(key, fallback), fallback);
+
+    private static float NonNegative(float v, float fallback) => float.IsFinite(v) ? MathF.Max(0f, v) : fallback;
+
+    private static float Unit(string text, float fallback) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? Unit(v, fallback) : fallback;
+
+    private static float Unit(float v, float fallback) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : fallback;
+
+    private static void Reset()
+    {
+        _fill = null;
+        _loadSeconds = null;
+        _interstitialSeconds = null;
+        _videoSeconds = null;
+        _rewardedSeconds = null;
+        _closableAfterSeconds = null;
+    }
+}

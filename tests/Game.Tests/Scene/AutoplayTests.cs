@@ -1,0 +1,56 @@
+using System.Text.Json;
+using TallyTrail.Framework.Pools;
+using TallyTrail.Game.Core;
+using TallyTrail.Game.Scenes;
+using TallyTrail.TestSupport;
+using Xunit;
+
+namespace TallyTrail.Game.Tests.Scene;
+
+/// <summary>The built-in player through whole runs, and the reproducibility of a seeded game.</summary>
+[Collection(WorldCollection.name)]
+public sealed class AutoplayTests
+{
+    private static (ulong hash, string report) Soak(int seed, int frames)
+    {
+        using GameHarness h = Play.Boot(seed, autoplay: true);
+        h.Step(frames);
+        ulong hash = GameReport.StateHash();
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            GameSetup.WriteReport(w);
+            w.WriteEndObject();
+        }
+        string report = System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+        BlockManager bm = BlockManager.inst!;
+        foreach (SceneObjectPool? pool in new[]
+        {
+            Pools.PoolOf(bm.CreateBlock().sceneObject), Pools.PoolOf(bm.CreateFood().sceneObject), Pools.PoolOf(bm.CreateBar().sceneObject),
+            Pools.PoolOf(bm.CreateBlockHitFx().sceneObject), Pools.PoolOf(bm.CreateSnakeNodeHitFx().sceneObject), Pools.PoolOf(ModelManager.inst!.CreateNode().sceneObject),
+        })
+        {
+            Assert.NotNull(pool);
+            Assert.InRange(pool.freeCount, 0, pool.max);
+        }
+        return (hash, report);
+    }
+
+    [Fact]
+    public void TheBuiltInPlayerPlaysWholeRunsAndTheSameSeedGivesTheSameGame()
+    {
+        (ulong a, string report) = Soak(7, 12000);
+        (ulong b, _) = Soak(7, 12000);
+        (ulong c, _) = Soak(8, 12000);
+        Assert.Equal(a, b);
+        Assert.NotEqual(a, c);
+        using JsonDocument doc = JsonDocument.Parse(report);
+        JsonElement r = doc.RootElement;
+        Assert.True(r.GetProperty("gameOvers").GetInt32() >= 2, report);
+        Assert.True(r.GetProperty("runs").GetInt32() > r.GetProperty("gameOvers").GetInt32() - 1, report);
+        Assert.True(r.GetProperty("bestScore").GetInt32() > 10, report);
+        Assert.True(r.GetProperty("maxBalls").GetInt32() > 5, report);
+        Assert.Equal(a.ToString("x16"), r.GetProperty("stateHash").GetString());
+    }
+}

@@ -1,0 +1,172 @@
+using TallyTrail.Framework.Utils;
+using TallyTrail.Game.Screens;
+using TallyTrail.Platform;
+using TallyTrail.Platform.UI;
+using TallyTrail.TestSupport;
+using Xunit;
+
+namespace TallyTrail.Game.Tests.Screens;
+
+[Collection(TestSupport.WorldCollection.name)]
+public sealed class LanguageTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "tallytrail-lang-" + Guid.NewGuid().ToString("N"));
+    private readonly string _realRoot = Assets.root;
+
+    public LanguageTests() => StaticState.ResetAll();
+
+    public void Dispose()
+    {
+        Assets.root = _realRoot;
+        StaticState.ResetAll();
+        try
+        {
+            Directory.Delete(_root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    // A package with one text, and string tables for the given codes, each naming its own code.
+    private void UseFixture(params string[] tables)
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "ui", "T"));
+        File.WriteAllText(Path.Combine(_root, "settings.json"), "{}");
+        File.WriteAllText(Path.Combine(_root, "ui", "T", "package.json"),
+            """{ "id": "t0t0", "name": "T", "components": [ { "name": "Probe", "width": 10, "height": 10, "children": [ { "name": "txt", "kind": "text", "text": "built-in" } ] } ] }""");
+        Directory.CreateDirectory(Path.Combine(_root, "text", "Lang"));
+        foreach (string code in tables)
+        {
+            File.WriteAllText(Path.Combine(_root, "text", "Lang", code + ".xml"), "<strings><string name=\"Probe-txt\">" + code + "</string></strings>");
+        }
+        Assets.root = _root;
+        UIPackage.AddPackage("ui/T");
+    }
+
+    private static string ProbeText() => UIPackage.CreateObject("T", "Probe")!.asCom!.GetChild("txt")!.text!;
+
+    [Theory]
+    [InlineData(new[] { "en", "zh" }, "tw", "zh", "zh")]
+    [InlineData(new[] { "en", "zh", "tw" }, "tw", "tw", "tw")]
+    [InlineData(new[] { "en", "zh" }, "es", "en", "en")]
+    [InlineData(new[] { "en", "zh" }, "", "en", "en")]
+    [InlineData(new[] { "en", "zh" }, null, "en", "en")]
+    [InlineData(new[] { "en", "fr" }, "fr", "fr", "fr")]
+    [InlineData(new[] { "fr" }, "tw", "zh", "built-in")]
+    [InlineData(new[] { "fr" }, "ko", "en", "built-in")]
+    [InlineData(new string[0], "en", "en", "built-in")]
+    public void TablesFallBackFromTraditionalToSimplifiedAndFromEverythingElseToEnglish(string[] tables, string? requested, string language, string shown)
+    {
+        UseFixture(tables);
+        Lang.SetSystemLanguage(requested);
+        Assert.Equal(language, Lang.language);
+        Assert.Equal(shown, ProbeText());
+    }
+
+    [Fact]
+    public void AMalformedTableKeepsTheOneInstalled()
+    {
+        UseFixture("fr");
+        Lang.SetSystemLanguage("fr");
+        Lang.SetUiLangaugeTxt("<strings><string name=\"Probe-txt\">broken");
+        Lang.SetUiLangaugeTxt("");
+        Assert.Equal("fr", ProbeText());
+    }
+
+    [Theory]
+    [InlineData("English", "", "en")]
+    [InlineData("Chinese", "", "zh")]
+    [InlineData("ChineseSimplified", "", "zh")]
+    [InlineData("ChineseTraditional", "", "tw")]
+    [InlineData("French", "", "fr")]
+    [InlineData("German", "", "de")]
+    [InlineData("Japanese", "", "ja")]
+    [InlineData("Korean", "", "ko")]
+    [InlineData("Russian", "", "ru")]
+    [InlineData("Spanish", "", "en")]
+    [InlineData("Unknown", "", "en")]
+    [InlineData("Klingon", "", "en")]
+    [InlineData("English", "fr", "fr")]
+    [InlineData("English", "TW", "tw")]
+    [InlineData("English", "Japanese", "ja")]
+    [InlineData("English", "zh_TW.UTF-8", "tw")]
+    [InlineData("English", "de_DE", "de")]
+    [InlineData("French", "es", "en")]
+    [InlineData("German", "  ", "de")]
+    public void TheDeviceLanguageUnlessTheSettingForcesAnother(string device, string setting, string code)
+    {
+        Engine.Install(device: new HeadlessDevice(Path.GetTempPath(), device));
+        if (setting.Length > 0) Settings.Set(Lang.languageSettingKey, setting);
+        Assert.Equal(code, Lang.GetLanguage());
+    }
+
+    [Fact]
+    public void TheSystemLanguageIsReadAgainWhileItIsUnknown()
+    {
+        var device = new HeadlessDevice(Path.GetTempPath(), "Unknown");
+        Engine.Install(device: device);
+        Assert.Equal("en", Lang.GetLanguage());
+        device.systemLanguage = "Korean";
+        Assert.Equal("ko", Lang.GetLanguage());
+        device.systemLanguage = "French";
+        Assert.Equal("ko", Lang.GetLanguage());
+        Assert.Equal(SystemLanguage.French, Lang.GetCurrSystemLangauge());
+    }
+
+    [Theory]
+    [InlineData("French", "TOUCHE POUR JOUER", "fonts/Comfortaa-Bold.ttf")]
+    [InlineData("Russian", "НАЖМИ, ЧТОБЫ ИГРАТЬ", "fonts/Comfortaa-Bold.ttf")]
+    [InlineData("Japanese", "タップでスタート", "fonts/DroidSansFallbackFull.ttf")]
+    [InlineData("ChineseTraditional", "點擊開始", "fonts/DroidSansFallbackFull.ttf")]
+    [InlineData("Korean", "탭하여 시작", "fonts/DroidSansFallbackFull.ttf")]
+    [InlineData("Spanish", "TAP TO PLAY", "fonts/Comfortaa-Bold.ttf")]
+    public void TheScreensShowTheDeviceLanguageInAFontThatHasItsGlyphs(string device, string tapPrompt, string font)
+    {
+        using var h = ScreenDriver.NewHarness(new HarnessOptions { systemLanguage = device });
+        h.BootToMenu();
+        GTextField prompt = ScreenDriver.Child(MenuUI.inst!.uiView, "tapTip.txt").asTextField!;
+        Assert.Equal(tapPrompt, prompt.text);
+        Assert.Equal(font, prompt.font);
+    }
+
+    [Fact]
+    public void EveryTableTranslatesEveryText()
+    {
+        string[] codes = ["en", "zh", "tw", "fr", "de", "ja", "ko", "ru"];
+        var names = new List<HashSet<string>>();
+        foreach (string code in codes)
+        {
+            string? xml = TallyTrail.Platform.Scene.Resources.LoadText("Lang/" + code);
+            Assert.NotNull(xml);
+            var doc = System.Xml.Linq.XDocument.Parse(xml);
+            var set = new HashSet<string>();
+            foreach (System.Xml.Linq.XElement e in doc.Root!.Elements("string"))
+            {
+                Assert.False(string.IsNullOrWhiteSpace(e.Value), code + ": " + (string?)e.Attribute("name"));
+                set.Add((string)e.Attribute("name")!);
+            }
+            names.Add(set);
+        }
+        for (int i = 1; i < names.Count; i++) Assert.True(names[0].SetEquals(names[i]), codes[i] + " lacks or adds texts");
+    }
+
+    [Theory]
+    [InlineData("fr")]
+    [InlineData("ja")]
+    public void EveryTextOfATableLandsOnItsComponent(string code)
+    {
+        using var h = ScreenDriver.NewHarness();
+        h.BootToMenu();
+        string xml = TallyTrail.Platform.Scene.Resources.LoadText("Lang/" + code)!;
+        Lang.SetSystemLanguage(code);
+        foreach (System.Xml.Linq.XElement e in System.Xml.Linq.XDocument.Parse(xml).Root!.Elements("string"))
+        {
+            string name = (string)e.Attribute("name")!;
+            int dash = name.IndexOf('-');
+            GComponent owner = UIPackage.CreateObject("UI", name[..dash])!.asCom!;
+            GObject target = ScreenDriver.Child(owner, name[(dash + 1)..]);
+            Assert.Equal(e.Value, target.text);
+        }
+    }
+}
