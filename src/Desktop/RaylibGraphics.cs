@@ -263,12 +263,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
                 continue;
             }
             if (cp == '\r') continue;
-            int repeat = 1;
-            if (cp == '\t')
-            {
-                cp = ' ';
-                repeat = 4;
-            }
+            int repeat = ExpandTab(ref cp);
             RaylibFont.Glyph g = f.Lookup(cp);
             if (!g.present) continue;
             for (int r = 0; r < repeat; r++)
@@ -302,12 +297,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
                 continue;
             }
             if (cp == '\r') continue;
-            int repeat = 1;
-            if (cp == '\t')
-            {
-                cp = ' ';
-                repeat = 4;
-            }
+            int repeat = ExpandTab(ref cp);
             RaylibFont.Glyph g = f.Lookup(cp);
             if (!g.present) continue;
             line += g.advance * scale * repeat;
@@ -344,6 +334,14 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         int x1 = Math.Clamp((int)MathF.Ceiling(r.xMax), x0, width);
         int y1 = Math.Clamp((int)MathF.Ceiling(r.yMax), y0, height);
         Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>How many times to lay the glyph: a tab is laid as four spaces.</summary>
+    private static int ExpandTab(ref int cp)
+    {
+        if (cp != '\t') return 1;
+        cp = ' ';
+        return 4;
     }
 
     private static int NextCodepoint(ref ReadOnlySpan<char> text)

@@ -93,11 +93,15 @@ public partial class WindowTests
             string window = (await Xdotool("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString())).Split('\n')[0].Trim();
             Assert.False(string.IsNullOrEmpty(window), "the game's window was not found\n" + log);
             await Xdotool("windowraise", window);
+            // The first frames load the game and can be long; a release seen in one of them is reported
+            // where the mouse has moved to by then. Press once the menu is up and frames are steady.
+            await WaitFor(() => log.ToString().Contains("->Main", StringComparison.Ordinal), log, "the menu scene never loaded");
+            await Task.Delay(1000);
 
             await Press(window, 247, 50);
             await Press(window, 10, 10);
             await Press(window, 400, 450);
-            await WaitFor(() => presses.Count >= 4, log);
+            await WaitFor(() => presses.Count >= 4, log, "the presses were not all logged");
 
             lock (log)
             {
@@ -122,7 +126,7 @@ public partial class WindowTests
         await Task.Delay(150);
     }
 
-    private static async Task WaitFor(Func<bool> condition, StringBuilder log)
+    private static async Task WaitFor(Func<bool> condition, StringBuilder log, string failure)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < TimeSpan.FromSeconds(20))
@@ -133,7 +137,7 @@ public partial class WindowTests
             }
             await Task.Delay(50);
         }
-        lock (log) Assert.Fail("the presses were not all logged\n" + log);
+        lock (log) Assert.Fail(failure + "\n" + log);
     }
 
     private static async Task<string> Xdotool(params string[] args)

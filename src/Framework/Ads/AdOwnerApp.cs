@@ -295,7 +295,7 @@ public static class AdOwnerApp
         return true;
     }
 
-    private static OwnerApp? PickApp()
+    internal static OwnerApp? PickApp()
     {
         if (_isExistTop && (_appList.Count == 0 || Rng.Value() > TopAppShare)) return _isTopOwnerApp;
         if (_appList.Count == 0) return null;

@@ -26,7 +26,7 @@ public static class AdSimulation
     /// <summary>Setting with the time after which an interstitial or a plain video may be closed, in seconds.</summary>
     public const string closableAfterSecondsKey = "Ads:ClosableAfterSeconds";
 
-    /// <summary>Setting with the seed of the networks' fill draws; without it the game's own seed ("Seed") is used.</summary>
+    /// <summary>Setting with the seed of the networks' draws; without it they follow the shared generator's seed.</summary>
     public const string seedKey = "Ads:Seed";
 
     private const float _defaultFill = 1f;
@@ -94,12 +94,25 @@ public static class AdSimulation
         return own.Length > 0 ? Unit(own, fill) : fill;
     }
 
-    /// <summary>The seed of a network's draws: "Ads:Seed", else the game's "Seed", else the clock; mixed with the network's key.</summary>
+    /// <summary>
+    /// The seed of a network's draws (fill and load times): "Ads:Seed" when set, else taken from the shared
+    /// generator's state without drawing from it, so a seeded run gets the same ads every time and its game
+    /// draws are left as they were. Mixed with the network's key so the two networks differ.
+    /// </summary>
     internal static int SeedOf(string networkKey)
     {
-        int seed = Settings.GetInt(seedKey, Settings.GetInt("Seed", Environment.TickCount));
+        int seed;
+        if (Settings.Has(seedKey))
+        {
+            seed = Settings.GetInt(seedKey, 0);
+        }
+        else
+        {
+            (uint a, uint b, uint c, uint d) = Rng.State;
+            seed = unchecked((int)(a ^ (b * 31u) ^ (c * 961u) ^ (d * 29791u)));
+        }
         int h = 17;
-        foreach (char c in networkKey) h = unchecked((h * 31) + c);
+        foreach (char ch in networkKey) h = unchecked((h * 31) + ch);
         return seed ^ h;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using Vector2 = System.Numerics.Vector2;
@@ -33,6 +34,8 @@ public sealed class BoxCollider2D : Collider2D
         Vertices v = PolygonTools.CreateRectangle(p.halfExtents.X, p.halfExtents.Y, p.center.ToAether(), p.angle);
         return new PolygonShape(v, 1f);
     }
+
+    internal override bool Reshape(Shape shape, ref DistanceProxy proxy, in ShapePlacement p) => ShapeReshape.Rectangle(shape, ref proxy, p);
 
     internal override Bounds2D BoundsAt(Vector2 center, float angle, Vector2 halfExtents)
     {

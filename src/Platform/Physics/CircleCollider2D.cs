@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 
 namespace TallyTrail.Platform.Physics;
@@ -29,6 +30,8 @@ public sealed class CircleCollider2D : Collider2D
     }
 
     internal override Shape CreateShape(in ShapePlacement p) => new CircleShape(p.halfExtents.X, 1f) { Position = p.center.ToAether() };
+
+    internal override bool Reshape(Shape shape, ref DistanceProxy proxy, in ShapePlacement p) => ShapeReshape.Circle(shape, ref proxy, p);
 
     internal override Bounds2D BoundsAt(Vector2 center, float angle, Vector2 halfExtents) =>
         new(center - halfExtents, center + halfExtents);

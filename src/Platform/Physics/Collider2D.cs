@@ -146,5 +146,8 @@ public abstract class Collider2D : Behaviour
 
     internal abstract Shape CreateShape(in ShapePlacement placement);
 
+    /// <summary>Gives a detached shape built by <see cref="CreateShape"/> the new placement; false when it must be built anew.</summary>
+    internal abstract bool Reshape(Shape shape, ref DistanceProxy proxy, in ShapePlacement placement);
+
     internal abstract Bounds2D BoundsAt(Vector2 center, float angle, Vector2 halfExtents);
 }

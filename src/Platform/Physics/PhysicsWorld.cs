@@ -438,9 +438,13 @@ internal static class PhysicsWorld
         if (rb != null) DropStaticBody(c);
         if (rebuild)
         {
-            var f = new Fixture(c.CreateShape(placement)) { Tag = c };
-            c._fixture = f;
-            c._proxy = new DistanceProxy(f.Shape, 0);
+            // Detached above, so the old fixture can take the new geometry in place.
+            if (c._fixture == null || c._fixture.Body != null || !c.Reshape(c._fixture.Shape, ref c._proxy, placement))
+            {
+                var f = new Fixture(c.CreateShape(placement)) { Tag = c };
+                c._fixture = f;
+                c._proxy = new DistanceProxy(f.Shape, 0);
+            }
             c._built = placement;
         }
         c._builtScale = pose.scale;

@@ -101,25 +101,14 @@ public sealed class GoWrapper
         if (clipped) ctx.g.PopClip();
     }
 
-    private void SortRenderers()
-    {
-        List<SpriteRenderer> list = _renderers;
-        for (int i = 1; i < list.Count; i++)
-        {
-            SpriteRenderer r = list[i];
-            int j = i - 1;
-            while (j >= 0 && Compare(list[j], r) > 0)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = r;
-        }
-    }
+    private void SortRenderers() => StableSort.Sort(_renderers, default(ByLayerThenOrder));
 
-    private static int Compare(SpriteRenderer a, SpriteRenderer b)
+    private readonly struct ByLayerThenOrder : IComparer<SpriteRenderer>
     {
-        int c = SortingLayers.IndexOf(a.sortingLayerName).CompareTo(SortingLayers.IndexOf(b.sortingLayerName));
-        return c != 0 ? c : a.sortingOrder.CompareTo(b.sortingOrder);
+        public int Compare(SpriteRenderer? a, SpriteRenderer? b)
+        {
+            int c = SortingLayers.IndexOf(a!.sortingLayerName).CompareTo(SortingLayers.IndexOf(b!.sortingLayerName));
+            return c != 0 ? c : a.sortingOrder.CompareTo(b.sortingOrder);
+        }
     }
 }

@@ -105,26 +105,14 @@ internal static class UIObjectFactory
                 child.SetGear(new GearDisplay(child, ctrl, gd.displayPages));
                 break;
             case GearKind.XY:
-            {
-                var g = new GearXY(child, ctrl);
-                foreach (KeyValuePair<int, GearValueDef> kv in gd.values) g.SetValue(kv.Key, kv.Value.v);
-                child.SetGear(g);
+                SetGear(child, new GearXY(child, ctrl), gd, static v => v.v);
                 break;
-            }
             case GearKind.Size:
-            {
-                var g = new GearSize(child, ctrl);
-                foreach (KeyValuePair<int, GearValueDef> kv in gd.values) g.SetValue(kv.Key, kv.Value.v);
-                child.SetGear(g);
+                SetGear(child, new GearSize(child, ctrl), gd, static v => v.v);
                 break;
-            }
             case GearKind.Look:
-            {
-                var g = new GearLook(child, ctrl);
-                foreach (KeyValuePair<int, GearValueDef> kv in gd.values) g.SetValue(kv.Key, kv.Value.f);
-                child.SetGear(g);
+                SetGear(child, new GearLook(child, ctrl), gd, static v => v.f);
                 break;
-            }
             case GearKind.Color:
             {
                 if (child is not IColorGear)
@@ -132,26 +120,22 @@ internal static class UIObjectFactory
                     PlatformLog.Warning("Controller " + ctrl.name + ": " + gd.child + " has no colour");
                     return;
                 }
-                var g = new GearColor(child, ctrl);
-                foreach (KeyValuePair<int, GearValueDef> kv in gd.values) g.SetValue(kv.Key, kv.Value.c);
-                child.SetGear(g);
+                SetGear(child, new GearColor(child, ctrl), gd, static v => v.c);
                 break;
             }
             case GearKind.Text:
-            {
-                var g = new GearText(child, ctrl);
-                foreach (KeyValuePair<int, GearValueDef> kv in gd.values) g.SetValue(kv.Key, kv.Value.s);
-                child.SetGear(g);
+                SetGear(child, new GearText(child, ctrl), gd, static v => v.s);
                 break;
-            }
             case GearKind.Icon:
-            {
-                var g = new GearIcon(child, ctrl);
-                foreach (KeyValuePair<int, GearValueDef> kv in gd.values) g.SetValue(kv.Key, kv.Value.s);
-                child.SetGear(g);
+                SetGear(child, new GearIcon(child, ctrl), gd, static v => v.s);
                 break;
-            }
         }
+    }
+
+    private static void SetGear<T>(GObject child, GearValues<T> gear, GearDef gd, Func<GearValueDef, T> pick)
+    {
+        foreach (KeyValuePair<int, GearValueDef> kv in gd.values) gear.SetValue(kv.Key, pick(kv.Value));
+        child.SetGear(gear);
     }
 
     private static void AddChild(GComponent parent, ChildDef d, UIPackage pkg, ComponentDef keyOwner)

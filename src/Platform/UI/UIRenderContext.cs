@@ -75,17 +75,7 @@ internal sealed class UIRenderContext
     public void DrawDeferred()
     {
         List<Deferred> list = deferred;
-        for (int i = 1; i < list.Count; i++)
-        {
-            Deferred d = list[i];
-            int j = i - 1;
-            while (j >= 0 && Compare(list[j], d) > 0)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = d;
-        }
+        StableSort.Sort(list, default(ByLayerOrderSeq));
         bool oldSkip = skipOverrides;
         skipOverrides = false;
         for (int i = 0; i < list.Count; i++)
@@ -102,12 +92,15 @@ internal sealed class UIRenderContext
         list.Clear();
     }
 
-    private static int Compare(in Deferred a, in Deferred b)
+    private readonly struct ByLayerOrderSeq : IComparer<Deferred>
     {
-        int c = a.layer.CompareTo(b.layer);
-        if (c != 0) return c;
-        c = a.order.CompareTo(b.order);
-        return c != 0 ? c : a.seq.CompareTo(b.seq);
+        public int Compare(Deferred a, Deferred b)
+        {
+            int c = a.layer.CompareTo(b.layer);
+            if (c != 0) return c;
+            c = a.order.CompareTo(b.order);
+            return c != 0 ? c : a.seq.CompareTo(b.seq);
+        }
     }
 
     /// <summary>The screen-space bounding box of a local box under a matrix.</summary>

@@ -1,5 +1,6 @@
 using TallyTrail.Framework.Ads;
 using TallyTrail.Framework.Cloud;
+using TallyTrail.Framework.Engine;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Ads;
@@ -71,6 +72,8 @@ internal sealed class AdsWorld : IDisposable
         AppConfig.SetAppID(gamePackage, gameStoreId);
         SceneManager.Register(scene, static () => { });
         SceneManager.LoadSceneNow(scene);
+        // The root delivers the event bus each frame, as in the game.
+        GameEngine.InitGameEngine();
         SetParams(defaults);
         if (parameters != null) SetParams(parameters);
     }

@@ -25,9 +25,9 @@ public sealed class AdWorld : IDisposable
     /// <summary>Texts drawn in the last frame.</summary>
     public readonly List<string> texts = [];
 
-    public AdWorld()
+    public AdWorld(bool ownSeed = true)
     {
-        Settings.Set(AdSimulation.seedKey, "1234");
+        if (ownSeed) Settings.Set(AdSimulation.seedKey, "1234");
         AdSimulation.fill = 1f;
         AdSimulation.loadSeconds = 1f;
         AdSimulation.interstitialSeconds = 5f;

@@ -126,4 +126,37 @@ public sealed class SimulatedNetworkTests
         Assert.True(ad.IsLoaded());
         Assert.Equal(["loaded", "opening", "closed", "loaded"], w.log);
     }
+
+    [Fact]
+    public void Without_a_seed_of_their_own_the_networks_follow_the_games_seed_and_leave_its_draws_alone()
+    {
+        static (string outcomes, uint next) Run(int seed)
+        {
+            using var w = new AdWorld(ownSeed: false);
+            Rng.Seed(seed);
+            AdSimulation.fill = 0.5f;
+            MobileAds.Initialize("app~1");
+            var ads = new List<InterstitialAd>();
+            for (int i = 0; i < 24; i++)
+            {
+                var ad = new InterstitialAd("unit/full");
+                int n = i;
+                ad.OnAdLoaded += (_, _) => w.Note(n + "+@" + Time.frameCount);
+                ad.OnAdFailedToLoad += (_, _) => w.Note(n + "-@" + Time.frameCount);
+                ad.LoadAd(AdWorld.PlainRequest());
+                ads.Add(ad);
+            }
+            w.StepSeconds(1.5f);
+            List<string> log = w.log;
+            log.Sort(StringComparer.Ordinal);
+            return (string.Join(" ", log), Rng.NextUInt());
+        }
+
+        (string outcomes, uint next) first = Run(77), again = Run(77), other = Run(78);
+
+        Assert.Equal(first, again);
+        Assert.NotEqual(first.outcomes, other.outcomes);
+        Rng.Seed(77);
+        Assert.Equal(Rng.NextUInt(), first.next);
+    }
 }
