@@ -117,6 +117,6 @@ internal sealed class LaunchOptions
         {
             return (w, h);
         }
-        throw new UsageException("--window must be WIDTHxHEIGHT with at least 90x160, not '" + v + "'");
+        throw new UsageException("--window must be WIDTHxHEIGHT from 90x160 to 16384x16384, not '" + v + "'");
     }
 }

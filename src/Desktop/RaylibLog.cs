@@ -8,12 +8,22 @@ namespace TallyTrail.Desktop;
 /// <summary>Sends raylib's own log to the platform log: warnings and errors only, unless the run is verbose.</summary>
 internal static unsafe class RaylibLog
 {
+    private static bool _verbose;
+
     /// <summary>Installs the callback; call before the window or the audio device opens.</summary>
     public static void Install(bool verbose)
     {
+        _verbose = verbose;
         Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetTraceLogCallback(&OnLog);
     }
+
+    /// <summary>
+    /// Warnings that say nothing is wrong: a bundled font has glyphs (such as the broken bar) taller than its em,
+    /// which raylib notes while it still rasterises them whole. Shown only in a verbose run.
+    /// </summary>
+    internal static bool IsHarmless(string message) =>
+        message.Contains("FONT: Character", StringComparison.Ordinal) && message.EndsWith("size is bigger than expected font size", StringComparison.Ordinal);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnLog(int level, sbyte* text, sbyte* args)
@@ -32,6 +42,9 @@ internal static unsafe class RaylibLog
                     break;
                 case TraceLogLevel.Error:
                     PlatformLog.Error(message);
+                    break;
+                case TraceLogLevel.Warning when IsHarmless(message):
+                    if (_verbose) PlatformLog.Info(message);
                     break;
                 case TraceLogLevel.Warning:
                     PlatformLog.Warning(message);
