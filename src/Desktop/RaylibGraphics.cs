@@ -20,6 +20,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
 
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
     private readonly List<RaylibFont> _fonts = [];
+    private readonly Dictionary<(string path, int size), RaylibFont?> _fontsByKey = [];
     private RenderTexture2D _target;
     private Texture2D _disc;
     private Rect[] _clips = new Rect[16];
@@ -46,6 +47,8 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         _target = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+        // Made with the first picture: making it at the first circle (an ad card, mid-game) is a megabyte and a hitch.
+        Disc();
     }
 
     /// <inheritdoc/>
@@ -140,8 +143,12 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
     public IFont? LoadFont(string assetPath, int baseSize)
     {
         if (!OnMainThread("LoadFont")) return null;
+        // Rasterising a font takes a megabyte and a visible moment: the screens, the toasts and the ad card ask
+        // for the same file at the same sizes, so each pair is made once.
+        if (_fontsByKey.TryGetValue((assetPath, baseSize), out RaylibFont? known)) return known;
         RaylibFont? font = RaylibFont.Load(assetPath, baseSize);
         if (font != null) _fonts.Add(font);
+        _fontsByKey[(assetPath, baseSize)] = font;
         return font;
     }
 
@@ -375,6 +382,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
     {
         foreach (RaylibFont f in _fonts) f.Dispose();
         _fonts.Clear();
+        _fontsByKey.Clear();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = default;
         if (_disc.Id != 0) Raylib.UnloadTexture(_disc);

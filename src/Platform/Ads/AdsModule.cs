@@ -125,7 +125,8 @@ public sealed class AdsModule : IEngineModule
         if (_fontGraphics != g)
         {
             _fontGraphics = g;
-            _font = g.LoadFont(_fontPath, 64);
+            // The size the screens' large texts use, so the card shares their glyphs instead of loading its own.
+            _font = g.LoadFont(_fontPath, 96);
         }
         return _font;
     }
