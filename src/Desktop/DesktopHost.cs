@@ -166,17 +166,18 @@ internal static class DesktopHost
         Engine.Install(new HeadlessGraphics(GameWindow.defaultWidth, GameWindow.defaultHeight), audio, new HeadlessInput(),
             new HeadlessDevice(o.dataDir, LanguageSetting.Resolve(o.language)));
         Boot(o);
-        var timings = new FrameTimings(o.frames);
+        // Frame costs are kept only for the report; without it a long run keeps nothing per frame.
+        FrameTimings? timings = o.report ? new FrameTimings() : null;
         for (long frame = 0; KeepRunning(o, frame); frame++)
         {
             Engine.Frame(_headlessFrameSeconds);
             // Nobody reads the headless one-shot list here; clearing it keeps a long run from growing it.
             audio.oneShots.Clear();
-            timings.Record(Engine.lastUpdateTicks, Engine.lastDrawTicks);
+            timings?.Record(Engine.lastUpdateTicks, Engine.lastDrawTicks);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);
-        if (o.report) Console.Out.WriteLine(RunReport.Build(timings, allocated, gen0, window: false, o.seed));
+        if (timings != null) Console.Out.WriteLine(RunReport.Build(timings, allocated, gen0, window: false, o.seed));
         return exitOk;
     }
 
@@ -196,7 +197,7 @@ internal static class DesktopHost
         Engine.Install(graphics, audio, input, new DesktopDevice(o.dataDir, o.language));
         Boot(o);
 
-        var timings = new FrameTimings(o.frames);
+        FrameTimings? timings = o.report ? new FrameTimings() : null;
         bool active = true, everFocused = false;
         for (long frame = 0; KeepRunning(o, frame) && !GameWindow.closeRequested; frame++)
         {
@@ -220,7 +221,7 @@ internal static class DesktopHost
             // raylib measures the frame from swap to swap, so the first one has nothing to measure yet.
             Engine.Frame(frame == 0 ? _headlessFrameSeconds : Raylib.GetFrameTime());
             window.Present(graphics);
-            timings.Record(Engine.lastUpdateTicks, Engine.lastDrawTicks);
+            timings?.Record(Engine.lastUpdateTicks, Engine.lastDrawTicks);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);
@@ -235,7 +236,7 @@ internal static class DesktopHost
                 code = exitFailed;
             }
         }
-        if (o.report) Console.Out.WriteLine(RunReport.Build(timings, allocated, gen0, window: true, o.seed));
+        if (timings != null) Console.Out.WriteLine(RunReport.Build(timings, allocated, gen0, window: true, o.seed));
         return code;
     }
 }

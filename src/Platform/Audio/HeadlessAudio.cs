@@ -18,7 +18,8 @@ public sealed class HeadlessAudio : IAudio
     {
         public IAudioClip? clip;
         public bool paused, loop;
-        public float volume, pitch, playedSeconds, lastTick;
+        public float volume, pitch, playedSeconds;
+        public double lastTick;
         public int generation;
     }
 
@@ -157,12 +158,12 @@ public sealed class HeadlessAudio : IAudio
     /// <inheritdoc/>
     public void Update()
     {
-        float now = Time.unscaledTime;
+        double now = Time.unscaledTime;
         for (int i = 0; i < _voices.Count; i++)
         {
             Voice v = _voices[i];
             if (v.clip == null || v.paused) continue;
-            v.playedSeconds += MathF.Max(0f, now - v.lastTick) * MathF.Max(0.01f, v.pitch);
+            v.playedSeconds += MathF.Max(0f, (float)(now - v.lastTick)) * MathF.Max(0.01f, v.pitch);
             v.lastTick = now;
             if (v.playedSeconds < v.clip.length) continue;
             if (v.loop) v.playedSeconds %= MathF.Max(v.clip.length, 0.001f);

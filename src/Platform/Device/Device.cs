@@ -4,7 +4,7 @@ namespace TallyTrail.Platform;
 public static class Device
 {
     /// <summary>A short message shown at the bottom of the picture for a few seconds.</summary>
-    public readonly record struct Toast(string text, float until);
+    public readonly record struct Toast(string text, double until);
 
     private static readonly List<Toast> _toasts = [];
 
@@ -38,7 +38,7 @@ public static class Device
 
     internal static void ExpireToasts()
     {
-        float now = Time.unscaledTime;
+        double now = Time.unscaledTime;
         for (int i = _toasts.Count - 1; i >= 0; i--)
         {
             if (_toasts[i].until <= now) _toasts.RemoveAt(i);

@@ -36,11 +36,11 @@ public sealed class ToastOverlay : IOverlayDrawer
         float k = g.height / 1280f;
         float size = 32f * k, padX = 28f * k, padY = 16f * k, gap = 12f * k;
         float bottom = g.height - (170f * k);
-        float now = Time.unscaledTime;
+        double now = Time.unscaledTime;
         for (int i = toasts.Count - 1; i >= 0; i--)
         {
             Device.Toast t = toasts[i];
-            float alpha = Math.Clamp((t.until - now) / 0.3f, 0f, 1f);
+            float alpha = Math.Clamp((float)(t.until - now) / 0.3f, 0f, 1f);
             Vector2 text = g.MeasureText(_font, t.text, size, 0f);
             float w = text.X + (2f * padX), h = text.Y + (2f * padY);
             var box = new Rect((g.width - w) * 0.5f, bottom - h, w, h);

@@ -21,7 +21,7 @@ internal sealed class Routine
     public int generation;
     public bool running;
     public RoutineWait wait;
-    public float until;
+    public double until;
     public int lastFrame;
     public IWaitObject? waitObject;
     public RoutineHandle waitRoutine;

@@ -27,17 +27,20 @@ public static class Time
     /// <summary>Unscaled (but clamped) seconds of this frame.</summary>
     public static float unscaledDeltaTime => _frameDelta;
 
+    // The clocks are doubles: a float sum of frame times stops moving once it passes 2^19 s (six days), where a
+    // 1/60 s frame is less than half a float step.
+
     /// <summary>Scaled seconds since start.</summary>
-    public static float time { get; private set; }
+    public static double time { get; private set; }
 
     /// <summary>Unscaled seconds since start.</summary>
-    public static float unscaledTime { get; private set; }
+    public static double unscaledTime { get; private set; }
 
     /// <summary>Real seconds since start: the host's frame times summed in full, neither scaled nor clamped.</summary>
     public static double realtimeSinceStartup { get; private set; }
 
     /// <summary>Scaled seconds of simulated physics since start.</summary>
-    public static float fixedTime { get; private set; }
+    public static double fixedTime { get; private set; }
 
     /// <summary>Frames run since start.</summary>
     public static int frameCount { get; private set; }
@@ -88,7 +91,7 @@ public static class Time
         _timeScale = 1f;
         _frameDelta = 0f;
         _accumulator = 0f;
-        time = unscaledTime = fixedTime = 0f;
+        time = unscaledTime = fixedTime = 0d;
         realtimeSinceStartup = 0d;
         frameCount = 0;
         inFixedStep = false;

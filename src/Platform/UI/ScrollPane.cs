@@ -19,7 +19,7 @@ public sealed class ScrollPane
     private bool _dragging;
     private bool _pressed;
     private Vector2 _pressPointer, _pressPos, _lastPointer;
-    private float _lastMoveTime;
+    private double _lastMoveTime;
     private Vector2 _velocity;
     private bool _inertia;
     private bool _tweening;
@@ -320,8 +320,8 @@ public sealed class ScrollPane
         float rawX = scrollType == ScrollType.Vertical ? _posX : _pressPos.X - d.X;
         float rawY = scrollType == ScrollType.Horizontal ? _posY : _pressPos.Y - d.Y;
         ApplyDrag(rawX, rawY);
-        float now = Time.unscaledTime;
-        float dt = now - _lastMoveTime;
+        double now = Time.unscaledTime;
+        float dt = (float)(now - _lastMoveTime);
         if (dt > 0f)
         {
             Vector2 v = -(p - _lastPointer) / dt;

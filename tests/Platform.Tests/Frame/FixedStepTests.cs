@@ -90,8 +90,8 @@ public sealed class FixedStepTests : IDisposable
         StepCounter c = MakeCounter();
         _world.Step(10);
         int stepsBefore = c.steps;
-        float timeBefore = Time.time;
-        float unscaledBefore = Time.unscaledTime;
+        double timeBefore = Time.time;
+        double unscaledBefore = Time.unscaledTime;
 
         Time.timeScale = 0f;
         _world.Step(60);
@@ -119,6 +119,32 @@ public sealed class FixedStepTests : IDisposable
         Assert.Equal(scale, Time.time, 3);
         Assert.Equal(1f, Time.unscaledTime, 3);
         Assert.Equal(scale * Time.unscaledDeltaTime, Time.deltaTime, 6);
+    }
+
+    [Fact]
+    public void The_clocks_and_scaled_waits_keep_moving_after_a_week_of_play()
+    {
+        var host = new SceneObject("Host").AddComponent<Host>();
+        // Reach a week of game time in long frames; the clamp is lifted only for this.
+        Time.maximumDeltaTime = 3600f;
+        _world.Step(24 * 7, 3600f);
+        Time.maximumDeltaTime = 0.1f;
+        Assert.True(Time.time > 524288d);
+
+        double timeBefore = Time.time, unscaledBefore = Time.unscaledTime, fixedBefore = Time.fixedTime;
+        bool resumed = false;
+        System.Collections.IEnumerator Body()
+        {
+            yield return new WaitForSeconds(0.5f);
+            resumed = true;
+        }
+        host.StartRoutine(Body());
+        _world.Step(60, 1f / 60f);
+
+        Assert.Equal(1d, Time.time - timeBefore, 4);
+        Assert.Equal(1d, Time.unscaledTime - unscaledBefore, 4);
+        Assert.InRange(Time.fixedTime - fixedBefore, 0.98d, 1.02d);
+        Assert.True(resumed);
     }
 
     [Theory]

@@ -49,8 +49,8 @@ public sealed class RoutineTests : IDisposable
     public void WaitForSeconds_counts_scaled_time(float scale, float seconds)
     {
         Time.timeScale = scale;
-        float start = Time.time;
-        float resumedAt = -1f;
+        double start = Time.time;
+        double resumedAt = -1d;
         IEnumerator Body()
         {
             yield return new WaitForSeconds(seconds);
@@ -63,7 +63,7 @@ public sealed class RoutineTests : IDisposable
             _world.Step();
             frames++;
         }
-        float waited = resumedAt - start;
+        double waited = resumedAt - start;
         // Resumed on the first frame whose scaled time reached the wait, not a frame later.
         Assert.InRange(waited, seconds - 1e-4f, seconds + (scale * PlatformWorld.frameSeconds) + 1e-4f);
         Assert.True(frames >= 1);
@@ -73,8 +73,8 @@ public sealed class RoutineTests : IDisposable
     public void WaitForSecondsRealtime_ignores_the_time_scale()
     {
         Time.timeScale = 0.25f;
-        float start = Time.unscaledTime;
-        float resumedAt = -1f;
+        double start = Time.unscaledTime;
+        double resumedAt = -1d;
         IEnumerator Body()
         {
             yield return new WaitForSecondsRealtime(0.5f);

@@ -14,9 +14,9 @@ public sealed class TimersTests
     public void Adding_a_pending_timer_again_restarts_it_so_close_requests_give_one_call()
     {
         using var bed = new UITestBed();
-        var fired = new List<float>();
+        var fired = new List<double>();
         void OnTimer(object? _) => fired.Add(Time.unscaledTime);
-        float start = Time.unscaledTime;
+        double start = Time.unscaledTime;
         Timers.inst.Add(1f, 1, OnTimer);
         bed.Step(6, 0.1f);
         Timers.inst.Add(1f, 1, OnTimer);
@@ -34,8 +34,8 @@ public sealed class TimersTests
     public void A_repeating_timer_fires_first_after_its_delay_then_at_its_interval_until_removed()
     {
         using var bed = new UITestBed();
-        var fired = new List<float>();
-        float start = Time.unscaledTime;
+        var fired = new List<double>();
+        double start = Time.unscaledTime;
         void Page() => fired.Add(Time.unscaledTime - start);
         Timers.inst.AddWithDelay(2f, 3f, 0, Page);
         bed.Step(90, 0.1f);
