@@ -75,7 +75,7 @@ public sealed class FreeCoinsTests
         Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), ScreenDriver.Child(menu.uiView, "goldPanel.je").text);
 
         // Escape closes the dialog and nothing else.
-        h.Key(Key.Escape);
+        h.Press(InputAction.Back);
         Assert.False(dialog.visible);
         Assert.Equal(ScreenState.Menu, GameManager.inst._screenState);
 
