@@ -34,6 +34,9 @@ public static class Engine
     /// <summary>Stopwatch ticks the last frame spent drawing.</summary>
     public static long lastDrawTicks { get; private set; }
 
+    /// <summary>Work finished on background threads, run at the start of each frame (a few items per frame).</summary>
+    public static MainThreadQueue mainThreadQueue { get; } = new();
+
     /// <summary>Whether frames draw; headless runs without a picture may turn it off.</summary>
     public static bool drawEnabled = true;
 
@@ -70,6 +73,9 @@ public static class Engine
     {
         long t0 = Stopwatch.GetTimestamp();
         Time.BeginFrame(rawSeconds);
+
+        // 0. Work handed over by background threads (decoded pictures) joins before anything reads it.
+        mainThreadQueue.RunPending();
 
         // 1. Input.
         Input.Sample(input);
@@ -166,6 +172,7 @@ public static class Engine
         Device.Reset();
         SceneObject.ResetIds();
         Storage.Prefs.Reset();
+        mainThreadQueue.Clear();
         Settings.Reset();
         _pendingPause = null;
         _paused = false;
