@@ -135,7 +135,8 @@ public sealed class FlowTests
         h.StepSeconds(3f);
         Vector3 p = cam.transform.position;
         Assert.Equal((start.X, start.Z), (p.X, p.Z));
-        Assert.InRange(Play.headPos.Y - p.Y, 1f, 4f);
+        // The camera aims ahead by as much as its smoothing lags, so at a steady climb the head stays where it settles.
+        Assert.InRange(Play.headPos.Y - p.Y, -0.15f, 0.15f);
         LoseTheRun(h);
         Vector3 over = cam.transform.position;
         h.StepSeconds(1f);
