@@ -214,13 +214,15 @@ public sealed class GameManager : Behaviour
         Sounds.inst.PlayNowBgMusic();
     }
 
-    /// <summary>Back to the menu from the pause dialog; the music stays paused.</summary>
+    /// <summary>Back to the menu from the pause dialog; the menu's music plays again (while music is on).</summary>
     public void GoHome()
     {
         Time.timeScale = 1f;
         Spawner.Instance?.ClearItemList();
         _gameState = GameState.None;
         GameHooks.menuShowUI?.Invoke();
+        // The pause dialog paused the music; the menu plays it whenever it is shown.
+        Sounds.inst.PlayNowBgMusic();
     }
 
     /// <summary>Restart after a game over: the course is cleared and the menu shown.</summary>

@@ -185,14 +185,17 @@ public sealed class FlowTests
     }
 
     [Fact]
-    public void GoingHomeFromAPauseClearsTheCourseAndLeavesTheMusicPaused()
+    public void GoingHomeFromAPauseClearsTheCourseAndPlaysTheMenuMusicAgain()
     {
         using GameHarness h = Play.Boot();
         Play.StartRun(h);
         h.StepSeconds(2f);
         GameManager gm = GameManager.inst!;
+        TallyTrail.Platform.Audio.AudioSource music = h.Get("GameEngine/Sounds").GetComponent<TallyTrail.Platform.Audio.AudioSource>()!;
         gm.PauseGame();
+        Assert.False(music.isPlaying);
         gm.GoHome();
+        Assert.True(music.isPlaying);
         Assert.Equal(GameState.None, gm.gameState);
         Assert.Equal(1f, Time.timeScale);
         Assert.Empty(Play.spawner._itemList);
