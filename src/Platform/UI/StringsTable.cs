@@ -40,5 +40,16 @@ internal static class StringsTable
         return false;
     }
 
+    public static bool TryGet(string name, out string value)
+    {
+        if (_strings.TryGetValue(name, out string? v))
+        {
+            value = v;
+            return true;
+        }
+        value = "";
+        return false;
+    }
+
     public static void Reset() => _strings = new Dictionary<string, string>(StringComparer.Ordinal);
 }
