@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using Microsoft.Extensions.Configuration;
 using Raylib_cs;
+using TallyTrail.Framework.Utils;
 using TallyTrail.Game.Scenes;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Audio;
@@ -55,6 +56,11 @@ internal static class DesktopHost
             Console.Error.WriteLine("Run with --help to see the options.");
             return exitUsage;
         }
+        catch (SettingsUnusable e)
+        {
+            Console.Error.WriteLine("TallyTrail: " + e.Message);
+            return exitUsage;
+        }
 
         if (!options.headless && DisplayCheck.Problem() is { } problem)
         {
@@ -63,6 +69,9 @@ internal static class DesktopHost
         }
         return Start(options);
     }
+
+    // A settings file or key that cannot be used: one line naming them, no hint about options.
+    private sealed class SettingsUnusable(string message) : Exception(message);
 
     private static string NoWindowMessage(string problem) =>
         "TallyTrail cannot open its window: " + problem + ".\n"
@@ -77,21 +86,48 @@ internal static class DesktopHost
         Assets.root = full;
     }
 
+    // The settings file is read by the one reader in Settings; the configuration library only lays the environment
+    // and the command line over it. A setting that decides how saves are read stops the start when it is unusable.
     private static bool LoadSettings(List<string> normalised)
     {
+        string file = Assets.FullPath(Settings.fileName);
+        var kinds = new Dictionary<string, JsonValueKind>(StringComparer.OrdinalIgnoreCase);
+        Dictionary<string, string> fromFile;
+        try
+        {
+            fromFile = Settings.ReadFile(file, kinds);
+        }
+        catch (SettingsException e)
+        {
+            throw new SettingsUnusable(e.Message);
+        }
+
         IConfigurationRoot config;
         try
         {
             config = new ConfigurationBuilder()
-                .AddJsonFile(Assets.FullPath("settings.json"), optional: true, reloadOnChange: false)
+                .AddInMemoryCollection(fromFile!)
                 .AddEnvironmentVariables("TALLYTRAIL_")
                 .AddCommandLine([.. normalised])
                 .Build();
         }
-        catch (Exception e) when (e is InvalidDataException or FormatException or JsonException or IOException)
+        catch (Exception e) when (e is InvalidDataException or FormatException or IOException)
         {
             Console.Error.WriteLine("TallyTrail: the settings could not be read: " + e.Message);
             return false;
+        }
+        var merged = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (KeyValuePair<string, string?> kv in config.AsEnumerable())
+        {
+            if (kv.Value != null) merged[kv.Key] = kv.Value;
+        }
+        try
+        {
+            SettingsCheck.Validate(file, merged, fromFile, kinds, message => Console.Error.WriteLine("TallyTrail: warning: " + message));
+        }
+        catch (SettingsException e)
+        {
+            throw new SettingsUnusable(e.Message);
         }
         Settings.Load(config.AsEnumerable());
         return true;
