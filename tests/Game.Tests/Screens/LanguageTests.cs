@@ -195,7 +195,7 @@ public sealed class LanguageTests : IDisposable
     {
         using var h = ScreenDriver.NewHarness(new HarnessOptions { systemLanguage = device });
         h.BootToMenu();
-        h.Key(BackKey.key);
+        h.Press(BackKey.action);
         string toast = TableText(code, AndroidOneKeyDownExitApp.pressAgainName);
         Assert.Contains(h.toasts, t => t.text == toast);
         if (code != "en") Assert.NotEqual(AndroidOneKeyDownExitApp.pressAgainText, toast);
