@@ -193,6 +193,14 @@ internal static class DesktopHost
         SceneManager.LoadSceneNow(GameSetup.firstScene);
     }
 
+    // From the process's start as the system records it (to its clock tick, 10 ms on Linux), so the runtime's own
+    // start-up counts too.
+    private static double MillisecondsSinceStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return Math.Max(0, (DateTime.Now - self.StartTime).TotalMilliseconds);
+    }
+
     private static bool KeepRunning(LaunchOptions o, long frame) =>
         !_stopRequested && !Device.quitRequested && (o.frames == 0 || frame < o.frames);
 
@@ -213,7 +221,7 @@ internal static class DesktopHost
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);
-        if (timings != null) Console.Out.WriteLine(RunReport.Build(timings, allocated, gen0, window: false, o.seed));
+        if (timings != null) Console.Out.WriteLine(RunReport.Build(timings, allocated, gen0, null, o.seed));
         return exitOk;
     }
 
@@ -235,6 +243,7 @@ internal static class DesktopHost
 
         FrameTimings? timings = o.report ? new FrameTimings() : null;
         bool active = true, everFocused = false;
+        double startToFirstFrameMs = 0;
         for (long frame = 0; KeepRunning(o, frame) && !GameWindow.closeRequested; frame++)
         {
             window.UpdateLayout(graphics);
@@ -257,6 +266,7 @@ internal static class DesktopHost
             // raylib measures the frame from swap to swap, so the first one has nothing to measure yet.
             Engine.Frame(frame == 0 ? _headlessFrameSeconds : Raylib.GetFrameTime());
             window.Present(graphics);
+            if (frame == 0) startToFirstFrameMs = MillisecondsSinceStart();
             timings?.Record(Engine.lastUpdateTicks, Engine.lastDrawTicks);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -272,7 +282,11 @@ internal static class DesktopHost
                 code = exitFailed;
             }
         }
-        if (timings != null) Console.Out.WriteLine(RunReport.Build(timings, allocated, gen0, window: true, o.seed));
+        if (timings != null)
+        {
+            var figures = new RunReport.WindowFigures(startToFirstFrameMs, Environment.WorkingSet / (1024.0 * 1024.0));
+            Console.Out.WriteLine(RunReport.Build(timings, allocated, gen0, figures, o.seed));
+        }
         return code;
     }
 }

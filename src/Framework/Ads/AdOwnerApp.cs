@@ -65,6 +65,7 @@ public static class AdOwnerApp
     private static readonly EventCallback0 _hideDialog = HideDialog;
 
     private static GComponent? _appDialog;
+    private static bool _closing;
     private static bool _isLandscape;
     private static GGraph? _modeBg;
     private static GLoader? _loader;
@@ -111,6 +112,9 @@ public static class AdOwnerApp
 
     /// <summary>Whether the dialog is on screen.</summary>
     public static bool isDialogVisible => _appDialog is { visible: true };
+
+    /// <summary>Whether the dialog shows and is not fading out after a close.</summary>
+    public static bool isDialogOpen => _appDialog is { visible: true } && !_closing;
 
     /// <summary>Whether a picture of the app is held in memory.</summary>
     public static bool HasPicture(string appid) => _ramCaches.ContainsKey(appid);
@@ -511,20 +515,31 @@ public static class AdOwnerApp
         else root.SetChildIndex(_appDialog, root.numChildren - 1);
         _appDialog.Center();
         GTween.Kill(_appDialog);
+        _closing = false;
         _appDialog.alpha = 0f;
         _appDialog.visible = true;
         _appDialog.TweenFade(1f, FadeInSeconds);
         G.SendEvent(E_ShowOwnerAppDialogSucess, 1);
     }
 
+    /// <summary>Closes the dialog as its "no" button does, when it shows and is not already going; true when it did.</summary>
+    public static bool CloseByBack()
+    {
+        if (_appDialog is not { visible: true } || _closing) return false;
+        CloseDialog();
+        return true;
+    }
+
     private static void CloseDialog()
     {
         if (_appDialog == null) return;
+        _closing = true;
         _appDialog.TweenFade(0f, FadeOutSeconds).OnComplete(_hideDialog);
     }
 
     private static void HideDialog()
     {
+        _closing = false;
         if (_appDialog != null) _appDialog.visible = false;
     }
 
@@ -548,6 +563,7 @@ public static class AdOwnerApp
     private static void Reset()
     {
         _appDialog = null;
+        _closing = false;
         _isLandscape = false;
         _modeBg = null;
         _loader = null;

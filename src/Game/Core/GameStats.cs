@@ -14,6 +14,24 @@ public static class GameStats
     /// <summary>The most balls the snake has had at once.</summary>
     public static int maxBalls;
 
+    /// <summary>The least course seen above the head in any frame of a run, in world units (infinity before the first).</summary>
+    public static float minLookAheadUnits = float.PositiveInfinity;
+
+    /// <summary>Food eaten, by the column it stood in, column 0 (the left) first.</summary>
+    public static readonly int[] foodEatenByColumn = new int[5];
+
+    /// <summary>Food the course has placed.</summary>
+    public static int foodSpawned;
+
+    /// <summary>Notes the course seen above the head in a frame of a run.</summary>
+    public static void NoteLookAhead(float units)
+    {
+        if (units < minLookAheadUnits) minLookAheadUnits = units;
+    }
+
+    /// <summary>Counts a food eaten in a column (clamped to the five).</summary>
+    public static void NoteFoodEaten(int column) => foodEatenByColumn[Math.Clamp(column, 0, foodEatenByColumn.Length - 1)]++;
+
     static GameStats() => StaticState.Register(Reset);
 
     private static void Reset()
@@ -21,5 +39,8 @@ public static class GameStats
         runs = 0;
         gameOvers = 0;
         maxBalls = 0;
+        minLookAheadUnits = float.PositiveInfinity;
+        Array.Clear(foodEatenByColumn);
+        foodSpawned = 0;
     }
 }
