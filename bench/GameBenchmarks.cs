@@ -26,7 +26,7 @@ public static class GameBenchmarks
         StaticState.ResetAll();
         PlatformLog.toStderr = false;
         var audio = new HeadlessAudio();
-        Engine.Install(new HeadlessGraphics(540, 960), audio, input, new HeadlessDevice(Path.Combine(Path.GetTempPath(), "tallytrail-bench")));
+        Engine.current.Install(new HeadlessGraphics(540, 960), audio, input, new HeadlessDevice(Path.Combine(Path.GetTempPath(), "tallytrail-bench")));
         Rng.Seed(seed);
         GameSetup.autoplay = autoplay;
         GameSetup.RegisterAll();
@@ -43,7 +43,7 @@ public static class GameBenchmarks
         {
             beforeFrame?.Invoke();
             long t = Stopwatch.GetTimestamp();
-            Engine.Frame(FrameSeconds);
+            Engine.current.Frame(FrameSeconds);
             m.Add(Stopwatch.GetTimestamp() - t);
             audio.oneShots.Clear();
         }
@@ -64,7 +64,7 @@ public static class GameBenchmarks
         HeadlessAudio audio = Boot(seed, true, new HeadlessInput());
         for (int i = 0; i < warmup; i++)
         {
-            Engine.Frame(FrameSeconds);
+            Engine.current.Frame(FrameSeconds);
             audio.oneShots.Clear();
         }
         int gameOvers0 = GameStats.gameOvers;
@@ -91,11 +91,11 @@ public static class GameBenchmarks
         {
             var input = new HeadlessInput();
             HeadlessAudio audio = Boot(seed, false, input);
-            for (int i = 0; i < 3; i++) Engine.Frame(FrameSeconds);
+            for (int i = 0; i < 3; i++) Engine.current.Frame(FrameSeconds);
             input.PointerDown(270f, 700f);
-            Engine.Frame(FrameSeconds);
+            Engine.current.Frame(FrameSeconds);
             input.PointerUp();
-            Engine.Frame(FrameSeconds);
+            Engine.current.Frame(FrameSeconds);
             Spawner.Instance!.enabled = false;
             Spawner.Instance.ClearItemList();
             Snake.inst!.Give(length - Snake.inst.NodeCount);
@@ -110,7 +110,7 @@ public static class GameBenchmarks
             for (int i = 0; i < warmup; i++)
             {
                 Sway();
-                Engine.Frame(FrameSeconds);
+                Engine.current.Frame(FrameSeconds);
             }
             Measurement m = Measure(audio, frames, Sway, out long bytes, out int gen0);
             Console.WriteLine($"  {length,5} balls: frame us median {m.Percentile(50):F1}  p99 {m.Percentile(99):F1}  max {m.Percentile(100):F1}; {m.bytesPerRun:F1} bytes per frame, gen0 {gen0}; trail points {Snake.inst._points.Count}");
@@ -125,7 +125,7 @@ public static class GameBenchmarks
         var clock = Stopwatch.StartNew();
         while (clock.ElapsedMilliseconds < ms)
         {
-            Engine.Frame(FrameSeconds);
+            Engine.current.Frame(FrameSeconds);
             audio.oneShots.Clear();
         }
     }

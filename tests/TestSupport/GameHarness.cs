@@ -76,7 +76,7 @@ public sealed partial class GameHarness : IDisposable
         dataDir = Path.Combine(Path.GetTempPath(), "tallytrail-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         device = new HeadlessDevice(dataDir, options.systemLanguage);
-        Engine.Install(graphics, audio, input, device);
+        Engine.current.Install(graphics, audio, input, device);
 
         if (options.fileStore)
         {
@@ -123,7 +123,7 @@ public sealed partial class GameHarness : IDisposable
     /// <summary>Runs frames of 1/60 s.</summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Engine.Frame(frameSeconds);
+        for (int i = 0; i < frames; i++) Engine.current.Frame(frameSeconds);
     }
 
     /// <summary>Runs as many 1/60 s frames as cover the given seconds (at least one for a positive time).</summary>
@@ -135,7 +135,7 @@ public sealed partial class GameHarness : IDisposable
     }
 
     /// <summary>Runs one frame of the given length (seconds), as a host with an irregular frame time would.</summary>
-    public void StepRaw(float seconds) => Engine.Frame(seconds);
+    public void StepRaw(float seconds) => Engine.current.Frame(seconds);
 
     /// <summary>Puts the pointer down at a screen position (pixels, origin top-left); seen from the next frame.</summary>
     public void PointerDown(float x, float y) => input.PointerDown(x, y);
@@ -195,7 +195,7 @@ public sealed partial class GameHarness : IDisposable
     {
         int slash = name.IndexOf('/');
         string first = slash < 0 ? name : name[..slash];
-        IReadOnlyList<SceneObject> roots = Engine.roots;
+        IReadOnlyList<SceneObject> roots = Engine.current.roots;
         for (int i = 0; i < roots.Count; i++)
         {
             SceneObject? found = FindIn(roots[i], first, slash < 0 ? null : name[(slash + 1)..]);
@@ -229,7 +229,7 @@ public sealed partial class GameHarness : IDisposable
     public List<T> FindAll<T>() where T : class
     {
         var list = new List<T>();
-        Engine.FindAll(list);
+        Engine.current.FindAll(list);
         return list;
     }
 

@@ -58,7 +58,7 @@ internal sealed class AdsWorld : IDisposable
         PlatformLog.LineWritten += _onLine;
         Directory.CreateDirectory(dataDir);
         device = new HeadlessDevice(dataDir, "English");
-        Platform.Engine.Install(new HeadlessGraphics(540, 960), new HeadlessAudio(), input, device);
+        Platform.Engine.current.Install(new HeadlessGraphics(540, 960), new HeadlessAudio(), input, device);
         PlatformModules.InstallAll();
         Rng.Seed(4321);
         Clock.source = clock;
@@ -102,7 +102,7 @@ internal sealed class AdsWorld : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Platform.Engine.Frame(1f / 60f);
+        for (int i = 0; i < frames; i++) Platform.Engine.current.Frame(1f / 60f);
     }
 
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling((seconds * 60f) - 1e-3f));

@@ -134,7 +134,7 @@ public sealed class DailyRewardTimerTests : IDisposable
     {
         for (float t = 0f; t < seconds; t += 1f / 60f)
         {
-            Engine.Frame(1f / 60f);
+            Engine.current.Frame(1f / 60f);
             timer.UpdateTime();
         }
     }

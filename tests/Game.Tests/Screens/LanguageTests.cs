@@ -96,7 +96,7 @@ public sealed class LanguageTests : IDisposable
     [InlineData("German", "  ", "de")]
     public void TheDeviceLanguageUnlessTheSettingForcesAnother(string device, string setting, string code)
     {
-        Engine.Install(device: new HeadlessDevice(Path.GetTempPath(), device));
+        Engine.current.Install(device: new HeadlessDevice(Path.GetTempPath(), device));
         if (setting.Length > 0) Settings.Set(Lang.languageSettingKey, setting);
         Assert.Equal(code, Lang.GetLanguage());
     }
@@ -105,7 +105,7 @@ public sealed class LanguageTests : IDisposable
     public void TheSystemLanguageIsReadAgainWhileItIsUnknown()
     {
         var device = new HeadlessDevice(Path.GetTempPath(), "Unknown");
-        Engine.Install(device: device);
+        Engine.current.Install(device: device);
         Assert.Equal("en", Lang.GetLanguage());
         device.systemLanguage = "Korean";
         Assert.Equal("ko", Lang.GetLanguage());

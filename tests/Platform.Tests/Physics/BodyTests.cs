@@ -12,7 +12,7 @@ public sealed class BodyTests : IDisposable
 {
     private readonly PlatformWorld _world = new();
 
-    public BodyTests() => Engine.AddModule(PhysicsModule.instance);
+    public BodyTests() => Engine.current.AddModule(PhysicsModule.instance);
 
     public void Dispose() => _world.Dispose();
 

@@ -30,7 +30,7 @@ public sealed class SceneLoadTests : IDisposable
 
     private SceneObject? Find(string name)
     {
-        foreach (SceneObject root in Engine.roots)
+        foreach (SceneObject root in Engine.current.roots)
         {
             if (root.name == name) return root;
             Transform? t = root.transform.Find(name);

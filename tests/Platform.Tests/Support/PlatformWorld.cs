@@ -43,14 +43,14 @@ public sealed class PlatformWorld : IDisposable
         _onLine = log.Add;
         PlatformLog.LineWritten += _onLine;
         _dataDir = Path.Combine(Path.GetTempPath(), "tallytrail-tests", Guid.NewGuid().ToString("N"));
-        Engine.Install(new HeadlessGraphics(), new HeadlessAudio(), input, new HeadlessDevice(_dataDir, "English"));
+        Engine.current.Install(new HeadlessGraphics(), new HeadlessAudio(), input, new HeadlessDevice(_dataDir, "English"));
         Recorder.sink = events;
     }
 
     /// <summary>Runs frames of the given length (1/60 s by default).</summary>
     public void Step(int frames = 1, float seconds = frameSeconds)
     {
-        for (int i = 0; i < frames; i++) Engine.Frame(seconds);
+        for (int i = 0; i < frames; i++) Engine.current.Frame(seconds);
     }
 
     /// <summary>Marks the start of a frame in <see cref="events"/>, then runs it.</summary>
