@@ -23,7 +23,7 @@ public static class GameBenchmarks
 
     private static HeadlessAudio Boot(int seed, bool autoplay, HeadlessInput input)
     {
-        StaticState.ResetAll();
+        BenchEngine.Fresh();
         PlatformLog.toStderr = false;
         var audio = new HeadlessAudio();
         Engine.current.Install(new HeadlessGraphics(540, 960), audio, input, new HeadlessDevice(Path.Combine(Path.GetTempPath(), "tallytrail-bench")));

@@ -7,7 +7,6 @@ using Xunit;
 namespace TallyTrail.Game.Tests.Scene;
 
 /// <summary>The game's states from tap to game over and back, the revive, and the camera across launches.</summary>
-[Collection(WorldCollection.name)]
 public sealed class FlowTests
 {
     private static void LoseTheRun(GameHarness h, int blockValue = 9, bool clear = true)

@@ -7,18 +7,16 @@ using Xunit;
 
 namespace TallyTrail.Game.Tests.Screens;
 
-[Collection(TestSupport.WorldCollection.name)]
 public sealed class LanguageTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tallytrail-lang-" + Guid.NewGuid().ToString("N"));
-    private readonly string _realRoot = Assets.root;
 
-    public LanguageTests() => StaticState.ResetAll();
+    // Each test has an engine of its own: the assets folder it points elsewhere is that engine's only.
+    private readonly Engine _engine = new();
 
     public void Dispose()
     {
-        Assets.root = _realRoot;
-        StaticState.ResetAll();
+        _engine.Dispose();
         try
         {
             Directory.Delete(_root, true);

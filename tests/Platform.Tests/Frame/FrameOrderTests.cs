@@ -6,7 +6,6 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.Frame;
 
-[Collection(PlatformWorld.collection)]
 public sealed class FrameOrderTests : IDisposable
 {
     private readonly PlatformWorld _world = new();

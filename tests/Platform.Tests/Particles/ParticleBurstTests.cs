@@ -7,9 +7,10 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.Particles;
 
-[Collection(PlatformWorld.collection)]
-public sealed class ParticleBurstTests
+public sealed class ParticleBurstTests : IDisposable
 {
+    private readonly Engine _engine;
+
     private const float Frame = 1f / 64f;
 
     private readonly RecordingGraphics _graphics = new();
@@ -17,7 +18,7 @@ public sealed class ParticleBurstTests
 
     public ParticleBurstTests()
     {
-        StaticState.ResetAll();
+        _engine = new Engine();
         PlatformLog.toStderr = false;
         Engine.current.Install(graphics: _graphics);
         Engine.current.AddModule(new ParticleModule());
@@ -57,6 +58,8 @@ public sealed class ParticleBurstTests
         }
         return frames;
     }
+
+    public void Dispose() => _engine.Dispose();
 
     [Fact]
     public void A_burst_plays_on_activation_stops_by_itself_and_reports_it_once()

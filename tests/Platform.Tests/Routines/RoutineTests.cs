@@ -6,7 +6,6 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.Routines;
 
-[Collection(PlatformWorld.collection)]
 public sealed class RoutineTests : IDisposable
 {
     private readonly PlatformWorld _world = new();

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.Scene;
 
-[Collection(PlatformWorld.collection)]
 public sealed class SceneLoadTests : IDisposable
 {
     private readonly PlatformWorld _world = new();

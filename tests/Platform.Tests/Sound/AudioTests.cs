@@ -6,7 +6,6 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.Sound;
 
-[Collection(PlatformWorld.collection)]
 public sealed class AudioTests : IDisposable
 {
     private readonly PlatformWorld _world = new();

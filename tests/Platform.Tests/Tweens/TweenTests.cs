@@ -6,16 +6,17 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.Tweens;
 
-[Collection(PlatformWorld.collection)]
-public sealed class TweenTests
+public sealed class TweenTests : IDisposable
 {
+    private readonly Engine _engine;
+
     // A binary fraction keeps elapsed time exact, so plays end on known frames.
     private const float Frame = 1f / 64f;
     private const float Tolerance = 1e-5f;
 
     public TweenTests()
     {
-        StaticState.ResetAll();
+        _engine = new Engine();
         PlatformLog.toStderr = false;
         Engine.current.AddModule(new TweenModule());
     }
@@ -61,6 +62,8 @@ public sealed class TweenTests
         Run(0.5f);
         AssertNear(new Vector3(2f, 2f, 2f) + (by * endFactor), t.localScale);
     }
+
+    public void Dispose() => _engine.Dispose();
 
     [Fact]
     public void Relative_scale_tweens_on_one_transform_add_their_changes()

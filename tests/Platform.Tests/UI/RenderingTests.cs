@@ -7,7 +7,6 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.UI;
 
-[Collection(PlatformWorld.collection)]
 public sealed class RenderingTests
 {
     private static Sprite Dot(float pixelsPerUnit)
