@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using Microsoft.Extensions.Configuration;
 using Raylib_cs;
+using TallyTrail.Framework.Utils;
 using TallyTrail.Game.Scenes;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Audio;
@@ -57,6 +58,11 @@ internal static class DesktopHost
             Console.Error.WriteLine("Run with --help to see the options.");
             return exitUsage;
         }
+        catch (SettingsUnusable e)
+        {
+            Console.Error.WriteLine("TallyTrail: " + e.Message);
+            return exitUsage;
+        }
 
         if (!options.headless && DisplayCheck.Problem() is { } problem)
         {
@@ -65,6 +71,9 @@ internal static class DesktopHost
         }
         return Start(options, engine);
     }
+
+    // A settings file or key that cannot be used: one line naming them, no hint about options.
+    private sealed class SettingsUnusable(string message) : Exception(message);
 
     private static string NoWindowMessage(string problem) =>
         "TallyTrail cannot open its window: " + problem + ".\n"
@@ -79,21 +88,48 @@ internal static class DesktopHost
         Assets.root = full;
     }
 
+    // The settings file is read by the one reader in Settings; the configuration library only lays the environment
+    // and the command line over it. A setting that decides how saves are read stops the start when it is unusable.
     private static bool LoadSettings(List<string> normalised)
     {
+        string file = Assets.FullPath(Settings.fileName);
+        var kinds = new Dictionary<string, JsonValueKind>(StringComparer.OrdinalIgnoreCase);
+        Dictionary<string, string> fromFile;
+        try
+        {
+            fromFile = Settings.ReadFile(file, kinds);
+        }
+        catch (SettingsException e)
+        {
+            throw new SettingsUnusable(e.Message);
+        }
+
         IConfigurationRoot config;
         try
         {
             config = new ConfigurationBuilder()
-                .AddJsonFile(Assets.FullPath("settings.json"), optional: true, reloadOnChange: false)
+                .AddInMemoryCollection(fromFile!)
                 .AddEnvironmentVariables("TALLYTRAIL_")
                 .AddCommandLine([.. normalised])
                 .Build();
         }
-        catch (Exception e) when (e is InvalidDataException or FormatException or JsonException or IOException)
+        catch (Exception e) when (e is InvalidDataException or FormatException or IOException)
         {
             Console.Error.WriteLine("TallyTrail: the settings could not be read: " + e.Message);
             return false;
+        }
+        var merged = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (KeyValuePair<string, string?> kv in config.AsEnumerable())
+        {
+            if (kv.Value != null) merged[kv.Key] = kv.Value;
+        }
+        try
+        {
+            SettingsCheck.Validate(file, merged, fromFile, kinds, message => Console.Error.WriteLine("TallyTrail: warning: " + message));
+        }
+        catch (SettingsException e)
+        {
+            throw new SettingsUnusable(e.Message);
         }
         Settings.Load(config.AsEnumerable());
         return true;
@@ -161,6 +197,14 @@ internal static class DesktopHost
         SceneManager.LoadSceneNow(GameSetup.firstScene);
     }
 
+    // From the process's start as the system records it (to its clock tick, 10 ms on Linux), so the runtime's own
+    // start-up counts too.
+    private static double MillisecondsSinceStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return Math.Max(0, (DateTime.Now - self.StartTime).TotalMilliseconds);
+    }
+
     private static bool KeepRunning(LaunchOptions o, long frame) =>
         !_stopRequested && !Device.quitRequested && (o.frames == 0 || frame < o.frames);
 
@@ -181,7 +225,7 @@ internal static class DesktopHost
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);
-        if (timings != null) Console.Out.WriteLine(RunReport.Build(timings, allocated, gen0, window: false, o.seed));
+        if (timings != null) Console.Out.WriteLine(RunReport.Build(timings, allocated, gen0, null, o.seed));
         return exitOk;
     }
 
@@ -203,6 +247,7 @@ internal static class DesktopHost
 
         FrameTimings? timings = o.report ? new FrameTimings() : null;
         bool active = true, everFocused = false;
+        double startToFirstFrameMs = 0;
         for (long frame = 0; KeepRunning(o, frame) && !GameWindow.closeRequested; frame++)
         {
             window.UpdateLayout(graphics);
@@ -225,6 +270,7 @@ internal static class DesktopHost
             // raylib measures the frame from swap to swap, so the first one has nothing to measure yet.
             engine.Frame(frame == 0 ? _headlessFrameSeconds : Raylib.GetFrameTime());
             window.Present(graphics);
+            if (frame == 0) startToFirstFrameMs = MillisecondsSinceStart();
             timings?.Record(engine.lastUpdateTicks, engine.lastDrawTicks);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -240,7 +286,11 @@ internal static class DesktopHost
                 code = exitFailed;
             }
         }
-        if (timings != null) Console.Out.WriteLine(RunReport.Build(timings, allocated, gen0, window: true, o.seed));
+        if (timings != null)
+        {
+            var figures = new RunReport.WindowFigures(startToFirstFrameMs, Environment.WorkingSet / (1024.0 * 1024.0));
+            Console.Out.WriteLine(RunReport.Build(timings, allocated, gen0, figures, o.seed));
+        }
         return code;
     }
 }

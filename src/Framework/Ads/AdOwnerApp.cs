@@ -28,6 +28,7 @@ public static class AdOwnerApp
     private sealed class PerEngine
     {
         public GComponent? _appDialog;
+        public bool _closing;
         public bool _isLandscape;
         public GGraph? _modeBg;
         public GLoader? _loader;
@@ -94,6 +95,7 @@ public static class AdOwnerApp
     private static readonly EventCallback0 _hideDialog = HideDialog;
 
     private static GComponent? _appDialog { get => S._appDialog; set => S._appDialog = value; }
+    private static bool _closing { get => S._closing; set => S._closing = value; }
     private static bool _isLandscape { get => S._isLandscape; set => S._isLandscape = value; }
     private static GGraph? _modeBg { get => S._modeBg; set => S._modeBg = value; }
     private static GLoader? _loader { get => S._loader; set => S._loader = value; }
@@ -138,6 +140,9 @@ public static class AdOwnerApp
 
     /// <summary>Whether the dialog is on screen.</summary>
     public static bool isDialogVisible => _appDialog is { visible: true };
+
+    /// <summary>Whether the dialog shows and is not fading out after a close.</summary>
+    public static bool isDialogOpen => _appDialog is { visible: true } && !_closing;
 
     /// <summary>Whether a picture of the app is held in memory.</summary>
     public static bool HasPicture(string appid) => _ramCaches.ContainsKey(appid);
@@ -522,20 +527,31 @@ public static class AdOwnerApp
         else root.SetChildIndex(_appDialog, root.numChildren - 1);
         _appDialog.Center();
         GTween.Kill(_appDialog);
+        _closing = false;
         _appDialog.alpha = 0f;
         _appDialog.visible = true;
         _appDialog.TweenFade(1f, FadeInSeconds);
         G.SendEvent(E_ShowOwnerAppDialogSucess, 1);
     }
 
+    /// <summary>Closes the dialog as its "no" button does, when it shows and is not already going; true when it did.</summary>
+    public static bool CloseByBack()
+    {
+        if (_appDialog is not { visible: true } || _closing) return false;
+        CloseDialog();
+        return true;
+    }
+
     private static void CloseDialog()
     {
         if (_appDialog == null) return;
+        _closing = true;
         _appDialog.TweenFade(0f, FadeOutSeconds).OnComplete(_hideDialog);
     }
 
     private static void HideDialog()
     {
+        _closing = false;
         if (_appDialog != null) _appDialog.visible = false;
     }
 

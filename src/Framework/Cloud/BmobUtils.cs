@@ -21,6 +21,8 @@ public static class BmobUtils
         public bool _isInit;
         public string? _appid;
         public string? _key;
+        public bool _timeoutWarned;
+        public bool _maxBytesWarned;
     }
 
     private static readonly EngineLocal<PerEngine> s_perEngine = new();
@@ -173,17 +175,40 @@ public static class BmobUtils
         return true;
     }
 
+    private static bool _timeoutWarned { get => S._timeoutWarned; set => S._timeoutWarned = value; }
+    private static bool _maxBytesWarned { get => S._maxBytesWarned; set => S._maxBytesWarned = value; }
+
     internal static TimeSpan Timeout()
     {
-        float s = Settings.GetFloat(timeoutKey, defaultTimeoutSeconds);
-        if (!(s > 0f) || float.IsInfinity(s)) s = defaultTimeoutSeconds;
-        return TimeSpan.FromSeconds(Math.Min(s, 600f));
+        float s = defaultTimeoutSeconds;
+        if (Settings.Has(timeoutKey))
+        {
+            s = Settings.GetFloat(timeoutKey, float.NaN);
+            if (!(s > 0f && s <= Utils.SettingsCheck.maxTimeoutSeconds))
+            {
+                // Said once: a bad limit must not pass unnoticed, nor fill the log at every query.
+                if (!_timeoutWarned) PlatformLog.Warning(timeoutKey + " '" + Settings.Get(timeoutKey) + "' is not a time-out in seconds from 0 to 300; using " + defaultTimeoutSeconds.ToString(CultureInfo.InvariantCulture));
+                _timeoutWarned = true;
+                s = defaultTimeoutSeconds;
+            }
+        }
+        return TimeSpan.FromSeconds(s);
     }
 
     internal static int MaxResponseBytes()
     {
-        int n = Settings.GetInt(maxResponseBytesKey, defaultMaxResponseBytes);
-        return n > 0 ? n : defaultMaxResponseBytes;
+        int n = defaultMaxResponseBytes;
+        if (Settings.Has(maxResponseBytesKey))
+        {
+            n = Settings.GetInt(maxResponseBytesKey, -1);
+            if (n < Utils.SettingsCheck.minResponseBytes || n > Utils.SettingsCheck.maxResponseBytes)
+            {
+                if (!_maxBytesWarned) PlatformLog.Warning(maxResponseBytesKey + " '" + Settings.Get(maxResponseBytesKey) + "' is not a size in bytes from 1024 to 67108864; using " + defaultMaxResponseBytes.ToString(CultureInfo.InvariantCulture));
+                _maxBytesWarned = true;
+                n = defaultMaxResponseBytes;
+            }
+        }
+        return n;
     }
 
     private static IEnumerator SqlRoutine(string sql, string? value, BmobCallBack0? callback, string? ownAppId, string? ownKey)

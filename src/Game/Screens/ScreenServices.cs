@@ -1,6 +1,7 @@
 using TallyTrail.Framework.Engine;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Platform;
+using TallyTrail.Platform.UI;
 
 namespace TallyTrail.Game.Screens;
 
@@ -25,6 +26,12 @@ public interface IPromotionService
 
     /// <summary>Drops a promotion dialog that is waiting to open.</summary>
     void CancelShowOwnerAdDialog();
+
+    /// <summary>The promotion dialog while it shows and is not closing, else null.</summary>
+    GComponent? openDialog { get; }
+
+    /// <summary>Closes the promotion dialog as its "no" button does; true when one was open.</summary>
+    bool CloseDialog();
 }
 
 /// <summary>What the screens ask of the app's store presence: rating, the maker's other apps, the rate prompt.</summary>
@@ -111,6 +118,12 @@ public sealed class NoPromotion : IPromotionService
 
     /// <inheritdoc/>
     public void CancelShowOwnerAdDialog() { }
+
+    /// <inheritdoc/>
+    public GComponent? openDialog => null;
+
+    /// <inheritdoc/>
+    public bool CloseDialog() => false;
 }
 
 /// <summary>The store links and rate prompt of the app's configuration: this app's page, the maker's page, the logged prompt.</summary>

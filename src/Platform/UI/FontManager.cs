@@ -16,7 +16,7 @@ internal sealed class ResolvedFont(string file, float size, Color? color, Color?
 /// Finds the TTF behind a font name and keeps loaded fonts by file and size. A name is tried as a "ui://" URL of
 /// a font item, a font item's name in the loaded packages, a comma-separated list (first that resolves wins),
 /// a TTF path under assets/, a family registered with <see cref="RegisterFont"/>, and a family whose file
-/// under assets/fonts/ starts with the name without spaces ("Droid Sans Fallback" finds DroidSansFallbackFull.ttf).
+/// under assets/fonts/ starts with the name without spaces ("Noto Sans CJK" finds NotoSansCJKsc-Bold-Subset.otf).
 /// </summary>
 public static class FontManager
 {

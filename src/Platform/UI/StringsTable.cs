@@ -48,4 +48,22 @@ internal static class StringsTable
         }
         return false;
     }
+
+    public static bool TryGet(string name, out string value)
+    {
+        if (_strings.TryGetValue(name, out string? v))
+        {
+            value = v;
+            return true;
+        }
+        value = "";
+        return false;
+    }
+
+    public static int count => _strings.Count;
+
+    public static void CollectValues(List<string> into)
+    {
+        foreach (string v in _strings.Values) into.Add(v);
+    }
 }

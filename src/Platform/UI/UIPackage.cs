@@ -266,6 +266,12 @@ public sealed class UIPackage
     /// <summary>Installs a parsed table of translated texts.</summary>
     public static void SetStringsSource(XDocument doc) => StringsTable.Install(doc);
 
+    /// <summary>
+    /// The installed translation of a text that no component owns (a toast, an overlay's label), by its full name
+    /// in the table ("AdCard-close"); the fallback when the table has none. Looks up without allocating.
+    /// </summary>
+    public static string GetString(string name, string fallback) => StringsTable.TryGet(name, out string value) ? value : fallback;
+
     internal static PackageItem? FindFontItem(string itemName)
     {
         for (int i = 0; i < _packages.Count; i++)

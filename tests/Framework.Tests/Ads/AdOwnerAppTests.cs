@@ -157,6 +157,32 @@ public sealed class AdOwnerAppTests
     }
 
     [Fact]
+    public void Back_closes_the_dialog_as_no_does_once_and_opens_no_store_page()
+    {
+        using var server = new LocalHttpServer();
+        server.Serve("/files/orbithop.png", AdsWorld.Png());
+        using var w = new AdsWorld();
+        OneApp(server);
+        Assert.False(AdOwnerApp.CloseByBack());
+
+        AdOwnerApp.ShowRandAppDialog("");
+        Assert.True(w.StepUntil(() => AdOwnerApp.isDialogVisible));
+        Assert.True(AdOwnerApp.isDialogOpen);
+        Assert.True(AdOwnerApp.CloseByBack());
+        // Fading out it still shows, but it is no longer open: a second back is not for it.
+        Assert.False(AdOwnerApp.isDialogOpen);
+        Assert.False(AdOwnerApp.CloseByBack());
+        w.StepSeconds(0.6f);
+        Assert.False(AdOwnerApp.isDialogVisible);
+        Assert.Empty(w.device.openedUrls);
+
+        // A new show opens it again, and back closes that one too.
+        AdOwnerApp.ShowRandAppDialog("");
+        Assert.True(AdOwnerApp.isDialogOpen);
+        Assert.True(AdOwnerApp.CloseByBack());
+    }
+
+    [Fact]
     public void A_show_cancelled_before_the_picture_arrives_never_appears()
     {
         using var server = new LocalHttpServer();
