@@ -11,6 +11,9 @@ public static class GameStats
         public int runs;
         public int gameOvers;
         public int maxBalls;
+        public float minLookAheadUnits = float.PositiveInfinity;
+        public readonly int[] foodEatenByColumn = new int[5];
+        public int foodSpawned;
     }
 
     private static readonly EngineLocal<PerEngine> s_perEngine = new();
@@ -26,4 +29,21 @@ public static class GameStats
     /// <summary>The most balls the snake has had at once.</summary>
     public static int maxBalls { get => S.maxBalls; set => S.maxBalls = value; }
 
+    /// <summary>The least course seen above the head in any frame of a run, in world units (infinity before the first).</summary>
+    public static float minLookAheadUnits { get => S.minLookAheadUnits; set => S.minLookAheadUnits = value; }
+
+    /// <summary>Food eaten, by the column it stood in, column 0 (the left) first.</summary>
+    public static int[] foodEatenByColumn => S.foodEatenByColumn;
+
+    /// <summary>Food the course has placed.</summary>
+    public static int foodSpawned { get => S.foodSpawned; set => S.foodSpawned = value; }
+
+    /// <summary>Notes the course seen above the head in a frame of a run.</summary>
+    public static void NoteLookAhead(float units)
+    {
+        if (units < minLookAheadUnits) minLookAheadUnits = units;
+    }
+
+    /// <summary>Counts a food eaten in a column (clamped to the five).</summary>
+    public static void NoteFoodEaten(int column) => foodEatenByColumn[Math.Clamp(column, 0, foodEatenByColumn.Length - 1)]++;
 }

@@ -108,6 +108,9 @@ public sealed class Spawner : Behaviour, ILinePlacer
     /// <summary>World x of the centre of column i.</summary>
     public float ColumnX(int i) => (cellSize.X * i) - (cellSize.X * (column - 1) / 2f);
 
+    /// <summary>The column whose centre is nearest to world x, within 0 and <see cref="column"/> − 1.</summary>
+    public int NearestColumn(float x) => Math.Clamp((int)MathF.Round((x - ColumnX(0)) / cellSize.X), 0, column - 1);
+
     private Vector3 Cell(int line, int i) => new(ColumnX(i), LineBottom(line) + (cellSize.Y / 2f), 0f);
 
     /// <summary>Resets the generator to the start of a run.</summary>
@@ -207,6 +210,7 @@ public sealed class Spawner : Behaviour, ILinePlacer
         f.transform.position = Cell(line, column);
         f.InitNumValue();
         List(f);
+        GameStats.foodSpawned++;
     }
 
     /// <inheritdoc/>

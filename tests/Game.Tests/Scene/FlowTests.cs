@@ -134,7 +134,8 @@ public sealed class FlowTests
         h.StepSeconds(3f);
         Vector3 p = cam.transform.position;
         Assert.Equal((start.X, start.Z), (p.X, p.Z));
-        Assert.InRange(Play.headPos.Y - p.Y, 1f, 4f);
+        // The camera aims ahead by as much as its smoothing lags, so at a steady climb the head stays where it settles.
+        Assert.InRange(Play.headPos.Y - p.Y, -0.15f, 0.15f);
         LoseTheRun(h);
         Vector3 over = cam.transform.position;
         h.StepSeconds(1f);
@@ -183,14 +184,17 @@ public sealed class FlowTests
     }
 
     [Fact]
-    public void GoingHomeFromAPauseClearsTheCourseAndLeavesTheMusicPaused()
+    public void GoingHomeFromAPauseClearsTheCourseAndPlaysTheMenuMusicAgain()
     {
         using GameHarness h = Play.Boot();
         Play.StartRun(h);
         h.StepSeconds(2f);
         GameManager gm = GameManager.inst!;
+        TallyTrail.Platform.Audio.AudioSource music = h.Get("GameEngine/Sounds").GetComponent<TallyTrail.Platform.Audio.AudioSource>()!;
         gm.PauseGame();
+        Assert.False(music.isPlaying);
         gm.GoHome();
+        Assert.True(music.isPlaying);
         Assert.Equal(GameState.None, gm.gameState);
         Assert.Equal(1f, Time.timeScale);
         Assert.Empty(Play.spawner._itemList);

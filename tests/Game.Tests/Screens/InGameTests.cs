@@ -51,7 +51,22 @@ public sealed class InGameTests
         Assert.NotEqual(ScreenState.Menu, gm._screenState);
         h.StepSeconds(0.6f);
         Assert.Equal(ScreenState.Menu, gm._screenState);
+        // The menu plays its music whenever it is shown.
+        Assert.True(Music(h).isPlaying);
+    }
+
+    [Fact]
+    public void HomeFromThePauseDialogStaysSilentWithTheMusicSwitchedOff()
+    {
+        using GameHarness h = BootAndRun();
+        Sounds.inst.DisableMusic();
+        h.TapUI(ScreenDriver.Child(Main.uiView, "pauseBtn"));
+        h.TapUI(ScreenDriver.Child(Main.pauseDialog!, "homeBtn"));
+        h.StepSeconds(0.6f);
+        Assert.Equal(ScreenState.Menu, GameManager.inst!._screenState);
         Assert.False(Music(h).isPlaying);
+        Sounds.inst.EnabelMusic();
+        Assert.True(Music(h).isPlaying);
     }
 
     [Fact]

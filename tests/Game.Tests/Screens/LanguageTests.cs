@@ -129,6 +129,14 @@ public sealed class LanguageTests : IDisposable
     }
 
     [Fact]
+    public void AfterTheBootTextsWithoutAFontOfTheirOwnTakeTheFontList()
+    {
+        using var h = ScreenDriver.NewHarness(new HarnessOptions { systemLanguage = "Japanese" });
+        h.BootToMenu();
+        Assert.Equal(TallyTrail.Framework.Engine.InitGameEngine.defaultFontList, UIConfig.defaultFont);
+    }
+
+    [Fact]
     public void EveryTableTranslatesEveryText()
     {
         string[] codes = ["en", "zh", "tw", "fr", "de", "ja", "ko", "ru"];
