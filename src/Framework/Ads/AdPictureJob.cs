@@ -21,6 +21,8 @@ internal sealed class AdPictureJob : IThreadPoolWorkItem, IMainThreadWork, IWait
 
     private readonly byte[] _bytes;
     private readonly long _deadline;
+    // The pool thread does not carry the engine along; the job remembers whose queue and graphics it uses.
+    private readonly Platform.Engine _engine;
     private DecodedPicture? _decoded;
     private volatile string? _problem;
     private volatile int _state;
@@ -29,6 +31,7 @@ internal sealed class AdPictureJob : IThreadPoolWorkItem, IMainThreadWork, IWait
     private AdPictureJob(byte[] bytes)
     {
         _bytes = bytes;
+        _engine = Platform.Engine.current;
         _deadline = Stopwatch.GetTimestamp() + (long)(boundSeconds * Stopwatch.Frequency);
     }
 
@@ -73,7 +76,7 @@ internal sealed class AdPictureJob : IThreadPoolWorkItem, IMainThreadWork, IWait
         // The queue's lock publishes the pixels to the main thread with the item.
         _decoded = decoded;
         _state = Posted;
-        if (!Platform.Engine.mainThreadQueue.TryPost(this))
+        if (!_engine.mainThreadQueue.TryPost(this))
         {
             _decoded = null;
             _problem = "found the main thread's queue full";
@@ -88,7 +91,7 @@ internal sealed class AdPictureJob : IThreadPoolWorkItem, IMainThreadWork, IWait
         // A picture that comes after its routine gave up is dropped.
         if (_finished || decoded == null) return;
         _finished = true;
-        texture = Platform.Engine.graphics.CreateTexture(decoded);
+        texture = _engine.graphics.CreateTexture(decoded);
         if (texture == null) _problem = "was refused by the graphics";
     }
 

@@ -29,11 +29,11 @@ public sealed class AutoPlayer : Behaviour
     /// <inheritdoc/>
     protected override void Awake()
     {
-        _input = Engine.input as AutoPlayInput;
+        _input = Engine.current.input as AutoPlayInput;
         if (_input == null)
         {
-            _input = new AutoPlayInput(Engine.input);
-            Engine.Install(input: _input);
+            _input = new AutoPlayInput(Engine.current.input);
+            Engine.current.Install(input: _input);
         }
         _input.driving = true;
     }

@@ -12,10 +12,19 @@ namespace TallyTrail.Game.Core;
 /// </summary>
 public sealed class CameraFollowController : Behaviour
 {
-    /// <summary>The instance, set on creation.</summary>
-    public static CameraFollowController? inst;
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public CameraFollowController? inst;
+    }
 
-    static CameraFollowController() => StaticState.Register(static () => inst = null);
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    /// <summary>The instance, set on creation.</summary>
+    public static CameraFollowController? inst { get => S.inst; set => S.inst = value; }
+
 
     /// <summary>Smoothing time of the follow, in seconds.</summary>
     public float smoothTime = 0.5f;

@@ -11,10 +11,19 @@ namespace TallyTrail.Game.Core;
 /// </summary>
 public sealed class Spawner : Behaviour, ILinePlacer
 {
-    /// <summary>The instance; a second one destroys itself.</summary>
-    public static Spawner? instance;
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public Spawner? instance;
+    }
 
-    static Spawner() => StaticState.Register(static () => instance = null);
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    /// <summary>The instance; a second one destroys itself.</summary>
+    public static Spawner? instance { get => S.instance; set => S.instance = value; }
+
 
     /// <summary>The instance.</summary>
     public static Spawner? Instance => instance;

@@ -8,7 +8,6 @@ using Xunit;
 namespace TallyTrail.Game.Tests.Scene;
 
 /// <summary>The built-in player through whole runs, and the reproducibility of a seeded game.</summary>
-[Collection(WorldCollection.name)]
 public sealed class AutoplayTests
 {
     private static (ulong hash, string report) Soak(int seed, int frames)

@@ -7,7 +7,6 @@ using Xunit;
 namespace TallyTrail.Game.Tests.Scene;
 
 /// <summary>The game's states from tap to game over and back, the revive, and the camera across launches.</summary>
-[Collection(WorldCollection.name)]
 public sealed class FlowTests
 {
     private static void LoseTheRun(GameHarness h, int blockValue = 9, bool clear = true)
@@ -155,7 +154,7 @@ public sealed class FlowTests
         Play.EmptyCourse();
         string? ad = null;
         GameHooks.showAdDialog = key => ad = key;
-        Engine.SetApplicationPaused(true);
+        Engine.current.SetApplicationPaused(true);
         h.Step();
         Assert.Equal(GameState.Pause, GameManager.inst!.gameState);
         Assert.Equal(0f, Time.timeScale);
@@ -163,7 +162,7 @@ public sealed class FlowTests
         Vector3 p = Play.headPos;
         h.StepSeconds(1f);
         Assert.Equal(p, Play.headPos);
-        Engine.SetApplicationPaused(false);
+        Engine.current.SetApplicationPaused(false);
         h.Step();
         GameManager.inst.ContinueGame();
         h.StepSeconds(0.5f);
@@ -177,7 +176,7 @@ public sealed class FlowTests
         using GameHarness h = Play.Boot();
         string? ad = null;
         GameHooks.showAdDialog = key => ad = key;
-        Engine.SetApplicationPaused(true);
+        Engine.current.SetApplicationPaused(true);
         h.Step();
         Assert.Equal(GameState.None, GameManager.inst!.gameState);
         Assert.Null(ad);

@@ -7,7 +7,6 @@ using Xunit;
 namespace TallyTrail.Game.Tests.Scene;
 
 /// <summary>The head's climb, its sideways chase of the drag, and the pause between hits.</summary>
-[Collection(WorldCollection.name)]
 public sealed class MovementTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using Xunit;
 namespace TallyTrail.Game.Tests.Scene;
 
 /// <summary>Every column of the course can be reached, walls stop the head without holding it, and the view shows the course ahead.</summary>
-[Collection(WorldCollection.name)]
 public sealed class ReachTests
 {
     private const float FingerY = 700f;

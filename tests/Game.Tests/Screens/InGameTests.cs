@@ -9,7 +9,6 @@ using Xunit;
 
 namespace TallyTrail.Game.Tests.Screens;
 
-[Collection(TestSupport.WorldCollection.name)]
 public sealed class InGameTests
 {
     private static GameHarness BootAndRun(RecordingAds? ads = null, RecordingLinks? links = null)
@@ -107,22 +106,22 @@ public sealed class InGameTests
         h.BootToMenu();
         GameManager gm = GameManager.inst!;
 
-        Engine.SetApplicationPaused(true);
+        Engine.current.SetApplicationPaused(true);
         h.Step();
-        Engine.SetApplicationPaused(false);
+        Engine.current.SetApplicationPaused(false);
         h.Step();
         Assert.Equal(GameState.None, gm.gameState);
         Assert.Null(Main.pauseDialog);
 
         h.StartRun();
         h.StepSeconds(0.6f);
-        Engine.SetApplicationPaused(true);
+        Engine.current.SetApplicationPaused(true);
         h.Step();
         Assert.Equal(GameState.Pause, gm.gameState);
         Assert.True(Main.pauseDialog!.visible);
         Assert.Equal(0f, Time.timeScale);
         Assert.Equal(1, ads.DrawsOf("ad_rand_pause_home"));
-        Engine.SetApplicationPaused(false);
+        Engine.current.SetApplicationPaused(false);
         h.Step();
         Assert.Equal(GameState.Pause, gm.gameState);
 
@@ -132,7 +131,7 @@ public sealed class InGameTests
         Assert.False(Main.pauseDialog.visible);
 
         h.RunUntilGameOver();
-        Engine.SetApplicationPaused(true);
+        Engine.current.SetApplicationPaused(true);
         h.Step();
         Assert.Equal(GameState.GameOver, gm.gameState);
         Assert.False(Main.pauseDialog.visible);
