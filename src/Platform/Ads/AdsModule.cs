@@ -13,6 +13,20 @@ namespace TallyTrail.Platform.Ads;
 /// </summary>
 public sealed class AdsModule : IEngineModule
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public FullScreenAd? _showing;
+        public bool _pressedClose;
+        public bool _pressedCard;
+        public IFont? _font;
+        public IGraphics? _fontGraphics;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     private const string _fontPath = "fonts/Comfortaa-Bold.ttf";
 
     private static readonly Color _backdrop = new(0.02f, 0.02f, 0.06f, 0.96f);
@@ -28,13 +42,12 @@ public sealed class AdsModule : IEngineModule
     private static readonly Color _bannerFill = new(0.92f, 0.93f, 0.96f, 1f);
     private static readonly Color _bannerText = new(0.25f, 0.27f, 0.35f, 1f);
 
-    private static FullScreenAd? _showing;
-    private static bool _pressedClose;
-    private static bool _pressedCard;
-    private static IFont? _font;
-    private static IGraphics? _fontGraphics;
+    private static FullScreenAd? _showing { get => S._showing; set => S._showing = value; }
+    private static bool _pressedClose { get => S._pressedClose; set => S._pressedClose = value; }
+    private static bool _pressedCard { get => S._pressedCard; set => S._pressedCard = value; }
+    private static IFont? _font { get => S._font; set => S._font = value; }
+    private static IGraphics? _fontGraphics { get => S._fontGraphics; set => S._fontGraphics = value; }
 
-    static AdsModule() => StaticState.Register(ResetStatics);
 
     private AdsModule() { }
 
@@ -48,7 +61,7 @@ public sealed class AdsModule : IEngineModule
     public static bool isShowing => _showing != null;
 
     /// <summary>The close button of the ad on screen, in pixels of the picture (the same place the card draws it).</summary>
-    public static Rect closeButtonRect => CloseRect(Engine.graphics.width, Engine.graphics.height);
+    public static Rect closeButtonRect => CloseRect(Engine.current.graphics.width, Engine.current.graphics.height);
 
     /// <summary>What the close button does: ends the ad on screen when it may be closed; returns whether it ended.</summary>
     public static bool Close()
@@ -83,7 +96,7 @@ public sealed class AdsModule : IEngineModule
         Input.ConsumeActions();
         Vector2 p = Input.pointerPosition;
         Rect close = closeButtonRect;
-        Rect card = CardRect(Engine.graphics.width, Engine.graphics.height);
+        Rect card = CardRect(Engine.current.graphics.width, Engine.current.graphics.height);
         if (Input.pointerDown)
         {
             _pressedClose = close.Contains(p.X, p.Y);
@@ -120,9 +133,6 @@ public sealed class AdsModule : IEngineModule
         AdView.DrawVisible(g, font);
         if (_showing is { } ad) DrawCard(g, font, ad);
     }
-
-    /// <inheritdoc/>
-    public void OnReset() => ResetStatics();
 
     private static IFont? Font(IGraphics g)
     {
@@ -235,13 +245,5 @@ public sealed class AdsModule : IEngineModule
     {
         g.FillRect(r, _bannerFill);
         if (font != null) Centered(g, font, label, r.x + (r.width * 0.5f), r.y + (r.height * 0.3f), r.height * 0.4f, _bannerText);
-    }
-
-    private static void ResetStatics()
-    {
-        _showing = null;
-        _pressedClose = _pressedCard = false;
-        _font = null;
-        _fontGraphics = null;
     }
 }

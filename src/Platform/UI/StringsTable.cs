@@ -11,9 +11,18 @@ namespace TallyTrail.Platform.UI;
 /// </summary>
 internal static class StringsTable
 {
-    static StringsTable() => UIStatics.EnsureRegistered();
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    }
 
-    private static Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+
+    private static Dictionary<string, string> _strings { get => S._strings; set => S._strings = value; }
 
     public static void Install(XDocument doc)
     {
@@ -57,6 +66,4 @@ internal static class StringsTable
     {
         foreach (string v in _strings.Values) into.Add(v);
     }
-
-    public static void Reset() => _strings = new Dictionary<string, string>(StringComparer.Ordinal);
 }

@@ -7,18 +7,16 @@ using Xunit;
 
 namespace TallyTrail.Game.Tests.Screens;
 
-[Collection(TestSupport.WorldCollection.name)]
 public sealed class LanguageTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tallytrail-lang-" + Guid.NewGuid().ToString("N"));
-    private readonly string _realRoot = Assets.root;
 
-    public LanguageTests() => StaticState.ResetAll();
+    // Each test has an engine of its own: the assets folder it points elsewhere is that engine's only.
+    private readonly Engine _engine = new();
 
     public void Dispose()
     {
-        Assets.root = _realRoot;
-        StaticState.ResetAll();
+        _engine.Dispose();
         try
         {
             Directory.Delete(_root, true);
@@ -96,7 +94,7 @@ public sealed class LanguageTests : IDisposable
     [InlineData("German", "  ", "de")]
     public void TheDeviceLanguageUnlessTheSettingForcesAnother(string device, string setting, string code)
     {
-        Engine.Install(device: new HeadlessDevice(Path.GetTempPath(), device));
+        Engine.current.Install(device: new HeadlessDevice(Path.GetTempPath(), device));
         if (setting.Length > 0) Settings.Set(Lang.languageSettingKey, setting);
         Assert.Equal(code, Lang.GetLanguage());
     }
@@ -105,7 +103,7 @@ public sealed class LanguageTests : IDisposable
     public void TheSystemLanguageIsReadAgainWhileItIsUnknown()
     {
         var device = new HeadlessDevice(Path.GetTempPath(), "Unknown");
-        Engine.Install(device: device);
+        Engine.current.Install(device: device);
         Assert.Equal("en", Lang.GetLanguage());
         device.systemLanguage = "Korean";
         Assert.Equal("ko", Lang.GetLanguage());
@@ -128,6 +126,14 @@ public sealed class LanguageTests : IDisposable
         GTextField prompt = ScreenDriver.Child(MenuUI.inst!.uiView, "tapTip.txt").asTextField!;
         Assert.Equal(tapPrompt, prompt.text);
         Assert.Equal(font, prompt.font);
+    }
+
+    [Fact]
+    public void AfterTheBootTextsWithoutAFontOfTheirOwnTakeTheFontList()
+    {
+        using var h = ScreenDriver.NewHarness(new HarnessOptions { systemLanguage = "Japanese" });
+        h.BootToMenu();
+        Assert.Equal(TallyTrail.Framework.Engine.InitGameEngine.defaultFontList, UIConfig.defaultFont);
     }
 
     [Fact]
