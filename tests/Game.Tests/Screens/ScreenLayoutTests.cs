@@ -9,7 +9,6 @@ using Xunit;
 namespace TallyTrail.Game.Tests.Screens;
 
 /// <summary>Where things sit on the screens: inside their panels, clear of each other, one screen at a time.</summary>
-[Collection(TestSupport.WorldCollection.name)]
 public sealed class ScreenLayoutTests
 {
     private static (Vector2 Min, Vector2 Max) RootRect(GObject o)

@@ -11,7 +11,6 @@ namespace TallyTrail.Game.Tests.Screens;
 /// Every text of every component of the UI package, in every language, measured with the bundled fonts' own
 /// metrics (as the window measures them): it fits its box, stays readable, and does not run into a sibling's text.
 /// </summary>
-[Collection(TestSupport.WorldCollection.name)]
 public sealed class TextFitTests
 {
     public static readonly TheoryData<string> codes = new() { "en", "zh", "tw", "fr", "de", "ja", "ko", "ru" };
