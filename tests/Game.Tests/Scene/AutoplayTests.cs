@@ -55,6 +55,12 @@ public sealed class AutoplayTests
         Assert.True(r.GetProperty("bestScore").GetInt32() > 10, report);
         Assert.True(r.GetProperty("maxBalls").GetInt32() > 5, report);
         Assert.Equal(a.ToString("x16"), r.GetProperty("stateHash").GetString());
+        // The built-in player uses every column, and the view keeps the course ahead in sight all along.
+        JsonElement eaten = r.GetProperty("foodEatenByColumn");
+        Assert.Equal(5, eaten.GetArrayLength());
+        foreach (JsonElement count in eaten.EnumerateArray()) Assert.True(count.GetInt32() > 0, report);
+        Assert.True(r.GetProperty("foodSpawned").GetInt32() > 0, report);
+        Assert.True(r.GetProperty("minLookAheadUnits").GetSingle() >= 9f, report);
     }
 
     [Fact]
