@@ -3,6 +3,7 @@ using System.Text;
 using TallyTrail.Framework.Ads;
 using TallyTrail.Framework.Cloud;
 using TallyTrail.Framework.Events;
+using TallyTrail.Framework.Tests.Support;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Scene;
