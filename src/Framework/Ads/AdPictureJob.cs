@@ -14,7 +14,7 @@ namespace TallyTrail.Framework.Ads;
 internal sealed class AdPictureJob : IThreadPoolWorkItem, IMainThreadWork, IWaitObject
 {
     /// <summary>The longest a decode may take before its picture is given up, in seconds.</summary>
-    public static double boundSeconds = 5;
+    public const double boundSeconds = 5;
 
     // _state: 0 while the worker decodes, then Refused or Posted.
     private const int Refused = 1, Posted = 2;
