@@ -238,7 +238,8 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
     public void A_value_out_of_range_keeps_its_default_is_said_once_and_is_not_cached(string key, string json)
     {
         string body = "{\"results\":[{\"key\":\"" + key + "\",\"value\":" + json + "},{\"key\":\"rate_run_count\",\"value\":\"7\"}]}";
-        using var server = new FakeHttpServer(FakeHttpServer.Response("200 OK", body));
+        using var server = new LocalHttpServer();
+        server.AnswerAnyPath(LocalHttpServer.Response("200 OK", body));
         Settings.Set(BmobUtils.hostKey, server.origin);
         var defaults = new Dictionary<string, string>
         {
