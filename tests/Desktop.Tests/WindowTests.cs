@@ -6,6 +6,8 @@ using Xunit;
 
 namespace TallyTrail.Desktop.Tests;
 
+// The window tests share one X display and the pointer test moves its mouse: being one class, they run one at a
+// time, beside the headless tests.
 public partial class WindowTests
 {
     [WindowFact]

@@ -15,13 +15,22 @@ namespace TallyTrail.Game.Screens;
 /// </summary>
 public sealed class MainUI : Behaviour
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public MainUI? inst;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     private const float FadeSeconds = 0.5f;
     private const int ReviveSeconds = 3;
 
     /// <summary>The instance, set on creation.</summary>
-    public static MainUI? inst;
+    public static MainUI? inst { get => S.inst; set => S.inst = value; }
 
-    static MainUI() => StaticState.Register(static () => inst = null);
 
     /// <summary>The panel whose component is the in-game view; set by the scene.</summary>
     public UIPanel _uiPanel = null!;

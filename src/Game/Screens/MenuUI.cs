@@ -16,6 +16,16 @@ namespace TallyTrail.Game.Screens;
 /// </summary>
 public sealed partial class MenuUI : Behaviour
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public MenuUI? inst;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>The package the screens' components come from.</summary>
     public const string packageName = "UI";
 
@@ -28,9 +38,8 @@ public sealed partial class MenuUI : Behaviour
     private const float TipShowSeconds = 1f;
 
     /// <summary>The instance, set on creation.</summary>
-    public static MenuUI? inst;
+    public static MenuUI? inst { get => S.inst; set => S.inst = value; }
 
-    static MenuUI() => StaticState.Register(static () => inst = null);
 
     /// <summary>The panel whose component is the menu view; set by the scene.</summary>
     public UIPanel _uiPanel = null!;

@@ -54,27 +54,31 @@ public interface IAppLinks
 /// </summary>
 public static class ScreenServices
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public IAdService ads = NoAds.instance;
+        public IPromotionService promotion = NoPromotion.instance;
+        public IAppLinks app = StoreLinks.instance;
+        public Func<string, string> getParam = NoParam;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>Rewarded videos and interstitials.</summary>
-    public static IAdService ads = NoAds.instance;
+    public static IAdService ads { get => S.ads; set => S.ads = value; }
 
     /// <summary>The cross-promotion dialog.</summary>
-    public static IPromotionService promotion = NoPromotion.instance;
+    public static IPromotionService promotion { get => S.promotion; set => S.promotion = value; }
 
     /// <summary>Store links and the rate prompt.</summary>
-    public static IAppLinks app = StoreLinks.instance;
+    public static IAppLinks app { get => S.app; set => S.app = value; }
 
     /// <summary>The text of a remote parameter; empty until the remote parameters are installed here, so callers use their defaults.</summary>
-    public static Func<string, string> getParam = NoParam;
+    public static Func<string, string> getParam { get => S.getParam; set => S.getParam = value; }
 
-    static ScreenServices() => StaticState.Register(Reset);
-
-    private static void Reset()
-    {
-        ads = NoAds.instance;
-        promotion = NoPromotion.instance;
-        app = StoreLinks.instance;
-        getParam = NoParam;
-    }
 
     private static string NoParam(string key) => "";
 }

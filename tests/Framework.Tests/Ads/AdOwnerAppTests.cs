@@ -13,7 +13,6 @@ using Xunit;
 namespace TallyTrail.Framework.Tests.Ads;
 
 /// <summary>The cross-promotion: the app list's sources, the dialog's shows, the picture cache and the store link.</summary>
-[Collection(WorldCollection.name)]
 public sealed class AdOwnerAppTests
 {
     private const string Orbit = "1500000002";

@@ -10,7 +10,6 @@ using Xunit;
 namespace TallyTrail.Game.Tests.Screens;
 
 /// <summary>The game driven by its actions alone: back, pause, confirm and the focus, as keys and pads give them.</summary>
-[Collection(TestSupport.WorldCollection.name)]
 public sealed class KeyboardAndPadTests
 {
     /// <summary>A promotion that shows the real dialog component on the root and closes it as its "no" button would.</summary>
