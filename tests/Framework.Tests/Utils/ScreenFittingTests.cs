@@ -11,7 +11,6 @@ using Xunit;
 namespace TallyTrail.Framework.Tests.Utils;
 
 /// <summary>The five screen-fitting behaviours at several screen sizes and shapes, and their refitting when the window changes.</summary>
-[Collection(WorldCollection.name)]
 public sealed class ScreenFittingTests : IDisposable
 {
     private readonly GameHarness _h = new(new HarnessOptions { registerGame = false, scene = null });

@@ -11,7 +11,6 @@ using Xunit;
 namespace TallyTrail.Game.Tests.Scene;
 
 /// <summary>The real scene at several window shapes: the course whole, the background to every edge, the UI in proportion, taps exact.</summary>
-[Collection(TestSupport.WorldCollection.name)]
 public sealed class ScreenShapeTests
 {
     [Theory]
