@@ -13,6 +13,9 @@ public static class GameSetup
     /// <summary>Whether the built-in player drives the game (for soak runs and benchmarks).</summary>
     public static bool autoplay;
 
+    /// <summary>Whether the hitch probe visits the shop, a run, an interstitial and a big picture (for the hitches benchmark).</summary>
+    public static bool hitchProbe;
+
     /// <summary>Registers everything and installs the Platform's modules.</summary>
     public static void RegisterAll()
     {
@@ -27,5 +30,9 @@ public static class GameSetup
     }
 
     /// <summary>Adds the game's own fields to the run report written at exit.</summary>
-    public static void WriteReport(Utf8JsonWriter w) => Core.GameReport.Write(w);
+    public static void WriteReport(Utf8JsonWriter w)
+    {
+        Core.GameReport.Write(w);
+        Screens.HitchProbe.WriteReport(w);
+    }
 }
