@@ -23,10 +23,10 @@ public static class GameBenchmarks
 
     private static HeadlessAudio Boot(int seed, bool autoplay, HeadlessInput input)
     {
-        StaticState.ResetAll();
+        BenchEngine.Fresh();
         PlatformLog.toStderr = false;
         var audio = new HeadlessAudio();
-        Engine.Install(new HeadlessGraphics(540, 960), audio, input, new HeadlessDevice(Path.Combine(Path.GetTempPath(), "tallytrail-bench")));
+        Engine.current.Install(new HeadlessGraphics(540, 960), audio, input, new HeadlessDevice(Path.Combine(Path.GetTempPath(), "tallytrail-bench")));
         Rng.Seed(seed);
         GameSetup.autoplay = autoplay;
         GameSetup.RegisterAll();
@@ -43,7 +43,7 @@ public static class GameBenchmarks
         {
             beforeFrame?.Invoke();
             long t = Stopwatch.GetTimestamp();
-            Engine.Frame(FrameSeconds);
+            Engine.current.Frame(FrameSeconds);
             m.Add(Stopwatch.GetTimestamp() - t);
             audio.oneShots.Clear();
         }
@@ -64,7 +64,7 @@ public static class GameBenchmarks
         HeadlessAudio audio = Boot(seed, true, new HeadlessInput());
         for (int i = 0; i < warmup; i++)
         {
-            Engine.Frame(FrameSeconds);
+            Engine.current.Frame(FrameSeconds);
             audio.oneShots.Clear();
         }
         int gameOvers0 = GameStats.gameOvers;
@@ -91,11 +91,11 @@ public static class GameBenchmarks
         {
             var input = new HeadlessInput();
             HeadlessAudio audio = Boot(seed, false, input);
-            for (int i = 0; i < 3; i++) Engine.Frame(FrameSeconds);
+            for (int i = 0; i < 3; i++) Engine.current.Frame(FrameSeconds);
             input.PointerDown(270f, 700f);
-            Engine.Frame(FrameSeconds);
+            Engine.current.Frame(FrameSeconds);
             input.PointerUp();
-            Engine.Frame(FrameSeconds);
+            Engine.current.Frame(FrameSeconds);
             Spawner.Instance!.enabled = false;
             Spawner.Instance.ClearItemList();
             Snake.inst!.Give(length - Snake.inst.NodeCount);
@@ -113,7 +113,7 @@ public static class GameBenchmarks
             while (!FullyLaid(Snake.inst) && layFrames < MaxLayFrames)
             {
                 Sway();
-                Engine.Frame(FrameSeconds);
+                Engine.current.Frame(FrameSeconds);
                 audio.oneShots.Clear();
                 layFrames++;
             }
@@ -125,7 +125,7 @@ public static class GameBenchmarks
             for (int i = 0; i < warmup; i++)
             {
                 Sway();
-                Engine.Frame(FrameSeconds);
+                Engine.current.Frame(FrameSeconds);
                 audio.oneShots.Clear();
             }
             Measurement m = Measure(audio, frames, Sway, out long bytes, out int gen0);
@@ -154,7 +154,7 @@ public static class GameBenchmarks
         var clock = Stopwatch.StartNew();
         while (clock.ElapsedMilliseconds < ms)
         {
-            Engine.Frame(FrameSeconds);
+            Engine.current.Frame(FrameSeconds);
             audio.oneShots.Clear();
         }
     }

@@ -37,6 +37,8 @@ internal static class DesktopHost
     /// <summary>Runs the program with its command-line arguments and returns the exit code.</summary>
     public static int Run(string[] args)
     {
+        // The one engine of this process: the settings, the log and the store below all belong to it.
+        using var engine = new Engine();
         LaunchOptions options;
         try
         {
@@ -67,7 +69,7 @@ internal static class DesktopHost
             Console.Error.WriteLine(NoWindowMessage(problem));
             return exitNoDisplay;
         }
-        return Start(options);
+        return Start(options, engine);
     }
 
     // A settings file or key that cannot be used: one line naming them, no hint about options.
@@ -133,7 +135,7 @@ internal static class DesktopHost
         return true;
     }
 
-    private static int Start(LaunchOptions o)
+    private static int Start(LaunchOptions o, Engine engine)
     {
         try
         {
@@ -146,7 +148,7 @@ internal static class DesktopHost
             return exitFailed;
         }
         PlatformLog.OpenFile(Path.Combine(o.dataDir, "logs", "tallytrail.log"));
-        AppDomain.CurrentDomain.UnhandledException += LogUnhandled;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => LogUnhandled(engine, e);
         KeyValueStore store = KeyValueStore.Open(Path.Combine(o.dataDir, "prefs.db"), PlatformLog.Warning);
         Prefs.Current = store;
         Rng.Seed(o.seed);
@@ -156,7 +158,7 @@ internal static class DesktopHost
         using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
         try
         {
-            return o.headless ? RunHeadless(o) : RunWindow(o);
+            return o.headless ? RunHeadless(o, engine) : RunWindow(o, engine);
         }
         catch (Exception e)
         {
@@ -173,8 +175,10 @@ internal static class DesktopHost
     }
 
     // An exception on another thread ends the process; the log at least says why.
-    private static void LogUnhandled(object sender, UnhandledExceptionEventArgs e)
+    private static void LogUnhandled(Engine engine, UnhandledExceptionEventArgs e)
     {
+        // The failing thread may belong to no engine; the log it writes to is the host's.
+        Engine.BindThread(engine);
         PlatformLog.Error("the game stopped on an unexpected error: " + e.ExceptionObject);
         PlatformLog.Close();
     }
@@ -205,20 +209,20 @@ internal static class DesktopHost
     private static bool KeepRunning(LaunchOptions o, long frame) =>
         !_stopRequested && !Device.quitRequested && (o.frames == 0 || frame < o.frames);
 
-    private static int RunHeadless(LaunchOptions o)
+    private static int RunHeadless(LaunchOptions o, Engine engine)
     {
         var audio = new HeadlessAudio();
-        Engine.Install(new HeadlessGraphics(GameWindow.defaultWidth, GameWindow.defaultHeight), audio, new HeadlessInput(),
+        engine.Install(new HeadlessGraphics(GameWindow.defaultWidth, GameWindow.defaultHeight), audio, new HeadlessInput(),
             new HeadlessDevice(o.dataDir, LanguageSetting.Resolve(o.language)));
         Boot(o);
         // Frame costs are kept only for the report; without it a long run keeps nothing per frame.
         FrameTimings? timings = o.report ? new FrameTimings() : null;
         for (long frame = 0; KeepRunning(o, frame); frame++)
         {
-            Engine.Frame(_headlessFrameSeconds);
+            engine.Frame(_headlessFrameSeconds);
             // Nobody reads the headless one-shot list here; clearing it keeps a long run from growing it.
             audio.oneShots.Clear();
-            timings?.Record(Engine.lastUpdateTicks, Engine.lastDrawTicks);
+            timings?.Record(engine.lastUpdateTicks, engine.lastDrawTicks);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);
@@ -226,7 +230,7 @@ internal static class DesktopHost
         return exitOk;
     }
 
-    private static int RunWindow(LaunchOptions o)
+    private static int RunWindow(LaunchOptions o, Engine engine)
     {
         RaylibLog.Install(o.debug);
         using var window = new GameWindow(Settings.Get("App:Name", "Tally Trail"), o.window);
@@ -240,7 +244,7 @@ internal static class DesktopHost
         window.UpdateLayout(graphics);
         using var audio = new RaylibAudio();
         var input = new RaylibInput { logPointer = o.debug };
-        Engine.Install(graphics, audio, input, new DesktopDevice(o.dataDir, o.language));
+        engine.Install(graphics, audio, input, new DesktopDevice(o.dataDir, o.language));
         Boot(o);
 
         FrameTimings? timings = o.report ? new FrameTimings() : null;
@@ -260,18 +264,18 @@ internal static class DesktopHost
             if (nowActive != active)
             {
                 active = nowActive;
-                Engine.SetApplicationPaused(!active);
+                engine.SetApplicationPaused(!active);
                 if (o.debug) PlatformLog.Info(active ? "window: active again, the game resumes" : "window: inactive (focus lost or minimised), the game pauses");
             }
             window.ApplyTargetFps();
-            Engine.drawEnabled = !minimised;
+            engine.drawEnabled = !minimised;
             // raylib measures the frame from swap to swap, so the first one has nothing to measure yet.
             float interval = Raylib.GetFrameTime();
-            Engine.Frame(frame == 0 ? _headlessFrameSeconds : interval);
+            engine.Frame(frame == 0 ? _headlessFrameSeconds : interval);
             if (frame > 0) timings?.RecordInterval(interval);
             window.Present(graphics);
             if (frame == 0) startToFirstFrameMs = MillisecondsSinceStart();
-            timings?.Record(Engine.lastUpdateTicks, Engine.lastDrawTicks);
+            timings?.Record(engine.lastUpdateTicks, engine.lastDrawTicks);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);

@@ -22,6 +22,9 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
     // Code points below this (ASCII, Latin-1, Greek, Cyrillic) sit in an array; the rest in a dictionary.
     private const int _directCount = 0x500;
 
+    /// <summary>How the CJK face's file name starts; it is the first fallback, so every CJK character draws in one face.</summary>
+    public const string CjkFallbackPrefix = "NotoSansCJK";
+
     private static readonly Dictionary<string, TrueTypeCmap> _cmaps = new(StringComparer.Ordinal);
 
     private readonly Glyph[] _direct = new Glyph[_directCount];
@@ -115,8 +118,8 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
     }
 
     /// <summary>
-    /// The bundled fonts that stand in for characters a font lacks, in the order they are tried: the CJK fallback
-    /// (Droid Sans Fallback) first, then any other font under assets/fonts by name.
+    /// The bundled fonts that stand in for characters a font lacks, in the order they are tried: the CJK face
+    /// (Noto Sans CJK) first, then any other font under assets/fonts by name.
     /// </summary>
     public static List<string> FallbackPaths(string exceptPath)
     {
@@ -128,12 +131,10 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
         {
             string ext = Path.GetExtension(f).ToLowerInvariant();
             if (ext is not (".ttf" or ".otf") || string.Equals(Path.GetFullPath(f), exceptPath, StringComparison.Ordinal)) continue;
-            if (Path.GetFileName(f).StartsWith("DroidSansFallback", StringComparison.OrdinalIgnoreCase)) result.Add(f);
+            if (Path.GetFileName(f).StartsWith(CjkFallbackPrefix, StringComparison.OrdinalIgnoreCase)) result.Add(f);
             else others.Add(f);
         }
         result.Sort(StringComparer.Ordinal);
-        // "DroidSansFallbackFull" sorts after "DroidSansFallback"; the full set is the one to try first.
-        result.Reverse();
         others.Sort(StringComparer.Ordinal);
         result.AddRange(others);
         return result;

@@ -30,11 +30,20 @@ public sealed class HitchProbe : Behaviour
         new("picture", 90),
     ];
 
-    /// <summary>The longest frame of each step so far, in microseconds (-1 for a step not reached).</summary>
-    public static readonly double[] longestUs = NewResults();
+    // What the report reads, one copy per engine.
+    private sealed class Results
+    {
+        public readonly double[] longestUs = NewResults();
+        public bool used;
+    }
 
-    /// <summary>Whether a probe ran in this process, so the report lists its steps.</summary>
-    public static bool used;
+    private static readonly EngineLocal<Results> s_results = new();
+
+    /// <summary>The longest frame of each step so far, in microseconds (-1 for a step not reached).</summary>
+    public static double[] longestUs => s_results.Value.longestUs;
+
+    /// <summary>Whether a probe ran with this engine, so the report lists its steps.</summary>
+    public static bool used => s_results.Value.used;
 
     private int _step = -1;
     private int _left;
@@ -44,7 +53,7 @@ public sealed class HitchProbe : Behaviour
     /// <inheritdoc/>
     protected override void Awake()
     {
-        used = true;
+        s_results.Value.used = true;
         Array.Fill(longestUs, -1);
     }
 

@@ -9,8 +9,19 @@ namespace TallyTrail.Platform;
 /// </summary>
 public static class Settings
 {
-    private static readonly Dictionary<string, string> _values = new(StringComparer.OrdinalIgnoreCase);
-    private static bool _loaded;
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly Dictionary<string, string> _values = new(StringComparer.OrdinalIgnoreCase);
+        public bool _loaded;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static Dictionary<string, string> _values => S._values;
+    private static bool _loaded { get => S._loaded; set => S._loaded = value; }
 
     /// <summary>Replaces every value with the given ones (the host passes its merged configuration).</summary>
     public static void Load(IEnumerable<KeyValuePair<string, string?>> values)
@@ -136,11 +147,5 @@ public static class Settings
                 if (kinds != null) kinds[prefix] = e.ValueKind;
                 break;
         }
-    }
-
-    internal static void Reset()
-    {
-        _values.Clear();
-        _loaded = false;
     }
 }

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace TallyTrail.Game.Tests.Screens;
 
-[Collection(TestSupport.WorldCollection.name)]
 public sealed class HitchProbeTests
 {
     [Fact]
@@ -27,10 +26,10 @@ public sealed class HitchProbeTests
     [Fact]
     public void The_probe_visits_every_step_and_each_one_does_what_it_names()
     {
+        using var h = new GameHarness();
+        // Read when the main scene loads, a few frames on.
         GameSetup.hitchProbe = true;
-        try
         {
-            using var h = new GameHarness();
             bool shopSeen = false, runSeen = false;
             for (int i = 0; i < 900; i++)
             {
@@ -48,10 +47,6 @@ public sealed class HitchProbeTests
             // The promoted apps' cached pictures were written for the dialog to show.
             Assert.NotEmpty(AdOwnerApp.appList);
             Assert.All(AdOwnerApp.appList, app => Assert.True(File.Exists(AdOwnerApp.GetAdFileTmpCachePath(app.url))));
-        }
-        finally
-        {
-            GameSetup.hitchProbe = false;
         }
     }
 }

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.UI;
 
-[Collection(PlatformWorld.collection)]
 public sealed class ShownTextsTests
 {
     private static string Joined()
