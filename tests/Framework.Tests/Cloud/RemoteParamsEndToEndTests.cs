@@ -54,7 +54,7 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
 
     private static string Get(string key) => Param.inst.GetParams(key);
 
-    private static string CachedText() => CryptoPrefs.GetString(Param.cacheKey, "");
+    private static string CachedText() => CryptoPrefs.GetString(FrameworkStoreKeys.paramCache.name, "");
 
     [Fact]
     public void The_boot_loads_the_cloud_values_caches_them_and_announces_them_a_second_later()
@@ -96,7 +96,7 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
         Settings.Set(BmobUtils.hostKey, _fixture.service.origin);
         BootServices.bmobConfigInit!();
         Assert.True(Frames.RunUntil(_h, () => CachedText().Length > 0, _limit));
-        string hashedKey = CryptoPrefs.GetHash(Param.cacheKey);
+        string hashedKey = CryptoPrefs.GetHash(FrameworkStoreKeys.paramCache.name);
         string stored = Prefs.GetString(hashedKey, "");
 
         // A new process: fresh statics, the same store, and no cloud host.
@@ -122,7 +122,7 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
         string wrongKey = "0123456789abcdef0123456789abcdef";
         Settings.Set(BmobUtils.hostKey, _fixture.service.origin);
         Settings.Set(BmobConfig.restKeyKey, wrongKey);
-        CryptoPrefs.SetString(Param.cacheKey, """{"results":[{"key":"ad_interval","value":"33"}]}""");
+        CryptoPrefs.SetString(FrameworkStoreKeys.paramCache.name, """{"results":[{"key":"ad_interval","value":"33"}]}""");
         string cacheBefore = CachedText();
         LG.Debug = true;
 
@@ -201,7 +201,7 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
         server.AnswerAnyPath(Encoding.UTF8.GetBytes(response));
         Settings.Set(BmobUtils.hostKey, server.origin);
         Settings.Set(BmobUtils.maxResponseBytesKey, "1024");
-        CryptoPrefs.SetString(Param.cacheKey, """{"results":[{"key":"ad_interval","value":"33"}]}""");
+        CryptoPrefs.SetString(FrameworkStoreKeys.paramCache.name, """{"results":[{"key":"ad_interval","value":"33"}]}""");
         string cacheBefore = CachedText();
         bool? ok = null;
 
@@ -212,6 +212,56 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
         Assert.False(ok, what);
         Assert.Equal("33", Get("ad_interval"));
         Assert.Equal(cacheBefore, CachedText());
+    }
+
+    public static TheoryData<string, string> OutOfRange => new()
+    {
+        { "jlje", "2147483647" },
+        { "jlje", "-5" },
+        { "jlje", "\"many\"" },
+        { "ad_interval", "-30" },
+        { "ad_interval", "86400" },
+        { "ad_interval", "1e9" },
+        { "ad_rand_gameover", "\"1|NaN,100\"" },
+        { "ad_rand_gameover", "\"1|-20,100\"" },
+        { "ad_rand_gameover", "\"1|150,100\"" },
+        { "ad_rand_gameover", "\"1|50,0\"" },
+        { "ad_rand_gameover", "75" },
+        { "ad_rates", "\"admob|-70,unityads|30\"" },
+        { "ad_rates", "\"admob\"" },
+        { "video_rates", "{\"admob\":70}" },
+        { "ad_enable_admob_video_dialog", "\"yes\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void A_value_out_of_range_keeps_its_default_is_said_once_and_is_not_cached(string key, string json)
+    {
+        string body = "{\"results\":[{\"key\":\"" + key + "\",\"value\":" + json + "},{\"key\":\"rate_run_count\",\"value\":\"7\"}]}";
+        using var server = new LocalHttpServer();
+        server.AnswerAnyPath(LocalHttpServer.Response("200 OK", body));
+        Settings.Set(BmobUtils.hostKey, server.origin);
+        var defaults = new Dictionary<string, string>
+        {
+            ["jlje"] = "100", ["ad_interval"] = "20", ["ad_rand_gameover"] = "1|50,100",
+            ["ad_rates"] = "admob|50,unityads|50", ["video_rates"] = "admob|50,unityads|50", ["ad_enable_admob_video_dialog"] = "0",
+        };
+        // An older cached copy holding the same bad value is not trusted either.
+        CryptoPrefs.SetString(FrameworkStoreKeys.paramCache.name, body);
+        bool? ok = null;
+
+        Param.SetDefaultParams(defaults);
+        Assert.Equal(defaults[key], Get(key));
+        Param.inst.InitParams(r => ok = r);
+
+        Assert.True(Frames.RunUntil(_h, () => ok != null, _limit));
+        Assert.True(ok);
+        Assert.Equal(defaults[key], Get(key));
+        Assert.Equal("7", Get("rate_run_count"));
+        string cached = CachedText();
+        Assert.Contains("rate_run_count", cached, StringComparison.Ordinal);
+        Assert.DoesNotContain(key, cached, StringComparison.Ordinal);
+        Assert.Single(_h.log, l => l.Contains("remote parameter " + key + " has a value out of its range", StringComparison.Ordinal));
     }
 
     [Fact]
