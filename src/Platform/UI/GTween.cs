@@ -1,4 +1,5 @@
 using System.Numerics;
+using TallyTrail.Platform.Tweens;
 
 namespace TallyTrail.Platform.UI;
 
@@ -31,7 +32,7 @@ public sealed class GTweener
     internal TweenKind _kind;
     internal Vector2 _start, _end;
     internal float _duration, _delay, _elapsed;
-    internal EaseType _ease = EaseType.QuadOut;
+    internal Ease _ease = Ease.OutQuad;
     internal bool _ignoreTimeScale = true;
     internal bool _killed;
     internal EventCallback0? _onComplete;
@@ -64,7 +65,7 @@ public sealed class GTweener
     }
 
     /// <summary>Sets the easing (quadratic ease-out by default).</summary>
-    public GTweener SetEase(EaseType ease)
+    public GTweener SetEase(Ease ease)
     {
         _ease = ease;
         return this;
@@ -103,7 +104,7 @@ public sealed class GTweener
 
     internal void Apply(float progress)
     {
-        float e = progress >= 1f ? 1f : EaseManager.Evaluate(_ease, progress);
+        float e = progress >= 1f ? 1f : Easing.Evaluate(_ease, progress);
         Vector2 v = _start + ((_end - _start) * e);
         value = v;
         GObject? t = _target;
@@ -163,7 +164,7 @@ public sealed class GTweener
         _killed = false;
         _elapsed = 0f;
         _delay = 0f;
-        _ease = EaseType.QuadOut;
+        _ease = Ease.OutQuad;
         _ignoreTimeScale = true;
     }
 }
