@@ -9,6 +9,17 @@ internal enum TweenKind
     LocalPath,
     LocalMoveX,
     Float,
+    Vector,
+}
+
+/// <summary>Something whose two-number properties a tween drives (the UI's objects: alpha, position, scale, size, rotation).</summary>
+internal interface ITweenTarget
+{
+    /// <summary>True once the target is gone; its tweens then stop without their callbacks.</summary>
+    bool tweenTargetGone { get; }
+
+    /// <summary>Sets the property to the value (a one-number property reads x).</summary>
+    void SetTweenValue(int property, Vector2 value);
 }
 
 /// <summary>
@@ -28,6 +39,16 @@ internal sealed class Tweener
     internal Ease ease;
     internal bool unscaled;
     internal Action? onComplete;
+
+    // Vector tweens (the UI's): the target and its property, the start and end given when the tween was made,
+    // the value last applied, a callback after every step, and whether the UI's pass advances it.
+    internal ITweenTarget? vectorTarget;
+    internal int property;
+    internal Vector2 vectorValue;
+    internal Action? onStep;
+    internal bool ui;
+    private Vector2 _vectorFrom, _vectorTo;
+    private object? _handle;
 
     private bool _started;
     private float _delayLeft;
@@ -60,6 +81,9 @@ internal sealed class Tweener
         ease = Ease.Linear;
         unscaled = false;
         onComplete = null;
+        vectorTarget = null;
+        onStep = null;
+        ui = false;
         _started = false;
         _delayLeft = 0f;
         _elapsed = 0f;
@@ -77,6 +101,19 @@ internal sealed class Tweener
         _setter = setter;
         _to = to;
     }
+
+    internal void InitVector(ITweenTarget target, int property, Vector2 from, Vector2 to)
+    {
+        vectorTarget = target;
+        this.property = property;
+        _vectorFrom = from;
+        _vectorTo = to;
+        vectorValue = from;
+        ui = true;
+    }
+
+    /// <summary>The one handle object of this pooled tweener, made on first use (so handing it out allocates nothing after that).</summary>
+    internal T Handle<T>(Func<Tweener, T> make) where T : class => (T)(_handle ??= make(this));
 
     internal void InitPath(ReadOnlySpan<Vector3> points)
     {
@@ -117,6 +154,7 @@ internal sealed class Tweener
         if (duration <= 0f || (loops >= 0 && _elapsed >= duration * Math.Max(loops, 1)))
         {
             Apply(FinalValue());
+            onStep?.Invoke();
             Finish();
             return;
         }
@@ -126,6 +164,7 @@ internal sealed class Tweener
         float t = (_elapsed - (cycle * duration)) / duration;
         bool backwards = loopType == LoopType.Yoyo && (cycle & 1) == 1;
         Apply(Easing.Evaluate(ease, backwards ? 1f - t : t));
+        onStep?.Invoke();
     }
 
     /// <summary>Jumps to where the tween ends (for endless loops: the end of the current play), then finishes.</summary>
@@ -150,12 +189,19 @@ internal sealed class Tweener
         active = false;
         generation++;
         target = null;
+        vectorTarget = null;
         onComplete = null;
+        onStep = null;
         _getter = null;
         _setter = null;
     }
 
-    private bool TargetGone() => kind != TweenKind.Float && (target == null || target.sceneObject.isDestroyed);
+    private bool TargetGone() => kind switch
+    {
+        TweenKind.Float => false,
+        TweenKind.Vector => vectorTarget == null || vectorTarget.tweenTargetGone,
+        _ => target == null || target.sceneObject.isDestroyed,
+    };
 
     private void Finish()
     {
@@ -208,6 +254,10 @@ internal sealed class Tweener
                 break;
             case TweenKind.Float:
                 _setter!(_from + ((_to - _from) * value));
+                break;
+            case TweenKind.Vector:
+                vectorValue = _vectorFrom + ((_vectorTo - _vectorFrom) * value);
+                vectorTarget!.SetTweenValue(property, vectorValue);
                 break;
         }
     }

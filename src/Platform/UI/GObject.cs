@@ -7,7 +7,7 @@ namespace TallyTrail.Platform.UI;
 /// coordinates. Every length is in pixels of the 720 × 1280 design, x to the right and y downwards; rotation is
 /// in degrees clockwise.
 /// </summary>
-public class GObject
+public class GObject : Tweens.ITweenTarget
 {
     private float _x, _y, _width, _height;
     private float _pivotX, _pivotY;
@@ -433,6 +433,20 @@ public class GObject
 
     /// <summary>Turns the object to a rotation (degrees) over seconds.</summary>
     public GTweener TweenRotate(float endValue, float duration) => GTween.Start(this, TweenKind.Rotate, new Vector2(_rotation, 0f), new Vector2(endValue, 0f), duration);
+
+    bool Tweens.ITweenTarget.tweenTargetGone => _disposed;
+
+    void Tweens.ITweenTarget.SetTweenValue(int property, Vector2 v)
+    {
+        switch ((TweenKind)property)
+        {
+            case TweenKind.Fade: alpha = v.X; break;
+            case TweenKind.Move: SetXY(v.X, v.Y); break;
+            case TweenKind.Scale: SetScale(v.X, v.Y); break;
+            case TweenKind.Size: SetSize(v.X, v.Y); break;
+            case TweenKind.Rotate: rotation = v.X; break;
+        }
+    }
 
     /// <summary>Removes the object from its parent, stops its tweens and frees what it holds; it must not be used afterwards.</summary>
     public virtual void Dispose()
