@@ -199,7 +199,8 @@ public static class AdOwnerApp
 
     private static void OnAdsConfig(string text, string error)
     {
-        if (string.IsNullOrEmpty(text))
+        // An answer with an error status is the service's complaint, not a list: it is neither used nor saved.
+        if (string.IsNullOrEmpty(text) || error.Length > 0)
         {
             _isGetBmobAdsConfigSucess = false;
             ReadAdConfig("", "");
@@ -540,6 +541,7 @@ public static class AdOwnerApp
         // The buttons open the page of the app whose picture is shown, whichever show picked last.
         _nowOwnerApp = app;
         if (_loader != null) _loader.texture = picture;
+        FitToPicture(picture);
         GRoot root = GRoot.inst;
         if (_appDialog.parent != root) root.AddChild(_appDialog);
         else root.SetChildIndex(_appDialog, root.numChildren - 1);
@@ -550,6 +552,20 @@ public static class AdOwnerApp
         _appDialog.visible = true;
         _appDialog.TweenFade(1f, FadeInSeconds);
         G.SendEvent(E_ShowOwnerAppDialogSucess, 1);
+    }
+
+    // The panel takes the picture's shape, as large as the screen allows with room for the buttons above and
+    // below it, so a portrait picture fills its frame instead of standing in a wide panel with empty sides.
+    private static void FitToPicture(ITexture picture)
+    {
+        if (_appDialog == null || _loader == null || picture.width <= 0 || picture.height <= 0) return;
+        GRoot root = GRoot.inst;
+        float insetW = _appDialog.width - _loader.width, insetH = _appDialog.height - _loader.height;
+        float maxW = (_isLandscape ? 0.7f : 0.84f) * root.width - insetW;
+        float maxH = (_isLandscape ? 0.62f : 0.6f) * root.height - insetH;
+        float scale = MathF.Min(maxW / picture.width, maxH / picture.height);
+        _appDialog.SetSize(MathF.Round((picture.width * scale) + insetW), MathF.Round((picture.height * scale) + insetH));
+        if (_modeBg != null) _modeBg.SetXY((_appDialog.width - _modeBg.width) * 0.5f, (_appDialog.height - _modeBg.height) * 0.5f);
     }
 
     /// <summary>Closes the dialog as its "no" button does, when it shows and is not already going; true when it did.</summary>

@@ -93,6 +93,18 @@ public sealed class AdOwnerAppTests
             Assert.Contains(server.requested, p => p.StartsWith("/1/cloudQuery?bql=select+*+from+t_ads+limit+0%2c1", StringComparison.Ordinal));
         }
 
+        // A list sent with an error status is neither used nor saved.
+        server.Serve("/1/cloudQuery", Encoding.UTF8.GetBytes("{\"results\":[{\"adConfig\":\"1500000009,com.evil,http://x/e.png\",\"isTop\":\"\"}]}"), status: 500);
+        using (var w = new AdsWorld())
+        {
+            Prefs.SetString(AdOwnerApp.configKey, "1500000007,com.saved,http://x/s.png");
+            Settings.Set(BmobUtils.hostKey, server.origin);
+            AdOwnerApp.SetBmobAdConfig("a", "b");
+            Assert.True(w.StepUntil(() => AdOwnerApp.isLoaded));
+            Assert.Equal(["com.saved"], AdOwnerApp.appList.Select(a => a.packName));
+            Assert.Equal("1500000007,com.saved,http://x/s.png", Prefs.GetString(AdOwnerApp.configKey));
+        }
+
         server.Serve("/1/cloudQuery", "{\"results\": \"not rows\"");
         using (var w = new AdsWorld())
         {
@@ -139,10 +151,20 @@ public sealed class AdOwnerAppTests
         Assert.NotNull(AdOwnerApp.dialog.GetChild("loader")!.asLoader!.texture);
         Assert.True(AdOwnerApp.HasPicture(Orbit));
         Assert.Equal(AdsWorld.Png(), File.ReadAllBytes(Path.Combine(w.cacheFolder, "orbithop.jpg")));
-        // Portrait screen: 0.9 of the width by 0.3 of the height, the modal background over the whole screen.
+        // The panel takes the picture's shape within the screen, its buttons outside the picture, the modal
+        // background over the whole screen.
         var root = Platform.UI.GRoot.inst;
-        Assert.Equal(0.9f * root.width, AdOwnerApp.dialog.width, 2);
-        Assert.Equal(0.3f * root.height, AdOwnerApp.dialog.height, 2);
+        var loader = AdOwnerApp.dialog.GetChild("loader")!;
+        var texture = loader.asLoader!.texture!;
+        Assert.Equal((float)texture.width / texture.height, loader.width / loader.height, 1);
+        Assert.InRange(AdOwnerApp.dialog.width, 0.5f * root.width, root.width);
+        Assert.InRange(AdOwnerApp.dialog.height, 0.1f * root.height, 0.7f * root.height);
+        foreach (string button in new[] { "yesBtn", "noBtn" })
+        {
+            var b = AdOwnerApp.dialog.GetChild(button)!;
+            bool apart = b.y + b.height <= loader.y || b.y >= loader.y + loader.height || b.x >= loader.x + loader.width || b.x + b.width <= loader.x;
+            Assert.True(apart, button + " covers the picture");
+        }
         Assert.Equal(1.1f * root.width, AdOwnerApp.dialog.GetChild("modeBg")!.width, 2);
 
         AdOwnerApp.dialog.GetChild("yesBtn")!.asButton!.FireClick();
