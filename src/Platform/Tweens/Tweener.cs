@@ -48,6 +48,7 @@ internal sealed class Tweener
     internal Action? onStep;
     internal bool ui;
     private Vector2 _vectorFrom, _vectorTo;
+    private float _uiDelay;
     private object? _handle;
 
     private bool _started;
@@ -110,6 +111,7 @@ internal sealed class Tweener
         _vectorTo = to;
         vectorValue = from;
         ui = true;
+        _uiDelay = 0f;
     }
 
     /// <summary>The one handle object of this pooled tweener, made on first use (so handing it out allocates nothing after that).</summary>
@@ -130,7 +132,9 @@ internal sealed class Tweener
 
     internal void SetDelay(float seconds)
     {
-        if (!_started) _delayLeft = float.IsNaN(seconds) || seconds < 0f ? 0f : seconds;
+        float s = float.IsNaN(seconds) || seconds < 0f ? 0f : seconds;
+        if (ui) _uiDelay = s;
+        else if (!_started) _delayLeft = s;
     }
 
     /// <summary>Advances by dt seconds; returns once the tween has finished or stopped.</summary>
@@ -142,6 +146,11 @@ internal sealed class Tweener
             return;
         }
         if (paused) return;
+        if (ui)
+        {
+            StepUI(dt);
+            return;
+        }
         if (_delayLeft > 0f)
         {
             _delayLeft -= dt;
@@ -164,6 +173,26 @@ internal sealed class Tweener
         float t = (_elapsed - (cycle * duration)) / duration;
         bool backwards = loopType == LoopType.Yoyo && (cycle & 1) == 1;
         Apply(Easing.Evaluate(ease, backwards ? 1f - t : t));
+        onStep?.Invoke();
+    }
+
+    // The UI's clock counts its delay inside the elapsed time and ends a play at progress 1, as UI tweens always
+    // have: another rounding would move the frame a fade ends on, and with it what the game does next.
+    private void StepUI(float dt)
+    {
+        _elapsed += dt;
+        float t = _elapsed - _uiDelay;
+        if (t < 0f) return;
+        if (!_started) Begin();
+        float p = duration > 0f ? t / duration : 1f;
+        if (p >= 1f)
+        {
+            Apply(1f);
+            onStep?.Invoke();
+            Finish();
+            return;
+        }
+        Apply(Easing.Evaluate(ease, p));
         onStep?.Invoke();
     }
 
