@@ -88,9 +88,6 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    /// <summary>The full path of the store file, or null for a store made in memory or given an invalid path.</summary>
-    public string? FilePath => _filePath;
-
     /// <summary>
     /// Opens the store file at filePath, creating it and its folder if missing, and loads every value.
     /// A file that cannot be opened or read is renamed to "name.corrupt-N" (never deleted) and an empty store starts

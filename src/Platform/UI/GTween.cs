@@ -83,13 +83,6 @@ public sealed class GTweener
         return this;
     }
 
-    /// <summary>False makes the tween follow scaled game time (true by default: it runs while the game is paused).</summary>
-    public GTweener SetIgnoreEngineTimeScale(bool value)
-    {
-        _tweener.unscaled = value;
-        return this;
-    }
-
     /// <summary>Stops the tween; with complete true it jumps to its end value and runs its completion handler.</summary>
     public void Kill(bool complete = false)
     {

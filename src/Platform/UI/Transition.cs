@@ -122,9 +122,6 @@ public sealed class Transition
     /// <summary>The changes, in order.</summary>
     public IReadOnlyList<TransitionItem> items => _items;
 
-    /// <summary>Seconds one play takes.</summary>
-    public float totalDuration => _totalDuration;
-
     /// <summary>Adds a change (before playing).</summary>
     public void AddItem(TransitionItem item)
     {
