@@ -523,7 +523,7 @@ public sealed class KeyValueStore : IDisposable
     }
 
     /// <summary>How long a store locked by another program is retried before the run goes on without saving, in seconds.</summary>
-    public static double lockedRetrySeconds = 3;
+    public const double lockedRetrySeconds = 3;
 
     /// <summary>Why the store only keeps values in memory although its file exists ("is locked by another program", "is read-only"), or null.</summary>
     public string? readOnlyReason { get; private set; }
