@@ -45,6 +45,11 @@ internal static class DesktopHost
                 Console.Out.Write(CommandLine.Usage());
                 return exitOk;
             }
+            if (CommandLine.ValueOf(normalised, "Version") is { } version && !version.Equals("false", StringComparison.OrdinalIgnoreCase))
+            {
+                Console.Out.WriteLine(VersionLine());
+                return exitOk;
+            }
             UseAssetsFolder(CommandLine.ValueOf(normalised, "Assets"));
             if (!LoadSettings(normalised)) return exitFailed;
             options = LaunchOptions.FromSettings();
@@ -63,6 +68,9 @@ internal static class DesktopHost
         }
         return Start(options);
     }
+
+    /// <summary>The name, version and build the program says it is, e.g. "Tally Trail 1.0.0 (e9314db) linux-x64".</summary>
+    public static string VersionLine() => "Tally Trail " + AppVersion.full + " " + RuntimeInformation.RuntimeIdentifier;
 
     private static string NoWindowMessage(string problem) =>
         "TallyTrail cannot open its window: " + problem + ".\n"
@@ -110,6 +118,8 @@ internal static class DesktopHost
             return exitFailed;
         }
         PlatformLog.OpenFile(Path.Combine(o.dataDir, "logs", "tallytrail.log"));
+        // Each run's lines begin with what was run, so a log sent with a bug report says which build it came from.
+        PlatformLog.Info(VersionLine() + ", .NET " + Environment.Version + (o.headless ? ", headless" : ""));
         AppDomain.CurrentDomain.UnhandledException += LogUnhandled;
         KeyValueStore store = KeyValueStore.Open(Path.Combine(o.dataDir, "prefs.db"), PlatformLog.Warning);
         Prefs.Current = store;
