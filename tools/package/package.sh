@@ -46,7 +46,8 @@ stamp="$(git -C "$repo" log -1 --format=%cI 2>/dev/null || echo 1970-01-01T00:00
 nuget_root="${NUGET_PACKAGES:-$HOME/.nuget/packages}"
 
 # Files of the runtime that a player never needs: the debugger and dump helpers, the tracing provider and the
-# alternative garbage collectors (used only when configured), the symbol files.
+# alternative garbage collectors (used only when configured), HTTP/3 (switched off in the shipped build), the
+# symbol files.
 prune() {
   local dir="$1"
   rm -f "$dir"/*.pdb "$dir"/*.dbg "$dir"/createdump "$dir"/createdump.exe \
@@ -54,7 +55,7 @@ prune() {
     "$dir"/libclrgc.so "$dir"/libclrgcexp.so \
     "$dir"/libmscordaccore.dylib "$dir"/libmscordbi.dylib "$dir"/libclrgc.dylib "$dir"/libclrgcexp.dylib \
     "$dir"/mscordaccore.dll "$dir"/mscordbi.dll "$dir"/mscordaccore_*.dll "$dir"/clrgc.dll "$dir"/clrgcexp.dll \
-    "$dir"/Microsoft.DiaSymReader.Native.*.dll
+    "$dir"/Microsoft.DiaSymReader.Native.*.dll "$dir"/msquic.dll
 }
 
 # The licences of everything shipped: the fonts', the .NET runtime's and each NuGet package's.
