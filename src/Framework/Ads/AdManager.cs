@@ -15,6 +15,24 @@ namespace TallyTrail.Framework.Ads;
 /// </summary>
 public static class AdManager
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public bool _isInitAdRateConfig;
+        public AdRate[]? _adConfigRates;
+        public int[]? _adConfigWeights;
+        public bool _isInitVideoAdRateConfig;
+        public AdRate[]? _videoAdConfigRates;
+        public int[]? _videoAdConfigWeights;
+        public AdmobPlugin? _admobPlugin;
+        public double nextShowDialogSeconds;
+        public bool initLastShowDialogTime;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>Remote parameter with the interstitial network weights.</summary>
     public const string adRatesParam = "ad_rates";
 
@@ -44,23 +62,22 @@ public static class AdManager
 
     private static readonly Action _sendShowIndexOnceDialog = SendShowIndexOnceDialog;
 
-    private static bool _isInitAdRateConfig;
-    private static AdRate[]? _adConfigRates;
-    private static int[]? _adConfigWeights;
-    private static bool _isInitVideoAdRateConfig;
-    private static AdRate[]? _videoAdConfigRates;
-    private static int[]? _videoAdConfigWeights;
-    private static AdmobPlugin? _admobPlugin;
-    private static DateTime nextShowDialogTime;
-    private static bool initLastShowDialogTime;
+    private static bool _isInitAdRateConfig { get => S._isInitAdRateConfig; set => S._isInitAdRateConfig = value; }
+    private static AdRate[]? _adConfigRates { get => S._adConfigRates; set => S._adConfigRates = value; }
+    private static int[]? _adConfigWeights { get => S._adConfigWeights; set => S._adConfigWeights = value; }
+    private static bool _isInitVideoAdRateConfig { get => S._isInitVideoAdRateConfig; set => S._isInitVideoAdRateConfig = value; }
+    private static AdRate[]? _videoAdConfigRates { get => S._videoAdConfigRates; set => S._videoAdConfigRates = value; }
+    private static int[]? _videoAdConfigWeights { get => S._videoAdConfigWeights; set => S._videoAdConfigWeights = value; }
+    private static AdmobPlugin? _admobPlugin { get => S._admobPlugin; set => S._admobPlugin = value; }
+    private static double nextShowDialogSeconds { get => S.nextShowDialogSeconds; set => S.nextShowDialogSeconds = value; }
+    private static bool initLastShowDialogTime { get => S.initLastShowDialogTime; set => S.initLastShowDialogTime = value; }
 
-    static AdManager() => StaticState.Register(Reset);
 
     /// <summary>The display network's adapter, once <see cref="Init(string, string, string, string, string, string, AdmobPlugin?)"/> ran.</summary>
     public static AdmobPlugin? admobPlugin => _admobPlugin;
 
     /// <summary>The earliest local time of the next interstitial, once the interval has been checked with a non-zero interval.</summary>
-    public static DateTime? nextDialogTime => initLastShowDialogTime ? nextShowDialogTime : null;
+    public static DateTime? nextDialogTime => initLastShowDialogTime ? Clock.Now.AddSeconds(nextShowDialogSeconds - Clock.monotonicSeconds) : null;
 
     /// <summary>Sets up both networks with the display network's ids and the video network's game ids.</summary>
     public static void Init(string admob_appid, string admob_bannerid, string admob_fullid, string admob_videoid, string uads_iosid, string uads_androidid) =>
@@ -200,7 +217,7 @@ public static class AdManager
         if (!_isInitAdRateConfig)
         {
             _isInitAdRateConfig = true;
-            ParseRates(Param.inst.GetParams(adRatesParam, defaultAdRates), out _adConfigRates, out _adConfigWeights);
+            ParseRates(Param.inst.GetParams(adRatesParam, defaultAdRates), out S._adConfigRates, out S._adConfigWeights);
         }
         return RateUtils.RateRandom(_adConfigWeights!, _adConfigRates!);
     }
@@ -210,7 +227,7 @@ public static class AdManager
         if (!_isInitVideoAdRateConfig)
         {
             _isInitVideoAdRateConfig = true;
-            ParseRates(Param.inst.GetParams(videoRatesParam, defaultVideoRates), out _videoAdConfigRates, out _videoAdConfigWeights);
+            ParseRates(Param.inst.GetParams(videoRatesParam, defaultVideoRates), out S._videoAdConfigRates, out S._videoAdConfigWeights);
         }
         return RateUtils.RateRandom(_videoAdConfigWeights!, _videoAdConfigRates!);
     }
@@ -241,38 +258,29 @@ public static class AdManager
         string v = Param.inst.GetParams(adIntervalParam, "30");
         if (LG.Debug) LG.i("ad_interval time:" + v);
         int n = G.Str2Int(v, 30);
+        // A remote interval outside 0 to a day is not pacing at all; the default's 30 s hold.
+        if (n < 0 || n >= RemoteParamRules.daySeconds) n = 30;
         if (n == 0) return true;
-        DateTime now = Clock.Now;
+        // Paced on the monotonic clock: a wall clock set back or a daylight-saving change neither holds ads back nor lets them through.
+        double now = Clock.monotonicSeconds;
         if (!initLastShowDialogTime)
         {
             initLastShowDialogTime = true;
-            nextShowDialogTime = now;
+            nextShowDialogSeconds = now;
         }
-        TimeSpan remaining = nextShowDialogTime - now;
-        if (remaining > TimeSpan.Zero)
+        double remaining = nextShowDialogSeconds - now;
+        if (remaining > 0)
         {
             if (LG.Debug)
             {
-                LG.i("showDialog显示太频了不..等待时间=>分:" + remaining.Minutes.ToString(CultureInfo.InvariantCulture)
-                    + ":秒:" + remaining.Seconds.ToString(CultureInfo.InvariantCulture));
+                TimeSpan left = TimeSpan.FromSeconds(remaining);
+                LG.i("showDialog显示太频了不..等待时间=>分:" + left.Minutes.ToString(CultureInfo.InvariantCulture)
+                    + ":秒:" + left.Seconds.ToString(CultureInfo.InvariantCulture));
             }
             return false;
         }
         if (LG.Debug) LG.i("可以显示dialog.....");
-        nextShowDialogTime = now.AddSeconds(n);
+        nextShowDialogSeconds = now + n;
         return true;
-    }
-
-    private static void Reset()
-    {
-        _isInitAdRateConfig = false;
-        _adConfigRates = null;
-        _adConfigWeights = null;
-        _isInitVideoAdRateConfig = false;
-        _videoAdConfigRates = null;
-        _videoAdConfigWeights = null;
-        _admobPlugin = null;
-        nextShowDialogTime = default;
-        initLastShowDialogTime = false;
     }
 }

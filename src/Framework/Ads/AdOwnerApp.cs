@@ -24,6 +24,37 @@ namespace TallyTrail.Framework.Ads;
 /// </summary>
 public static class AdOwnerApp
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public GComponent? _appDialog;
+        public bool _closing;
+        public bool _isLandscape;
+        public GGraph? _modeBg;
+        public GLoader? _loader;
+        public readonly List<OwnerApp> _appList = [];
+        public readonly Dictionary<string, ITexture> _ramCaches = new(StringComparer.Ordinal);
+        public OwnerApp _nowOwnerApp = OwnerApp.empty;
+        public OwnerApp _isTopOwnerApp = OwnerApp.empty;
+        public bool _isExistTop;
+        public string? _showAtSceneName;
+        public bool _cancelShowDialog;
+        public RoutineHandle _firstShowRoutine;
+        public string? _appid;
+        public string? _key;
+        public bool _isGetBmobAdsConfigSucess;
+        public bool _loadStarted;
+        public bool _picking;
+        public readonly HashSet<string> _downloading = new(StringComparer.Ordinal);
+        public readonly HashSet<string> _reportedPictures = new(StringComparer.Ordinal);
+        public readonly List<OwnerApp> tmpOwnerApps = [];
+        public Random _random = new();
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>Store key of the last non-empty app list received from the cloud.</summary>
     public const string configKey = "ad_owner_ad_config";
 
@@ -64,28 +95,29 @@ public static class AdOwnerApp
     private static readonly EventCallback0 _yesClicked = YesClicked;
     private static readonly EventCallback0 _hideDialog = HideDialog;
 
-    private static GComponent? _appDialog;
-    private static bool _isLandscape;
-    private static GGraph? _modeBg;
-    private static GLoader? _loader;
-    private static readonly List<OwnerApp> _appList = [];
-    private static readonly Dictionary<string, ITexture> _ramCaches = new(StringComparer.Ordinal);
-    private static OwnerApp _nowOwnerApp = OwnerApp.empty;
-    private static OwnerApp _isTopOwnerApp = OwnerApp.empty;
-    private static bool _isExistTop;
-    private static string? _showAtSceneName;
-    private static bool _cancelShowDialog;
-    private static RoutineHandle _firstShowRoutine;
-    private static string? _appid;
-    private static string? _key;
-    private static bool _isGetBmobAdsConfigSucess;
-    private static bool _loadStarted;
-    private static bool _picking;
-    private static readonly HashSet<string> _downloading = new(StringComparer.Ordinal);
-    private static readonly List<OwnerApp> tmpOwnerApps = [];
-    private static Random _random = new();
+    private static GComponent? _appDialog { get => S._appDialog; set => S._appDialog = value; }
+    private static bool _closing { get => S._closing; set => S._closing = value; }
+    private static bool _isLandscape { get => S._isLandscape; set => S._isLandscape = value; }
+    private static GGraph? _modeBg { get => S._modeBg; set => S._modeBg = value; }
+    private static GLoader? _loader { get => S._loader; set => S._loader = value; }
+    private static List<OwnerApp> _appList => S._appList;
+    private static Dictionary<string, ITexture> _ramCaches => S._ramCaches;
+    private static OwnerApp _nowOwnerApp { get => S._nowOwnerApp; set => S._nowOwnerApp = value; }
+    private static OwnerApp _isTopOwnerApp { get => S._isTopOwnerApp; set => S._isTopOwnerApp = value; }
+    private static bool _isExistTop { get => S._isExistTop; set => S._isExistTop = value; }
+    private static string? _showAtSceneName { get => S._showAtSceneName; set => S._showAtSceneName = value; }
+    private static bool _cancelShowDialog { get => S._cancelShowDialog; set => S._cancelShowDialog = value; }
+    private static RoutineHandle _firstShowRoutine { get => S._firstShowRoutine; set => S._firstShowRoutine = value; }
+    private static string? _appid { get => S._appid; set => S._appid = value; }
+    private static string? _key { get => S._key; set => S._key = value; }
+    private static bool _isGetBmobAdsConfigSucess { get => S._isGetBmobAdsConfigSucess; set => S._isGetBmobAdsConfigSucess = value; }
+    private static bool _loadStarted { get => S._loadStarted; set => S._loadStarted = value; }
+    private static bool _picking { get => S._picking; set => S._picking = value; }
+    private static HashSet<string> _downloading => S._downloading;
+    private static HashSet<string> _reportedPictures => S._reportedPictures;
+    private static List<OwnerApp> tmpOwnerApps => S.tmpOwnerApps;
+    private static Random _random { get => S._random; set => S._random = value; }
 
-    static AdOwnerApp() => StaticState.Register(Reset);
 
     /// <summary>The promoted apps, in list order (the game itself left out).</summary>
     public static IReadOnlyList<OwnerApp> appList => _appList;
@@ -110,6 +142,9 @@ public static class AdOwnerApp
 
     /// <summary>Whether the dialog is on screen.</summary>
     public static bool isDialogVisible => _appDialog is { visible: true };
+
+    /// <summary>Whether the dialog shows and is not fading out after a close.</summary>
+    public static bool isDialogOpen => _appDialog is { visible: true } && !_closing;
 
     /// <summary>Whether a picture of the app is held in memory.</summary>
     public static bool HasPicture(string appid) => _ramCaches.ContainsKey(appid);
@@ -164,7 +199,8 @@ public static class AdOwnerApp
 
     private static void OnAdsConfig(string text, string error)
     {
-        if (string.IsNullOrEmpty(text))
+        // An answer with an error status is the service's complaint, not a list: it is neither used nor saved.
+        if (string.IsNullOrEmpty(text) || error.Length > 0)
         {
             _isGetBmobAdsConfigSucess = false;
             ReadAdConfig("", "");
@@ -244,6 +280,8 @@ public static class AdOwnerApp
     private static void WaitLoadConfigSucess(CEvent e)
     {
         G.UnRegisterEvent(E_LoadConfigSucess);
+        // A run that started while the list was on its way cancelled this show; a late list must not bring it back.
+        if (_cancelShowDialog) return;
         ShowRandAppDialog(_showAtSceneName ?? "");
     }
 
@@ -327,11 +365,13 @@ public static class AdOwnerApp
             if (LG.Debug) LG.i("本地存在 " + pick.appid + "," + path);
             byte[]? local = AdPictureFiles.Read(path, maxBytes);
             if (LG.Debug) LG.i("本地 arrs :" + (local?.Length ?? 0).ToString(CultureInfo.InvariantCulture));
-            ITexture? tex = local == null ? null : Decode(local);
+            AdPictureJob? job = local == null ? null : AdPictureJob.Start(local);
+            if (job != null) yield return job;
+            ITexture? tex = job?.texture;
             if (tex == null)
             {
                 // A cached file that is no picture is dropped, so the next show fetches it anew.
-                if (LG.Debug) LG.w("读取网络Ad图像出错...the cached file is not a usable picture");
+                DroppedPicture(pick, job?.problem ?? "cannot be read");
                 AdPictureFiles.Delete(path);
                 yield break;
             }
@@ -348,7 +388,9 @@ public static class AdOwnerApp
         if (bytes != null && LG.Debug) LG.i("网络 arrs :" + bytes.Length.ToString(CultureInfo.InvariantCulture));
         if (bytes == null || bytes.Length == 0) yield break;
         if (LG.Debug) LG.i("从网络读取成功.." + pick.url);
-        Accept(pick, path, bytes, isShowDialog);
+        var decode = AdPictureJob.Start(bytes);
+        yield return decode;
+        Accept(pick, path, bytes, decode, isShowDialog);
     }
 
     private static IEnumerator GetRandExistAd()
@@ -398,15 +440,16 @@ public static class AdOwnerApp
             else if (found != null && bytes is { Length: > 0 })
             {
                 if (LG.Debug) LG.i("本地中存在读取成功..ramCaches:" + _ramCaches.Count.ToString(CultureInfo.InvariantCulture));
-                ITexture? decoded = Decode(bytes);
-                if (decoded != null)
+                var job = AdPictureJob.Start(bytes);
+                yield return job;
+                if (job.texture is { } decoded)
                 {
                     _ramCaches[found.appid] = decoded;
-                    Show(found, decoded);
+                    if (!_cancelShowDialog) Show(found, decoded);
                 }
                 else
                 {
-                    if (LG.Debug) LG.w("读取网络Ad图像出错...the cached file is not a usable picture");
+                    DroppedPicture(found, job.problem ?? "");
                     AdPictureFiles.Delete(AdPictureFiles.PathIn(folder, found.url));
                 }
             }
@@ -440,7 +483,9 @@ public static class AdOwnerApp
             if (bytes != null && LG.Debug) LG.i("网络 arrs :" + bytes.Length.ToString(CultureInfo.InvariantCulture));
             if (bytes == null || bytes.Length == 0) yield break;
             if (LG.Debug) LG.i("从网络读取成功.." + app.url);
-            Accept(app, path, bytes, false);
+            var decode = AdPictureJob.Start(bytes);
+            yield return decode;
+            Accept(app, path, bytes, decode, false);
         }
         finally
         {
@@ -448,13 +493,13 @@ public static class AdOwnerApp
         }
     }
 
-    /// <summary>A downloaded picture: decoded, kept in memory, shown if asked and saved; bytes that are no usable picture are dropped.</summary>
-    private static void Accept(OwnerApp app, string path, byte[] bytes, bool show)
+    /// <summary>A downloaded picture, once decoded: kept in memory, shown if asked and saved; bytes that are no usable picture are dropped.</summary>
+    private static void Accept(OwnerApp app, string path, byte[] bytes, AdPictureJob decoded, bool show)
     {
-        ITexture? tex = Decode(bytes);
+        ITexture? tex = decoded.texture;
         if (tex == null)
         {
-            if (LG.Debug) LG.w("读取网络Ad图像出错...not a PNG or JPEG picture within the limits: " + app.url);
+            DroppedPicture(app, decoded.problem ?? "");
             return;
         }
         _ramCaches[app.appid] = tex;
@@ -470,12 +515,19 @@ public static class AdOwnerApp
         }
     }
 
-    /// <summary>A texture from PNG or JPEG bytes within the size limits, or null (main thread).</summary>
-    internal static ITexture? Decode(byte[] bytes)
+    // Each bad picture is said once per process, whatever the number of shows that meet it.
+    private static void DroppedPicture(OwnerApp app, string problem)
     {
-        if (bytes.Length == 0 || bytes.Length > AdPictureFiles.maxPictureBytes) return null;
-        if (!ImageProbe.TryReadSize(bytes, out int w, out int h) || w > maxPictureSide || h > maxPictureSide) return null;
-        return Platform.Engine.graphics.LoadTexture(bytes);
+        if (!_reportedPictures.Add(app.url)) return;
+        PlatformLog.Warning("AdOwnerApp: dropped the picture of app " + SafeText(app.appid) + ": it " + problem);
+    }
+
+    // Remote text reaches the log only as letters, digits and a few marks, and short.
+    private static string SafeText(string s)
+    {
+        Span<char> buf = stackalloc char[Math.Min(s.Length, 64)];
+        for (int i = 0; i < buf.Length; i++) buf[i] = char.IsAsciiLetterOrDigit(s[i]) || s[i] is '.' or '_' or '-' ? s[i] : '?';
+        return new string(buf);
     }
 
     private static void Show(OwnerApp app, ITexture picture)
@@ -489,25 +541,51 @@ public static class AdOwnerApp
         // The buttons open the page of the app whose picture is shown, whichever show picked last.
         _nowOwnerApp = app;
         if (_loader != null) _loader.texture = picture;
+        FitToPicture(picture);
         GRoot root = GRoot.inst;
         if (_appDialog.parent != root) root.AddChild(_appDialog);
         else root.SetChildIndex(_appDialog, root.numChildren - 1);
         _appDialog.Center();
         GTween.Kill(_appDialog);
+        _closing = false;
         _appDialog.alpha = 0f;
         _appDialog.visible = true;
         _appDialog.TweenFade(1f, FadeInSeconds);
         G.SendEvent(E_ShowOwnerAppDialogSucess, 1);
     }
 
+    // The panel takes the picture's shape, as large as the screen allows with room for the buttons above and
+    // below it, so a portrait picture fills its frame instead of standing in a wide panel with empty sides.
+    private static void FitToPicture(ITexture picture)
+    {
+        if (_appDialog == null || _loader == null || picture.width <= 0 || picture.height <= 0) return;
+        GRoot root = GRoot.inst;
+        float insetW = _appDialog.width - _loader.width, insetH = _appDialog.height - _loader.height;
+        float maxW = (_isLandscape ? 0.7f : 0.84f) * root.width - insetW;
+        float maxH = (_isLandscape ? 0.62f : 0.6f) * root.height - insetH;
+        float scale = MathF.Min(maxW / picture.width, maxH / picture.height);
+        _appDialog.SetSize(MathF.Round((picture.width * scale) + insetW), MathF.Round((picture.height * scale) + insetH));
+        if (_modeBg != null) _modeBg.SetXY((_appDialog.width - _modeBg.width) * 0.5f, (_appDialog.height - _modeBg.height) * 0.5f);
+    }
+
+    /// <summary>Closes the dialog as its "no" button does, when it shows and is not already going; true when it did.</summary>
+    public static bool CloseByBack()
+    {
+        if (_appDialog is not { visible: true } || _closing) return false;
+        CloseDialog();
+        return true;
+    }
+
     private static void CloseDialog()
     {
         if (_appDialog == null) return;
+        _closing = true;
         _appDialog.TweenFade(0f, FadeOutSeconds).OnComplete(_hideDialog);
     }
 
     private static void HideDialog()
     {
+        _closing = false;
         if (_appDialog != null) _appDialog.visible = false;
     }
 
@@ -526,29 +604,5 @@ public static class AdOwnerApp
             return false;
         }
         return Device.OpenUrl(storeLinkPrefix + app.packName);
-    }
-
-    private static void Reset()
-    {
-        _appDialog = null;
-        _isLandscape = false;
-        _modeBg = null;
-        _loader = null;
-        _appList.Clear();
-        _ramCaches.Clear();
-        _nowOwnerApp = OwnerApp.empty;
-        _isTopOwnerApp = OwnerApp.empty;
-        _isExistTop = false;
-        _showAtSceneName = null;
-        _cancelShowDialog = false;
-        _firstShowRoutine = default;
-        _appid = null;
-        _key = null;
-        _isGetBmobAdsConfigSucess = false;
-        _loadStarted = false;
-        _picking = false;
-        _downloading.Clear();
-        tmpOwnerApps.Clear();
-        _random = new Random();
     }
 }

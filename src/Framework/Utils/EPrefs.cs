@@ -13,13 +13,23 @@ namespace TallyTrail.Framework.Utils;
 /// </summary>
 public static class EPrefs
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public string? _privateKey;
+        public string[]? _keys;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     private const string CheckSuffix = "_encryption_check";
     private const string UsedKeySuffix = "_used_key";
 
-    private static string? _privateKey;
-    private static string[]? _keys;
+    private static string? _privateKey { get => S._privateKey; set => S._privateKey = value; }
+    private static string[]? _keys { get => S._keys; set => S._keys = value; }
 
-    static EPrefs() => StaticState.Register(Reset);
 
     /// <summary>The private key mixed into every digest (18 lowercase letters and underscores).</summary>
     public static string privateKey
@@ -53,15 +63,20 @@ public static class EPrefs
     /// <summary>Stores an int under key with a fresh digest.</summary>
     public static void SetInt(string key, int value)
     {
+        // The value, its digest and the salt index commit together: a kill between them would fail the check.
+        using StoreTransaction tx = Prefs.BeginTransaction();
         Prefs.SetInt(key, value);
         SaveEncryption(key, "int", value.ToString(CultureInfo.InvariantCulture));
+        tx.Commit();
     }
 
     /// <summary>Stores a string under key with a fresh digest.</summary>
     public static void SetString(string key, string value)
     {
+        using StoreTransaction tx = Prefs.BeginTransaction();
         Prefs.SetString(key, value);
         SaveEncryption(key, "string", value);
+        tx.Commit();
     }
 
     /// <summary>The int under key (0 when absent) if its digest checks out, otherwise defaultValue.</summary>
@@ -95,8 +110,10 @@ public static class EPrefs
     {
         int index = Rng.RangeInclusive(0, 2);
         string check = Digest(type, keys[index], value);
+        using StoreTransaction tx = Prefs.BeginTransaction();
         Prefs.SetString(key + CheckSuffix, check);
         Prefs.SetInt(key + UsedKeySuffix, index);
+        tx.Commit();
     }
 
     /// <summary>Whether the stored digest beside key matches the value; a missing digest or a bad salt index fails.</summary>
@@ -110,10 +127,4 @@ public static class EPrefs
     }
 
     private static string Digest(string type, string salt, string value) => Md5(type + "_" + privateKey + "_" + salt + "_" + value);
-
-    private static void Reset()
-    {
-        _privateKey = null;
-        _keys = null;
-    }
 }

@@ -22,6 +22,19 @@ public static class MainScene
     /// <summary>Half the view's height: 19.2 units tall, 10.8 across at 9:16, the five columns with a margin.</summary>
     public const float orthographicSize = 9.6f;
 
+    /// <summary>
+    /// Smoothing time of the camera's follow, in seconds: short, so a climb that starts or stops (a block met, a
+    /// block broken) moves the view by little more than a tenth of a unit before it catches up.
+    /// </summary>
+    public const float cameraSmoothTime = 0.1f;
+
+    /// <summary>
+    /// How far ahead the camera aims, in seconds of climb: about what the follow lags at a steady climb (a little
+    /// less than the smoothing time, since it is stepped per frame), so the head keeps the height it settles at when
+    /// resting and the view shows the same stretch of course ahead at every speed.
+    /// </summary>
+    public const float cameraSpeedLead = 0.09f;
+
     /// <summary>How far below the head passed items are dropped: the screen's bottom edge plus the camera's lag at top speed.</summary>
     public const float bottomOffset = -17.5f;
 
@@ -55,13 +68,22 @@ public static class MainScene
         Camera cam = camObj.AddComponent<Camera>();
         cam.orthographicSize = orthographicSize;
         cam.backgroundColor = new Color(0.05f, 0.05f, 0.14f, 1f);
+        // Any window shape keeps the five columns across: a narrower one sees more height, a wider one more sides.
+        Camera3DScale fit = camObj.AddComponent<Camera3DScale>();
+        fit.isOrthographic = true;
+        fit.designWidth = 720f;
+        fit.designHeight = 1280f;
+        fit.initOrthographicSize = orthographicSize;
         var bg = new SceneObject("Background");
         bg.transform.SetParent(camObj.transform, false);
         bg.transform.localPosition = new Vector3(0f, 0f, 10f);
-        bg.transform.localScale = new Vector3(2.5f, 2.5f, 1f);
         SpriteRenderer bgr = bg.AddComponent<SpriteRenderer>();
         bgr.sprite = atlas.GetSprite("background");
         bgr.sortingOrder = -100;
+        // The square starfield, scaled by the view's longer side, covers the view to every edge at any shape.
+        FullScreenSprite bgFit = bg.AddComponent<FullScreenSprite>();
+        bgFit.isRatio = true;
+        bgFit._camera = cam;
 
         new SceneObject("GameManager").AddComponent<GameManager>();
 
@@ -97,7 +119,17 @@ public static class MainScene
         snake._moveCheckCollisonLayer = GameTemplates.obstacleMask;
 
         // After the snake, so the camera follows the balls as laid out in this frame.
-        camObj.AddComponent<CameraFollowController>();
+        CameraFollowController follow = camObj.AddComponent<CameraFollowController>();
+        follow.smoothTime = cameraSmoothTime;
+        follow.speedLead = cameraSpeedLead;
+        follow.maxLeadSpeed = movement.verticalSpeedMax;
+
+        // The UI keeps its design proportions: the whole 720 × 1280 design fits, the longer side gets more room.
+        UIContentScaler scaler = new SceneObject("UIContentScaler").AddComponent<UIContentScaler>();
+        scaler.scaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.designResolutionX = 720;
+        scaler.designResolutionY = 1280;
+        scaler.screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
 
         ScreensSetup.Build();
         if (GameSetup.autoplay) new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();

@@ -16,6 +16,16 @@ namespace TallyTrail.Game.Screens;
 /// </summary>
 public sealed partial class MenuUI : Behaviour
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public MenuUI? inst;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>The package the screens' components come from.</summary>
     public const string packageName = "UI";
 
@@ -28,9 +38,8 @@ public sealed partial class MenuUI : Behaviour
     private const float TipShowSeconds = 1f;
 
     /// <summary>The instance, set on creation.</summary>
-    public static MenuUI? inst;
+    public static MenuUI? inst { get => S.inst; set => S.inst = value; }
 
-    static MenuUI() => StaticState.Register(static () => inst = null);
 
     /// <summary>The panel whose component is the menu view; set by the scene.</summary>
     public UIPanel _uiPanel = null!;
@@ -51,10 +60,13 @@ public sealed partial class MenuUI : Behaviour
     private GComponent? _goldPanel;
     private GTextField? _goldTxt;
     private GComponent? _freeCoinsDialog;
+    private float? _freeCoinsOkY, _freeCoinsPanelHeight;
     private GButton? _freeGoldBtn;
     private int _doubleFreeGold;
     private GTextField? _freeGoldTxt;
     private readonly WaitForSeconds _freeGoldAnimWait = new(0.1f);
+    private readonly FocusNavigator _focus = new();
+    private readonly List<TipFader> _tips = [];
     private bool _started;
 
     private readonly Action<string> _onLocked;
@@ -148,13 +160,18 @@ public sealed partial class MenuUI : Behaviour
     protected override void Update()
     {
         if (!_started) return;
-        // An Escape that closed something is used up, so it does not count towards quitting.
-        if (BackKey.pressed && CloseTopmost()) BackKey.Consume();
         GameManager? gm = GameManager.inst;
-        if (gm == null || gm._screenState != ScreenState.Menu) return;
+        bool onMenu = gm != null && gm._screenState == ScreenState.Menu;
+        // A back that closed something is used up, so it does not count towards quitting.
+        if (onMenu && BackKey.pressed && CloseTopmost()) BackKey.Consume();
+        GComponent? scope = onMenu ? FocusScope() : null;
+        _focus.Update(scope, scope == null ? null : PreferredFocus(scope));
+        if (!onMenu) return;
         _rewardController.UpdateTime();
-        if (Input.GetMouseButtonDown(0) && !Input.pointerOverUI)
+        bool confirm = scope == null && Input.GetActionDown(InputAction.Confirm);
+        if (confirm || (Input.GetMouseButtonDown(0) && !Input.pointerOverUI))
         {
+            if (confirm) Input.ConsumeAction(InputAction.Confirm);
             HideUI();
             ShowMainUI();
             StartGame();
@@ -166,11 +183,21 @@ public sealed partial class MenuUI : Behaviour
     {
         if (inst == this) inst = null;
         if (Player.inst.onJeChange == RefJeUI) Player.inst.onJeChange = null;
+        _focus.Clear();
     }
 
-    /// <summary>Escape closes the free-coins dialog, or else the shop; with neither open it does nothing here.</summary>
+    /// <summary>The keyboard and pad focus of the menu's dialogs and the shop.</summary>
+    public FocusNavigator focus => _focus;
+
+    /// <summary>Back closes what is on top: the promotion dialog, the not-enough-coins tips, the free-coins dialog, the shop; with none open it does nothing here.</summary>
     private bool CloseTopmost()
     {
+        if (ScreenServices.promotion.CloseDialog()) return true;
+        if (_tips.Count > 0)
+        {
+            for (int i = _tips.Count - 1; i >= 0; i--) _tips[i].Close();
+            return true;
+        }
         if (_freeCoinsDialog is { visible: true })
         {
             _freeCoinsDialog.visible = false;
@@ -181,13 +208,37 @@ public sealed partial class MenuUI : Behaviour
         return true;
     }
 
+    // The topmost open thing whose buttons the keys move between; the menu itself starts a run on confirm instead.
+    private GComponent? FocusScope()
+    {
+        GComponent? promotion = ScreenServices.promotion.openDialog;
+        if (promotion != null) return promotion;
+        if (_freeCoinsDialog is { visible: true }) return _freeCoinsDialog;
+        return isShopOpen ? _shopDialog : null;
+    }
+
+    private GObject? PreferredFocus(GComponent scope)
+    {
+        if (scope == _freeCoinsDialog) return _freeGoldBtn is { visible: true } ? _freeGoldBtn : _freeCoinsDialog.GetChild("closeBtn");
+        if (scope == _shopDialog && _shopList != null && _nowSelectShopItemId >= 0 && _nowSelectShopItemId < _shopList.numChildren)
+        {
+            return _shopList.GetChildAt(_nowSelectShopItemId);
+        }
+        // A stray confirm on a promotion must not leave the game for a store page.
+        return scope.GetChild("noBtn");
+    }
+
     /// <summary>Back to the menu: best score, the snake launched for the menu, the view faded in; taps count once the fade is done.</summary>
     public void ShowUI()
     {
         UpdateBestScoreTxt();
         Snake.inst?.StartSnakeInit();
         _uiView.visible = true;
-        _uiView.TweenFade(1f, FadeSeconds).OnComplete(_onFadeInDone);
+        // Coming from game over, the dialog fades out first, so the two screens' texts never show over each other.
+        // The change takes as long as a plain fade-in: the dialog's half, then the menu's.
+        float wait = MainUI.inst is { gameOverHiding: true } ? MainUI.GameOverFadeOutSeconds : 0f;
+        if (wait > 0f) _uiView.alpha = 0f;
+        _uiView.TweenFade(1f, FadeSeconds - wait).SetDelay(wait).OnComplete(_onFadeInDone);
     }
 
     private void OnFadeInDone()
@@ -282,6 +333,7 @@ public sealed partial class MenuUI : Behaviour
         dialog.visible = true;
         dialog.Center();
         if (_freeGoldBtn != null) _freeGoldBtn.visible = ScreenServices.ads.IsLoadedRewardedVideo();
+        FitFreeCoinsPanel(dialog);
 
         _freeCoinsPanel?.GetTransition("t0")?.Stop();
 
@@ -289,7 +341,7 @@ public sealed partial class MenuUI : Behaviour
         _doubleFreeGold = 2 * coins;
         _freeGoldTxt?.SetNumber(coins);
 
-        _rewardController.ResetNextRewardTime();
+        _rewardController.Claim(coins);
 
         GObject? bg = dialog.GetChild("bg");
         if (bg != null)
@@ -299,7 +351,19 @@ public sealed partial class MenuUI : Behaviour
             bg.SetXY(-dialog.x, -dialog.y);
         }
 
-        StartRoutine(ShowFreeGoldAnim(() => CreditCoins(coins)));
+        StartRoutine(ShowFreeGoldAnim(ShowClaimedCoins));
+    }
+
+    // The watch button sits inside the panel above OK; without a video OK takes its place and the panel closes up.
+    private void FitFreeCoinsPanel(GComponent dialog)
+    {
+        GObject? ok = dialog.GetChild("closeBtn"), panel = dialog.GetChild("panel");
+        if (_freeGoldBtn == null || ok == null || panel == null) return;
+        _freeCoinsOkY ??= ok.y;
+        _freeCoinsPanelHeight ??= panel.height;
+        float lift = _freeGoldBtn.visible ? 0f : _freeCoinsOkY.Value - _freeGoldBtn.y;
+        ok.y = _freeCoinsOkY.Value - lift;
+        panel.height = _freeCoinsPanelHeight.Value - lift;
     }
 
     private void HideFreeCoinsDialog()
@@ -318,6 +382,13 @@ public sealed partial class MenuUI : Behaviour
     {
         if (!isActiveAndEnabled) return;
         StartRoutine(ShowFreeGoldAnim(() => CreditCoins(_doubleFreeGold)));
+    }
+
+    // The claim's coins are already in the store; the balance shows them once they have flown.
+    private void ShowClaimedCoins()
+    {
+        Sounds.inst.PlayOneShotSound(packageName, "gold");
+        RefJeUI();
     }
 
     private void CreditCoins(int coins)
@@ -366,7 +437,7 @@ public sealed partial class MenuUI : Behaviour
         {
             UiUtils.ApplyLanguageFont(tip);
             tip.touchable = false;
-            fader = new TipFader(tip, _pool);
+            fader = new TipFader(tip, _pool, _tips);
             tip.data = fader;
         }
         tip.Center();
@@ -377,19 +448,21 @@ public sealed partial class MenuUI : Behaviour
         fader.Start(TipShowSeconds, FadeSeconds);
     }
 
-    /// <summary>The fade-out of one tip, with callbacks of its own so every tip keeps its own timer.</summary>
+    /// <summary>The fade-out of one tip, with callbacks of its own so every tip keeps its own timer; it is listed while it shows.</summary>
     private sealed class TipFader
     {
         private readonly GComponent _tip;
         private readonly GObjectPool _pool;
+        private readonly List<TipFader> _showing;
         private readonly Action _onTimer;
         private readonly EventCallback0 _onFaded;
         private float _fadeSeconds;
 
-        public TipFader(GComponent tip, GObjectPool pool)
+        public TipFader(GComponent tip, GObjectPool pool, List<TipFader> showing)
         {
             _tip = tip;
             _pool = pool;
+            _showing = showing;
             _onTimer = OnTimer;
             _onFaded = OnFaded;
         }
@@ -397,11 +470,24 @@ public sealed partial class MenuUI : Behaviour
         public void Start(float showSeconds, float fadeSeconds)
         {
             _fadeSeconds = fadeSeconds;
+            if (!_showing.Contains(this)) _showing.Add(this);
             Timers.inst.Add(showSeconds, 1, _onTimer);
+        }
+
+        /// <summary>Takes the tip away at once (back pressed).</summary>
+        public void Close()
+        {
+            Timers.inst.Remove(_onTimer);
+            GTween.Kill(_tip);
+            OnFaded();
         }
 
         private void OnTimer() => _tip.TweenFade(0f, _fadeSeconds).OnComplete(_onFaded);
 
-        private void OnFaded() => _pool.ReturnObject(_tip);
+        private void OnFaded()
+        {
+            _showing.Remove(this);
+            _pool.ReturnObject(_tip);
+        }
     }
 }

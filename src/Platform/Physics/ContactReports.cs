@@ -15,6 +15,19 @@ namespace TallyTrail.Platform.Physics;
 /// </summary>
 internal static class ContactReports
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly Dictionary<long, Pair> _byKey = [];
+        public readonly List<Pair> _live = [];
+        public readonly Stack<Pair> _free = [];
+        public int _stamp;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     private enum Kind
     {
         Enter,
@@ -38,17 +51,10 @@ internal static class ContactReports
         public Collision2D? forFirst, forSecond;
     }
 
-    private static readonly Dictionary<long, Pair> _byKey = [];
-    private static readonly List<Pair> _live = [];
-    private static readonly Stack<Pair> _free = [];
-    private static int _stamp;
-
-    internal static void Reset()
-    {
-        _byKey.Clear();
-        _live.Clear();
-        _stamp = 0;
-    }
+    private static Dictionary<long, Pair> _byKey => S._byKey;
+    private static List<Pair> _live => S._live;
+    private static Stack<Pair> _free => S._free;
+    private static int _stamp { get => S._stamp; set => S._stamp = value; }
 
     /// <summary>Finds the touching contacts after a step and updates the pairs.</summary>
     internal static void Collect(AWorld world)

@@ -25,7 +25,8 @@ internal static class BehaviourCallbackCache
     // Tells the trimmer of the shipped build that every behaviour type keeps the methods looked up here by name.
     internal const DynamicallyAccessedMemberTypes Methods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
 
-    private static readonly Dictionary<Type, BehaviourCallbacks> _cache = [];
+    // What a type overrides is the same for every engine; engines on several threads share the answers.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, BehaviourCallbacks> _cache = new();
 
     public static BehaviourCallbacks For([DynamicallyAccessedMembers(Methods)] Type type)
     {

@@ -181,6 +181,19 @@ public class GTextField : GObject, IColorGear
         }
     }
 
+    /// <summary>The width of the outline the text draws with, in design pixels (the font item's, scaled to the size, else the format's), before any shrink.</summary>
+    public float drawnOutline => OutlineWidth(ResolvedFontNow(), EffectiveSize());
+
+    /// <summary>The factor a shrinking text is drawn at to fit its box (1 when it fits or does not shrink).</summary>
+    public float shrinkFactor
+    {
+        get
+        {
+            EnsureLayout();
+            return _shrink;
+        }
+    }
+
     private void TextChanged()
     {
         _layoutDirty = true;
@@ -230,7 +243,7 @@ public class GTextField : GObject, IColorGear
         float pad = OutlineWidth(rf, size);
         bool wrap = !_singleLine && (_autoSize == AutoSizeType.None || _autoSize == AutoSizeType.Height) && width > 0f;
         float maxWidth = wrap ? MathF.Max(1f, width - (2f * pad)) : float.MaxValue;
-        IGraphics g = Engine.graphics;
+        IGraphics g = Engine.current.graphics;
         ReadOnlySpan<char> s = _text.AsSpan();
         int lineStart = 0;
         int lastBreak = -1;

@@ -13,10 +13,20 @@ namespace TallyTrail.Platform.UI;
 /// </summary>
 public sealed class UIPanel : WorldDrawable
 {
-    static UIPanel() => UIStatics.EnsureRegistered();
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly List<UIPanel> _worldPanels = [];
+        public int _layersVersion;
+    }
 
-    private static readonly List<UIPanel> _worldPanels = [];
-    private static int _layersVersion;
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+
+    private static List<UIPanel> _worldPanels => S._worldPanels;
+    private static int _layersVersion { get => S._layersVersion; set => S._layersVersion = value; }
 
     private readonly UIRenderContext _ctx = new();
     private readonly List<UIPanelLayer> _parts = [];
@@ -157,7 +167,7 @@ public sealed class UIPanel : WorldDrawable
         Vector2 screen = camera.WorldToScreenPoint(transform.position);
         Vector3 ls = transform.lossyScale;
         float ppu = camera.pixelsPerUnit;
-        float sx = designPixelSize * ppu * ls.X, sy = designPixelSize * ppu * ls.Y;
+        float sx = designPixelSize * camera.pixelsPerUnitX * ls.X, sy = designPixelSize * ppu * ls.Y;
         Vector2 pv = new(pivot.X * _ui!.width, pivot.Y * _ui.height);
         Matrix3x2 m = Matrix3x2.CreateTranslation(-pv) * Matrix3x2.CreateScale(sx, sy);
         float rot = transform.rotation;
@@ -215,12 +225,6 @@ public sealed class UIPanel : WorldDrawable
         {
             for (int i = 0; i < c._children.Count; i++) CollectKeys(c._children[i]);
         }
-    }
-
-    internal static void ResetStatics()
-    {
-        _worldPanels.Clear();
-        _layersVersion = 0;
     }
 }
 

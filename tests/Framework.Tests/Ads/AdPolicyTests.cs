@@ -1,4 +1,5 @@
 using TallyTrail.Framework.Ads;
+using TallyTrail.Framework.Tests.Support;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Ads;
 using TallyTrail.TestSupport;
@@ -7,7 +8,6 @@ using Xunit;
 namespace TallyTrail.Framework.Tests.Ads;
 
 /// <summary>The ad policy: the draws, the minimum interval and the weighted choice of network.</summary>
-[Collection(WorldCollection.name)]
 public sealed class AdPolicyTests
 {
     private const string Key = "ad_rand_gameover";
@@ -35,6 +35,32 @@ public sealed class AdPolicyTests
         Assert.Equal(1, fallbacks);
         Assert.True(AdsModule.isShowing);
         Assert.Equal(w.clock.UtcNow.ToLocalTime().AddSeconds(20), AdManager.nextDialogTime);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public void The_pacing_follows_time_passing_not_a_wall_clock_that_jumps_an_hour(int hours)
+    {
+        using var w = new AdsWorld(new() { [Key] = "1|100,100", ["ad_interval"] = "20" });
+        w.InitAdsLoaded();
+        int fallbacks = 0;
+        Assert.True(AdManager.ShowDialog(Key, () => fallbacks++));
+        w.StepSeconds(5.2f);
+        w.StepSeconds(1.5f);
+        Assert.False(AdsModule.isShowing);
+
+        // The wall clock jumps (set by hand, a zone change) with no time passing: still inside the interval.
+        w.clock.UtcNow += TimeSpan.FromHours(hours);
+        Assert.True(AdManager.ShowDialog(Key, () => fallbacks++));
+        Assert.Equal(1, fallbacks);
+        Assert.False(AdsModule.isShowing);
+
+        // Twenty seconds pass: the next one shows, whichever way the wall clock went.
+        w.clock.Advance(TimeSpan.FromSeconds(21));
+        Assert.True(AdManager.ShowDialog(Key, () => fallbacks++));
+        Assert.Equal(1, fallbacks);
+        Assert.True(AdsModule.isShowing);
     }
 
     [Theory]

@@ -10,7 +10,6 @@ using Xunit;
 namespace TallyTrail.Framework.Tests.Ads;
 
 /// <summary>The advertising inside the real game: what the boot sets up, and a revive paid for with a rewarded video.</summary>
-[Collection(WorldCollection.name)]
 public sealed class AdsInGameTests
 {
     private static void BootToMenu(GameHarness h)

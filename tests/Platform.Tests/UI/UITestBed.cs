@@ -27,6 +27,8 @@ public sealed class RecordingGraphics(int width, int height) : IGraphics
 
     public ITexture? LoadTexture(ReadOnlySpan<byte> encoded) => _inner.LoadTexture(encoded);
 
+    public ITexture? CreateTexture(DecodedPicture picture) => _inner.CreateTexture(picture);
+
     public void UnloadTexture(ITexture texture) { }
 
     public IFont? LoadFont(string assetPath, int baseSize) => _inner.LoadFont(assetPath, baseSize);
@@ -95,8 +97,8 @@ public sealed class UITestBed : IDisposable
         world.input.screenWidth = screenWidth;
         world.input.screenHeight = screenHeight;
         graphics = new RecordingGraphics(screenWidth, screenHeight);
-        Engine.Install(graphics: graphics);
-        Engine.AddModule(UIModule.instance);
+        Engine.current.Install(graphics: graphics);
+        Engine.current.AddModule(UIModule.instance);
         world.Step();
         package = UIPackage.AddPackage(packagePath) ?? throw new InvalidOperationException("test package did not load");
     }

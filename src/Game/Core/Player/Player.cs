@@ -1,0 +1,221 @@
+using System.Globalization;
+using TallyTrail.Framework.Utils;
+using TallyTrail.Platform;
+using TallyTrail.Platform.Storage;
+
+namespace TallyTrail.Game.Core;
+
+/// <summary>
+/// What the game knows about the player: the run's score, the best score, coins, owned skins, the selected skin
+/// and the skin price. Coins and owned skins go through the tamper-evident store; the rest is plain.
+/// </summary>
+public sealed class Player
+{
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public Player? _inst;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private const string JeKey = "key_je";
+    private const string OwnerSkinKey = "owner_skin";
+    private const string BestScoreKey = "key_bestScore";
+    private const string SelectModelIdKey = "key_selectModelId";
+    private const string FreshSkins = ",1,2,3,4,5,6,";
+
+    /// <summary>Number of skins; ids run from 1.</summary>
+    public const int skinCount = 51;
+
+    private static Player? _inst { get => S._inst; set => S._inst = value; }
+
+
+    /// <summary>The instance, made (and its store defaults written) on first use.</summary>
+    public static Player inst
+    {
+        get
+        {
+            if (_inst == null)
+            {
+                _inst = new Player();
+                _inst.InitData();
+            }
+            return _inst;
+        }
+    }
+
+    /// <summary>Points of the current run: one per ball lost on a block.</summary>
+    public int _score;
+
+    private int _bestScore;
+    private int _selectModelId;
+    private int _skinDj = 100;
+
+    /// <summary>Raised after the score changes; a single slot, assigned.</summary>
+    public Action? onScoreChange;
+
+    /// <summary>Raised after a new best score is stored.</summary>
+    public Action? onBestScoreChange;
+
+    /// <summary>Raised after the coin balance changes.</summary>
+    public Action? onJeChange;
+
+    /// <summary>Writes the coin balance and the fresh owned list when they are absent; sets the skin price.</summary>
+    public void InitData()
+    {
+        if (!EPrefs.HasKey(JeKey)) EPrefs.SetInt(JeKey, 0);
+        if (!EPrefs.HasKey(OwnerSkinKey)) EPrefs.SetString(OwnerSkinKey, FreshSkins);
+        _skinDj = 100;
+    }
+
+    /// <summary>The price of one skin in coins.</summary>
+    public int GetSkinDj() => _skinDj;
+
+    /// <summary>The owned-skins list (",1,2,3,"); the starting list when it is missing or fails its tamper check, so the free skins are never lost.</summary>
+    public string GetUnLockSkins()
+    {
+        string list = EPrefs.GetString(OwnerSkinKey, FreshSkins);
+        return list.Length == 0 ? FreshSkins : list;
+    }
+
+    /// <summary>Adds a skin to the owned list unless it is already there.</summary>
+    public void UnLockSkin(int modelid)
+    {
+        string list = GetUnLockSkins();
+        string id = modelid.ToString(CultureInfo.InvariantCulture);
+        if (Owns(list, modelid)) return;
+        EPrefs.SetString(OwnerSkinKey, list + id + ",");
+    }
+
+    /// <summary>
+    /// Buys a skin: the price comes off the balance, the skin joins the owned list and becomes the selected one, all
+    /// in one store commit, so a crash leaves either the whole purchase or none of it. Raises the coins callback.
+    /// False, with nothing changed, when the skin is already owned, out of range, or the coins fall short.
+    /// </summary>
+    public bool BuySkin(int modelid)
+    {
+        if (modelid < 1 || modelid > skinCount) return false;
+        string list = GetUnLockSkins();
+        if (Owns(list, modelid)) return false;
+        int je = GetJe();
+        if (je < _skinDj) return false;
+        using (StoreTransaction tx = Prefs.BeginTransaction())
+        {
+            EPrefs.SetInt(JeKey, je - _skinDj);
+            EPrefs.SetString(OwnerSkinKey, list + modelid.ToString(CultureInfo.InvariantCulture) + ",");
+            Prefs.SetInt(SelectModelIdKey, modelid);
+            tx.Commit();
+        }
+        _selectModelId = modelid;
+        onJeChange?.Invoke();
+        return true;
+    }
+
+    /// <summary>Whether some skin is still locked and the coins reach the skin price.</summary>
+    public bool CheckJeUnLockSkinShop()
+    {
+        string list = GetUnLockSkins();
+        int je = GetJe();
+        for (int id = 1; id <= skinCount; id++)
+        {
+            if (!Owns(list, id) && je >= _skinDj) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the owned list contains "," + id + ",".</summary>
+    public static bool Owns(string list, int id)
+    {
+        Span<char> buf = stackalloc char[16];
+        buf[0] = ',';
+        id.TryFormat(buf[1..], out int n, default, CultureInfo.InvariantCulture);
+        buf[n + 1] = ',';
+        return list.AsSpan().IndexOf(buf[..(n + 2)], StringComparison.Ordinal) >= 0;
+    }
+
+    /// <summary>The coin balance, never below 0; 0 when it fails its tamper check.</summary>
+    public int GetJe() => Math.Max(0, EPrefs.GetInt(JeKey));
+
+    /// <summary>Adds coins (nothing for zero or less) and raises the coins callback. The balance stops at int.MaxValue.</summary>
+    public void AddJe(int je)
+    {
+        if (!CreditJe(je)) return;
+        onJeChange?.Invoke();
+    }
+
+    /// <summary>Adds coins without raising the callback, for a caller that shows the balance itself; false for zero or less. The balance stops at int.MaxValue.</summary>
+    public bool CreditJe(int je)
+    {
+        if (je <= 0) return false;
+        EPrefs.SetInt(JeKey, SaturatingAdd(GetJe(), je));
+        return true;
+    }
+
+    /// <summary>a + b for a non-negative balance, held at int.MaxValue instead of wrapping round.</summary>
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, 0L, int.MaxValue);
+
+    /// <summary>Whether the balance covers je coins (a negative amount never does).</summary>
+    public bool CheckJe(int je) => je >= 0 && GetJe() >= je;
+
+    /// <summary>Takes coins if the balance covers them, then raises the coins callback; otherwise (or for a negative amount) nothing.</summary>
+    public void SubJe(int je)
+    {
+        if (!CheckJe(je)) return;
+        EPrefs.SetInt(JeKey, GetJe() - je);
+        onJeChange?.Invoke();
+    }
+
+    /// <summary>The best score from the store (0 when absent).</summary>
+    public int GetBestScore()
+    {
+        _bestScore = Prefs.GetInt(BestScoreKey, 0);
+        return _bestScore;
+    }
+
+    /// <summary>Stores score as the best score if it beats it, and raises the best-score callback.</summary>
+    public void SetBestScore(int score)
+    {
+        if (GetBestScore() >= score) return;
+        Prefs.SetInt(BestScoreKey, score);
+        _bestScore = score;
+        onBestScoreChange?.Invoke();
+    }
+
+    /// <summary>A new launch: the score becomes 0 without a notification.</summary>
+    public void OnLoadGame() => _score = 0;
+
+    /// <summary>Sets the score and raises the score callback.</summary>
+    public void SetScore(int s)
+    {
+        _score = s;
+        onScoreChange?.Invoke();
+    }
+
+    /// <summary>Adds points, records a new best, then raises the score callback.</summary>
+    public void AddScore(int s)
+    {
+        _score += s;
+        SetBestScore(_score);
+        onScoreChange?.Invoke();
+    }
+
+    /// <summary>The score of the current run.</summary>
+    public int GetScore() => _score;
+
+    /// <summary>The selected skin from the store (6 when absent).</summary>
+    public int GetSelectModelId()
+    {
+        _selectModelId = Prefs.GetInt(SelectModelIdKey, 6);
+        return _selectModelId;
+    }
+
+    /// <summary>Stores the selected skin.</summary>
+    public void SetSelectModelId(int id)
+    {
+        Prefs.SetInt(SelectModelIdKey, id);
+        _selectModelId = id;
+    }
+}
