@@ -331,7 +331,7 @@ public sealed class MainUI : Behaviour
     {
         if (_steerHint is not { visible: true } || _steerHintLeaving || gm.gameState != GameState.Run) return;
         bool steered = Input.GetAction(InputAction.SteerLeft) || Input.GetAction(InputAction.SteerRight);
-        if (Input.GetMouseButton(0))
+        if (Input.pointerHeld)
         {
             float x = Input.pointerPosition.X;
             if (float.IsNaN(_dragFromX)) _dragFromX = x;
