@@ -112,7 +112,6 @@ public static class AdOwnerApp
     private static List<OwnerApp> tmpOwnerApps => S.tmpOwnerApps;
     private static Random _random { get => S._random; set => S._random = value; }
 
-
     /// <summary>The promoted apps, in list order (the game itself left out).</summary>
     public static IReadOnlyList<OwnerApp> appList => _appList;
 
