@@ -266,6 +266,8 @@ internal static class DesktopHost
                 if (o.debug) PlatformLog.Info(active ? "window: active again, the game resumes" : "window: inactive (focus lost or minimised), the game pauses");
             }
             window.ApplyTargetFps();
+            if (input.toggleFullscreen) window.ToggleFullscreen();
+            window.TrackPlacement();
             engine.drawEnabled = !minimised;
             // raylib measures the frame from swap to swap, so the first one has nothing to measure yet.
             engine.Frame(frame == 0 ? _headlessFrameSeconds : Raylib.GetFrameTime());

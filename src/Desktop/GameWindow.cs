@@ -23,7 +23,12 @@ internal sealed unsafe class GameWindow : IDisposable
     // Room left for panels and title bars when a default-sized window would not fit the monitor.
     private const int _monitorMargin = 64;
 
+    private const int _framesPerCheck = 30;
+
     private int _targetFps = -1;
+    private WindowPlacement? _windowed;
+    private WindowPlacement _saved;
+    private int _framesSinceCheck;
 
     /// <summary>Where the picture sits in the window, as of the last <see cref="UpdateLayout"/>.</summary>
     public PictureArea picture { get; private set; }
@@ -47,9 +52,74 @@ internal sealed unsafe class GameWindow : IDisposable
         if (!ready) return;
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 320);
-        if (size == null) FitMonitor();
+        Raylib.SetWindowMinSize(WindowPlacement.minWidth, WindowPlacement.minHeight);
+        WindowIcon.Apply();
+        // A size asked for on the command line wins over the one kept from the last run.
+        WindowPlacement? saved = size == null ? WindowPlacement.Load() : null;
+        if (saved is { } p) Restore(p);
+        else if (size == null) FitMonitor();
         ApplyTargetFps();
+        _saved = Current();
+    }
+
+    /// <summary>True while the window fills its monitor without borders.</summary>
+    public static bool fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Switches between the window and borderless fullscreen on its monitor; the window comes back where it was.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!fullscreen) _windowed = Current();
+        Raylib.ToggleBorderlessWindowed();
+        if (!fullscreen && _windowed is { } w)
+        {
+            Raylib.SetWindowSize(w.width, w.height);
+            Raylib.SetWindowPosition(w.x, w.y);
+        }
+        PlatformLog.Info(fullscreen ? "window: fullscreen" : "window: windowed");
+    }
+
+    /// <summary>Keeps the store's copy of the window's size, place and fullscreen state up to date (at most every half second).</summary>
+    public void TrackPlacement(bool force = false)
+    {
+        _framesSinceCheck++;
+        if (!force && _framesSinceCheck < _framesPerCheck) return;
+        _framesSinceCheck = 0;
+        WindowPlacement now = Current();
+        if (now == _saved) return;
+        now.Save();
+        _saved = now;
+    }
+
+    // The windowed size and place, with whether it is fullscreen now; in fullscreen the last windowed ones.
+    private WindowPlacement Current()
+    {
+        if (fullscreen && _windowed is { } w) return w with { fullscreen = true };
+        Vector2 pos = Raylib.GetWindowPosition();
+        var now = new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), fullscreen);
+        if (!fullscreen) _windowed = now;
+        return now;
+    }
+
+    private void Restore(WindowPlacement saved)
+    {
+        WindowPlacement p = saved.ClampTo(Monitors());
+        Raylib.SetWindowSize(p.width, p.height);
+        Raylib.SetWindowPosition(p.x, p.y);
+        _windowed = p with { fullscreen = false };
+        if (p.fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static List<ScreenRect> Monitors()
+    {
+        var list = new List<ScreenRect>();
+        int n = Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 o = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            if (w > 0 && h > 0) list.Add(new ScreenRect((int)o.X, (int)o.Y, w, h));
+        }
+        return list;
     }
 
     // A 960-pixel window would run off a small screen: shrink it, keeping the picture's shape.
@@ -146,9 +216,11 @@ internal sealed unsafe class GameWindow : IDisposable
     /// <summary>True when the player closed the window.</summary>
     public static bool closeRequested => Raylib.WindowShouldClose();
 
-    /// <summary>Closes the window.</summary>
+    /// <summary>Saves the window's placement and closes it.</summary>
     public void Dispose()
     {
-        if (ready) Raylib.CloseWindow();
+        if (!ready) return;
+        TrackPlacement(force: true);
+        Raylib.CloseWindow();
     }
 }
