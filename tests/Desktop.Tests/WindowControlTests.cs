@@ -34,8 +34,7 @@ public partial class WindowTests
             game.window = (await Xdotool("search", "--sync", "--onlyvisible", "--pid", game._process.Id.ToString())).Split('\n')[0].Trim();
             Assert.False(string.IsNullOrEmpty(game.window), "the game's window was not found\n" + game.log);
             await WaitFor(() => game._log.ToString().Contains("->Main", StringComparison.Ordinal), game._log, "the menu scene never loaded");
-            // Keys go to the window under the pointer; frames are steady once the first ones have loaded everything.
-            await Xdotool("mousemove", "--window", game.window, "30", "300");
+            // Keys are sent to the window itself, whatever else has the focus; frames are steady once the first ones have loaded everything.
             await Task.Delay(800);
             return game;
         }
@@ -56,11 +55,11 @@ public partial class WindowTests
         }
 
         // A key pressed for as long as a quick tap takes: 30 ms, about two frames or less.
-        public async Task Tap(string key, int milliseconds = 30)
+        public async Task Tap(string key)
         {
-            await Xdotool("keydown", key);
-            await Task.Delay(milliseconds);
-            await Xdotool("keyup", key);
+            await Xdotool("keydown", "--window", window, key);
+            await Task.Delay(30);
+            await Xdotool("keyup", "--window", window, key);
         }
 
         public async Task<(int x, int y, int w, int h)> Geometry()
@@ -108,7 +107,8 @@ public partial class WindowTests
         // Back in the pause dialog continues, and nothing ever armed the quit.
         await game.Tap("Escape");
         await Task.Delay(500);
-        await game.Tap("p");
+        // A tap far shorter than a frame still counts: one xdotool call sends the press and the release together.
+        await Xdotool("key", "--window", game.window, "p");
         await WaitFor(() => game.Count("pause dialog opened") >= 2, new StringBuilder(), "P did not pause again\n" + game.log);
         Assert.DoesNotContain("Press again to quit", game.log);
     }
@@ -132,9 +132,9 @@ public partial class WindowTests
         Assert.Equal(before, await game.Geometry());
 
         // Alt+Enter does the same.
-        await Xdotool("keydown", "Alt_L");
+        await Xdotool("keydown", "--window", game.window, "Alt_L");
         await game.Tap("Return");
-        await Xdotool("keyup", "Alt_L");
+        await Xdotool("keyup", "--window", game.window, "Alt_L");
         await WaitFor(() => game.Count("window: fullscreen") >= 2, new StringBuilder(), "Alt+Enter did not go fullscreen\n" + game.log);
         // ... and presses no button: the menu did not start a run.
         Assert.DoesNotContain("run started", game.log);
