@@ -238,6 +238,7 @@ internal static class DesktopHost
             Console.Error.WriteLine(NoWindowMessage("the display gave no OpenGL 3.3 window"));
             return exitNoDisplay;
         }
+        window.logPlacement = o.debug;
         using var graphics = new RaylibGraphics();
         window.UpdateLayout(graphics);
         using var audio = new RaylibAudio();

@@ -23,18 +23,22 @@ internal sealed unsafe class GameWindow : IDisposable
     // Room left for panels and title bars when a default-sized window would not fit the monitor.
     private const int _monitorMargin = 64;
 
-    private const int _framesPerCheck = 30;
+    // A dragged window changes every frame; the store hears of it at this pace, and at once of a fullscreen switch.
+    private static readonly TimeSpan _checkInterval = TimeSpan.FromSeconds(0.5);
 
     private int _targetFps = -1;
     private WindowPlacement? _windowed;
     private WindowPlacement _saved;
-    private int _framesSinceCheck;
+    private long _lastCheck;
 
     /// <summary>Where the picture sits in the window, as of the last <see cref="UpdateLayout"/>.</summary>
     public PictureArea picture { get; private set; }
 
     /// <summary>Window pixels per screen coordinate.</summary>
     public Vector2 renderScale { get; private set; } = Vector2.One;
+
+    /// <summary>When true, each placement kept in the store is logged (for --debug).</summary>
+    public bool logPlacement;
 
     /// <summary>True when the window opened; false means the platform could not give one.</summary>
     public bool ready { get; }
@@ -63,31 +67,35 @@ internal sealed unsafe class GameWindow : IDisposable
     }
 
     /// <summary>True while the window fills its monitor without borders.</summary>
-    public static bool fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    // Our own record: raylib's state flag can drop when the window system reports a size later on.
+    public bool fullscreen { get; private set; }
 
     /// <summary>Switches between the window and borderless fullscreen on its monitor; the window comes back where it was.</summary>
     public void ToggleFullscreen()
     {
         if (!fullscreen) _windowed = Current();
         Raylib.ToggleBorderlessWindowed();
+        fullscreen = !fullscreen;
         if (!fullscreen && _windowed is { } w)
         {
             Raylib.SetWindowSize(w.width, w.height);
             Raylib.SetWindowPosition(w.x, w.y);
         }
         PlatformLog.Info(fullscreen ? "window: fullscreen" : "window: windowed");
+        TrackPlacement(force: true);
     }
 
-    /// <summary>Keeps the store's copy of the window's size, place and fullscreen state up to date (at most every half second).</summary>
+    /// <summary>Keeps the store's copy of the window's size, place and fullscreen state up to date (checked at most every half second).</summary>
     public void TrackPlacement(bool force = false)
     {
-        _framesSinceCheck++;
-        if (!force && _framesSinceCheck < _framesPerCheck) return;
-        _framesSinceCheck = 0;
+        long now0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!force && System.Diagnostics.Stopwatch.GetElapsedTime(_lastCheck, now0) < _checkInterval) return;
+        _lastCheck = now0;
         WindowPlacement now = Current();
         if (now == _saved) return;
         now.Save();
         _saved = now;
+        if (logPlacement) PlatformLog.Info($"window: kept at {now.x},{now.y} size {now.width}x{now.height}{(now.fullscreen ? ", fullscreen" : "")}");
     }
 
     // The windowed size and place, with whether it is fullscreen now; in fullscreen the last windowed ones.
@@ -106,7 +114,9 @@ internal sealed unsafe class GameWindow : IDisposable
         Raylib.SetWindowSize(p.width, p.height);
         Raylib.SetWindowPosition(p.x, p.y);
         _windowed = p with { fullscreen = false };
-        if (p.fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (!p.fullscreen) return;
+        Raylib.ToggleBorderlessWindowed();
+        fullscreen = true;
     }
 
     private static List<ScreenRect> Monitors()
