@@ -1,8 +1,10 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Game.Core;
 using TallyTrail.Platform;
+using TallyTrail.Platform.Routines;
 using TallyTrail.Platform.Scene;
 using TallyTrail.Platform.UI;
 
@@ -19,6 +21,12 @@ public sealed partial class MenuUI
 
     private const int DefaultVideoCoins = 100;
 
+    // Previews made per frame while the shop is built ahead on the menu; each costs a few tenths of a millisecond.
+    private const int PreviewsPerFrame = 4;
+
+    // Seconds on the menu before the shop starts building ahead, so the menu's own first frames stay light.
+    private const float BuildAheadDelaySeconds = 0.5f;
+
     /// <summary>The mask that clips the previews to the list; set by the scene.</summary>
     public SceneObject _shopUIMask = null!;
 
@@ -27,7 +35,12 @@ public sealed partial class MenuUI
     private GList? _shopList;
     private GButton? _freeVideoBtn;
     private SceneObject? _previewsRoot;
+    private int _previewsBuilt;
     private readonly EventCallback1 _onItemClick;
+    private GComponent? _buyDialog;
+    private GButton? _buyItem;
+    private SkinItem? _buyPreview;
+    private readonly WaitForSeconds _celebrationWait = new(1.4f);
 
     /// <summary>The shop page, or null before it was first opened.</summary>
     public GComponent? shopDialog => _shopDialog;
@@ -45,7 +58,7 @@ public sealed partial class MenuUI
     public void ShowShop()
     {
         if (GameManager.inst == null || GameManager.inst._screenState != ScreenState.Menu) return;
-        if (_shopDialog == null && !BuildShop()) return;
+        if (!BuildShop()) return;
         GComponent shop = _shopDialog!;
         GList list = _shopList!;
 
@@ -83,11 +96,37 @@ public sealed partial class MenuUI
         list.AddSelection(_nowSelectShopItemId, true);
     }
 
+    /// <summary>The page and every preview, finishing what building ahead has not done yet; false when the package lacks the page.</summary>
     private bool BuildShop()
     {
+        if (!BuildShopPage()) return false;
+        BuildPreviews(int.MaxValue);
+        return true;
+    }
+
+    /// <summary>
+    /// Builds the shop ahead while the menu idles: the page in one frame, then a few previews a frame, so opening
+    /// it later only shows what is there instead of making 51 previews in the frame of the tap.
+    /// </summary>
+    private IEnumerator BuildShopAhead()
+    {
+        yield return new WaitForSeconds(BuildAheadDelaySeconds);
+        if (!BuildShopPage()) yield break;
+        while (_shopList != null && _previewsBuilt < _shopList.numChildren)
+        {
+            yield return null;
+            BuildPreviews(PreviewsPerFrame);
+        }
+    }
+
+    private bool BuildShopPage()
+    {
+        if (_shopDialog != null) return _shopList != null;
         GComponent? shop = UIPackage.CreateObject(packageName, "ShopUI")?.asCom;
         if (shop == null) return false;
         shop.MakeFullScreen();
+        // Hidden until it is opened: it may be built ahead, long before.
+        shop.visible = false;
         _uiView.AddChild(shop);
         _shopDialog = shop;
 
@@ -109,11 +148,20 @@ public sealed partial class MenuUI
         _shopList.onClickItem.Add(_onItemClick);
         _shopList.numItems = Player.skinCount;
 
-        SceneObject? template = Resources.Load("Prefabs/SkinItem");
-        UIMask? mask = _shopUIMask.GetComponent<UIMask>();
         _previewsRoot = new SceneObject("ShopPreviews");
         _previewsRoot.transform.SetParent(transform, false);
-        for (int i = 0; i < _shopList.numChildren; i++)
+        _previewsBuilt = 0;
+        UiUtils.ApplyLanguageFont(shop);
+        return true;
+    }
+
+    private void BuildPreviews(int count)
+    {
+        if (_shopList == null || _previewsRoot == null || _previewsBuilt >= _shopList.numChildren) return;
+        SceneObject? template = Resources.Load("Prefabs/SkinItem");
+        UIMask? mask = _shopUIMask.GetComponent<UIMask>();
+        int end = (int)Math.Min(_shopList.numChildren, (long)_previewsBuilt + count);
+        for (int i = _previewsBuilt; i < end; i++)
         {
             GComponent item = _shopList.GetChildAt(i).asCom!;
             GGraph? graph = item.GetChild("graph")?.asGraph;
@@ -127,8 +175,7 @@ public sealed partial class MenuUI
             preview.SetSKinId(i + 1);
             graph.SetNativeObject(new GoWrapper(previewObj) { mask = mask });
         }
-        UiUtils.ApplyLanguageFont(shop);
-        return true;
+        _previewsBuilt = end;
     }
 
     private SkinItem? PreviewAt(int index)
@@ -166,6 +213,7 @@ public sealed partial class MenuUI
         UiUtils.SetVisibleByObject(_uiView, true);
         if (_uiView.GetChild("moreGameBtn") is { } more) more.visible = false;
         if (_freeCoinsDialog != null) _freeCoinsDialog.visible = false;
+        CloseBuyDialog();
     }
 
     private void BringGoldPanelToFront()
@@ -189,16 +237,85 @@ public sealed partial class MenuUI
                 button.selected = false;
                 return;
             }
-            if (!Player.inst.BuySkin(id)) return;
-            Controller? unlock = button.GetController("unlock");
-            if (unlock != null) unlock.selectedIndex = 1;
+            // A purchase is asked for first; the list keeps its selection until it is confirmed.
+            if (_nowSelectShopItemId >= 0) _shopList.AddSelection(_nowSelectShopItemId, false);
+            button.selected = false;
+            OpenBuyDialog(button, preview);
+            return;
         }
 
+        SelectShopItem(button, preview);
+    }
+
+    private void SelectShopItem(GButton button, SkinItem preview)
+    {
+        int id = preview._modelId;
         CancelPrevSelectItem();
         _nowSelectShopItemId = id - 1;
         button.selected = true;
         Player.inst.SetSelectModelId(id);
         preview.PlayAnim();
+    }
+
+    /// <summary>The purchase dialog, or null before the first purchase was asked for.</summary>
+    public GComponent? buyDialog => _buyDialog;
+
+    /// <summary>Whether the purchase dialog shows (asking, or celebrating a purchase).</summary>
+    public bool isBuyDialogOpen => _buyDialog is { visible: true };
+
+    private void OpenBuyDialog(GButton item, SkinItem preview)
+    {
+        if (_buyDialog == null)
+        {
+            _buyDialog = UIPackage.CreateObject(packageName, "BuyDialog")?.asCom;
+            if (_buyDialog == null) return;
+            UiUtils.ApplyLanguageFont(_buyDialog);
+            _buyDialog.MakeFullScreen();
+            _buyDialog.GetChild("buyBtn")?.onClick.Add(ConfirmPurchase);
+            _buyDialog.GetChild("cancelBtn")?.onClick.Add(CloseBuyDialog);
+        }
+        _buyItem = item;
+        _buyPreview = preview;
+        _buyDialog.GetController("state")!.selectedIndex = 0;
+        if (_buyDialog.GetChild("skin")?.asLoader is { } skin) skin.icon = "snake_" + preview._modelId.ToString(CultureInfo.InvariantCulture) + "_1";
+        _buyDialog.GetChild("price")?.asTextField?.SetNumber(Player.inst.GetSkinDj());
+        _uiView.AddChild(_buyDialog);
+        BringGoldPanelToFront();
+        _buyDialog.visible = true;
+    }
+
+    private void CloseBuyDialog()
+    {
+        if (_buyDialog == null) return;
+        _buyDialog.GetTransition("celebrate")?.Stop();
+        _buyDialog.visible = false;
+        _buyItem = null;
+        _buyPreview = null;
+    }
+
+    private void ConfirmPurchase()
+    {
+        if (_buyItem is not { } button || _buyPreview is not { } preview || _buyDialog == null) return;
+        if (!Player.inst.BuySkin(preview._modelId))
+        {
+            CloseBuyDialog();
+            ShowJeNotEnoughTip();
+            return;
+        }
+        Controller? unlock = button.GetController("unlock");
+        if (unlock != null) unlock.selectedIndex = 1;
+        SelectShopItem(button, preview);
+        Sounds.inst.PlayOneShotSound(packageName, "unlock");
+        _buyDialog.GetController("state")!.selectedIndex = 1;
+        _buyDialog.GetTransition("celebrate")?.Play();
+        _buyItem = null;
+        StartRoutine(CloseCelebration());
+    }
+
+    private System.Collections.IEnumerator CloseCelebration()
+    {
+        yield return _celebrationWait;
+        if (_buyDialog is { visible: true } && _buyItem == null) CloseBuyDialog();
     }
 
     private void ClickShopVideoBtn() => ScreenServices.ads.ShowRewardedVideo(OnShopVideoDone);

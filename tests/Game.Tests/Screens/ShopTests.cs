@@ -33,6 +33,40 @@ public sealed class ShopTests
     private static SkinItem Preview(int skinId) => (SkinItem)Item(skinId).data!;
 
     [Fact]
+    public void TheMenuBuildsTheShopAheadAFewPreviewsAFrameAndOpeningItMakesNoneMore()
+    {
+        using GameHarness h = BootWithCoins(0);
+        MenuUI menu = MenuUI.inst!;
+        // A moment on the menu, then the page alone, then four previews a frame.
+        int frames = 0;
+        while (menu.shopDialog == null && frames++ < 120) h.Step();
+        Assert.NotNull(menu.shopDialog);
+        Assert.InRange(frames, 20, 60);
+        Assert.False(menu.isShopOpen, "the shop built ahead must stay hidden");
+        Assert.Empty(h.FindAll<SkinItem>());
+        h.Step();
+        Assert.Equal(4, h.FindAll<SkinItem>().Count);
+        h.StepSeconds(1f);
+        Assert.Equal(Player.skinCount, h.FindAll<SkinItem>().Count);
+        Assert.False(menu.isShopOpen);
+
+        OpenShop(h);
+        Assert.Equal(Player.skinCount, h.FindAll<SkinItem>().Count);
+        for (int id = 1; id <= Player.skinCount; id++) Assert.Equal(id, Preview(id)._modelId);
+    }
+
+    [Fact]
+    public void OpeningBeforeTheShopIsBuiltAheadFinishesItAtOnce()
+    {
+        using GameHarness h = BootWithCoins(0);
+        OpenShop(h);
+        Assert.Equal(Player.skinCount, h.FindAll<SkinItem>().Count);
+        // The build ahead that starts later finds everything made and adds nothing.
+        h.StepSeconds(2f);
+        Assert.Equal(Player.skinCount, h.FindAll<SkinItem>().Count);
+    }
+
+    [Fact]
     public void OpeningShowsOwnershipPricesAndTheSelectedSkinAnimated()
     {
         using GameHarness h = BootWithCoins(0);
@@ -67,6 +101,11 @@ public sealed class ShopTests
         OpenShop(h);
 
         h.TapUI(Item(7));
+        // A locked skin asks first: nothing is bought until BUY.
+        Assert.True(menu.isBuyDialogOpen);
+        Assert.Equal(100, Player.inst.GetJe());
+        Assert.False(Player.Owns(Player.inst.GetUnLockSkins(), 7));
+        h.TapUI(ScreenDriver.Child(menu.buyDialog!, "buyBtn"));
 
         Assert.Equal(0, Player.inst.GetJe());
         Assert.Equal(1, UnlockPage(7));
