@@ -288,6 +288,7 @@ internal static class DesktopHost
         using var audio = new RaylibAudio();
         var input = new RaylibInput { logPointer = o.debug };
         Prefs.Current = store.GetAwaiter().GetResult();
+        window.RestorePlacement();
         engine.Install(graphics, audio, input, new DesktopDevice(o.dataDir, o.language));
         Boot(o);
 

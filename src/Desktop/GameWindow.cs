@@ -30,6 +30,7 @@ internal sealed unsafe class GameWindow : IDisposable
     private WindowPlacement? _windowed;
     private WindowPlacement _saved;
     private long _lastCheck;
+    private readonly bool _sizeAsked;
 
     /// <summary>When true the game's frame-rate cap is ignored and frames come as fast as the display allows.</summary>
     public bool uncapped;
@@ -61,11 +62,19 @@ internal sealed unsafe class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.minWidth, WindowPlacement.minHeight);
         WindowIcon.Apply();
-        // A size asked for on the command line wins over the one kept from the last run.
-        WindowPlacement? saved = size == null ? WindowPlacement.Load() : null;
-        if (saved is { } p) Restore(p);
-        else if (size == null) FitMonitor();
+        _sizeAsked = size != null;
         ApplyTargetFps();
+    }
+
+    /// <summary>
+    /// Puts the window where the store says it was at the end of the last run (onto a monitor that exists now),
+    /// or fits a default window to the monitor; a size asked for on the command line wins. Call it once the store is open.
+    /// </summary>
+    public void RestorePlacement()
+    {
+        WindowPlacement? saved = _sizeAsked ? null : WindowPlacement.Load();
+        if (saved is { } p) Restore(p);
+        else if (!_sizeAsked) FitMonitor();
         _saved = Current();
     }
 
