@@ -53,7 +53,8 @@ internal sealed unsafe class GameWindow : IDisposable
         // No multisampling: everything is drawn into the picture's render texture, which raylib cannot multisample,
         // so a multisampled window would only resolve the final blit (an axis-aligned quad) at several times the
         // cost. Shapes and text get their smooth edges from their textures instead.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
+        // High density displays get a framebuffer of their own pixels; the picture follows the render size.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
         (int w, int h) = size ?? (defaultWidth, defaultHeight);
         Raylib.InitWindow(w, h, title);
         ready = Raylib.IsWindowReady();
@@ -61,7 +62,7 @@ internal sealed unsafe class GameWindow : IDisposable
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.minWidth, WindowPlacement.minHeight);
-        WindowIcon.Apply();
+        SetIcon();
         _sizeAsked = size != null;
         ApplyTargetFps();
     }
@@ -142,6 +143,16 @@ internal sealed unsafe class GameWindow : IDisposable
             if (w > 0 && h > 0) list.Add(new ScreenRect((int)o.X, (int)o.Y, w, h));
         }
         return list;
+    }
+
+    // The desktop shows it in the title bar and the task switcher; Windows and macOS take the program's own icon.
+    private static void SetIcon()
+    {
+        string path = Assets.FullPath("icon.png");
+        if (!File.Exists(path)) return;
+        Image icon = Raylib.LoadImage(path);
+        if (icon.Width > 0 && icon.Format == PixelFormat.UncompressedR8G8B8A8) Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     // A 960-pixel window would run off a small screen: shrink it, keeping the picture's shape.
