@@ -62,6 +62,9 @@ public static class Engine
         return null;
     }
 
+    /// <summary>Whether the behaviours were last told that the application is paused.</summary>
+    public static bool applicationPaused => _paused;
+
     /// <summary>Tells the behaviours, at the start of the next frame, that the application was paused or resumed.</summary>
     public static void SetApplicationPaused(bool paused) => _pendingPause = paused;
 

@@ -73,4 +73,18 @@ public static class Rng
 
     /// <summary>The generator's four state words, for hashing a run's state.</summary>
     public static (uint, uint, uint, uint) State => (_s0, _s1, _s2, _s3);
+
+    /// <summary>Puts the generator back into a state read from <see cref="State"/> (a replay's start); all zero reads as a seed of 0.</summary>
+    public static void SetState(uint s0, uint s1, uint s2, uint s3)
+    {
+        if ((s0 | s1 | s2 | s3) == 0)
+        {
+            Seed(0);
+            return;
+        }
+        _s0 = s0;
+        _s1 = s1;
+        _s2 = s2;
+        _s3 = s3;
+    }
 }
