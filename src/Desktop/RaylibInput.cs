@@ -5,13 +5,16 @@ using TallyTrail.Platform;
 namespace TallyTrail.Desktop;
 
 /// <summary>
-/// The window's mouse and keyboard as the game's input: the left button is the primary pointer, mapped through
-/// the letterbox to picture pixels. A press that starts on the bars is not a press on the picture.
+/// The window's mouse, keyboard and gamepads as the game's input: the left button is the primary pointer, mapped
+/// to picture pixels; the action table turns the rest into the game's actions. A press that starts off the
+/// picture is not a press on the picture.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
     private static readonly KeyboardKey[] _keys = BuildKeyMap();
 
+    private readonly ActionMap _actions = new();
+    private readonly IDeviceState _devices = new RaylibDeviceState();
     private bool _pressOnPicture;
     private bool _releaseNextFrame;
     private bool _wasHeld;
@@ -27,6 +30,9 @@ internal sealed class RaylibInput : IInputSource
 
     /// <summary>When true, each press and release is written to the log with its picture position (for --debug).</summary>
     public bool logPointer;
+
+    /// <summary>True when, in the last sample, the player asked to toggle fullscreen.</summary>
+    public bool toggleFullscreen => _actions.toggleFullscreen;
 
     /// <summary>The last reported pointer position, in picture pixels.</summary>
     public Vector2 lastPointer { get; private set; }
@@ -67,6 +73,7 @@ internal sealed class RaylibInput : IInputSource
             frame.keys[k] = _keys[k] != KeyboardKey.Null && Raylib.IsKeyDown(_keys[k]);
         }
         frame.keys[(int)Key.Enter] |= Raylib.IsKeyDown(KeyboardKey.KpEnter);
+        frame.actions = _actions.Sample(_devices);
         frame.screenWidth = picture.width;
         frame.screenHeight = picture.height;
         frame.dpi = 96f * renderScale.Y;

@@ -186,6 +186,25 @@ public sealed partial class GameHarness : IDisposable
     /// <summary>Holds or releases a key; seen from the next frame.</summary>
     public void SetKey(Key k, bool held) => input.SetKey(k, held);
 
+    /// <summary>An action pressed: held for one frame, then released for one frame (two frames run).</summary>
+    public void Press(InputAction a)
+    {
+        input.SetAction(a, true);
+        Step();
+        input.SetAction(a, false);
+        Step();
+    }
+
+    /// <summary>An action pressed and released between two frames (a tap shorter than a frame); one frame runs.</summary>
+    public void Tap(InputAction a)
+    {
+        input.TapAction(a);
+        Step();
+    }
+
+    /// <summary>Holds or releases an action; seen from the next frame.</summary>
+    public void SetAction(InputAction a, bool held) => input.SetAction(a, held);
+
     /// <summary>
     /// The first live object with the name anywhere in the hierarchy (depth first, roots in creation order),
     /// inactive ones included; a name with slashes ("GameEngine/Sounds") is a path from an object found by its

@@ -3,22 +3,22 @@ using TallyTrail.Platform;
 namespace TallyTrail.Framework.Utils;
 
 /// <summary>
-/// The back key (Escape on the desktop) and who used it this frame. Whatever closes on the back key (a dialog,
+/// The back action (Escape, Backspace or a pad's east button on the desktop) and who used it this frame. Whatever closes on the back key (a dialog,
 /// the shop) calls <see cref="Consume"/> from its per-frame call when it handled the press; the quit check runs
 /// in the late per-frame calls and ignores a press that was consumed, so closing a dialog never counts as a
 /// first press towards quitting.
 /// </summary>
 public static class BackKey
 {
-    /// <summary>The key that stands for the back key.</summary>
-    public const Key key = Key.Escape;
+    /// <summary>The action that stands for the phone's back key.</summary>
+    public const InputAction action = InputAction.Back;
 
     private static int _consumedFrame = -1;
 
     static BackKey() => StaticState.Register(static () => _consumedFrame = -1);
 
     /// <summary>True on the frame the back key went down, whether or not something consumed it.</summary>
-    public static bool wentDown => Input.GetKeyDown(key);
+    public static bool wentDown => Input.GetActionDown(action);
 
     /// <summary>True when something consumed this frame's press.</summary>
     public static bool consumedThisFrame => _consumedFrame == Time.frameCount;

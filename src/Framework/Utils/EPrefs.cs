@@ -53,15 +53,20 @@ public static class EPrefs
     /// <summary>Stores an int under key with a fresh digest.</summary>
     public static void SetInt(string key, int value)
     {
+        // The value, its digest and the salt index commit together: a kill between them would fail the check.
+        using StoreTransaction tx = Prefs.BeginTransaction();
         Prefs.SetInt(key, value);
         SaveEncryption(key, "int", value.ToString(CultureInfo.InvariantCulture));
+        tx.Commit();
     }
 
     /// <summary>Stores a string under key with a fresh digest.</summary>
     public static void SetString(string key, string value)
     {
+        using StoreTransaction tx = Prefs.BeginTransaction();
         Prefs.SetString(key, value);
         SaveEncryption(key, "string", value);
+        tx.Commit();
     }
 
     /// <summary>The int under key (0 when absent) if its digest checks out, otherwise defaultValue.</summary>
@@ -95,8 +100,10 @@ public static class EPrefs
     {
         int index = Rng.RangeInclusive(0, 2);
         string check = Digest(type, keys[index], value);
+        using StoreTransaction tx = Prefs.BeginTransaction();
         Prefs.SetString(key + CheckSuffix, check);
         Prefs.SetInt(key + UsedKeySuffix, index);
+        tx.Commit();
     }
 
     /// <summary>Whether the stored digest beside key matches the value; a missing digest or a bad salt index fails.</summary>

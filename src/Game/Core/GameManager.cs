@@ -141,10 +141,10 @@ public sealed class GameManager : Behaviour
         _dragMoveX = Math.Clamp(WorldX(touchPosition) + _offsetX, -DragLimit, DragLimit);
     }
 
-    // The arrows and A/D move the target at the head's sideways speed limit while held; a drag takes precedence.
+    // The steering actions move the target at the head's sideways speed limit while held; a drag takes precedence.
     private void HandleKeys()
     {
-        int dir = (Input.GetKey(Key.Right) || Input.GetKey(Key.D) ? 1 : 0) - (Input.GetKey(Key.Left) || Input.GetKey(Key.A) ? 1 : 0);
+        int dir = (Input.GetAction(InputAction.SteerRight) ? 1 : 0) - (Input.GetAction(InputAction.SteerLeft) ? 1 : 0);
         SnakeNode? head = Snake.inst?.MainNode;
         if (dir == 0 || _isMouseDrag || head == null)
         {

@@ -65,8 +65,12 @@ public sealed class Player
     /// <summary>The price of one skin in coins.</summary>
     public int GetSkinDj() => _skinDj;
 
-    /// <summary>The owned-skins list (",1,2,3,"); empty when it fails its tamper check.</summary>
-    public string GetUnLockSkins() => EPrefs.GetString(OwnerSkinKey);
+    /// <summary>The owned-skins list (",1,2,3,"); the starting list when it is missing or fails its tamper check, so the free skins are never lost.</summary>
+    public string GetUnLockSkins()
+    {
+        string list = EPrefs.GetString(OwnerSkinKey, FreshSkins);
+        return list.Length == 0 ? FreshSkins : list;
+    }
 
     /// <summary>Adds a skin to the owned list unless it is already there.</summary>
     public void UnLockSkin(int modelid)
@@ -74,7 +78,31 @@ public sealed class Player
         string list = GetUnLockSkins();
         string id = modelid.ToString(CultureInfo.InvariantCulture);
         if (Owns(list, modelid)) return;
-        EPrefs.SetString(OwnerSkinKey, list.Length == 0 ? "," + id + "," : list + id + ",");
+        EPrefs.SetString(OwnerSkinKey, list + id + ",");
+    }
+
+    /// <summary>
+    /// Buys a skin: the price comes off the balance, the skin joins the owned list and becomes the selected one, all
+    /// in one store commit, so a crash leaves either the whole purchase or none of it. Raises the coins callback.
+    /// False, with nothing changed, when the skin is already owned, out of range, or the coins fall short.
+    /// </summary>
+    public bool BuySkin(int modelid)
+    {
+        if (modelid < 1 || modelid > skinCount) return false;
+        string list = GetUnLockSkins();
+        if (Owns(list, modelid)) return false;
+        int je = GetJe();
+        if (je < _skinDj) return false;
+        using (StoreTransaction tx = Prefs.BeginTransaction())
+        {
+            EPrefs.SetInt(JeKey, je - _skinDj);
+            EPrefs.SetString(OwnerSkinKey, list + modelid.ToString(CultureInfo.InvariantCulture) + ",");
+            Prefs.SetInt(SelectModelIdKey, modelid);
+            tx.Commit();
+        }
+        _selectModelId = modelid;
+        onJeChange?.Invoke();
+        return true;
     }
 
     /// <summary>Whether some skin is still locked and the coins reach the skin price.</summary>
@@ -99,26 +127,35 @@ public sealed class Player
         return list.AsSpan().IndexOf(buf[..(n + 2)], StringComparison.Ordinal) >= 0;
     }
 
-    /// <summary>The coin balance; 0 when it fails its tamper check.</summary>
-    public int GetJe() => EPrefs.GetInt(JeKey);
+    /// <summary>The coin balance, never below 0; 0 when it fails its tamper check.</summary>
+    public int GetJe() => Math.Max(0, EPrefs.GetInt(JeKey));
 
-    /// <summary>Adds coins (nothing for zero or less) and raises the coins callback.</summary>
+    /// <summary>Adds coins (nothing for zero or less) and raises the coins callback. The balance stops at int.MaxValue.</summary>
     public void AddJe(int je)
     {
-        if (je <= 0) return;
-        EPrefs.SetInt(JeKey, GetJe() + je);
+        if (!CreditJe(je)) return;
         onJeChange?.Invoke();
     }
 
-    /// <summary>Whether the balance covers je coins.</summary>
-    public bool CheckJe(int je) => GetJe() - je >= 0;
+    /// <summary>Adds coins without raising the callback, for a caller that shows the balance itself; false for zero or less. The balance stops at int.MaxValue.</summary>
+    public bool CreditJe(int je)
+    {
+        if (je <= 0) return false;
+        EPrefs.SetInt(JeKey, SaturatingAdd(GetJe(), je));
+        return true;
+    }
 
-    /// <summary>Takes coins if the balance covers them, then raises the coins callback; otherwise nothing.</summary>
+    /// <summary>a + b for a non-negative balance, held at int.MaxValue instead of wrapping round.</summary>
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, 0L, int.MaxValue);
+
+    /// <summary>Whether the balance covers je coins (a negative amount never does).</summary>
+    public bool CheckJe(int je) => je >= 0 && GetJe() >= je;
+
+    /// <summary>Takes coins if the balance covers them, then raises the coins callback; otherwise (or for a negative amount) nothing.</summary>
     public void SubJe(int je)
     {
-        int left = GetJe() - je;
-        if (left < 0) return;
-        EPrefs.SetInt(JeKey, left);
+        if (!CheckJe(je)) return;
+        EPrefs.SetInt(JeKey, GetJe() - je);
         onJeChange?.Invoke();
     }
 

@@ -18,7 +18,8 @@ public static class InputFrameCodec
     private const uint Held = 1u << 6;
     private const uint Focused = 1u << 7;
     private const uint Swallowed = 1u << 8;
-    private const uint Known = (1u << 9) - 1;
+    private const uint Actions = 1u << 9;
+    private const uint Known = (1u << 10) - 1;
 
     private static readonly int KeyWords = ((int)Key.Count + 63) / 64;
 
@@ -37,6 +38,7 @@ public static class InputFrameCodec
         if (!cur.keys.AsSpan().SequenceEqual(prev.keys)) m |= Keys;
         if (cur.screenWidth != prev.screenWidth || cur.screenHeight != prev.screenHeight) m |= ScreenSize;
         if (!BitSame(cur.dpi, prev.dpi)) m |= Dpi;
+        if (cur.actions != prev.actions) m |= Actions;
         return m;
     }
 
@@ -70,6 +72,11 @@ public static class InputFrameCodec
             w.VarInt(cur.screenHeight);
         }
         if ((m & Dpi) != 0) w.Float(cur.dpi);
+        if ((m & Actions) != 0)
+        {
+            w.VarUInt(cur.actions.held);
+            w.VarUInt(cur.actions.pressed);
+        }
     }
 
     /// <summary>Reads a frame written by <see cref="Write"/> into into, which holds the frame before it.</summary>
@@ -105,5 +112,13 @@ public static class InputFrameCodec
             into.screenHeight = (int)h;
         }
         if ((m & Dpi) != 0) into.dpi = r.Float();
+        if ((m & Actions) != 0)
+        {
+            ulong held = r.VarUInt(), pressed = r.VarUInt();
+            const ulong known = (1UL << (int)InputAction.Count) - 1;
+            if (((held | pressed) & ~known) != 0) throw new ReplayFileException("a frame holds an action this version does not know (it is damaged)");
+            into.actions.held = (uint)held;
+            into.actions.pressed = (uint)pressed;
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using TallyTrail.Platform;
+using TallyTrail.Game.Core;
 using TallyTrail.Platform.Storage;
 
 namespace TallyTrail.Game.Screens;
@@ -147,6 +148,21 @@ public sealed class DailyRewardController
         _time = 1f;
         _checkTimeFlag = true;
         UpdateTimeTxt();
+    }
+
+    /// <summary>
+    /// Claims the offer: the next wait starts and the coins are credited in one store commit, so a crash can
+    /// neither lose the coins of a started wait nor credit them twice. The coins callback is not raised; the
+    /// caller shows the new balance when its animation ends.
+    /// </summary>
+    public void Claim(int coins)
+    {
+        using (StoreTransaction tx = Prefs.BeginTransaction())
+        {
+            ResetNextRewardTime();
+            Player.inst.CreditJe(coins);
+            tx.Commit();
+        }
     }
 
     private TimeSpan RewardInterval => new(rewardIntervalHours, rewardIntervalMinutes, rewardIntervalSeconds);

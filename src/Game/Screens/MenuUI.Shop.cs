@@ -189,8 +189,7 @@ public sealed partial class MenuUI
                 button.selected = false;
                 return;
             }
-            Player.inst.SubJe(price);
-            Player.inst.UnLockSkin(id);
+            if (!Player.inst.BuySkin(id)) return;
             Controller? unlock = button.GetController("unlock");
             if (unlock != null) unlock.selectedIndex = 1;
         }

@@ -286,7 +286,7 @@ public sealed partial class MenuUI : Behaviour
         _doubleFreeGold = 2 * coins;
         _freeGoldTxt?.SetNumber(coins);
 
-        _rewardController.ResetNextRewardTime();
+        _rewardController.Claim(coins);
 
         GObject? bg = dialog.GetChild("bg");
         if (bg != null)
@@ -296,7 +296,7 @@ public sealed partial class MenuUI : Behaviour
             bg.SetXY(-dialog.x, -dialog.y);
         }
 
-        StartRoutine(ShowFreeGoldAnim(() => CreditCoins(coins)));
+        StartRoutine(ShowFreeGoldAnim(ShowClaimedCoins));
     }
 
     private void HideFreeCoinsDialog()
@@ -315,6 +315,13 @@ public sealed partial class MenuUI : Behaviour
     {
         if (!isActiveAndEnabled) return;
         StartRoutine(ShowFreeGoldAnim(() => CreditCoins(_doubleFreeGold)));
+    }
+
+    // The claim's coins are already in the store; the balance shows them once they have flown.
+    private void ShowClaimedCoins()
+    {
+        Sounds.inst.PlayOneShotSound(packageName, "gold");
+        RefJeUI();
     }
 
     private void CreditCoins(int coins)

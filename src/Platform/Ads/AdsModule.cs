@@ -5,9 +5,10 @@ using TallyTrail.Platform.UI;
 namespace TallyTrail.Platform.Ads;
 
 /// <summary>
-/// The simulated ad networks' place in the frame. At input time a full-screen ad swallows the pointer (its close
-/// button is the only thing that hears it); at update time the networks' loads and the ad on screen move on in
-/// unscaled time, and the events this raised are given a moment to run on the networks' threads; at overlay
+/// The simulated ad networks' place in the frame. At input time a full-screen ad swallows the pointer and the
+/// actions (its close button, and back where the ad may be closed, are the only things that hear them); at
+/// update time the networks' loads and the ad on screen move on in unscaled time, and the events this raised
+/// are given a moment to run on the networks' threads; at overlay
 /// time the ad is drawn over the game, and any banner shown is drawn on its edge. It pauses nothing itself.
 /// </summary>
 public sealed class AdsModule : IEngineModule
@@ -77,6 +78,9 @@ public sealed class AdsModule : IEngineModule
     public void OnInput()
     {
         if (_showing == null) return;
+        // Back works as the close button does, and only where it would; either way no screen under the ad hears it.
+        if (Input.GetActionDown(InputAction.Back)) Close();
+        Input.ConsumeActions();
         Vector2 p = Input.pointerPosition;
         Rect close = closeButtonRect;
         Rect card = CardRect(Engine.graphics.width, Engine.graphics.height);

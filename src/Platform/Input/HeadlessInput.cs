@@ -6,6 +6,7 @@ public sealed class HeadlessInput : IInputSource
     private bool _held;
     private float _x, _y, _wheel;
     private readonly bool[] _keys = new bool[(int)Key.Count];
+    private ActionSample _actions;
 
     /// <summary>The size of the simulated screen, in pixels.</summary>
     public int screenWidth = 540, screenHeight = 960;
@@ -37,6 +38,16 @@ public sealed class HeadlessInput : IInputSource
     /// <summary>Sets a key's held state.</summary>
     public void SetKey(Key k, bool held) => _keys[(int)k] = held;
 
+    /// <summary>Holds or releases an action; holding one that was up also reports it as gone down.</summary>
+    public void SetAction(InputAction a, bool held)
+    {
+        if (held && !_actions.IsHeld(a)) _actions.SetPressed(a);
+        _actions.SetHeld(a, held);
+    }
+
+    /// <summary>A press and release of an action between two frames: the next frame sees it gone down but not held.</summary>
+    public void TapAction(InputAction a) => _actions.SetPressed(a);
+
     /// <inheritdoc/>
     public void Sample(InputFrame frame)
     {
@@ -46,6 +57,8 @@ public sealed class HeadlessInput : IInputSource
         frame.wheel = _wheel;
         _wheel = 0f;
         Array.Copy(_keys, frame.keys, _keys.Length);
+        frame.actions = _actions;
+        _actions.pressed = 0;
         frame.screenWidth = screenWidth;
         frame.screenHeight = screenHeight;
         frame.focused = focused;

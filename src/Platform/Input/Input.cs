@@ -1,8 +1,9 @@
 namespace TallyTrail.Platform;
 
 /// <summary>
-/// The pointer and keys as of this frame. Went-down and released are derived from the held state of this and
-/// the previous frame, so a press and release that the host sees within one frame are not seen.
+/// The pointer, actions and keys as of this frame. A key's went-down and released states are derived from its
+/// held state in this and the previous frame; an action's went-down state also takes the host's own "pressed
+/// since the last frame" report, so a tap shorter than a frame is not lost.
 /// </summary>
 public static class Input
 {
@@ -10,6 +11,7 @@ public static class Input
     private static readonly bool[] _previousKeys = new bool[(int)Key.Count];
     private static bool _previousHeld;
     private static bool _down, _up;
+    private static uint _actionsHeld, _actionsDown;
 
     /// <summary>True on the frame the primary pointer went down.</summary>
     public static bool pointerDown => _down;
@@ -47,6 +49,29 @@ public static class Input
     /// <summary>True on the frame the key was released.</summary>
     public static bool GetKeyUp(Key k) => !_current.keys[(int)k] && _previousKeys[(int)k];
 
+    /// <summary>True while the action is held (false for the rest of a frame in which it was consumed).</summary>
+    public static bool GetAction(InputAction a) => (_actionsHeld & ActionSample.Bit(a)) != 0;
+
+    /// <summary>True on the frame the action went down, however briefly (false once consumed in this frame).</summary>
+    public static bool GetActionDown(InputAction a) => (_actionsDown & ActionSample.Bit(a)) != 0;
+
+    /// <summary>The actions as the host reported them this frame, before anything consumed them (for a recorder).</summary>
+    public static ActionSample actionSample => _current.actions;
+
+    /// <summary>Marks one action as used for the rest of this frame: nothing after the caller sees it held or gone down.</summary>
+    public static void ConsumeAction(InputAction a)
+    {
+        _actionsHeld &= ~ActionSample.Bit(a);
+        _actionsDown &= ~ActionSample.Bit(a);
+    }
+
+    /// <summary>Marks every action as used for the rest of this frame (a full-screen ad took them).</summary>
+    public static void ConsumeActions()
+    {
+        _actionsHeld = 0;
+        _actionsDown = 0;
+    }
+
     /// <summary>Whether the window has focus.</summary>
     public static bool focused => _current.focused;
 
@@ -62,11 +87,21 @@ public static class Input
         Array.Copy(_current.keys, _previousKeys, _previousKeys.Length);
         _current.wheel = 0f;
         _current.pointerSwallowed = false;
+        // Went-down is measured against what the host held last frame, not what survived consumption, so an
+        // action held through a full-screen ad does not count as a new press when the ad goes.
+        uint previousActions = _current.actions.held;
+        _current.actions = default;
         source?.Sample(_current);
+        _actionsHeld = _current.actions.held;
+        _actionsDown = _current.actions.pressed | (_current.actions.held & ~previousActions);
         _down = _current.pointerHeld && !_previousHeld;
         _up = !_current.pointerHeld && _previousHeld;
         pointerOverUI = false;
-        if (_current.pointerSwallowed) ConsumePointer();
+        if (_current.pointerSwallowed)
+        {
+            ConsumePointer();
+            ConsumeActions();
+        }
         Screen.Set(_current.screenWidth, _current.screenHeight, _current.dpi);
     }
 
@@ -84,6 +119,8 @@ public static class Input
         _current.pointerHeld = false;
         _current.pointerX = _current.pointerY = 0f;
         _current.wheel = 0f;
+        _current.actions = default;
+        _actionsHeld = _actionsDown = 0;
         _current.focused = true;
         _previousHeld = _down = _up = false;
         pointerOverUI = false;

@@ -1,6 +1,6 @@
 namespace TallyTrail.Platform;
 
-/// <summary>What an input source reports for one frame: the held state of the pointer and keys, and the screen.</summary>
+/// <summary>What an input source reports for one frame: the pointer, the actions, the held keys, and the screen.</summary>
 public sealed class InputFrame
 {
     /// <summary>True while the primary pointer (left mouse button, a finger) is down.</summary>
@@ -11,6 +11,9 @@ public sealed class InputFrame
 
     /// <summary>Wheel movement this frame, in notches (positive away from the user).</summary>
     public float wheel;
+
+    /// <summary>The named actions, as the host's device table maps them (the game reads these, not keys).</summary>
+    public ActionSample actions;
 
     /// <summary>Held state of each key, indexed by <see cref="Key"/>.</summary>
     public readonly bool[] keys = new bool[(int)Key.Count];
@@ -37,6 +40,7 @@ public sealed class InputFrame
         pointerX = other.pointerX;
         pointerY = other.pointerY;
         wheel = other.wheel;
+        actions = other.actions;
         Array.Copy(other.keys, keys, keys.Length);
         screenWidth = other.screenWidth;
         screenHeight = other.screenHeight;

@@ -8,6 +8,7 @@ namespace TallyTrail.Platform.Storage;
 /// synchronous=NORMAL) mirrored in memory. Every set is committed before it returns; reads come from the mirror.
 /// A broken store file is moved aside and replaced by an empty one; storage failures are reported through the
 /// warning callback and never thrown, so the game keeps its values in memory whatever the disk does.
+/// Sets that belong together go in a transaction (<see cref="BeginTransaction"/>): one commit, all or none.
 /// Safe to call from any thread.
 /// </summary>
 public sealed class KeyValueStore : IDisposable
@@ -57,6 +58,17 @@ public sealed class KeyValueStore : IDisposable
     private SqliteParameter? _stringKey;
     private SqliteParameter? _stringValue;
     private SqliteParameter? _deleteKey;
+    private SqliteCommand? _begin;
+    private SqliteCommand? _commit;
+    private SqliteCommand? _rollback;
+    // The open transaction: its nesting depth, the values its keys held before it (null: absent), whether a
+    // nested scope ended without committing, whether a statement of it failed and whether a flush waits for it.
+    private int _txDepth;
+    private readonly Dictionary<string, Entry?> _txBefore = new(StringComparer.Ordinal);
+    private bool _txDoomed;
+    private bool _txWriteFailed;
+    private bool _txOnDisk;
+    private bool _flushAfterCommit;
     private bool _writeFailing;
     private bool _closedWarned;
     private bool _disposed;
@@ -149,6 +161,7 @@ public sealed class KeyValueStore : IDisposable
         if (!CheckKey(key)) return;
         lock (_gate)
         {
+            Remember(key);
             _mirror[key] = new Entry(ValueKind.Int, value, 0f, null);
             if (!CanWrite()) return;
             try
@@ -160,6 +173,7 @@ public sealed class KeyValueStore : IDisposable
             }
             catch (Exception e) when (IsStorageError(e))
             {
+                if (_txDepth > 0) _txWriteFailed = true;
                 WriteFailed("set", key, e);
             }
         }
@@ -171,6 +185,7 @@ public sealed class KeyValueStore : IDisposable
         if (!CheckKey(key)) return;
         lock (_gate)
         {
+            Remember(key);
             _mirror[key] = new Entry(ValueKind.Float, 0, value, null);
             if (!CanWrite()) return;
             try
@@ -182,6 +197,7 @@ public sealed class KeyValueStore : IDisposable
             }
             catch (Exception e) when (IsStorageError(e))
             {
+                if (_txDepth > 0) _txWriteFailed = true;
                 WriteFailed("set", key, e);
             }
         }
@@ -194,6 +210,7 @@ public sealed class KeyValueStore : IDisposable
         value ??= "";
         lock (_gate)
         {
+            Remember(key);
             _mirror[key] = new Entry(ValueKind.String, 0, 0f, value);
             if (!CanWrite()) return;
             try
@@ -205,6 +222,7 @@ public sealed class KeyValueStore : IDisposable
             }
             catch (Exception e) when (IsStorageError(e))
             {
+                if (_txDepth > 0) _txWriteFailed = true;
                 WriteFailed("set", key, e);
             }
         }
@@ -216,6 +234,7 @@ public sealed class KeyValueStore : IDisposable
         if (!CheckKey(key)) return;
         lock (_gate)
         {
+            Remember(key);
             _mirror.Remove(key);
             if (!CanWrite()) return;
             try
@@ -226,6 +245,7 @@ public sealed class KeyValueStore : IDisposable
             }
             catch (Exception e) when (IsStorageError(e))
             {
+                if (_txDepth > 0) _txWriteFailed = true;
                 WriteFailed("delete", key, e);
             }
         }
@@ -236,6 +256,7 @@ public sealed class KeyValueStore : IDisposable
     {
         lock (_gate)
         {
+            foreach (string k in _mirror.Keys) Remember(k);
             _mirror.Clear();
             if (!CanWrite()) return;
             try
@@ -245,6 +266,7 @@ public sealed class KeyValueStore : IDisposable
             }
             catch (Exception e) when (IsStorageError(e))
             {
+                if (_txDepth > 0) _txWriteFailed = true;
                 WriteFailed("delete all", null, e);
             }
         }
@@ -259,6 +281,12 @@ public sealed class KeyValueStore : IDisposable
         lock (_gate)
         {
             if (_connection == null) return;
+            // A checkpoint cannot run inside a transaction; it runs once the transaction ends.
+            if (_txDepth > 0)
+            {
+                _flushAfterCommit = true;
+                return;
+            }
             try
             {
                 _checkpoint!.ExecuteNonQuery();
@@ -300,6 +328,117 @@ public sealed class KeyValueStore : IDisposable
             _disposed = true;
             CloseConnection();
         }
+    }
+
+    /// <summary>
+    /// Opens a transaction on this thread: the sets, deletes and flushes that follow, until the scope commits, are
+    /// written to the file in one commit, so a killed process keeps all of them or none. Other threads wait for it
+    /// to end. A transaction begun inside another joins it; the outer one commits the whole. Reads see the new values
+    /// at once. A scope disposed without <see cref="StoreTransaction.Commit"/> puts every value back as it was.
+    /// </summary>
+    public StoreTransaction BeginTransaction()
+    {
+        _gate.Enter();
+        try
+        {
+            if (_txDepth == 0)
+            {
+                _txBefore.Clear();
+                _txDoomed = _txWriteFailed = _flushAfterCommit = false;
+                _txOnDisk = false;
+                if (CanWrite())
+                {
+                    try
+                    {
+                        _begin!.ExecuteNonQuery();
+                        _txOnDisk = true;
+                    }
+                    catch (Exception e) when (IsStorageError(e))
+                    {
+                        _txWriteFailed = true;
+                        WriteFailed("begin", null, e);
+                    }
+                }
+            }
+            _txDepth++;
+            return new StoreTransaction(this, _txDepth);
+        }
+        catch
+        {
+            _gate.Exit();
+            throw;
+        }
+    }
+
+    /// <summary>True while this thread or another holds a transaction open on this store.</summary>
+    public bool InTransaction
+    {
+        get
+        {
+            lock (_gate) return _txDepth > 0;
+        }
+    }
+
+    // Called once per scope by StoreTransaction, on the thread that began it (which holds the gate).
+    internal void EndTransaction(int depth, bool commit)
+    {
+        try
+        {
+            if (depth != _txDepth) throw new InvalidOperationException("store transactions must end in the order they began");
+            if (!commit) _txDoomed = true;
+            _txDepth--;
+            if (_txDepth > 0) return;
+
+            if (_txDoomed)
+            {
+                foreach (KeyValuePair<string, Entry?> kv in _txBefore)
+                {
+                    if (kv.Value is { } old) _mirror[kv.Key] = old;
+                    else _mirror.Remove(kv.Key);
+                }
+                if (_txOnDisk) TryRun(_rollback, "roll back");
+            }
+            else if (_txOnDisk)
+            {
+                // A failed statement leaves the file as it was before the transaction; the values stay in memory.
+                if (_txWriteFailed) TryRun(_rollback, "roll back");
+                else if (TryRun(_commit, "commit")) WriteSucceeded();
+                else TryRun(_rollback, "roll back");
+            }
+            _txBefore.Clear();
+            _txOnDisk = false;
+            if (_flushAfterCommit && _connection != null && !_txDoomed)
+            {
+                _flushAfterCommit = false;
+                TryRun(_checkpoint, "flush");
+            }
+        }
+        finally
+        {
+            _gate.Exit();
+        }
+    }
+
+    private bool TryRun(SqliteCommand? command, string what)
+    {
+        if (command == null) return false;
+        try
+        {
+            command.ExecuteNonQuery();
+            return true;
+        }
+        catch (Exception e) when (IsStorageError(e))
+        {
+            WriteFailed(what, null, e);
+            return false;
+        }
+    }
+
+    // The first change of a key inside a transaction keeps its old value, for a rollback.
+    private void Remember(string key)
+    {
+        if (_txDepth == 0 || _txBefore.ContainsKey(key)) return;
+        _txBefore[key] = _mirror.TryGetValue(key, out Entry old) ? old : null;
     }
 
     private bool CheckKey(string key)
@@ -534,6 +673,14 @@ public sealed class KeyValueStore : IDisposable
         _checkpoint = connection.CreateCommand();
         _checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
         _checkpoint.Prepare();
+
+        // IMMEDIATE takes the write lock at the start, so a transaction never fails half-way on a lock.
+        _begin = connection.CreateCommand();
+        _begin.CommandText = "BEGIN IMMEDIATE";
+        _commit = connection.CreateCommand();
+        _commit.CommandText = "COMMIT";
+        _rollback = connection.CreateCommand();
+        _rollback.CommandText = "ROLLBACK";
     }
 
     private static SqliteCommand Prepare(SqliteConnection connection, string sql, SqliteType valueType,
@@ -557,7 +704,10 @@ public sealed class KeyValueStore : IDisposable
         _delete?.Dispose();
         _deleteAll?.Dispose();
         _checkpoint?.Dispose();
-        _setInt = _setFloat = _setString = _delete = _deleteAll = _checkpoint = null;
+        _begin?.Dispose();
+        _commit?.Dispose();
+        _rollback?.Dispose();
+        _setInt = _setFloat = _setString = _delete = _deleteAll = _checkpoint = _begin = _commit = _rollback = null;
         _intKey = _intValue = _floatKey = _floatValue = _stringKey = _stringValue = _deleteKey = null;
     }
 

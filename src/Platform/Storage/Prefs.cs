@@ -42,6 +42,9 @@ public static class Prefs
     /// <summary>Removes every key.</summary>
     public static void DeleteAll() => Current.DeleteAll();
 
+    /// <summary>Opens a transaction on the current store: the sets until its commit are one commit, all or none.</summary>
+    public static StoreTransaction BeginTransaction() => Current.BeginTransaction();
+
     /// <summary>Checkpoints the store file so values also survive a power cut.</summary>
     public static void Flush() => Current.Flush();
 

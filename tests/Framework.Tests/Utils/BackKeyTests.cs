@@ -46,7 +46,7 @@ public sealed class BackKeyTests : IDisposable
     private void PressAt(double secondsAfter100)
     {
         _clock.UtcNow = _second100.AddSeconds(secondsAfter100);
-        _h.Key(BackKey.key);
+        _h.Press(BackKey.action);
     }
 
     private int PressAgainToasts()
@@ -97,7 +97,7 @@ public sealed class BackKeyTests : IDisposable
     public void Holding_the_key_is_one_press()
     {
         MakeExitApp();
-        _h.SetKey(BackKey.key, true);
+        _h.SetAction(BackKey.action, true);
         _h.Step(30);
         Assert.Equal(1, PressAgainToasts());
         Assert.False(Device.quitRequested);
@@ -143,7 +143,7 @@ public sealed class BackKeyTests : IDisposable
     [Fact]
     public void Consuming_lasts_only_for_the_frame_it_was_made_in()
     {
-        _h.SetKey(BackKey.key, true);
+        _h.SetAction(BackKey.action, true);
         _h.Step();
         Assert.True(BackKey.pressed);
         Assert.True(BackKey.TryConsume());
@@ -183,11 +183,11 @@ public sealed class BackKeyInGameTests : IDisposable
         Assert.Equal("Main", SceneManager.activeScene.name);
         Assert.Single(_h.FindAll<AndroidOneKeyDownExitApp>());
 
-        _h.Key(Key.Escape);
+        _h.Press(InputAction.Back);
         Assert.Contains(_h.toasts, t => t.text == "Press again to quit");
         Assert.False(Device.quitRequested);
 
-        _h.Key(Key.Escape);
+        _h.Press(InputAction.Back);
         Assert.True(Device.quitRequested);
     }
 }

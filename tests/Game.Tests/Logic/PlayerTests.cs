@@ -39,14 +39,69 @@ public sealed class PlayerTests : IDisposable
         Assert.True(Player.Owns(",12,", 12));
     }
 
-    [Fact]
-    public void AnEmptyOrTamperedListOwnsNothingAndUnlockingStartsItAfresh()
+    [Theory]
+    [InlineData(",1,2,3,4,5,6,7,8,", true)]
+    [InlineData("", true)]
+    [InlineData(null, false)]
+    public void AnUnreadableOrMissingListReadsAsTheStartingOneSoTheFreeSkinsStay(string? stored, bool tamper)
     {
         Player p = Player.inst;
-        Prefs.SetString("owner_skin", ",1,2,3,4,5,6,7,8,");
-        Assert.Equal("", p.GetUnLockSkins());
+        if (tamper) Prefs.SetString("owner_skin", stored!);
+        else
+        {
+            Prefs.DeleteKey("owner_skin");
+            Prefs.DeleteKey("owner_skin_encryption_check");
+        }
+        Assert.Equal(",1,2,3,4,5,6,", p.GetUnLockSkins());
+        Assert.True(Player.Owns(p.GetUnLockSkins(), p.GetSelectModelId()));
         p.UnLockSkin(9);
-        Assert.Equal(",9,", p.GetUnLockSkins());
+        Assert.Equal(",1,2,3,4,5,6,9,", p.GetUnLockSkins());
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue - 10, 100, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(0, int.MaxValue, int.MaxValue)]
+    [InlineData(120, 2_000_000_000, 2_000_000_120)]
+    public void Coins_saturate_instead_of_wrapping_round(int start, int added, int expected)
+    {
+        Player p = Player.inst;
+        p.AddJe(start);
+        p.AddJe(added);
+        Assert.Equal(expected, p.GetJe());
+        p.SubJe(int.MinValue);
+        p.SubJe(-1);
+        Assert.Equal(expected, p.GetJe());
+        Assert.False(p.CheckJe(-1));
+    }
+
+    [Fact]
+    public void A_negative_balance_with_a_valid_digest_reads_as_none()
+    {
+        Player p = Player.inst;
+        TallyTrail.Framework.Utils.EPrefs.SetInt("key_je", -2_147_483_529);
+        Assert.Equal(0, p.GetJe());
+        p.AddJe(5);
+        Assert.Equal(5, p.GetJe());
+    }
+
+    [Theory]
+    [InlineData(150, 20, true, 50)]
+    [InlineData(99, 20, false, 99)]
+    [InlineData(500, 3, false, 500)]
+    [InlineData(500, 0, false, 500)]
+    [InlineData(500, 52, false, 500)]
+    public void Buying_takes_the_price_unlocks_and_selects_or_changes_nothing(int coins, int skin, bool bought, int coinsAfter)
+    {
+        Player p = Player.inst;
+        p.AddJe(coins);
+        int calls = 0;
+        p.onJeChange = () => calls++;
+        Assert.Equal(bought, p.BuySkin(skin));
+        Assert.Equal(coinsAfter, p.GetJe());
+        Assert.Equal(bought, Player.Owns(p.GetUnLockSkins(), skin) && skin > 6);
+        Assert.Equal(bought ? skin : 6, p.GetSelectModelId());
+        Assert.Equal(bought ? 1 : 0, calls);
     }
 
     [Theory]

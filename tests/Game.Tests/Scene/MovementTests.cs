@@ -99,29 +99,27 @@ public sealed class MovementTests
     }
 
     [Theory]
-    [InlineData(Key.Right, 1)]
-    [InlineData(Key.D, 1)]
-    [InlineData(Key.Left, -1)]
-    [InlineData(Key.A, -1)]
-    public void ArrowsAndLettersSteerAtTheSpeedLimitWhileHeld(Key key, int dir)
+    [InlineData(InputAction.SteerRight, 1)]
+    [InlineData(InputAction.SteerLeft, -1)]
+    public void SteeringActionsSteerAtTheSpeedLimitWhileHeld(InputAction key, int dir)
     {
         using GameHarness h = Play.Boot();
         Play.StartRun(h);
         Play.EmptyCourse();
-        h.SetKey(key, true);
+        h.SetAction(key, true);
         h.StepSeconds(0.3f);
         float x1 = Play.headPos.X;
         h.StepSeconds(0.2f);
         float x2 = Play.headPos.X;
         Assert.Equal(dir * 5f * 0.2f, x2 - x1, 1);
-        h.SetKey(key, false);
+        h.SetAction(key, false);
         h.Step(3);
         Assert.False(GameManager.inst!._isPressed);
         Assert.Equal(0f, Play.head._movementCotroller.Velocity.X);
         float x3 = Play.headPos.X;
         h.StepSeconds(0.2f);
         Assert.Equal(x3, Play.headPos.X, 3);
-        h.SetKey(key, true);
+        h.SetAction(key, true);
         h.StepSeconds(1.5f);
         Assert.Equal(dir * 3f, GameManager.inst._dragMoveX, 3);
     }

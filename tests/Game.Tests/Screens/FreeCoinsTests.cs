@@ -56,7 +56,9 @@ public sealed class FreeCoinsTests
         Assert.False(ScreenDriver.Child(dialog, "freeGoldBtn").visible);
         int coins = int.Parse(ScreenDriver.Child(dialog, "goldTxt").text!, System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(coins, 50, 100);
-        Assert.Equal(0, Player.inst.GetJe());
+        // The claim is stored at once, with the wait it starts; the balance shows it once the coins have flown.
+        Assert.Equal(coins, Player.inst.GetJe());
+        Assert.Equal("0", ScreenDriver.Child(menu.uiView, "goldPanel.je").text);
         AssertLocked("10:00");
         Assert.False(Panel.GetTransition("t0")!.playing);
 
@@ -73,7 +75,7 @@ public sealed class FreeCoinsTests
         Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), ScreenDriver.Child(menu.uiView, "goldPanel.je").text);
 
         // Escape closes the dialog and nothing else.
-        h.Key(Key.Escape);
+        h.Press(InputAction.Back);
         Assert.False(dialog.visible);
         Assert.Equal(ScreenState.Menu, GameManager.inst._screenState);
 

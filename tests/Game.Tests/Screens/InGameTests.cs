@@ -112,7 +112,7 @@ public sealed class InGameTests
         Assert.Equal(GameState.Pause, gm.gameState);
 
         // Escape closes the pause dialog and the run goes on.
-        h.Key(Key.Escape);
+        h.Press(InputAction.Back);
         Assert.Equal(GameState.Run, gm.gameState);
         Assert.False(Main.pauseDialog.visible);
 
@@ -150,7 +150,7 @@ public sealed class InGameTests
 
         // Escape on the game over goes back to the menu, as a tap would.
         h.StepSeconds(0.6f);
-        h.Key(Key.Escape);
+        h.Press(InputAction.Back);
         h.StepSeconds(0.6f);
         Assert.Equal(ScreenState.Menu, GameManager.inst!._screenState);
         Assert.True(MenuUI.inst!.uiView.visible);

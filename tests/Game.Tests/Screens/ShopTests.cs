@@ -171,11 +171,11 @@ public sealed class ShopTests
     {
         using GameHarness h = BootWithCoins(0);
         OpenShop(h);
-        h.Key(TallyTrail.Platform.Key.Escape);
+        h.Press(TallyTrail.Platform.InputAction.Back);
         Assert.False(MenuUI.inst!.isShopOpen);
         Assert.True(Snake.inst!.sceneObject.activeSelf);
         // With nothing open, Escape leaves the menu alone.
-        h.Key(TallyTrail.Platform.Key.Escape);
+        h.Press(TallyTrail.Platform.InputAction.Back);
         Assert.Equal(ScreenState.Menu, GameManager.inst!._screenState);
         Assert.True(MenuUI.inst.uiView.visible);
     }

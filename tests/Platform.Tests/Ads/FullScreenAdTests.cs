@@ -13,10 +13,15 @@ public sealed class FullScreenAdTests
     {
         public int downs;
         public int overUi;
+        public int actions;
 
         protected internal override void Update()
         {
             if (Input.GetMouseButtonDown(0)) downs++;
+            for (var a = (InputAction)0; a < InputAction.Count; a++)
+            {
+                if (Input.GetActionDown(a) || Input.GetAction(a)) actions++;
+            }
             if (Input.pointerOverUI) overUi++;
         }
     }
@@ -46,6 +51,37 @@ public sealed class FullScreenAdTests
         Assert.False(AdsModule.isShowing);
         w.Tap(270f, 900f);
         Assert.Equal(1, probe.downs);
+    }
+
+    [Fact]
+    public void While_an_ad_is_on_screen_no_action_reaches_the_game_and_back_closes_it_only_once_closable()
+    {
+        using var w = new AdWorld();
+        TapProbe probe = new SceneObject("probe").AddComponent<TapProbe>();
+        InterstitialAd ad = LoadedInterstitial(w);
+        ad.Show();
+
+        for (var a = (InputAction)0; a < InputAction.Count; a++)
+        {
+            w.input.TapAction(a);
+            w.Frame();
+        }
+        w.input.SetAction(InputAction.SteerLeft, true);
+        w.Frame();
+        Assert.True(AdsModule.isShowing);
+        Assert.Equal(0, probe.actions);
+
+        // Past the interstitial's wait, back closes it, and the press that closed it is not the game's either.
+        w.StepSeconds(3f);
+        w.input.TapAction(InputAction.Back);
+        w.Frame();
+        Assert.False(AdsModule.isShowing);
+        Assert.Equal(0, probe.actions);
+        Assert.Equal(["loaded", "opening", "closed"], w.log);
+
+        // Once it has gone the game hears again; the held steer is not a new press.
+        w.Frame();
+        Assert.True(probe.actions > 0);
     }
 
     [Fact]

@@ -1,0 +1,173 @@
+using Raylib_cs;
+using TallyTrail.Platform;
+using Xunit;
+
+namespace TallyTrail.Desktop.Tests;
+
+public sealed class ActionMapTests
+{
+    /// <summary>Devices as a test sets them: keys held, keys queued as pressed, pads plugged in with buttons and sticks.</summary>
+    private sealed class FakeDevices : IDeviceState
+    {
+        public readonly HashSet<KeyboardKey> keys = [];
+        public readonly Queue<KeyboardKey> queue = new();
+        public readonly HashSet<MouseButton> mouse = [];
+        public readonly HashSet<MouseButton> mousePressed = [];
+        public readonly bool[] pads = new bool[ActionMap.maxPads];
+        public readonly HashSet<(int, GamepadButton)> buttons = [];
+        public readonly HashSet<(int, GamepadButton)> buttonsPressed = [];
+        public readonly Dictionary<(int, GamepadAxis), float> axes = [];
+
+        public bool IsKeyDown(KeyboardKey key) => keys.Contains(key);
+
+        public KeyboardKey NextPressedKey() => queue.Count > 0 ? queue.Dequeue() : KeyboardKey.Null;
+
+        public bool IsMouseButtonDown(MouseButton button) => mouse.Contains(button);
+
+        public bool IsMouseButtonPressed(MouseButton button) => mousePressed.Contains(button);
+
+        public bool IsGamepadAvailable(int pad) => pads[pad];
+
+        public bool IsGamepadButtonDown(int pad, GamepadButton button) => buttons.Contains((pad, button));
+
+        public bool IsGamepadButtonPressed(int pad, GamepadButton button) => buttonsPressed.Contains((pad, button));
+
+        public float GetGamepadAxisMovement(int pad, GamepadAxis axis) => axes.GetValueOrDefault((pad, axis));
+
+        public void Key(KeyboardKey k)
+        {
+            keys.Add(k);
+            queue.Enqueue(k);
+        }
+    }
+
+    [Theory]
+    [InlineData(KeyboardKey.Left, InputAction.SteerLeft)]
+    [InlineData(KeyboardKey.A, InputAction.SteerLeft)]
+    [InlineData(KeyboardKey.Right, InputAction.SteerRight)]
+    [InlineData(KeyboardKey.D, InputAction.SteerRight)]
+    [InlineData(KeyboardKey.Up, InputAction.Up)]
+    [InlineData(KeyboardKey.Down, InputAction.Down)]
+    [InlineData(KeyboardKey.Enter, InputAction.Confirm)]
+    [InlineData(KeyboardKey.KpEnter, InputAction.Confirm)]
+    [InlineData(KeyboardKey.Space, InputAction.Confirm)]
+    [InlineData(KeyboardKey.Escape, InputAction.Back)]
+    [InlineData(KeyboardKey.Backspace, InputAction.Back)]
+    [InlineData(KeyboardKey.P, InputAction.Pause)]
+    public void Each_key_drives_its_action_held_and_pressed_and_no_other(KeyboardKey key, InputAction action)
+    {
+        var d = new FakeDevices();
+        var map = new ActionMap();
+        d.Key(key);
+        ActionSample s = map.Sample(d);
+        Assert.Equal(ActionSample.Bit(action), s.held);
+        Assert.Equal(ActionSample.Bit(action), s.pressed);
+
+        // Still held next frame, with nothing queued: held, not pressed again.
+        s = map.Sample(d);
+        Assert.Equal(ActionSample.Bit(action), s.held);
+        Assert.Equal(0u, s.pressed);
+    }
+
+    [Fact]
+    public void A_tap_that_went_down_and_up_between_two_frames_counts_from_the_press_queue()
+    {
+        var d = new FakeDevices();
+        var map = new ActionMap();
+        d.queue.Enqueue(KeyboardKey.Escape);
+        ActionSample s = map.Sample(d);
+        Assert.True(s.WasPressed(InputAction.Back));
+        Assert.False(s.IsHeld(InputAction.Back));
+        Assert.False(map.Sample(d).WasPressed(InputAction.Back));
+    }
+
+    [Theory]
+    [InlineData(GamepadButton.LeftFaceLeft, InputAction.SteerLeft)]
+    [InlineData(GamepadButton.LeftFaceRight, InputAction.SteerRight)]
+    [InlineData(GamepadButton.LeftFaceUp, InputAction.Up)]
+    [InlineData(GamepadButton.LeftFaceDown, InputAction.Down)]
+    [InlineData(GamepadButton.RightFaceDown, InputAction.Confirm)]
+    [InlineData(GamepadButton.RightFaceRight, InputAction.Back)]
+    [InlineData(GamepadButton.MiddleRight, InputAction.Pause)]
+    public void Pad_buttons_count_on_any_pad_that_is_plugged_in(GamepadButton button, InputAction action)
+    {
+        var d = new FakeDevices();
+        var map = new ActionMap();
+        d.buttons.Add((2, button));
+        d.buttonsPressed.Add((2, button));
+        // Pad 2 is not plugged in yet: nothing.
+        Assert.Equal(default, map.Sample(d));
+
+        d.pads[2] = true;
+        ActionSample s = map.Sample(d);
+        Assert.Equal(ActionSample.Bit(action), s.held);
+        Assert.Equal(ActionSample.Bit(action), s.pressed);
+
+        // Unplugged mid-press: it lets go.
+        d.pads[2] = false;
+        Assert.Equal(default, map.Sample(d));
+    }
+
+    [Theory]
+    [InlineData(GamepadAxis.LeftX, -0.9f, InputAction.SteerLeft)]
+    [InlineData(GamepadAxis.LeftX, 0.6f, InputAction.SteerRight)]
+    [InlineData(GamepadAxis.LeftY, -0.7f, InputAction.Up)]
+    [InlineData(GamepadAxis.LeftY, 1f, InputAction.Down)]
+    [InlineData(GamepadAxis.LeftX, 0.3f, InputAction.Count)]
+    [InlineData(GamepadAxis.LeftY, -0.2f, InputAction.Count)]
+    public void The_left_stick_steers_past_half_way_and_its_rest_is_nothing(GamepadAxis axis, float value, InputAction action)
+    {
+        var d = new FakeDevices();
+        d.pads[0] = true;
+        d.axes[(0, axis)] = value;
+        ActionSample s = new ActionMap().Sample(d);
+        Assert.Equal(action == InputAction.Count ? 0u : ActionSample.Bit(action), s.held);
+    }
+
+    [Fact]
+    public void The_mouse_back_button_is_back()
+    {
+        var d = new FakeDevices();
+        d.mouse.Add(MouseButton.Back);
+        d.mousePressed.Add(MouseButton.Back);
+        ActionSample s = new ActionMap().Sample(d);
+        Assert.True(s.IsHeld(InputAction.Back) && s.WasPressed(InputAction.Back));
+    }
+
+    [Fact]
+    public void F11_and_alt_enter_toggle_fullscreen_and_alt_enter_presses_no_button()
+    {
+        var d = new FakeDevices();
+        var map = new ActionMap();
+        d.Key(KeyboardKey.F11);
+        Assert.Equal(default, map.Sample(d));
+        Assert.True(map.toggleFullscreen);
+        d.keys.Clear();
+
+        Assert.False((map.Sample(d), map.toggleFullscreen).Item2);
+
+        d.keys.Add(KeyboardKey.LeftAlt);
+        d.Key(KeyboardKey.Enter);
+        ActionSample s = map.Sample(d);
+        Assert.True(map.toggleFullscreen);
+        Assert.False(s.IsHeld(InputAction.Confirm) || s.WasPressed(InputAction.Confirm));
+
+        // Enter alone presses; it does not toggle.
+        d.keys.Clear();
+        d.Key(KeyboardKey.Enter);
+        s = map.Sample(d);
+        Assert.False(map.toggleFullscreen);
+        Assert.True(s.WasPressed(InputAction.Confirm));
+    }
+
+    [Fact]
+    public void Every_action_has_a_key_and_a_pad_binding()
+    {
+        for (var a = (InputAction)0; a < InputAction.Count; a++)
+        {
+            InputAction action = a;
+            Assert.Contains(ActionMap.bindings, b => b.action == action && b.source == BindingSource.Key);
+            Assert.Contains(ActionMap.bindings, b => b.action == action && b.source is BindingSource.PadButton);
+        }
+    }
+}
