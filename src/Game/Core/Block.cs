@@ -108,6 +108,7 @@ public sealed class Block : SpawnItem
     {
         if (_isFree) return;
         _isFree = true;
+        SnakeMovementManager.inst?.ForgetBlock(this);
         BlockManager.inst?.FreeBlock(this);
     }
 

@@ -23,7 +23,7 @@ public static class ReplayFile
     private const int HashBytes = 32;
     private const int HeaderBytes = 4 + 2 + 2 + BuildIdBytes + 4 + 4 + HashBytes;
     private const int MaxFileBytes = 64 << 20;
-    private const int MaxBodyBytes = 256 << 20;
+    private const int MaxBodyBytes = 32 << 20;
 
     private static byte[]? _buildId;
 
@@ -58,9 +58,21 @@ public static class ReplayFile
         BinaryPrimitives.WriteInt32LittleEndian(h[(8 + BuildIdBytes)..], body.length);
         BinaryPrimitives.WriteInt32LittleEndian(h[(12 + BuildIdBytes)..], compressed.Length);
         compressed.CopyTo(file, HeaderBytes);
-        Hash(file).CopyTo(h[(16 + BuildIdBytes)..]);
+        Sign(file);
         return file;
     }
+
+    /// <summary>Writes the digest of a file's bytes into its header (tests use it to make hostile files that pass the checksum).</summary>
+    internal static void Sign(byte[] file) => Hash(file).CopyTo(file.AsSpan(16 + BuildIdBytes));
+
+    /// <summary>Where the header keeps the body's unpacked length.</summary>
+    internal const int bodyLengthOffset = 8 + BuildIdBytes;
+
+    /// <summary>The header's size in bytes.</summary>
+    internal const int headerSize = HeaderBytes;
+
+    /// <summary>Compresses a body as the writer does (tests use it to make hostile bodies).</summary>
+    internal static byte[] CompressBody(ReadOnlySpan<byte> body) => Compress(body);
 
     // The digest covers the header before it and the whole body after it.
     private static byte[] Hash(byte[] file)
@@ -98,8 +110,17 @@ public static class ReplayFile
         if (!BrotliDecoder.TryDecompress(file.AsSpan(HeaderBytes), body, out int written) || written != bodyLength)
             throw new ReplayFileException("its body does not unpack (it is damaged)");
         var r = new ReplayReader(body);
-        RunRecording rec = ReadBody(r);
+        RunRecording rec;
+        try
+        {
+            rec = ReadBody(r);
+        }
+        catch (OverflowException)
+        {
+            throw new ReplayFileException("it holds a number out of range (it is damaged)");
+        }
         if (r.remaining != 0) throw new ReplayFileException("it holds bytes after its end (it is damaged)");
+        FrameStream.Check(rec);
         return rec;
     }
 
@@ -167,6 +188,10 @@ public static class ReplayFile
         w.UInt32(rec.rng1);
         w.UInt32(rec.rng2);
         w.UInt32(rec.rng3);
+        w.UInt32(rec.course0);
+        w.UInt32(rec.course1);
+        w.UInt32(rec.course2);
+        w.UInt32(rec.course3);
         w.Float(rec.stepAccumulator);
         w.Float(rec.timeScale);
         w.VarInt(rec.skin);
@@ -222,6 +247,10 @@ public static class ReplayFile
             rng1 = r.UInt32(),
             rng2 = r.UInt32(),
             rng3 = r.UInt32(),
+            course0 = r.UInt32(),
+            course1 = r.UInt32(),
+            course2 = r.UInt32(),
+            course3 = r.UInt32(),
             stepAccumulator = r.Float(),
             timeScale = r.Float(),
             skin = checked((int)r.VarInt()),
@@ -246,7 +275,7 @@ public static class ReplayFile
         {
             int frame = checked((int)r.VarUInt());
             byte kind = r.Byte();
-            if (kind < (byte)AdEventKind.IsVideoReady || kind > (byte)AdEventKind.Callback) throw new ReplayFileException("it holds an advertising answer of an unknown kind (it is damaged)");
+            if (kind < (byte)AdEventKind.IsVideoReady || kind > (byte)AdEventKind.CallbackDuring) throw new ReplayFileException("it holds an advertising answer of an unknown kind (it is damaged)");
             rec.adEvents.Add(new AdEvent(frame, (AdEventKind)kind, checked((int)r.VarInt())));
         }
         rec.score = checked((int)r.VarInt());

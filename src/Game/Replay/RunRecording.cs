@@ -18,8 +18,11 @@ public enum AdEventKind : byte
     /// <summary>A waiting promotion was dropped.</summary>
     CancelPromotion = 5,
 
-    /// <summary>The callback of an earlier call ran (a video's reward, a draw's fall-back); the result is that call's index.</summary>
+    /// <summary>The callback of an earlier call ran later (a video's reward); the result is that call's index in the list.</summary>
     Callback = 6,
+
+    /// <summary>The callback of a call ran inside that call (a draw's fall-back); the result is that call's index in the list.</summary>
+    CallbackDuring = 7,
 }
 
 /// <summary>One answer or callback of the advertising, at a frame of the run (0 is the run's first frame).</summary>
@@ -37,6 +40,9 @@ public sealed class RunRecording
 
     /// <summary>The shared generator's four words before the run's first frame.</summary>
     public uint rng0, rng1, rng2, rng3;
+
+    /// <summary>The shared generator's four words when the course was last reset before the run (its opening is drawn from them).</summary>
+    public uint course0, course1, course2, course3;
 
     /// <summary>Scaled seconds waiting for the next physics step before the first frame.</summary>
     public float stepAccumulator;

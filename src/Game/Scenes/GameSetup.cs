@@ -24,6 +24,11 @@ public static class GameSetup
         GameTemplates.RegisterAll();
         Screens.ScreensSetup.Register();
         Screens.AdScreenServices.Install();
+        var recorder = new Replay.RunRecorder();
+        Engine.AddModule(recorder);
+        var recording = new Replay.AdsRecorder(Screens.ScreenServices.ads, Screens.ScreenServices.promotion, recorder);
+        Screens.ScreenServices.ads = recording;
+        Screens.ScreenServices.promotion = recording;
     }
 
     /// <summary>Adds the game's own fields to the run report written at exit.</summary>

@@ -130,6 +130,12 @@ public static class Engine
         lastDrawTicks = t2 - t1;
     }
 
+    /// <summary>Draws the world, the UI and the overlays as they stand, running nothing else (a paused replay's picture).</summary>
+    public static void Redraw()
+    {
+        if (drawEnabled) Draw();
+    }
+
     private static void Draw()
     {
         Camera? cam = Camera.main;
