@@ -23,10 +23,10 @@ public static class GameBenchmarks
 
     private static HeadlessAudio Boot(int seed, bool autoplay, HeadlessInput input)
     {
-        StaticState.ResetAll();
+        BenchEngine.Fresh();
         PlatformLog.toStderr = false;
         var audio = new HeadlessAudio();
-        Engine.Install(new HeadlessGraphics(540, 960), audio, input, new HeadlessDevice(Path.Combine(Path.GetTempPath(), "tallytrail-bench")));
+        Engine.current.Install(new HeadlessGraphics(540, 960), audio, input, new HeadlessDevice(Path.Combine(Path.GetTempPath(), "tallytrail-bench")));
         Rng.Seed(seed);
         GameSetup.autoplay = autoplay;
         GameSetup.RegisterAll();
@@ -43,7 +43,7 @@ public static class GameBenchmarks
         {
             beforeFrame?.Invoke();
             long t = Stopwatch.GetTimestamp();
-            Engine.Frame(FrameSeconds);
+            Engine.current.Frame(FrameSeconds);
             m.Add(Stopwatch.GetTimestamp() - t);
             audio.oneShots.Clear();
         }
@@ -64,7 +64,7 @@ public static class GameBenchmarks
         HeadlessAudio audio = Boot(seed, true, new HeadlessInput());
         for (int i = 0; i < warmup; i++)
         {
-            Engine.Frame(FrameSeconds);
+            Engine.current.Frame(FrameSeconds);
             audio.oneShots.Clear();
         }
         int gameOvers0 = GameStats.gameOvers;
@@ -91,11 +91,11 @@ public static class GameBenchmarks
         {
             var input = new HeadlessInput();
             HeadlessAudio audio = Boot(seed, false, input);
-            for (int i = 0; i < 3; i++) Engine.Frame(FrameSeconds);
+            for (int i = 0; i < 3; i++) Engine.current.Frame(FrameSeconds);
             input.PointerDown(270f, 700f);
-            Engine.Frame(FrameSeconds);
+            Engine.current.Frame(FrameSeconds);
             input.PointerUp();
-            Engine.Frame(FrameSeconds);
+            Engine.current.Frame(FrameSeconds);
             Spawner.Instance!.enabled = false;
             Spawner.Instance.ClearItemList();
             Snake.inst!.Give(length - Snake.inst.NodeCount);
@@ -107,15 +107,44 @@ public static class GameBenchmarks
                 float x = 270f + (MathF.Sin(frame++ * (MathF.PI * 2f / 60f)) * 2f * (960f / 19.2f));
                 input.PointerMove(x, 700f);
             }
+            // New balls start stacked on the trail's end; measuring before the head has drawn a trail long enough for
+            // all of them would time the trail still growing.
+            int layFrames = 0;
+            while (!FullyLaid(Snake.inst) && layFrames < MaxLayFrames)
+            {
+                Sway();
+                Engine.current.Frame(FrameSeconds);
+                audio.oneShots.Clear();
+                layFrames++;
+            }
+            if (!FullyLaid(Snake.inst))
+            {
+                Console.Error.WriteLine($"snake-length: {length} balls were not laid out after {layFrames} frames");
+                return 1;
+            }
             for (int i = 0; i < warmup; i++)
             {
                 Sway();
-                Engine.Frame(FrameSeconds);
+                Engine.current.Frame(FrameSeconds);
+                audio.oneShots.Clear();
             }
             Measurement m = Measure(audio, frames, Sway, out long bytes, out int gen0);
-            Console.WriteLine($"  {length,5} balls: frame us median {m.Percentile(50):F1}  p99 {m.Percentile(99):F1}  max {m.Percentile(100):F1}; {m.bytesPerRun:F1} bytes per frame, gen0 {gen0}; trail points {Snake.inst._points.Count}");
+            Console.WriteLine($"  {length,5} balls: frame us median {m.Percentile(50):F1}  p99 {m.Percentile(99):F1}  max {m.Percentile(100):F1}; {m.bytesPerRun:F1} bytes per frame, gen0 {gen0}; laid out in {layFrames} frames, trail points {Snake.inst._points.Count}");
         }
         return 0;
+    }
+
+    // A 1000-ball snake climbing at the menu's speed needs a few thousand frames to stretch out.
+    private const int MaxLayFrames = 100_000;
+
+    /// <summary>True when the trail behind the head is long enough for every ball at the snake's spacing.</summary>
+    private static bool FullyLaid(Snake snake)
+    {
+        TrailBuffer trail = snake._points;
+        float needed = (snake.NodeCount - 1) * snake.Spacing;
+        float length = 0f;
+        for (int i = 0; i + 1 < trail.Count && length < needed; i++) length += Vector3.Distance(trail[i], trail[i + 1]);
+        return length >= needed;
     }
 
     // Plays a throwaway autoplayed game, so what is measured runs optimised code.
@@ -125,7 +154,7 @@ public static class GameBenchmarks
         var clock = Stopwatch.StartNew();
         while (clock.ElapsedMilliseconds < ms)
         {
-            Engine.Frame(FrameSeconds);
+            Engine.current.Frame(FrameSeconds);
             audio.oneShots.Clear();
         }
     }

@@ -46,7 +46,7 @@ public static class PhysicsBenchmark
         int warmupMs = Option(args, "--warmup-ms", 2000);
         bool libraryContinuous = Array.IndexOf(args, "--library-continuous") >= 0;
 
-        StaticState.ResetAll();
+        BenchEngine.Fresh();
         PlatformLog.toStderr = false;
         Rigidbody2D ball = Build(out int boxes, out int triggers);
         if (libraryContinuous) nkast.Aether.Physics2D.Settings.ContinuousPhysics = true;
@@ -73,7 +73,7 @@ public static class PhysicsBenchmark
         Console.WriteLine($"  median {m.Percentile(50):F1} us, p99 {m.Percentile(99):F1} us, mean {m.mean:F1} us, max {m.Percentile(100):F1} us");
         Console.WriteLine($"  allocated {m.bytesPerRun:F2} bytes per step, gen0 collections {gcs}");
         Console.WriteLine($"  reports per step: stay {(double)Receiver.stays / steps:F2}, enter {(double)Receiver.enters / steps:F3}, exit {(double)Receiver.exits / steps:F3}, trigger {(double)Receiver.triggers / steps:F3}");
-        StaticState.ResetAll();
+        Engine.current.Dispose();
         return 0;
     }
 

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using Microsoft.Extensions.Configuration;
 using Raylib_cs;
+using TallyTrail.Framework.Utils;
 using TallyTrail.Game.Scenes;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Audio;
@@ -36,6 +37,8 @@ internal static class DesktopHost
     /// <summary>Runs the program with its command-line arguments and returns the exit code.</summary>
     public static int Run(string[] args)
     {
+        // The one engine of this process: the settings, the log and the store below all belong to it.
+        using var engine = new Engine();
         LaunchOptions options;
         try
         {
@@ -55,14 +58,22 @@ internal static class DesktopHost
             Console.Error.WriteLine("Run with --help to see the options.");
             return exitUsage;
         }
+        catch (SettingsUnusable e)
+        {
+            Console.Error.WriteLine("TallyTrail: " + e.Message);
+            return exitUsage;
+        }
 
         if (!options.headless && DisplayCheck.Problem() is { } problem)
         {
             Console.Error.WriteLine(NoWindowMessage(problem));
             return exitNoDisplay;
         }
-        return Start(options);
+        return Start(options, engine);
     }
+
+    // A settings file or key that cannot be used: one line naming them, no hint about options.
+    private sealed class SettingsUnusable(string message) : Exception(message);
 
     private static string NoWindowMessage(string problem) =>
         "TallyTrail cannot open its window: " + problem + ".\n"
@@ -77,27 +88,54 @@ internal static class DesktopHost
         Assets.root = full;
     }
 
+    // The settings file is read by the one reader in Settings; the configuration library only lays the environment
+    // and the command line over it. A setting that decides how saves are read stops the start when it is unusable.
     private static bool LoadSettings(List<string> normalised)
     {
+        string file = Assets.FullPath(Settings.fileName);
+        var kinds = new Dictionary<string, JsonValueKind>(StringComparer.OrdinalIgnoreCase);
+        Dictionary<string, string> fromFile;
+        try
+        {
+            fromFile = Settings.ReadFile(file, kinds);
+        }
+        catch (SettingsException e)
+        {
+            throw new SettingsUnusable(e.Message);
+        }
+
         IConfigurationRoot config;
         try
         {
             config = new ConfigurationBuilder()
-                .AddJsonFile(Assets.FullPath("settings.json"), optional: true, reloadOnChange: false)
+                .AddInMemoryCollection(fromFile!)
                 .AddEnvironmentVariables("TALLYTRAIL_")
                 .AddCommandLine([.. normalised])
                 .Build();
         }
-        catch (Exception e) when (e is InvalidDataException or FormatException or JsonException or IOException)
+        catch (Exception e) when (e is InvalidDataException or FormatException or IOException)
         {
             Console.Error.WriteLine("TallyTrail: the settings could not be read: " + e.Message);
             return false;
+        }
+        var merged = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (KeyValuePair<string, string?> kv in config.AsEnumerable())
+        {
+            if (kv.Value != null) merged[kv.Key] = kv.Value;
+        }
+        try
+        {
+            SettingsCheck.Validate(file, merged, fromFile, kinds, message => Console.Error.WriteLine("TallyTrail: warning: " + message));
+        }
+        catch (SettingsException e)
+        {
+            throw new SettingsUnusable(e.Message);
         }
         Settings.Load(config.AsEnumerable());
         return true;
     }
 
-    private static int Start(LaunchOptions o)
+    private static int Start(LaunchOptions o, Engine engine)
     {
         try
         {
@@ -110,7 +148,7 @@ internal static class DesktopHost
             return exitFailed;
         }
         PlatformLog.OpenFile(Path.Combine(o.dataDir, "logs", "tallytrail.log"));
-        AppDomain.CurrentDomain.UnhandledException += LogUnhandled;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => LogUnhandled(engine, e);
         KeyValueStore store = KeyValueStore.Open(Path.Combine(o.dataDir, "prefs.db"), PlatformLog.Warning);
         Prefs.Current = store;
         Rng.Seed(o.seed);
@@ -120,7 +158,7 @@ internal static class DesktopHost
         using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
         try
         {
-            return o.headless ? RunHeadless(o) : RunWindow(o);
+            return o.headless ? RunHeadless(o, engine) : RunWindow(o, engine);
         }
         catch (Exception e)
         {
@@ -137,8 +175,10 @@ internal static class DesktopHost
     }
 
     // An exception on another thread ends the process; the log at least says why.
-    private static void LogUnhandled(object sender, UnhandledExceptionEventArgs e)
+    private static void LogUnhandled(Engine engine, UnhandledExceptionEventArgs e)
     {
+        // The failing thread may belong to no engine; the log it writes to is the host's.
+        Engine.BindThread(engine);
         PlatformLog.Error("the game stopped on an unexpected error: " + e.ExceptionObject);
         PlatformLog.Close();
     }
@@ -157,31 +197,39 @@ internal static class DesktopHost
         SceneManager.LoadSceneNow(GameSetup.firstScene);
     }
 
+    // From the process's start as the system records it (to its clock tick, 10 ms on Linux), so the runtime's own
+    // start-up counts too.
+    private static double MillisecondsSinceStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return Math.Max(0, (DateTime.Now - self.StartTime).TotalMilliseconds);
+    }
+
     private static bool KeepRunning(LaunchOptions o, long frame) =>
         !_stopRequested && !Device.quitRequested && (o.frames == 0 || frame < o.frames);
 
-    private static int RunHeadless(LaunchOptions o)
+    private static int RunHeadless(LaunchOptions o, Engine engine)
     {
         var audio = new HeadlessAudio();
-        Engine.Install(new HeadlessGraphics(GameWindow.defaultWidth, GameWindow.defaultHeight), audio, new HeadlessInput(),
+        engine.Install(new HeadlessGraphics(GameWindow.defaultWidth, GameWindow.defaultHeight), audio, new HeadlessInput(),
             new HeadlessDevice(o.dataDir, LanguageSetting.Resolve(o.language)));
         Boot(o);
         // Frame costs are kept only for the report; without it a long run keeps nothing per frame.
         FrameTimings? timings = o.report ? new FrameTimings() : null;
         for (long frame = 0; KeepRunning(o, frame); frame++)
         {
-            Engine.Frame(_headlessFrameSeconds);
+            engine.Frame(_headlessFrameSeconds);
             // Nobody reads the headless one-shot list here; clearing it keeps a long run from growing it.
             audio.oneShots.Clear();
-            timings?.Record(Engine.lastUpdateTicks, Engine.lastDrawTicks);
+            timings?.Record(engine.lastUpdateTicks, engine.lastDrawTicks);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);
-        if (timings != null) Console.Out.WriteLine(RunReport.Build(timings, allocated, gen0, window: false, o.seed));
+        if (timings != null) Console.Out.WriteLine(RunReport.Build(timings, allocated, gen0, null, o.seed));
         return exitOk;
     }
 
-    private static int RunWindow(LaunchOptions o)
+    private static int RunWindow(LaunchOptions o, Engine engine)
     {
         RaylibLog.Install(o.debug);
         using var window = new GameWindow(Settings.Get("App:Name", "Tally Trail"), o.window);
@@ -194,11 +242,12 @@ internal static class DesktopHost
         window.UpdateLayout(graphics);
         using var audio = new RaylibAudio();
         var input = new RaylibInput { logPointer = o.debug };
-        Engine.Install(graphics, audio, input, new DesktopDevice(o.dataDir, o.language));
+        engine.Install(graphics, audio, input, new DesktopDevice(o.dataDir, o.language));
         Boot(o);
 
         FrameTimings? timings = o.report ? new FrameTimings() : null;
         bool active = true, everFocused = false;
+        double startToFirstFrameMs = 0;
         for (long frame = 0; KeepRunning(o, frame) && !GameWindow.closeRequested; frame++)
         {
             window.UpdateLayout(graphics);
@@ -213,15 +262,16 @@ internal static class DesktopHost
             if (nowActive != active)
             {
                 active = nowActive;
-                Engine.SetApplicationPaused(!active);
+                engine.SetApplicationPaused(!active);
                 if (o.debug) PlatformLog.Info(active ? "window: active again, the game resumes" : "window: inactive (focus lost or minimised), the game pauses");
             }
             window.ApplyTargetFps();
-            Engine.drawEnabled = !minimised;
+            engine.drawEnabled = !minimised;
             // raylib measures the frame from swap to swap, so the first one has nothing to measure yet.
-            Engine.Frame(frame == 0 ? _headlessFrameSeconds : Raylib.GetFrameTime());
+            engine.Frame(frame == 0 ? _headlessFrameSeconds : Raylib.GetFrameTime());
             window.Present(graphics);
-            timings?.Record(Engine.lastUpdateTicks, Engine.lastDrawTicks);
+            if (frame == 0) startToFirstFrameMs = MillisecondsSinceStart();
+            timings?.Record(engine.lastUpdateTicks, engine.lastDrawTicks);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);
@@ -236,7 +286,11 @@ internal static class DesktopHost
                 code = exitFailed;
             }
         }
-        if (timings != null) Console.Out.WriteLine(RunReport.Build(timings, allocated, gen0, window: true, o.seed));
+        if (timings != null)
+        {
+            var figures = new RunReport.WindowFigures(startToFirstFrameMs, Environment.WorkingSet / (1024.0 * 1024.0));
+            Console.Out.WriteLine(RunReport.Build(timings, allocated, gen0, figures, o.seed));
+        }
         return code;
     }
 }

@@ -24,6 +24,14 @@ internal sealed class FrameTimings
     /// <summary>Bytes allocated on the main thread when the warm-up ended, or -1 before.</summary>
     public long allocatedAtWarmup { get; private set; } = -1;
 
+    /// <summary>The longest update (and physics) cost after the warm-up, in stopwatch ticks (over all frames while there are no more than that).</summary>
+    public long maxUpdateTicks => frames > warmupFrames ? _maxUpdate : _maxWarmupUpdate;
+
+    /// <summary>The longest draw cost over the same frames, in stopwatch ticks.</summary>
+    public long maxDrawTicks => frames > warmupFrames ? _maxDraw : _maxWarmupDraw;
+
+    private long _maxUpdate, _maxDraw, _maxWarmupUpdate, _maxWarmupDraw;
+
     /// <summary>Generation-0 collections when the warm-up ended, or -1 before.</summary>
     public int gen0AtWarmup { get; private set; } = -1;
 
@@ -34,11 +42,15 @@ internal sealed class FrameTimings
         {
             _warmupUpdate[frames] = updateTicks;
             _warmupDraw[frames] = drawTicks;
+            _maxWarmupUpdate = Math.Max(_maxWarmupUpdate, updateTicks);
+            _maxWarmupDraw = Math.Max(_maxWarmupDraw, drawTicks);
         }
         else
         {
             _update.Add(ToUnits(updateTicks));
             _draw.Add(ToUnits(drawTicks));
+            _maxUpdate = Math.Max(_maxUpdate, updateTicks);
+            _maxDraw = Math.Max(_maxDraw, drawTicks);
         }
         frames++;
         if (frames == warmupFrames)
@@ -53,6 +65,9 @@ internal sealed class FrameTimings
 
     /// <summary>Percentile p (0..1) of the draw costs in microseconds, over the same frames.</summary>
     public double DrawPercentileUs(double p) => Percentile(_warmupDraw, _draw, p);
+
+    /// <summary>Stopwatch ticks in microseconds, to a tenth.</summary>
+    public static double Microseconds(long ticks) => Math.Round(ticks * 1_000_000.0 / Stopwatch.Frequency, 1);
 
     // Histogram units are 100 ns.
     private static long ToUnits(long ticks) => (long)(ticks * 10_000_000.0 / Stopwatch.Frequency);

@@ -34,8 +34,10 @@ internal sealed unsafe class GameWindow : IDisposable
     /// <summary>Opens the window; check <see cref="ready"/>.</summary>
     public GameWindow(string title, (int width, int height)? size)
     {
-        // Multisampling is a preference: GLFW picks the closest framebuffer the driver has.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        // No multisampling: everything is drawn into the picture's render texture, which raylib cannot multisample,
+        // so a multisampled window would only resolve the final blit (an axis-aligned quad) at several times the
+        // cost. Shapes and text get their smooth edges from their textures instead.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         (int w, int h) = size ?? (defaultWidth, defaultHeight);
         Raylib.InitWindow(w, h, title);
         ready = Raylib.IsWindowReady();

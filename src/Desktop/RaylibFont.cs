@@ -22,6 +22,9 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
     // Code points below this (ASCII, Latin-1, Greek, Cyrillic) sit in an array; the rest in a dictionary.
     private const int _directCount = 0x500;
 
+    /// <summary>How the CJK face's file name starts; it is the first fallback, so every CJK character draws in one face.</summary>
+    public const string CjkFallbackPrefix = "NotoSansCJK";
+
     private static readonly Dictionary<string, TrueTypeCmap> _cmaps = new(StringComparer.Ordinal);
 
     private readonly Glyph[] _direct = new Glyph[_directCount];
@@ -76,6 +79,10 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
             if (cmap.Contains(c)) own.Add(c);
             else missing.Add(c);
         }
+        foreach (int c in FontCodepoints.extras)
+        {
+            if (cmap.Contains(c) && Array.BinarySearch(wanted, c) < 0) own.Add(c);
+        }
         if (own.Count == 0)
         {
             PlatformLog.Warning("fonts: " + assetPath + " has none of the game's characters");
@@ -111,8 +118,8 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
     }
 
     /// <summary>
-    /// The bundled fonts that stand in for characters a font lacks, in the order they are tried: the CJK fallback
-    /// (Droid Sans Fallback) first, then any other font under assets/fonts by name.
+    /// The bundled fonts that stand in for characters a font lacks, in the order they are tried: the CJK face
+    /// (Noto Sans CJK) first, then any other font under assets/fonts by name.
     /// </summary>
     public static List<string> FallbackPaths(string exceptPath)
     {
@@ -124,12 +131,10 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
         {
             string ext = Path.GetExtension(f).ToLowerInvariant();
             if (ext is not (".ttf" or ".otf") || string.Equals(Path.GetFullPath(f), exceptPath, StringComparison.Ordinal)) continue;
-            if (Path.GetFileName(f).StartsWith("DroidSansFallback", StringComparison.OrdinalIgnoreCase)) result.Add(f);
+            if (Path.GetFileName(f).StartsWith(CjkFallbackPrefix, StringComparison.OrdinalIgnoreCase)) result.Add(f);
             else others.Add(f);
         }
         result.Sort(StringComparer.Ordinal);
-        // "DroidSansFallbackFull" sorts after "DroidSansFallback"; the full set is the one to try first.
-        result.Reverse();
         others.Sort(StringComparer.Ordinal);
         result.AddRange(others);
         return result;
@@ -151,13 +156,50 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
         return cmap;
     }
 
+    // raylib's own padding around each glyph in the atlas, in pixels, so bilinear sampling never bleeds.
+    private const int _glyphPadding = 4;
+
     private static Font Rasterise(string path, int baseSize, List<int> codepoints)
     {
         int[] cps = [.. codepoints];
-        Font font = Raylib.LoadFontEx(path, baseSize, cps, cps.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0) return font;
-        // Mipmaps keep text smooth when it is drawn well below the size it was rasterised at.
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return default;
+        }
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+        {
+            glyphs = Raylib.LoadFontData(d, data.Length, baseSize, c, cps.Length, FontType.Default);
+        }
+        if (glyphs == null) return default;
+        Rectangle* recs = null;
+        Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, baseSize, _glyphPadding, 0);
+        // The glyph bitmaps are in the atlas now; raylib would keep a CPU copy of each beside it.
+        for (int i = 0; i < cps.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        // Mipmaps keep text smooth when it is drawn well below the size it was rasterised at. Made here on the
+        // CPU: the software GL drivers take several times longer to make them from the texture.
+        if (atlas.Data != null) Raylib.ImageMipmaps(&atlas);
+        var font = new Font { BaseSize = baseSize, GlyphCount = cps.Length, GlyphPadding = _glyphPadding, Glyphs = glyphs, Recs = recs };
+        if (atlas.Data != null)
+        {
+            font.Texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+        }
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            return default;
+        }
         Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp);
         return font;

@@ -7,8 +7,11 @@ namespace TallyTrail.Desktop;
 /// <summary>The one line of JSON that --report prints at exit.</summary>
 internal static class RunReport
 {
-    /// <summary>Writes the report; allocatedNow and gen0Now are the main thread's allocations and the gen-0 collections when the loop ended.</summary>
-    public static string Build(FrameTimings timings, long allocatedNow, int gen0Now, bool window, int seed)
+    /// <summary>What only a window run reports: how long the first frame took to reach the screen, and the memory in use.</summary>
+    public readonly record struct WindowFigures(double startToFirstFrameMs, double rssMb);
+
+    /// <summary>Writes the report; allocatedNow and gen0Now are the main thread's allocations and the gen-0 collections when the loop ended; window is null for a headless run.</summary>
+    public static string Build(FrameTimings timings, long allocatedNow, int gen0Now, WindowFigures? window, int seed)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
@@ -23,10 +26,14 @@ internal static class RunReport
             w.WriteNumber("allocatedBytesAfterWarmup", timings.allocatedAtWarmup < 0 ? 0 : allocatedNow - timings.allocatedAtWarmup);
             w.WriteNumber("frameP50Us", timings.UpdatePercentileUs(0.50));
             w.WriteNumber("frameP99Us", timings.UpdatePercentileUs(0.99));
-            if (window)
+            w.WriteNumber("maxFrameUs", FrameTimings.Microseconds(timings.maxUpdateTicks));
+            if (window is { } wf)
             {
                 w.WriteNumber("drawP50Us", timings.DrawPercentileUs(0.50));
                 w.WriteNumber("drawP99Us", timings.DrawPercentileUs(0.99));
+                w.WriteNumber("maxDrawUs", FrameTimings.Microseconds(timings.maxDrawTicks));
+                w.WriteNumber("rssMb", Math.Round(wf.rssMb, 1));
+                w.WriteNumber("startToFirstFrameMs", Math.Round(wf.startToFirstFrameMs, 1));
             }
             GameSetup.WriteReport(w);
             w.WriteNumber("gc0AfterWarmup", timings.gen0AtWarmup < 0 ? 0 : gen0Now - timings.gen0AtWarmup);

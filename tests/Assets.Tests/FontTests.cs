@@ -45,7 +45,8 @@ public partial class FontTests
             string path = Path.Combine(RepoPaths.Assets, f.File);
             Assert.True(File.Exists(path), $"{f.Name}: {f.File} is missing");
             byte[] head = File.ReadAllBytes(path)[..4];
-            Assert.True(head.SequenceEqual(new byte[] { 0, 1, 0, 0 }) || head.SequenceEqual("true"u8.ToArray()), $"{f.File} is not a TrueType file");
+            Assert.True(head.SequenceEqual(new byte[] { 0, 1, 0, 0 }) || head.SequenceEqual("true"u8.ToArray()) || head.SequenceEqual("OTTO"u8.ToArray()),
+                $"{f.File} is not a TrueType or OpenType file");
             Assert.InRange(f.Size, 16, 160);
             Assert.Matches(HexColor(), f.Color);
             Assert.Matches(HexColor(), f.OutlineColor);
@@ -79,6 +80,8 @@ public partial class FontTests
         using SKTypeface cjk = SKTypeface.FromFile(Path.Combine(RepoPaths.Assets, items.Single(f => f.Name == "cjk_font").File));
         using var cjkFont = new SKFont(cjk);
         Assert.True(cjkFont.ContainsGlyphs("免费金币继续游戏"));
+        Assert.True(cjkFont.ContainsGlyphs("평가탭하여 시작"), "Hangul is missing from the CJK face");
+        Assert.True(cjkFont.ContainsGlyphs("タップでスタート點擊開始"));
     }
 
     [Fact]
@@ -86,6 +89,12 @@ public partial class FontTests
     {
         string dir = Path.Combine(RepoPaths.Assets, "fonts");
         Assert.Contains("SIL OPEN FONT LICENSE", File.ReadAllText(Path.Combine(dir, "Comfortaa-LICENSE.txt")));
-        Assert.Contains("Apache", File.ReadAllText(Path.Combine(dir, "DroidSansFallback-LICENSE.txt")));
+        Assert.Contains("SIL OPEN FONT LICENSE", File.ReadAllText(Path.Combine(dir, "NotoSansCJK-LICENSE.txt")));
+        // Every font file in the folder has its licence beside it, and nothing else is bundled.
+        foreach (string font in Directory.GetFiles(dir).Where(f => f.EndsWith(".ttf", StringComparison.Ordinal) || f.EndsWith(".otf", StringComparison.Ordinal)))
+        {
+            string family = Path.GetFileNameWithoutExtension(font).Split('-')[0].Replace("sc", "", StringComparison.Ordinal);
+            Assert.True(File.Exists(Path.Combine(dir, family + "-LICENSE.txt")), $"{Path.GetFileName(font)} has no licence file");
+        }
     }
 }

@@ -21,7 +21,8 @@ public class ReproducibilityTests
             {
                 Assert.Contains($"sounds/{sound}.wav", files);
             }
-            Assert.False(Directory.Exists(Path.Combine(temp, "fonts")), "the generator must not write the fonts");
+            Assert.Contains("fonts/" + FontCatalog.CjkFont, files);
+            Assert.Equal(["fonts/" + FontCatalog.CjkFont], files.Where(f => f.StartsWith("fonts/", StringComparison.Ordinal)));
 
             var mismatches = new List<string>();
             foreach (string rel in files)

@@ -1,8 +1,5 @@
 using Xunit;
 
-// Window tests share one X display and the pointer test moves its mouse, so they run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace TallyTrail.Desktop.Tests;
 
 /// <summary>Why a window test cannot run here, or null when it can.</summary>

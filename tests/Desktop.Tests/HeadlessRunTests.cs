@@ -7,7 +7,8 @@ public class HeadlessRunTests
 {
     private static readonly string[] _reportFields =
     [
-        "frames", "gameSeconds", "gc0", "gc1", "gc2", "allocatedBytesAfterWarmup", "frameP50Us", "frameP99Us", "gc0AfterWarmup",
+        "frames", "gameSeconds", "gc0", "gc1", "gc2", "allocatedBytesAfterWarmup", "frameP50Us", "frameP99Us", "maxFrameUs",
+        "gc0AfterWarmup",
     ];
 
     [Fact]
@@ -32,7 +33,12 @@ public class HeadlessRunTests
         double seconds = root.GetProperty("gameSeconds").GetDouble();
         Assert.InRange(seconds, 0.0001, 10.001);
         Assert.True(root.GetProperty("frameP99Us").GetDouble() >= root.GetProperty("frameP50Us").GetDouble(), line);
-        Assert.False(root.TryGetProperty("drawP50Us", out _), "a headless run has no window drawing to report: " + line);
+        // The longest frame bounds every percentile from above (the histogram's bucket may round up by 0.8 %).
+        Assert.True(root.GetProperty("maxFrameUs").GetDouble() * 1.01 >= root.GetProperty("frameP99Us").GetDouble(), line);
+        foreach (string windowOnly in (string[])["drawP50Us", "maxDrawUs", "rssMb", "startToFirstFrameMs"])
+        {
+            Assert.False(root.TryGetProperty(windowOnly, out _), "a headless run has no window figures to report: " + line);
+        }
 
         Assert.True(File.Exists(Path.Combine(data.path, "prefs.db")), "no store in the data dir");
         Assert.True(File.Exists(Path.Combine(data.path, "logs", "tallytrail.log")), "no log in the data dir");

@@ -6,6 +6,8 @@ using Xunit;
 
 namespace TallyTrail.Desktop.Tests;
 
+// The window tests share one X display and the pointer test moves its mouse: being one class, they run one at a
+// time, beside the headless tests.
 public partial class WindowTests
 {
     [WindowFact]
@@ -25,6 +27,12 @@ public partial class WindowTests
         Assert.Equal(120, report.RootElement.GetProperty("frames").GetInt32());
         Assert.Equal(JsonValueKind.Number, report.RootElement.GetProperty("drawP50Us").ValueKind);
         Assert.Equal(JsonValueKind.Number, report.RootElement.GetProperty("drawP99Us").ValueKind);
+        JsonElement r = report.RootElement;
+        Assert.True(r.GetProperty("maxDrawUs").GetDouble() * 1.01 >= r.GetProperty("drawP99Us").GetDouble(), run.stdout);
+        Assert.True(r.GetProperty("maxFrameUs").GetDouble() * 1.01 >= r.GetProperty("frameP99Us").GetDouble(), run.stdout);
+        // A window with the runtime, GL and the game's textures is tens of megabytes; less means the figure is not the RSS.
+        Assert.InRange(r.GetProperty("rssMb").GetDouble(), 20, 4096);
+        Assert.InRange(r.GetProperty("startToFirstFrameMs").GetDouble(), 1, GameProcess.timeout.TotalMilliseconds);
     }
 
     // Window sizes whose 9:16 picture has a whole-pixel size, with where that picture must sit.

@@ -28,12 +28,16 @@ public sealed class HarnessOptions
 
     /// <summary>When true the log also goes to stderr; it is always collected in <see cref="GameHarness.log"/>.</summary>
     public bool logToStderr;
+
+    /// <summary>Whether the built-in player drives the game (GameSetup.autoplay, set before the scene loads).</summary>
+    public bool autoplay;
 }
 
 /// <summary>
-/// Runs the real game headless for a test: resets every static state, installs headless devices, seeds the
+/// Runs the real game headless for a test, on an engine of its own: installs headless devices, seeds the
 /// generator, registers the game and loads its first scene, then advances frames of 1/60 s on request and
-/// injects pointer and key input. Dispose it at the end of the test; tests using it share the "World" collection.
+/// injects pointer and key input. Dispose it at the end of the test; harnesses of tests running side by side
+/// share nothing.
 /// </summary>
 public sealed partial class GameHarness : IDisposable
 {
@@ -42,9 +46,12 @@ public sealed partial class GameHarness : IDisposable
 
     private readonly List<string> _log = [];
     private readonly Action<string> _onLine;
-    private readonly bool _wasToStderr;
+    private readonly Engine _engine;
     private readonly KeyValueStore? _fileStore;
     private bool _disposed;
+
+    /// <summary>The harness's own engine: the game it runs shares nothing with the tests running beside it.</summary>
+    public Engine engine => _engine;
 
     /// <summary>The headless picture, 540 × 960 pixels.</summary>
     public readonly HeadlessGraphics graphics = new(540, 960);
@@ -67,8 +74,7 @@ public sealed partial class GameHarness : IDisposable
     /// <summary>Starts a harness with the given options.</summary>
     public GameHarness(HarnessOptions options)
     {
-        StaticState.ResetAll();
-        _wasToStderr = PlatformLog.toStderr;
+        _engine = new Engine();
         PlatformLog.toStderr = options.logToStderr;
         _onLine = OnLine;
         PlatformLog.LineWritten += _onLine;
@@ -76,7 +82,7 @@ public sealed partial class GameHarness : IDisposable
         dataDir = Path.Combine(Path.GetTempPath(), "tallytrail-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         device = new HeadlessDevice(dataDir, options.systemLanguage);
-        Engine.Install(graphics, audio, input, device);
+        Engine.current.Install(graphics, audio, input, device);
 
         if (options.fileStore)
         {
@@ -87,6 +93,7 @@ public sealed partial class GameHarness : IDisposable
         Rng.Seed(options.seed);
         try
         {
+            GameSetup.autoplay = options.autoplay;
             if (options.registerGame) GameSetup.RegisterAll();
             if (options.scene != null) SceneManager.LoadSceneNow(options.scene);
         }
@@ -123,7 +130,7 @@ public sealed partial class GameHarness : IDisposable
     /// <summary>Runs frames of 1/60 s.</summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Engine.Frame(frameSeconds);
+        for (int i = 0; i < frames; i++) Engine.current.Frame(frameSeconds);
     }
 
     /// <summary>Runs as many 1/60 s frames as cover the given seconds (at least one for a positive time).</summary>
@@ -135,7 +142,7 @@ public sealed partial class GameHarness : IDisposable
     }
 
     /// <summary>Runs one frame of the given length (seconds), as a host with an irregular frame time would.</summary>
-    public void StepRaw(float seconds) => Engine.Frame(seconds);
+    public void StepRaw(float seconds) => Engine.current.Frame(seconds);
 
     /// <summary>Puts the pointer down at a screen position (pixels, origin top-left); seen from the next frame.</summary>
     public void PointerDown(float x, float y) => input.PointerDown(x, y);
@@ -214,7 +221,7 @@ public sealed partial class GameHarness : IDisposable
     {
         int slash = name.IndexOf('/');
         string first = slash < 0 ? name : name[..slash];
-        IReadOnlyList<SceneObject> roots = Engine.roots;
+        IReadOnlyList<SceneObject> roots = Engine.current.roots;
         for (int i = 0; i < roots.Count; i++)
         {
             SceneObject? found = FindIn(roots[i], first, slash < 0 ? null : name[(slash + 1)..]);
@@ -248,7 +255,7 @@ public sealed partial class GameHarness : IDisposable
     public List<T> FindAll<T>() where T : class
     {
         var list = new List<T>();
-        Engine.FindAll(list);
+        Engine.current.FindAll(list);
         return list;
     }
 
@@ -264,15 +271,13 @@ public sealed partial class GameHarness : IDisposable
         lock (_log) _log.Add(line);
     }
 
-    /// <summary>Clears the world and every static state, closes the store and deletes the data folder.</summary>
+    /// <summary>Ends the harness's engine, closes the store and deletes the data folder.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        PlatformLog.LineWritten -= _onLine;
-        StaticState.ResetAll();
+        _engine.Dispose();
         _fileStore?.Dispose();
-        PlatformLog.toStderr = _wasToStderr;
         try
         {
             Directory.Delete(dataDir, true);

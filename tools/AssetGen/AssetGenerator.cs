@@ -27,13 +27,9 @@ public static class AssetGenerator
     public static IReadOnlyList<string> Generate(string outDir, string sourceDir)
     {
         string displayPath = Path.Combine(sourceDir, "fonts", FontCatalog.DisplayFont);
-        string cjkPath = Path.Combine(sourceDir, "fonts", FontCatalog.CjkFont);
-        foreach (string path in new[] { displayPath, cjkPath })
+        if (!File.Exists(displayPath))
         {
-            if (!File.Exists(path))
-            {
-                throw new FileNotFoundException($"bundled font missing: {path}", path);
-            }
+            throw new FileNotFoundException($"bundled font missing: {displayPath}", displayPath);
         }
         string overrides = Path.Combine(sourceDir, "overrides");
 
@@ -66,6 +62,8 @@ public static class AssetGenerator
         Directory.CreateDirectory(uiDir);
         File.WriteAllText(Path.Combine(uiDir, "fonts.json"), FontCatalog.Json(), new UTF8Encoding(false));
         written.Add("ui/UI/fonts.json");
+
+        written.Add(Fonts.CjkSubset.Write(outDir, sourceDir));
 
         written.AddRange(sounds.GetAwaiter().GetResult());
         written.Sort(StringComparer.Ordinal);

@@ -3,13 +3,13 @@ using System.Text;
 namespace TallyTrail.AssetGen;
 
 /// <summary>The bundled fonts and the font items of the UI package "UI" (assets/ui/UI/fonts.json).</summary>
-internal static class FontCatalog
+public static class FontCatalog
 {
     /// <summary>The rounded display face for numbers, the UI and the logo (SIL OFL 1.1).</summary>
     public const string DisplayFont = "Comfortaa-Bold.ttf";
 
-    /// <summary>The CJK fallback face (Apache 2.0).</summary>
-    public const string CjkFont = "DroidSansFallbackFull.ttf";
+    /// <summary>The CJK face, a subset the generator cuts from Noto Sans CJK SC Bold (SIL OFL 1.1).</summary>
+    public const string CjkFont = "NotoSansCJKsc-Bold-Subset.otf";
 
     /// <summary>Font item name, file under assets/, size in design pixels, fill colour, outline colour, outline width.</summary>
     public static readonly (string Name, string File, int Size, string Color, string Outline, int OutlineWidth)[] Fonts =

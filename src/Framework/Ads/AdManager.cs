@@ -15,6 +15,24 @@ namespace TallyTrail.Framework.Ads;
 /// </summary>
 public static class AdManager
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public bool _isInitAdRateConfig;
+        public AdRate[]? _adConfigRates;
+        public int[]? _adConfigWeights;
+        public bool _isInitVideoAdRateConfig;
+        public AdRate[]? _videoAdConfigRates;
+        public int[]? _videoAdConfigWeights;
+        public AdmobPlugin? _admobPlugin;
+        public DateTime nextShowDialogTime;
+        public bool initLastShowDialogTime;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>Remote parameter with the interstitial network weights.</summary>
     public const string adRatesParam = "ad_rates";
 
@@ -44,17 +62,16 @@ public static class AdManager
 
     private static readonly Action _sendShowIndexOnceDialog = SendShowIndexOnceDialog;
 
-    private static bool _isInitAdRateConfig;
-    private static AdRate[]? _adConfigRates;
-    private static int[]? _adConfigWeights;
-    private static bool _isInitVideoAdRateConfig;
-    private static AdRate[]? _videoAdConfigRates;
-    private static int[]? _videoAdConfigWeights;
-    private static AdmobPlugin? _admobPlugin;
-    private static DateTime nextShowDialogTime;
-    private static bool initLastShowDialogTime;
+    private static bool _isInitAdRateConfig { get => S._isInitAdRateConfig; set => S._isInitAdRateConfig = value; }
+    private static AdRate[]? _adConfigRates { get => S._adConfigRates; set => S._adConfigRates = value; }
+    private static int[]? _adConfigWeights { get => S._adConfigWeights; set => S._adConfigWeights = value; }
+    private static bool _isInitVideoAdRateConfig { get => S._isInitVideoAdRateConfig; set => S._isInitVideoAdRateConfig = value; }
+    private static AdRate[]? _videoAdConfigRates { get => S._videoAdConfigRates; set => S._videoAdConfigRates = value; }
+    private static int[]? _videoAdConfigWeights { get => S._videoAdConfigWeights; set => S._videoAdConfigWeights = value; }
+    private static AdmobPlugin? _admobPlugin { get => S._admobPlugin; set => S._admobPlugin = value; }
+    private static DateTime nextShowDialogTime { get => S.nextShowDialogTime; set => S.nextShowDialogTime = value; }
+    private static bool initLastShowDialogTime { get => S.initLastShowDialogTime; set => S.initLastShowDialogTime = value; }
 
-    static AdManager() => StaticState.Register(Reset);
 
     /// <summary>The display network's adapter, once <see cref="Init(string, string, string, string, string, string, AdmobPlugin?)"/> ran.</summary>
     public static AdmobPlugin? admobPlugin => _admobPlugin;
@@ -200,7 +217,7 @@ public static class AdManager
         if (!_isInitAdRateConfig)
         {
             _isInitAdRateConfig = true;
-            ParseRates(Param.inst.GetParams(adRatesParam, defaultAdRates), out _adConfigRates, out _adConfigWeights);
+            ParseRates(Param.inst.GetParams(adRatesParam, defaultAdRates), out S._adConfigRates, out S._adConfigWeights);
         }
         return RateUtils.RateRandom(_adConfigWeights!, _adConfigRates!);
     }
@@ -210,7 +227,7 @@ public static class AdManager
         if (!_isInitVideoAdRateConfig)
         {
             _isInitVideoAdRateConfig = true;
-            ParseRates(Param.inst.GetParams(videoRatesParam, defaultVideoRates), out _videoAdConfigRates, out _videoAdConfigWeights);
+            ParseRates(Param.inst.GetParams(videoRatesParam, defaultVideoRates), out S._videoAdConfigRates, out S._videoAdConfigWeights);
         }
         return RateUtils.RateRandom(_videoAdConfigWeights!, _videoAdConfigRates!);
     }
@@ -261,18 +278,5 @@ public static class AdManager
         if (LG.Debug) LG.i("可以显示dialog.....");
         nextShowDialogTime = now.AddSeconds(n);
         return true;
-    }
-
-    private static void Reset()
-    {
-        _isInitAdRateConfig = false;
-        _adConfigRates = null;
-        _adConfigWeights = null;
-        _isInitVideoAdRateConfig = false;
-        _videoAdConfigRates = null;
-        _videoAdConfigWeights = null;
-        _admobPlugin = null;
-        nextShowDialogTime = default;
-        initLastShowDialogTime = false;
     }
 }

@@ -24,6 +24,36 @@ namespace TallyTrail.Framework.Ads;
 /// </summary>
 public static class AdOwnerApp
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public GComponent? _appDialog;
+        public bool _closing;
+        public bool _isLandscape;
+        public GGraph? _modeBg;
+        public GLoader? _loader;
+        public readonly List<OwnerApp> _appList = [];
+        public readonly Dictionary<string, ITexture> _ramCaches = new(StringComparer.Ordinal);
+        public OwnerApp _nowOwnerApp = OwnerApp.empty;
+        public OwnerApp _isTopOwnerApp = OwnerApp.empty;
+        public bool _isExistTop;
+        public string? _showAtSceneName;
+        public bool _cancelShowDialog;
+        public RoutineHandle _firstShowRoutine;
+        public string? _appid;
+        public string? _key;
+        public bool _isGetBmobAdsConfigSucess;
+        public bool _loadStarted;
+        public bool _picking;
+        public readonly HashSet<string> _downloading = new(StringComparer.Ordinal);
+        public readonly List<OwnerApp> tmpOwnerApps = [];
+        public Random _random = new();
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>Store key of the last non-empty app list received from the cloud.</summary>
     public const string configKey = "ad_owner_ad_config";
 
@@ -64,28 +94,28 @@ public static class AdOwnerApp
     private static readonly EventCallback0 _yesClicked = YesClicked;
     private static readonly EventCallback0 _hideDialog = HideDialog;
 
-    private static GComponent? _appDialog;
-    private static bool _isLandscape;
-    private static GGraph? _modeBg;
-    private static GLoader? _loader;
-    private static readonly List<OwnerApp> _appList = [];
-    private static readonly Dictionary<string, ITexture> _ramCaches = new(StringComparer.Ordinal);
-    private static OwnerApp _nowOwnerApp = OwnerApp.empty;
-    private static OwnerApp _isTopOwnerApp = OwnerApp.empty;
-    private static bool _isExistTop;
-    private static string? _showAtSceneName;
-    private static bool _cancelShowDialog;
-    private static RoutineHandle _firstShowRoutine;
-    private static string? _appid;
-    private static string? _key;
-    private static bool _isGetBmobAdsConfigSucess;
-    private static bool _loadStarted;
-    private static bool _picking;
-    private static readonly HashSet<string> _downloading = new(StringComparer.Ordinal);
-    private static readonly List<OwnerApp> tmpOwnerApps = [];
-    private static Random _random = new();
+    private static GComponent? _appDialog { get => S._appDialog; set => S._appDialog = value; }
+    private static bool _closing { get => S._closing; set => S._closing = value; }
+    private static bool _isLandscape { get => S._isLandscape; set => S._isLandscape = value; }
+    private static GGraph? _modeBg { get => S._modeBg; set => S._modeBg = value; }
+    private static GLoader? _loader { get => S._loader; set => S._loader = value; }
+    private static List<OwnerApp> _appList => S._appList;
+    private static Dictionary<string, ITexture> _ramCaches => S._ramCaches;
+    private static OwnerApp _nowOwnerApp { get => S._nowOwnerApp; set => S._nowOwnerApp = value; }
+    private static OwnerApp _isTopOwnerApp { get => S._isTopOwnerApp; set => S._isTopOwnerApp = value; }
+    private static bool _isExistTop { get => S._isExistTop; set => S._isExistTop = value; }
+    private static string? _showAtSceneName { get => S._showAtSceneName; set => S._showAtSceneName = value; }
+    private static bool _cancelShowDialog { get => S._cancelShowDialog; set => S._cancelShowDialog = value; }
+    private static RoutineHandle _firstShowRoutine { get => S._firstShowRoutine; set => S._firstShowRoutine = value; }
+    private static string? _appid { get => S._appid; set => S._appid = value; }
+    private static string? _key { get => S._key; set => S._key = value; }
+    private static bool _isGetBmobAdsConfigSucess { get => S._isGetBmobAdsConfigSucess; set => S._isGetBmobAdsConfigSucess = value; }
+    private static bool _loadStarted { get => S._loadStarted; set => S._loadStarted = value; }
+    private static bool _picking { get => S._picking; set => S._picking = value; }
+    private static HashSet<string> _downloading => S._downloading;
+    private static List<OwnerApp> tmpOwnerApps => S.tmpOwnerApps;
+    private static Random _random { get => S._random; set => S._random = value; }
 
-    static AdOwnerApp() => StaticState.Register(Reset);
 
     /// <summary>The promoted apps, in list order (the game itself left out).</summary>
     public static IReadOnlyList<OwnerApp> appList => _appList;
@@ -110,6 +140,9 @@ public static class AdOwnerApp
 
     /// <summary>Whether the dialog is on screen.</summary>
     public static bool isDialogVisible => _appDialog is { visible: true };
+
+    /// <summary>Whether the dialog shows and is not fading out after a close.</summary>
+    public static bool isDialogOpen => _appDialog is { visible: true } && !_closing;
 
     /// <summary>Whether a picture of the app is held in memory.</summary>
     public static bool HasPicture(string appid) => _ramCaches.ContainsKey(appid);
@@ -475,7 +508,7 @@ public static class AdOwnerApp
     {
         if (bytes.Length == 0 || bytes.Length > AdPictureFiles.maxPictureBytes) return null;
         if (!ImageProbe.TryReadSize(bytes, out int w, out int h) || w > maxPictureSide || h > maxPictureSide) return null;
-        return Platform.Engine.graphics.LoadTexture(bytes);
+        return Platform.Engine.current.graphics.LoadTexture(bytes);
     }
 
     private static void Show(OwnerApp app, ITexture picture)
@@ -494,20 +527,31 @@ public static class AdOwnerApp
         else root.SetChildIndex(_appDialog, root.numChildren - 1);
         _appDialog.Center();
         GTween.Kill(_appDialog);
+        _closing = false;
         _appDialog.alpha = 0f;
         _appDialog.visible = true;
         _appDialog.TweenFade(1f, FadeInSeconds);
         G.SendEvent(E_ShowOwnerAppDialogSucess, 1);
     }
 
+    /// <summary>Closes the dialog as its "no" button does, when it shows and is not already going; true when it did.</summary>
+    public static bool CloseByBack()
+    {
+        if (_appDialog is not { visible: true } || _closing) return false;
+        CloseDialog();
+        return true;
+    }
+
     private static void CloseDialog()
     {
         if (_appDialog == null) return;
+        _closing = true;
         _appDialog.TweenFade(0f, FadeOutSeconds).OnComplete(_hideDialog);
     }
 
     private static void HideDialog()
     {
+        _closing = false;
         if (_appDialog != null) _appDialog.visible = false;
     }
 
@@ -526,29 +570,5 @@ public static class AdOwnerApp
             return false;
         }
         return Device.OpenUrl(storeLinkPrefix + app.packName);
-    }
-
-    private static void Reset()
-    {
-        _appDialog = null;
-        _isLandscape = false;
-        _modeBg = null;
-        _loader = null;
-        _appList.Clear();
-        _ramCaches.Clear();
-        _nowOwnerApp = OwnerApp.empty;
-        _isTopOwnerApp = OwnerApp.empty;
-        _isExistTop = false;
-        _showAtSceneName = null;
-        _cancelShowDialog = false;
-        _firstShowRoutine = default;
-        _appid = null;
-        _key = null;
-        _isGetBmobAdsConfigSucess = false;
-        _loadStarted = false;
-        _picking = false;
-        _downloading.Clear();
-        tmpOwnerApps.Clear();
-        _random = new Random();
     }
 }

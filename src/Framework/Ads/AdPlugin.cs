@@ -10,17 +10,26 @@ namespace TallyTrail.Framework.Ads;
 /// </summary>
 public sealed class AdPlugin : Behaviour
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public AdPlugin? _inst;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>The event sent a moment after an interstitial has loaded and after the remote parameters have loaded.</summary>
     public const string AD_ShowDialog_LoadSucess = "AD_ShowDialog_LoadSucess";
 
     /// <summary>The name of the facade's object.</summary>
     public const string objectName = "AdPlugin";
 
-    private static AdPlugin? _inst;
+    private static AdPlugin? _inst { get => S._inst; set => S._inst = value; }
 
     internal Ad? _ad;
 
-    static AdPlugin() => StaticState.Register(Reset);
 
     /// <summary>The facade; makes its object under the root object when there is no live one.</summary>
     public static AdPlugin inst
@@ -77,6 +86,4 @@ public sealed class AdPlugin : Behaviour
         Dispose();
         if (_inst == this) _inst = null;
     }
-
-    private static void Reset() => _inst = null;
 }

@@ -12,6 +12,23 @@ namespace TallyTrail.Framework.Ads;
 /// </summary>
 public static class UAds
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public string _androidID = PlaceholderId;
+        public string _iosID = PlaceholderId;
+        public Action? _handleFinished;
+        public Action? _handleSkipped;
+        public Action? _handleFailed;
+        public Action? _onContinue;
+        public bool _isInit;
+        public bool IsTestMode;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>The placement of a video shown in place of an interstitial.</summary>
     public const string dialogPlacement = "video";
 
@@ -23,18 +40,17 @@ public static class UAds
     private static readonly Platform.UI.TimerCallback _deliverResult = DeliverResult;
     private static readonly ShowOptions _showOptions = new() { resultCallback = OnShowResult };
 
-    private static string _androidID = PlaceholderId;
-    private static string _iosID = PlaceholderId;
-    private static Action? _handleFinished;
-    private static Action? _handleSkipped;
-    private static Action? _handleFailed;
-    private static Action? _onContinue;
-    private static bool _isInit;
+    private static string _androidID { get => S._androidID; set => S._androidID = value; }
+    private static string _iosID { get => S._iosID; set => S._iosID = value; }
+    private static Action? _handleFinished { get => S._handleFinished; set => S._handleFinished = value; }
+    private static Action? _handleSkipped { get => S._handleSkipped; set => S._handleSkipped = value; }
+    private static Action? _handleFailed { get => S._handleFailed; set => S._handleFailed = value; }
+    private static Action? _onContinue { get => S._onContinue; set => S._onContinue = value; }
+    private static bool _isInit { get => S._isInit; set => S._isInit = value; }
 
     /// <summary>The network's test mode, passed when it is started.</summary>
-    public static bool IsTestMode;
+    public static bool IsTestMode { get => S.IsTestMode; set => S.IsTestMode = value; }
 
-    static UAds() => StaticState.Register(Reset);
 
     /// <summary>The game id the network is started with.</summary>
     public static string androidID => _androidID;
@@ -130,14 +146,5 @@ public static class UAds
                 break;
         }
         _onContinue?.Invoke();
-    }
-
-    private static void Reset()
-    {
-        _androidID = PlaceholderId;
-        _iosID = PlaceholderId;
-        _handleFinished = _handleSkipped = _handleFailed = _onContinue = null;
-        _isInit = false;
-        IsTestMode = false;
     }
 }

@@ -13,6 +13,17 @@ namespace TallyTrail.Framework.Cloud;
 /// </summary>
 public static partial class BmobConfig
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public bool _isInit;
+        public Func<IReadOnlyDictionary<string, string>>? gameDefaults;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>Setting with the cloud application id of the parameter table.</summary>
     public const string appIdKey = "Cloud:AppId";
 
@@ -31,12 +42,11 @@ public static partial class BmobConfig
     /// <summary>Seconds from a successful load to <see cref="PV_ParamLoadSucess"/>.</summary>
     public const float paramLoadEventDelay = 1.0f;
 
-    private static bool _isInit;
+    private static bool _isInit { get => S._isInit; set => S._isInit = value; }
 
     /// <summary>Makes the game's default parameter table; installed by the game before the boot runs.</summary>
-    public static Func<IReadOnlyDictionary<string, string>>? gameDefaults;
+    public static Func<IReadOnlyDictionary<string, string>>? gameDefaults { get => S.gameDefaults; set => S.gameDefaults = value; }
 
-    static BmobConfig() => StaticState.Register(Reset);
 
     /// <summary>Whether <see cref="Init"/> has run in this process.</summary>
     public static bool isInit => _isInit;
@@ -73,10 +83,4 @@ public static partial class BmobConfig
 
     [GeneratedRegex("^[a-z0-9_]{1,64}$")]
     private static partial Regex ShortNamePattern();
-
-    private static void Reset()
-    {
-        _isInit = false;
-        gameDefaults = null;
-    }
 }

@@ -14,6 +14,21 @@ namespace TallyTrail.Framework.Cloud;
 /// </summary>
 public static class BmobUtils
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly Dictionary<string, string> _headers = new(StringComparer.Ordinal);
+        public bool _isInit;
+        public string? _appid;
+        public string? _key;
+        public bool _timeoutWarned;
+        public bool _maxBytesWarned;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>Setting with the service's scheme, host and port, such as "https://api.example.com" or "http://127.0.0.1:5080".</summary>
     public const string hostKey = "Cloud:Host";
 
@@ -41,12 +56,11 @@ public static class BmobUtils
     private const string QueryPath = "/1/cloudQuery?bql=";
     private const string ValuePart = "&value=[";
 
-    private static readonly Dictionary<string, string> _headers = new(StringComparer.Ordinal);
-    private static bool _isInit;
-    private static string? _appid;
-    private static string? _key;
+    private static Dictionary<string, string> _headers => S._headers;
+    private static bool _isInit { get => S._isInit; set => S._isInit = value; }
+    private static string? _appid { get => S._appid; set => S._appid = value; }
+    private static string? _key { get => S._key; set => S._key = value; }
 
-    static BmobUtils() => StaticState.Register(Reset);
 
     /// <summary>Whether <see cref="InitBmob"/> has been called.</summary>
     public static bool isInit => _isInit;
@@ -161,17 +175,40 @@ public static class BmobUtils
         return true;
     }
 
+    private static bool _timeoutWarned { get => S._timeoutWarned; set => S._timeoutWarned = value; }
+    private static bool _maxBytesWarned { get => S._maxBytesWarned; set => S._maxBytesWarned = value; }
+
     internal static TimeSpan Timeout()
     {
-        float s = Settings.GetFloat(timeoutKey, defaultTimeoutSeconds);
-        if (!(s > 0f) || float.IsInfinity(s)) s = defaultTimeoutSeconds;
-        return TimeSpan.FromSeconds(Math.Min(s, 600f));
+        float s = defaultTimeoutSeconds;
+        if (Settings.Has(timeoutKey))
+        {
+            s = Settings.GetFloat(timeoutKey, float.NaN);
+            if (!(s > 0f && s <= Utils.SettingsCheck.maxTimeoutSeconds))
+            {
+                // Said once: a bad limit must not pass unnoticed, nor fill the log at every query.
+                if (!_timeoutWarned) PlatformLog.Warning(timeoutKey + " '" + Settings.Get(timeoutKey) + "' is not a time-out in seconds from 0 to 300; using " + defaultTimeoutSeconds.ToString(CultureInfo.InvariantCulture));
+                _timeoutWarned = true;
+                s = defaultTimeoutSeconds;
+            }
+        }
+        return TimeSpan.FromSeconds(s);
     }
 
     internal static int MaxResponseBytes()
     {
-        int n = Settings.GetInt(maxResponseBytesKey, defaultMaxResponseBytes);
-        return n > 0 ? n : defaultMaxResponseBytes;
+        int n = defaultMaxResponseBytes;
+        if (Settings.Has(maxResponseBytesKey))
+        {
+            n = Settings.GetInt(maxResponseBytesKey, -1);
+            if (n < Utils.SettingsCheck.minResponseBytes || n > Utils.SettingsCheck.maxResponseBytes)
+            {
+                if (!_maxBytesWarned) PlatformLog.Warning(maxResponseBytesKey + " '" + Settings.Get(maxResponseBytesKey) + "' is not a size in bytes from 1024 to 67108864; using " + defaultMaxResponseBytes.ToString(CultureInfo.InvariantCulture));
+                _maxBytesWarned = true;
+                n = defaultMaxResponseBytes;
+            }
+        }
+        return n;
     }
 
     private static IEnumerator SqlRoutine(string sql, string? value, BmobCallBack0? callback, string? ownAppId, string? ownKey)
@@ -241,13 +278,5 @@ public static class BmobUtils
     {
         if (uri.IsLoopback) return true;
         return IPAddress.TryParse(uri.DnsSafeHost, out IPAddress? ip) && IPAddress.IsLoopback(ip);
-    }
-
-    private static void Reset()
-    {
-        _isInit = false;
-        _appid = null;
-        _key = null;
-        _headers.Clear();
     }
 }

@@ -14,6 +14,19 @@ namespace TallyTrail.Framework.Cloud;
 /// </summary>
 public sealed class Param
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly Dictionary<string, string> caches = new(StringComparer.Ordinal);
+        public Param? _inst;
+        public bool _IsInit;
+        public string _paramTableName = defaultTableName;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>Key of the enciphered store entry with the last good cloud answer, as received.</summary>
     public const string cacheKey = "KEY_Cache_Local";
 
@@ -23,12 +36,11 @@ public sealed class Param
     /// <summary>Seconds after a successful load at which the ad policy sends its "AD_ShowDialog_LoadSucess".</summary>
     public const float showIndexOnceDialogDelay = 1.5f;
 
-    private static readonly Dictionary<string, string> caches = new(StringComparer.Ordinal);
-    private static Param? _inst;
-    private static bool _IsInit;
-    private static string _paramTableName = defaultTableName;
+    private static Dictionary<string, string> caches => S.caches;
+    private static Param? _inst { get => S._inst; set => S._inst = value; }
+    private static bool _IsInit { get => S._IsInit; set => S._IsInit = value; }
+    private static string _paramTableName { get => S._paramTableName; set => S._paramTableName = value; }
 
-    static Param() => StaticState.Register(Reset);
 
     private Param()
     {
@@ -251,13 +263,5 @@ public sealed class Param
     {
         if (callback == null) return "null";
         return (callback.Method.DeclaringType?.Name ?? "?") + "." + callback.Method.Name;
-    }
-
-    private static void Reset()
-    {
-        caches.Clear();
-        _inst = null;
-        _IsInit = false;
-        _paramTableName = defaultTableName;
     }
 }

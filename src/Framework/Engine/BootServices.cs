@@ -18,6 +18,22 @@ public delegate void SetBmobAdConfigCall(string appkey, string restkey);
 /// </summary>
 public static class BootServices
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public Action<string>? setUIDefaultFont;
+        public Func<string>? getLanguage;
+        public Action? autoSetSystemLanguage;
+        public Action? bmobConfigInit;
+        public SetAppIdCall? setAppID;
+        public AdManagerInitCall? adManagerInit;
+        public SetBmobAdConfigCall? setBmobAdConfig;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>Setting with the app's Android package name.</summary>
     public const string androidPackageKey = "App:AndroidPackage";
 
@@ -49,36 +65,24 @@ public static class BootServices
     public const string adOwnerRestKeyKey = "AdOwner:RestKey";
 
     /// <summary>Sets the UI toolkit's default font to a comma-separated list of font names, tried in order.</summary>
-    public static Action<string>? setUIDefaultFont;
+    public static Action<string>? setUIDefaultFont { get => S.setUIDefaultFont; set => S.setUIDefaultFont = value; }
 
     /// <summary>The code of the system language, for the boot's debug line.</summary>
-    public static Func<string>? getLanguage;
+    public static Func<string>? getLanguage { get => S.getLanguage; set => S.getLanguage = value; }
 
     /// <summary>Picks the UI language from the system language and installs its string table.</summary>
-    public static Action? autoSetSystemLanguage;
+    public static Action? autoSetSystemLanguage { get => S.autoSetSystemLanguage; set => S.autoSetSystemLanguage = value; }
 
     /// <summary>Installs the default remote parameters and starts loading them.</summary>
-    public static Action? bmobConfigInit;
+    public static Action? bmobConfigInit { get => S.bmobConfigInit; set => S.bmobConfigInit = value; }
 
     /// <summary>Stores the app's identities.</summary>
-    public static SetAppIdCall? setAppID;
+    public static SetAppIdCall? setAppID { get => S.setAppID; set => S.setAppID = value; }
 
     /// <summary>Sets up the ad networks.</summary>
-    public static AdManagerInitCall? adManagerInit;
+    public static AdManagerInitCall? adManagerInit { get => S.adManagerInit; set => S.adManagerInit = value; }
 
     /// <summary>Starts loading the cross-promotion list.</summary>
-    public static SetBmobAdConfigCall? setBmobAdConfig;
+    public static SetBmobAdConfigCall? setBmobAdConfig { get => S.setBmobAdConfig; set => S.setBmobAdConfig = value; }
 
-    static BootServices() => StaticState.Register(Reset);
-
-    private static void Reset()
-    {
-        setUIDefaultFont = null;
-        getLanguage = null;
-        autoSetSystemLanguage = null;
-        bmobConfigInit = null;
-        setAppID = null;
-        adManagerInit = null;
-        setBmobAdConfig = null;
-    }
 }

@@ -12,20 +12,33 @@ namespace TallyTrail.Framework.Engine;
 /// </summary>
 public sealed class GameEngine : Behaviour
 {
-    private static GameEngine? m_instance;
-    private static Transform? _GlobalPools;
-    private static Color _fpsColor = Color.green;
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public GameEngine? m_instance;
+        public Transform? _GlobalPools;
+        public Color _fpsColor = Color.green;
+        public bool isShowFPS;
+        public Func<SceneObject, Behaviour?>? fpsOverlayFactory;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static GameEngine? m_instance { get => S.m_instance; set => S.m_instance = value; }
+    private static Transform? _GlobalPools { get => S._GlobalPools; set => S._GlobalPools = value; }
+    private static Color _fpsColor { get => S._fpsColor; set => S._fpsColor = value; }
 
     /// <summary>Whether the frames-per-second overlay is attached to the root on its first frame.</summary>
-    public static bool isShowFPS;
+    public static bool isShowFPS { get => S.isShowFPS; set => S.isShowFPS = value; }
 
     /// <summary>
     /// Makes the frames-per-second overlay on the given root object; set by the overlay itself. While it is
     /// null no overlay is attached, even with <see cref="isShowFPS"/> on.
     /// </summary>
-    public static Func<SceneObject, Behaviour?>? fpsOverlayFactory;
+    public static Func<SceneObject, Behaviour?>? fpsOverlayFactory { get => S.fpsOverlayFactory; set => S.fpsOverlayFactory = value; }
 
-    static GameEngine() => StaticState.Register(ResetStatics);
 
     /// <summary>The root behaviour; makes the root first when there is no live one.</summary>
     public static GameEngine inst
@@ -145,14 +158,5 @@ public sealed class GameEngine : Behaviour
     private void OnSceneUnloaded(SceneInfo scene)
     {
         if (LG.Debug) LG.i("Scene场景已释放  :" + scene.buildIndex.ToString(CultureInfo.InvariantCulture) + "->" + scene.name);
-    }
-
-    private static void ResetStatics()
-    {
-        m_instance = null;
-        _GlobalPools = null;
-        _fpsColor = Color.green;
-        isShowFPS = false;
-        fpsOverlayFactory = null;
     }
 }

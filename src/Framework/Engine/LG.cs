@@ -5,10 +5,19 @@ namespace TallyTrail.Framework.Engine;
 /// <summary>The logging switch: diagnostic lines reach the platform log only while <see cref="Debug"/> is on.</summary>
 public static class LG
 {
-    /// <summary>When false, <see cref="i"/> and <see cref="w"/> write nothing; code that builds long diagnostic lines tests it first.</summary>
-    public static bool Debug;
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public bool Debug;
+    }
 
-    static LG() => StaticState.Register(Reset);
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    /// <summary>When false, <see cref="i"/> and <see cref="w"/> write nothing; code that builds long diagnostic lines tests it first.</summary>
+    public static bool Debug { get => S.Debug; set => S.Debug = value; }
+
 
     /// <summary>Writes an information line while <see cref="Debug"/> is on.</summary>
     public static void i(string msg)
@@ -21,6 +30,4 @@ public static class LG
     {
         if (Debug) PlatformLog.Warning(msg);
     }
-
-    private static void Reset() => Debug = false;
 }

@@ -10,7 +10,17 @@ namespace TallyTrail.Framework.Events;
 /// </summary>
 public sealed class CEventManager
 {
-    private static CEventManager? manager;
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public CEventManager? manager;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static CEventManager? manager { get => S.manager; set => S.manager = value; }
 
     /// <summary>Listeners per event key, each list in registration order; duplicates allowed.</summary>
     private readonly Dictionary<string, List<OnEvent>> eventListeners = new(StringComparer.Ordinal);
@@ -21,7 +31,6 @@ public sealed class CEventManager
     /// <summary>Recycled records.</summary>
     private readonly ReflectionPool<CEvent> eventPool = new("Event_Core_Pool", 50);
 
-    static CEventManager() => StaticState.Register(Reset);
 
     internal CEventManager()
     {
@@ -99,6 +108,4 @@ public sealed class CEventManager
             eventList.Clear();
         }
     }
-
-    private static void Reset() => manager = null;
 }

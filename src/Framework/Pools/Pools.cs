@@ -9,13 +9,23 @@ namespace TallyTrail.Framework.Pools;
 /// </summary>
 public static class Pools
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly Dictionary<string, SceneObjectPool> sceneObjectPools = new(StringComparer.Ordinal);
+        public readonly Dictionary<int, SceneObjectPool> cachePool2SceneObjectPool = [];
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>Every pool made by <see cref="Create"/>, by name; entries are never removed.</summary>
-    internal static readonly Dictionary<string, SceneObjectPool> sceneObjectPools = new(StringComparer.Ordinal);
+    internal static Dictionary<string, SceneObjectPool> sceneObjectPools => S.sceneObjectPools;
 
     /// <summary>For every object made by a pool and not yet destroyed by it, that pool, by instance id.</summary>
-    internal static readonly Dictionary<int, SceneObjectPool> cachePool2SceneObjectPool = [];
+    internal static Dictionary<int, SceneObjectPool> cachePool2SceneObjectPool => S.cachePool2SceneObjectPool;
 
-    static Pools() => StaticState.Register(Reset);
 
     /// <summary>The pool of that name; made with the given template and sizes only when no pool has the name yet.</summary>
     public static SceneObjectPool Create(string poolName, SceneObject template, int initialCapacity, int max)
@@ -36,10 +46,4 @@ public static class Pools
     /// <summary>The pool that made the object, or null.</summary>
     public static SceneObjectPool? PoolOf(SceneObject? go) =>
         go != null && cachePool2SceneObjectPool.TryGetValue(go.instanceId, out SceneObjectPool? pool) ? pool : null;
-
-    private static void Reset()
-    {
-        sceneObjectPools.Clear();
-        cachePool2SceneObjectPool.Clear();
-    }
 }

@@ -1,6 +1,7 @@
 using TallyTrail.Framework.Engine;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Scene;
+using TallyTrail.Platform.UI;
 
 namespace TallyTrail.Framework.Utils;
 
@@ -12,8 +13,11 @@ namespace TallyTrail.Framework.Utils;
 /// </summary>
 public sealed class AndroidOneKeyDownExitApp : Behaviour
 {
-    /// <summary>The toast after a first press.</summary>
+    /// <summary>The toast after a first press, in English; the string tables translate it under <see cref="pressAgainName"/>.</summary>
     public const string pressAgainText = "Press again to quit";
+
+    /// <summary>The toast's name in the string tables.</summary>
+    public const string pressAgainName = "Toast-pressAgain";
 
     /// <summary>Whole clock seconds within which a second press quits.</summary>
     public const long exitWindowSeconds = 2;
@@ -52,7 +56,7 @@ public sealed class AndroidOneKeyDownExitApp : Behaviour
             Device.Quit();
             return;
         }
-        SetToast(pressAgainText);
+        SetToast(UIPackage.GetString(pressAgainName, pressAgainText));
         _exitTime = G.CurrentTimeMills();
     }
 }

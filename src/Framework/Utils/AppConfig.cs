@@ -11,6 +11,18 @@ namespace TallyTrail.Framework.Utils;
 /// </summary>
 public static class AppConfig
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public string androidPackName = "";
+        public string iosAppID = "";
+        public Func<string, string?>? remoteParam;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>Store key of the count of app starts.</summary>
     public const string runCountKey = "install_run";
 
@@ -32,18 +44,17 @@ public static class AppConfig
     private const int _maxPackageNameLength = 255;
 
     /// <summary>This app's Android package name, also its id in the store.</summary>
-    public static string androidPackName = "";
+    public static string androidPackName { get => S.androidPackName; set => S.androidPackName = value; }
 
     /// <summary>This app's numeric iOS store id.</summary>
-    public static string iosAppID = "";
+    public static string iosAppID { get => S.iosAppID; set => S.iosAppID = value; }
 
     /// <summary>
     /// Reads a remote parameter by key; null (or no reader installed) means the parameter is missing, so its
     /// default applies.
     /// </summary>
-    public static Func<string, string?>? remoteParam;
+    public static Func<string, string?>? remoteParam { get => S.remoteParam; set => S.remoteParam = value; }
 
-    static AppConfig() => StaticState.Register(Reset);
 
     /// <summary>
     /// Whether this platform keeps the run counter and runs the rate hook: every platform but Android, so the
@@ -134,12 +145,5 @@ public static class AppConfig
             if (!char.IsAsciiLetterOrDigit(c) && c != '.' && c != '_') return false;
         }
         return true;
-    }
-
-    private static void Reset()
-    {
-        androidPackName = "";
-        iosAppID = "";
-        remoteParam = null;
     }
 }

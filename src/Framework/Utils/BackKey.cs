@@ -10,12 +10,21 @@ namespace TallyTrail.Framework.Utils;
 /// </summary>
 public static class BackKey
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public int _consumedFrame = -1;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>The action that stands for the phone's back key.</summary>
     public const InputAction action = InputAction.Back;
 
-    private static int _consumedFrame = -1;
+    private static int _consumedFrame { get => S._consumedFrame; set => S._consumedFrame = value; }
 
-    static BackKey() => StaticState.Register(static () => _consumedFrame = -1);
 
     /// <summary>True on the frame the back key went down, whether or not something consumed it.</summary>
     public static bool wentDown => Input.GetActionDown(action);

@@ -11,13 +11,24 @@ namespace TallyTrail.Framework.Utils;
 /// </summary>
 public static class CryptoPrefs
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public Aes? _aes;
+        public byte[]? _iv;
+        public bool _configured;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     private const int Block = 16;
 
-    private static Aes? _aes;
-    private static byte[]? _iv;
-    private static bool _configured;
+    private static Aes? _aes { get => S._aes; set => S._aes = value; }
+    private static byte[]? _iv { get => S._iv; set => S._iv = value; }
+    private static bool _configured { get => S._configured; set => S._configured = value; }
 
-    static CryptoPrefs() => StaticState.Register(Reset);
 
     /// <summary>The cipher key: 24 ASCII characters used directly as a 192-bit key.</summary>
     public static string sKEY => Settings.Get("Prefs:sKEY");
@@ -110,12 +121,4 @@ public static class CryptoPrefs
 
     /// <summary>MD5 of the key's UTF-8 bytes as 32 lowercase hexadecimal digits: the store key of an enciphered value.</summary>
     public static string GetHash(string key) => EPrefs.Md5(key);
-
-    private static void Reset()
-    {
-        _aes?.Dispose();
-        _aes = null;
-        _iv = null;
-        _configured = false;
-    }
 }

@@ -13,13 +13,23 @@ namespace TallyTrail.Framework.Utils;
 /// </summary>
 public static class EPrefs
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public string? _privateKey;
+        public string[]? _keys;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     private const string CheckSuffix = "_encryption_check";
     private const string UsedKeySuffix = "_used_key";
 
-    private static string? _privateKey;
-    private static string[]? _keys;
+    private static string? _privateKey { get => S._privateKey; set => S._privateKey = value; }
+    private static string[]? _keys { get => S._keys; set => S._keys = value; }
 
-    static EPrefs() => StaticState.Register(Reset);
 
     /// <summary>The private key mixed into every digest (18 lowercase letters and underscores).</summary>
     public static string privateKey
@@ -117,10 +127,4 @@ public static class EPrefs
     }
 
     private static string Digest(string type, string salt, string value) => Md5(type + "_" + privateKey + "_" + salt + "_" + value);
-
-    private static void Reset()
-    {
-        _privateKey = null;
-        _keys = null;
-    }
 }

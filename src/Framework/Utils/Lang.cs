@@ -13,6 +13,17 @@ namespace TallyTrail.Framework.Utils;
 /// </summary>
 public static class Lang
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public SystemLanguage currSystemLanguage;
+        public string? _language;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>Setting that forces the language: a code ("fr", "tw"), a language name ("French") or a locale ("de_DE.UTF-8").</summary>
     public const string languageSettingKey = "Language";
 
@@ -23,11 +34,10 @@ public static class Lang
     public const string latinFont = "ui_font";
 
     /// <summary>The cached system language; read from the device again while it is <see cref="SystemLanguage.Unknown"/>.</summary>
-    public static SystemLanguage currSystemLanguage;
+    public static SystemLanguage currSystemLanguage { get => S.currSystemLanguage; set => S.currSystemLanguage = value; }
 
-    private static string? _language;
+    private static string? _language { get => S._language; set => S._language = value; }
 
-    static Lang() => StaticState.Register(Reset);
 
     /// <summary>The code last installed or attempted ("en", "zh", ...), or null before the first call.</summary>
     public static string? language => _language;
@@ -111,11 +121,5 @@ public static class Lang
         if (named != SystemLanguage.Unknown) return CodeOf(named);
         // A locale such as "zh_TW.UTF-8" or an unsupported code such as "es": the device's mapping decides.
         return CodeOf(Parse(SystemLocale.NameOf(forced)));
-    }
-
-    private static void Reset()
-    {
-        currSystemLanguage = SystemLanguage.Unknown;
-        _language = null;
     }
 }

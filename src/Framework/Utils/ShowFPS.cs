@@ -83,7 +83,7 @@ public sealed class ShowFPS : Behaviour, IOverlayDrawer
         // The frame the window opens in is its origin, not one of its frames.
         _startFrame = Time.frameCount;
         _color = GameEngine.FPSColor;
-        _font = Platform.Engine.graphics.LoadFont(fontPath, fontSize);
+        _font = Platform.Engine.current.graphics.LoadFont(fontPath, fontSize);
         if (_font == null) PlatformLog.Warning("The frame-rate label's font " + fontPath + " could not be loaded");
         _started = true;
     }

@@ -14,20 +14,25 @@ namespace TallyTrail.Framework.Utils;
 /// </summary>
 public sealed class Sounds : Behaviour
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public Sounds? _inst;
+        public readonly HashSet<string> _triedPackages = new(StringComparer.Ordinal);
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>Store key of the effects switch.</summary>
     public static readonly string SoundKey = "isSound";
 
     /// <summary>Store key of the music switch.</summary>
     public static readonly string MusicKey = "isMusic";
 
-    private static Sounds? _inst;
-    private static readonly HashSet<string> _triedPackages = new(StringComparer.Ordinal);
-
-    static Sounds() => StaticState.Register(static () =>
-    {
-        _inst = null;
-        _triedPackages.Clear();
-    });
+    private static Sounds? _inst { get => S._inst; set => S._inst = value; }
+    private static HashSet<string> _triedPackages => S._triedPackages;
 
     private bool _isSound;
     private bool _isMusic;

@@ -29,9 +29,9 @@ public static class UiUtils
     }
 
     /// <summary>
-    /// Moves every text under an object that is set in the Latin UI font (the font item or its file) onto the CJK
-    /// font when the installed language is Chinese, Japanese or Korean, so their glyphs draw; the texts keep
-    /// their own size, colour and outline.
+    /// Moves every text under an object that is set in the Latin UI font (the font item or its file) and holds CJK
+    /// characters onto the CJK font when the installed language is Chinese, Japanese or Korean, so each such text
+    /// draws in one face; the texts keep their own size, colour and outline.
     /// </summary>
     public static void ApplyLanguageFont(GObject? root)
     {
@@ -46,7 +46,8 @@ public static class UiUtils
         if (o is GTextField tf)
         {
             string? f = tf.font;
-            if (f == Lang.latinFont || (latinFile != null && f == latinFile))
+            // Numbers and Latin-only labels keep the rounded Latin face; a text with CJK characters draws wholly in the CJK face.
+            if ((f == Lang.latinFont || (latinFile != null && f == latinFile)) && HasCjk(tf.text))
             {
                 tf.font = cjk;
                 tf.fontSize *= CjkSizeScale;
@@ -55,6 +56,17 @@ public static class UiUtils
         }
         if (o is not GComponent c) return;
         for (int i = 0; i < c.numChildren; i++) Apply(c.GetChildAt(i), latinFile, cjk);
+    }
+
+    /// <summary>Whether a text has a character of the CJK scripts (kana, Hangul, ideographs, full-width forms).</summary>
+    public static bool HasCjk(string? text)
+    {
+        if (text == null) return false;
+        foreach (char ch in text)
+        {
+            if (ch >= 0x2E80 && ch < 0xFFF0) return true;
+        }
+        return false;
     }
 
     /// <summary>The TTF file (under assets/) of a font item of the loaded packages, or null.</summary>

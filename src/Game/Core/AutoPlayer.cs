@@ -15,11 +15,6 @@ public sealed class AutoPlayer : Behaviour
     private const float RethinkSeconds = 0.15f;
     private const float TapDelaySeconds = 0.6f;
 
-    // Drag targets and the columns a head at that x touches: at ±3 the head straddles an outer and an inner column.
-    private static readonly float[] LaneX = [-3f, -2f, 0f, 2f, 3f];
-    private static readonly int[] LaneFirst = [0, 1, 2, 3, 3];
-    private static readonly int[] LaneLast = [1, 1, 2, 3, 4];
-
     private readonly int[] _rowValue = new int[5];
     private readonly bool[] _beside = new bool[5];
     private AutoPlayInput? _input;
@@ -34,11 +29,11 @@ public sealed class AutoPlayer : Behaviour
     /// <inheritdoc/>
     protected override void Awake()
     {
-        _input = Engine.input as AutoPlayInput;
+        _input = Engine.current.input as AutoPlayInput;
         if (_input == null)
         {
-            _input = new AutoPlayInput(Engine.input);
-            Engine.Install(input: _input);
+            _input = new AutoPlayInput(Engine.current.input);
+            Engine.current.Install(input: _input);
         }
         _input.driving = true;
     }
@@ -152,14 +147,15 @@ public sealed class AutoPlayer : Behaviour
         float best = float.PositiveInfinity;
         float bestX = head.X;
         float limitY = float.IsPositiveInfinity(rowY) ? head.Y + LookAhead : rowY;
-        for (int lane = 0; lane < LaneX.Length; lane++)
+        // Every column is a lane: the drag reaches the middle of the outer ones.
+        int lanes = Math.Min(spawner.column, _rowValue.Length);
+        for (int lane = 0; lane < lanes; lane++)
         {
-            float x = LaneX[lane];
-            int cost = 0;
-            for (int c = LaneFirst[lane]; c <= LaneLast[lane]; c++) cost = Math.Max(cost, _rowValue[c]);
+            float x = spawner.ColumnX(lane);
+            int cost = _rowValue[lane];
             float score = cost >= balls ? 1000f + cost : cost * 2f;
             score += MathF.Abs(x - head.X) * 0.6f;
-            int from = Math.Min(headFirst, LaneFirst[lane]), to = Math.Max(headLast, LaneLast[lane]);
+            int from = Math.Min(headFirst, lane), to = Math.Max(headLast, lane);
             for (int c = from; c <= to; c++)
             {
                 if (_beside[c] && (c < headFirst || c > headLast)) score += 2000f;

@@ -12,13 +12,24 @@ namespace TallyTrail.Game.Core;
 /// </summary>
 public sealed class BlockManager : Behaviour
 {
-    private static readonly string[] BoxSprites = ["bg_box_brown", "bg_box_green", "bg_box_purple", "bg_box_red", "bg_box_yellow", "bg_box_blue"];
-    private static readonly string[] Fonts = ["brown_font", "green_font", "purple_font", "red_font", "yellow_font", "blue_font"];
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly string[] BoxSprites = ["bg_box_brown", "bg_box_green", "bg_box_purple", "bg_box_red", "bg_box_yellow", "bg_box_blue"];
+        public readonly string[] Fonts = ["brown_font", "green_font", "purple_font", "red_font", "yellow_font", "blue_font"];
+        public BlockManager? inst;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static string[] BoxSprites => S.BoxSprites;
+    private static string[] Fonts => S.Fonts;
 
     /// <summary>The instance, set on creation.</summary>
-    public static BlockManager? inst;
+    public static BlockManager? inst { get => S.inst; set => S.inst = value; }
 
-    static BlockManager() => StaticState.Register(static () => inst = null);
 
     /// <summary>Parent of every item and effect handed out.</summary>
     public Transform? _blocksRoot;

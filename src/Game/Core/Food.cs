@@ -63,6 +63,7 @@ public sealed class Food : SpawnItem
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (_isFree) return;
+        GameStats.NoteFoodEaten(Spawner.Instance?.NearestColumn(_transform.position.X) ?? 2);
         Snake.inst?.Give(_value);
         Sounds.inst.PlayOneShotSound("UI", "food");
         Free();

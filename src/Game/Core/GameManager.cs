@@ -14,16 +14,25 @@ namespace TallyTrail.Game.Core;
 /// </summary>
 public sealed class GameManager : Behaviour
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public GameManager? inst;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    // How far beyond the head's edge a block or bar counts as touching it sideways, in world units.
     private const float ObstacleProbe = 0.2f;
-    private const float DragLimit = 3f;
 
     // How far ahead of the head the keys may push the target; a blocked head builds up no more lead than this.
     private const float KeyLead = 1f;
 
     /// <summary>The instance, set on creation.</summary>
-    public static GameManager? inst;
+    public static GameManager? inst { get => S.inst; set => S.inst = value; }
 
-    static GameManager() => StaticState.Register(static () => inst = null);
 
     private GameState _gameState;
 
@@ -37,7 +46,7 @@ public sealed class GameManager : Behaviour
     private bool _isKeySteer;
     private float _offsetX;
 
-    /// <summary>The head's target x in world units, within [−3, 3]; read by the head's movement.</summary>
+    /// <summary>The head's target x in world units, within <see cref="DragLimit"/> of the centre; read by the head's movement.</summary>
     public float _dragMoveX;
 
     /// <summary>Centimetres per inch, for <see cref="Horizontal"/>.</summary>
@@ -80,6 +89,12 @@ public sealed class GameManager : Behaviour
             return inchToCentimeters * (touchPosition.X - startTouchPosition.X) / dpi;
         }
     }
+
+    /// <summary>
+    /// How far from the centre the target may go, in world units: the side lanes' reach, two cell widths of the
+    /// course, so the head can stand in the middle of the outer columns.
+    /// </summary>
+    public static float DragLimit => 2f * (Spawner.Instance?.cellSize.X ?? 2f);
 
     /// <inheritdoc/>
     protected override void Awake() => inst = this;
@@ -133,12 +148,17 @@ public sealed class GameManager : Behaviour
         Vector3 p3 = move.Position_Physical;
         var p = new Vector2(p3.X, p3.Y);
         int mask = Snake.inst!._moveCheckCollisonLayer;
-        // Against an obstacle the anchor follows the head, so pushing into it builds up no lead.
-        if (Physics2D.Linecast(p, p + new Vector2(ObstacleProbe, 0f), mask)) _offsetX = move.Position_Visual.X - WorldX(touchPosition);
-        if (Physics2D.Linecast(p, p - new Vector2(ObstacleProbe, 0f), mask)) _offsetX = move.Position_Visual.X - WorldX(touchPosition);
+        // Against an obstacle the anchor follows the head, so pushing into it builds up no lead; only the lead
+        // towards the obstacle is taken away, so a finger moved back keeps the head moving off it until it gets
+        // there. The probes reach past the ball's own edge: from its centre they would end inside the ball.
+        var reach = new Vector2(head.WorldRadius + ObstacleProbe, 0f);
+        float anchored = move.Position_Visual.X - WorldX(touchPosition);
+        if (Physics2D.Linecast(p, p + reach, mask)) _offsetX = MathF.Min(_offsetX, anchored);
+        if (Physics2D.Linecast(p, p - reach, mask)) _offsetX = MathF.Max(_offsetX, anchored);
         _isPressed = true;
         touchPosition = Input.pointerPosition;
-        _dragMoveX = Math.Clamp(WorldX(touchPosition) + _offsetX, -DragLimit, DragLimit);
+        float limit = DragLimit;
+        _dragMoveX = Math.Clamp(WorldX(touchPosition) + _offsetX, -limit, limit);
     }
 
     // The steering actions move the target at the head's sideways speed limit while held; a drag takes precedence.
@@ -164,7 +184,8 @@ public sealed class GameManager : Behaviour
         float speed = SnakeMovementManager.inst?.HorizontalSpeedMax ?? 5f;
         float target = _dragMoveX + (dir * speed * Time.deltaTime);
         target = Math.Clamp(target, headX - KeyLead, headX + KeyLead);
-        _dragMoveX = Math.Clamp(target, -DragLimit, DragLimit);
+        float limit = DragLimit;
+        _dragMoveX = Math.Clamp(target, -limit, limit);
         _isPressed = true;
     }
 
@@ -202,13 +223,15 @@ public sealed class GameManager : Behaviour
         Sounds.inst.PlayNowBgMusic();
     }
 
-    /// <summary>Back to the menu from the pause dialog; the music stays paused.</summary>
+    /// <summary>Back to the menu from the pause dialog; the menu's music plays again (while music is on).</summary>
     public void GoHome()
     {
         Time.timeScale = 1f;
         Spawner.Instance?.ClearItemList();
         _gameState = GameState.None;
         GameHooks.menuShowUI?.Invoke();
+        // The pause dialog paused the music; the menu plays it whenever it is shown.
+        Sounds.inst.PlayNowBgMusic();
     }
 
     /// <summary>Restart after a game over: the course is cleared and the menu shown.</summary>

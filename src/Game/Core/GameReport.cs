@@ -11,7 +11,10 @@ public static class GameReport
     private const ulong FnvOffset = 14695981039346656037UL;
     private const ulong FnvPrime = 1099511628211UL;
 
-    /// <summary>Writes runs, gameOvers, bestScore, maxBalls, liveItems and stateHash.</summary>
+    /// <summary>
+    /// Writes runs, gameOvers, bestScore, maxBalls, liveItems, minLookAheadUnits (null when no run was played),
+    /// foodEatenByColumn, foodSpawned and stateHash.
+    /// </summary>
     public static void Write(Utf8JsonWriter w)
     {
         w.WriteNumber("runs", GameStats.runs);
@@ -19,6 +22,12 @@ public static class GameReport
         w.WriteNumber("bestScore", Player.inst.GetBestScore());
         w.WriteNumber("maxBalls", GameStats.maxBalls);
         w.WriteNumber("liveItems", Spawner.Instance?._itemList.Count ?? 0);
+        if (float.IsFinite(GameStats.minLookAheadUnits)) w.WriteNumber("minLookAheadUnits", Math.Round(GameStats.minLookAheadUnits, 3));
+        else w.WriteNull("minLookAheadUnits");
+        w.WriteStartArray("foodEatenByColumn");
+        for (int i = 0; i < GameStats.foodEatenByColumn.Length; i++) w.WriteNumberValue(GameStats.foodEatenByColumn[i]);
+        w.WriteEndArray();
+        w.WriteNumber("foodSpawned", GameStats.foodSpawned);
         w.WriteString("stateHash", StateHash().ToString("x16", CultureInfo.InvariantCulture));
     }
 

@@ -12,13 +12,22 @@ namespace TallyTrail.Game.Core;
 /// </summary>
 public sealed class ModelManager : Behaviour
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public ModelManager? inst;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>Number of skins; ids run from 1.</summary>
     public const int skinCount = 51;
 
     /// <summary>The instance, set on creation.</summary>
-    public static ModelManager? inst;
+    public static ModelManager? inst { get => S.inst; set => S.inst = value; }
 
-    static ModelManager() => StaticState.Register(static () => inst = null);
 
     /// <summary>The atlas holding every skin sprite and the block boxes.</summary>
     public SpriteAtlas? _snakeSpriteAtlas;

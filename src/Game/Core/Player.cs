@@ -11,6 +11,16 @@ namespace TallyTrail.Game.Core;
 /// </summary>
 public sealed class Player
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public Player? _inst;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     private const string JeKey = "key_je";
     private const string OwnerSkinKey = "owner_skin";
     private const string BestScoreKey = "key_bestScore";
@@ -20,9 +30,8 @@ public sealed class Player
     /// <summary>Number of skins; ids run from 1.</summary>
     public const int skinCount = 51;
 
-    private static Player? _inst;
+    private static Player? _inst { get => S._inst; set => S._inst = value; }
 
-    static Player() => StaticState.Register(Reset);
 
     /// <summary>The instance, made (and its store defaults written) on first use.</summary>
     public static Player inst
@@ -209,6 +218,4 @@ public sealed class Player
         Prefs.SetInt(SelectModelIdKey, id);
         _selectModelId = id;
     }
-
-    private static void Reset() => _inst = null;
 }

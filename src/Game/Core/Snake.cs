@@ -12,12 +12,21 @@ namespace TallyTrail.Game.Core;
 /// </summary>
 public sealed class Snake : Behaviour
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public Snake? inst;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     private const float StartHeight = -1.5f;
 
     /// <summary>The instance, set on creation.</summary>
-    public static Snake? inst;
+    public static Snake? inst { get => S.inst; set => S.inst = value; }
 
-    static Snake() => StaticState.Register(static () => inst = null);
 
     private Transform _transform = null!;
 

@@ -12,10 +12,19 @@ namespace TallyTrail.Game.Core;
 /// </summary>
 public sealed class SnakeMovementManager : Behaviour
 {
-    /// <summary>The instance, set on creation.</summary>
-    public static SnakeMovementManager? inst;
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public SnakeMovementManager? inst;
+    }
 
-    static SnakeMovementManager() => StaticState.Register(static () => inst = null);
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    /// <summary>The instance, set on creation.</summary>
+    public static SnakeMovementManager? inst { get => S.inst; set => S.inst = value; }
+
 
     /// <summary>Climbing speed at score 0, in world units per second.</summary>
     public float verticalSpeed = 5f;

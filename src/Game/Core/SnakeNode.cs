@@ -123,6 +123,9 @@ public sealed class SnakeNode : Behaviour
     /// <summary>The circle collider's radius (its own, before the ball's scale).</summary>
     public float Radius => _collider?.radius ?? 0f;
 
+    /// <summary>The ball's radius in world units: its collider's at the ball's scale (0 without a collider).</summary>
+    public float WorldRadius => _collider == null ? 0f : _collider.bounds.extents.X;
+
     /// <summary>Gives the ball back to its pool, which deactivates it.</summary>
     public void RemoveNode() => Pools.Free(_gameObject);
 }

@@ -6,10 +6,19 @@ namespace TallyTrail.Game.Core;
 /// <summary>The course's tuning values: value ranges, periods, probabilities and the two opening phases.</summary>
 public sealed class SpawnManager : Behaviour
 {
-    /// <summary>The instance; a second one destroys itself.</summary>
-    public static SpawnManager? instance;
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public SpawnManager? instance;
+    }
 
-    static SpawnManager() => StaticState.Register(static () => instance = null);
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    /// <summary>The instance; a second one destroys itself.</summary>
+    public static SpawnManager? instance { get => S.instance; set => S.instance = value; }
+
 
     /// <summary>The opening: food lines and the number of food items on them.</summary>
     public StartingPhase startingPhase = new();

@@ -11,10 +11,19 @@ namespace TallyTrail.Game.Core;
 /// </summary>
 public sealed class Spawner : Behaviour, ILinePlacer
 {
-    /// <summary>The instance; a second one destroys itself.</summary>
-    public static Spawner? instance;
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public Spawner? instance;
+    }
 
-    static Spawner() => StaticState.Register(static () => instance = null);
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    /// <summary>The instance; a second one destroys itself.</summary>
+    public static Spawner? instance { get => S.instance; set => S.instance = value; }
+
 
     /// <summary>The instance.</summary>
     public static Spawner? Instance => instance;
@@ -98,6 +107,9 @@ public sealed class Spawner : Behaviour, ILinePlacer
 
     /// <summary>World x of the centre of column i.</summary>
     public float ColumnX(int i) => (cellSize.X * i) - (cellSize.X * (column - 1) / 2f);
+
+    /// <summary>The column whose centre is nearest to world x, within 0 and <see cref="column"/> − 1.</summary>
+    public int NearestColumn(float x) => Math.Clamp((int)MathF.Round((x - ColumnX(0)) / cellSize.X), 0, column - 1);
 
     private Vector3 Cell(int line, int i) => new(ColumnX(i), LineBottom(line) + (cellSize.Y / 2f), 0f);
 
@@ -202,6 +214,7 @@ public sealed class Spawner : Behaviour, ILinePlacer
         f.transform.position = Cell(line, column);
         f.InitNumValue();
         List(f);
+        GameStats.foodSpawned++;
     }
 
     /// <inheritdoc/>

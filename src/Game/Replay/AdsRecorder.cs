@@ -48,6 +48,14 @@ public sealed class AdsRecorder(IAdService ads, IPromotionService promotion, Run
     }
 
     /// <inheritdoc/>
+    public Platform.UI.GComponent? openDialog => promotion.openDialog;
+
+    // While the dialog is open the recorder marks the frames' presses as taken by it, so a replay drops them.
+
+    /// <inheritdoc/>
+    public bool CloseDialog() => promotion.CloseDialog();
+
+    /// <inheritdoc/>
     public void CancelShowOwnerAdDialog()
     {
         recorder.LogCall(AdEventKind.CancelPromotion, 0);

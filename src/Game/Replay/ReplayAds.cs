@@ -56,4 +56,9 @@ internal sealed class ReplayAds(ReplaySession session) : IAdService, IPromotionS
     public bool ShowOwnerAdDialog(string paramKey, Action? showFailBack) => ResultOf(Answer(AdEventKind.ShowPromotion, showFailBack)) != 0;
 
     public void CancelShowOwnerAdDialog() => Answer(AdEventKind.CancelPromotion, null);
+
+    // No promotion dialog opens in a replay; the frames it took in the recorded run come with their presses dropped.
+    public Platform.UI.GComponent? openDialog => null;
+
+    public bool CloseDialog() => false;
 }

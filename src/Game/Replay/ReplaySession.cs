@@ -67,7 +67,7 @@ public sealed class ReplaySession : IEngineModule
     public bool diverged { get; private set; }
 
     /// <summary>The session of the current world, or null.</summary>
-    public static ReplaySession? current => Engine.GetModule<ReplaySession>();
+    public static ReplaySession? current => Engine.current.GetModule<ReplaySession>();
 
     private ReplaySession(RunRecording rec, IInputSource? host)
     {
@@ -108,8 +108,8 @@ public sealed class ReplaySession : IEngineModule
     public static ReplaySession Install(RunRecording rec, IInputSource? host)
     {
         var s = new ReplaySession(rec, host);
-        Engine.AddModule(s);
-        Engine.Install(input: s.input);
+        Engine.current.AddModule(s);
+        Engine.current.Install(input: s.input);
         if (RunRecorder.current is { } recorder) recorder.enabled = false;
         ScreenServices.ads = s._ads;
         ScreenServices.promotion = s._ads;
@@ -131,7 +131,7 @@ public sealed class ReplaySession : IEngineModule
         switch (phase)
         {
             case Phase.Waiting:
-                Engine.Frame(1f / 60f);
+                Engine.current.Frame(1f / 60f);
                 if (MenuReady()) BeginPlaying();
                 else if (++_waited > MaxWaitFrames) throw new InvalidOperationException("the replay's world never reached its menu");
                 break;
@@ -139,20 +139,20 @@ public sealed class ReplaySession : IEngineModule
                 if (paused)
                 {
                     input.SampleHost();
-                    Engine.Redraw();
+                    Engine.current.Redraw();
                     break;
                 }
-                bool draw = Engine.drawEnabled;
+                bool draw = Engine.current.drawEnabled;
                 for (int i = 0; i < speed && phase == Phase.Playing; i++)
                 {
-                    Engine.drawEnabled = draw && (i == speed - 1 || _index + 1 >= recording.frameCount);
+                    Engine.current.drawEnabled = draw && (i == speed - 1 || _index + 1 >= recording.frameCount);
                     PlayFrame();
                 }
-                Engine.drawEnabled = draw;
+                Engine.current.drawEnabled = draw;
                 break;
             default:
                 input.SampleHost();
-                Engine.Redraw();
+                Engine.current.Redraw();
                 break;
         }
     }
@@ -192,9 +192,9 @@ public sealed class ReplaySession : IEngineModule
     private void PlayFrame()
     {
         FrameStream.Read(_reader, ref _frame, _recorded);
-        if (_frame.pauseChange != 0) Engine.SetApplicationPaused(_frame.pauseChange > 0);
+        if (_frame.pauseChange != 0) Engine.current.SetApplicationPaused(_frame.pauseChange > 0);
         _frameNow = _index;
-        Engine.Frame(_frame.deltaSeconds);
+        Engine.current.Frame(_frame.deltaSeconds);
         _frameNow = -1;
         _index++;
         if (_index >= recording.frameCount) phase = Phase.Done;

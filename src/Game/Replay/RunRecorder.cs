@@ -56,7 +56,7 @@ public sealed class RunRecorder : IEngineModule
     public bool enabled = true;
 
     /// <summary>The folder recorded runs go to; by default "replays" in the device's data folder.</summary>
-    public string folder = Path.Combine(Engine.device.dataPath, folderName);
+    public string folder = Path.Combine(Engine.current.device.dataPath, folderName);
 
     /// <summary>The last file written, or null.</summary>
     public string? lastWritten { get; private set; }
@@ -74,7 +74,7 @@ public sealed class RunRecorder : IEngineModule
     public int frameBytes => _frames.length;
 
     /// <summary>The recorder of the current world, or null.</summary>
-    public static RunRecorder? current => Engine.GetModule<RunRecorder>();
+    public static RunRecorder? current => Engine.current.GetModule<RunRecorder>();
 
     /// <summary>The path of the best run, whether or not it exists.</summary>
     public string bestPath => Path.Combine(folder, bestName);
@@ -97,7 +97,7 @@ public sealed class RunRecorder : IEngineModule
         if (!enabled) return;
         GameManager? gm = GameManager.inst;
         GameState state = gm?.gameState ?? GameState.None;
-        bool paused = Engine.applicationPaused;
+        bool paused = Engine.current.applicationPaused;
         (uint a, uint b, uint c, uint d) = Rng.State;
 
         var f = new FrameStream.Frame

@@ -7,11 +7,21 @@ namespace TallyTrail.Game.Scenes;
 /// <summary>Registers the game's scenes, templates and frame modules; the host calls it once at start-up.</summary>
 public static class GameSetup
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public bool autoplay;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>The scene the host loads first.</summary>
     public const string firstScene = "Boot";
 
     /// <summary>Whether the built-in player drives the game (for soak runs and benchmarks).</summary>
-    public static bool autoplay;
+    public static bool autoplay { get => S.autoplay; set => S.autoplay = value; }
 
     /// <summary>Registers everything and installs the Platform's modules.</summary>
     public static void RegisterAll()
@@ -25,7 +35,7 @@ public static class GameSetup
         Screens.ScreensSetup.Register();
         Screens.AdScreenServices.Install();
         var recorder = new Replay.RunRecorder();
-        Engine.AddModule(recorder);
+        Engine.current.AddModule(recorder);
         var recording = new Replay.AdsRecorder(Screens.ScreenServices.ads, Screens.ScreenServices.promotion, recorder);
         Screens.ScreenServices.ads = recording;
         Screens.ScreenServices.promotion = recording;

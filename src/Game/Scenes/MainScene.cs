@@ -22,6 +22,19 @@ public static class MainScene
     /// <summary>Half the view's height: 19.2 units tall, 10.8 across at 9:16, the five columns with a margin.</summary>
     public const float orthographicSize = 9.6f;
 
+    /// <summary>
+    /// Smoothing time of the camera's follow, in seconds: short, so a climb that starts or stops (a block met, a
+    /// block broken) moves the view by little more than a tenth of a unit before it catches up.
+    /// </summary>
+    public const float cameraSmoothTime = 0.1f;
+
+    /// <summary>
+    /// How far ahead the camera aims, in seconds of climb: about what the follow lags at a steady climb (a little
+    /// less than the smoothing time, since it is stepped per frame), so the head keeps the height it settles at when
+    /// resting and the view shows the same stretch of course ahead at every speed.
+    /// </summary>
+    public const float cameraSpeedLead = 0.09f;
+
     /// <summary>How far below the head passed items are dropped: the screen's bottom edge plus the camera's lag at top speed.</summary>
     public const float bottomOffset = -17.5f;
 
@@ -97,7 +110,10 @@ public static class MainScene
         snake._moveCheckCollisonLayer = GameTemplates.obstacleMask;
 
         // After the snake, so the camera follows the balls as laid out in this frame.
-        camObj.AddComponent<CameraFollowController>();
+        CameraFollowController follow = camObj.AddComponent<CameraFollowController>();
+        follow.smoothTime = cameraSmoothTime;
+        follow.speedLead = cameraSpeedLead;
+        follow.maxLeadSpeed = movement.verticalSpeedMax;
 
         ScreensSetup.Build();
         if (GameSetup.autoplay) new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();

@@ -1,4 +1,5 @@
 using TallyTrail.Framework.Ads;
+using TallyTrail.Platform.UI;
 
 namespace TallyTrail.Game.Screens;
 
@@ -29,6 +30,12 @@ public sealed class OwnerAppPromotion : IPromotionService
 
     /// <inheritdoc/>
     public void CancelShowOwnerAdDialog() => AdManager.CancelShowOwnerAdDialog();
+
+    /// <inheritdoc/>
+    public GComponent? openDialog => AdOwnerApp.isDialogOpen ? AdOwnerApp.dialog : null;
+
+    /// <inheritdoc/>
+    public bool CloseDialog() => AdOwnerApp.CloseByBack();
 }
 
 /// <summary>Puts the advertising into the game: the ad networks and the promotion list into the boot, the policy behind the screens.</summary>

@@ -15,13 +15,22 @@ namespace TallyTrail.Game.Screens;
 /// </summary>
 public sealed class MainUI : Behaviour
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public MainUI? inst;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     private const float FadeSeconds = 0.5f;
     private const int ReviveSeconds = 3;
 
     /// <summary>The instance, set on creation.</summary>
-    public static MainUI? inst;
+    public static MainUI? inst { get => S.inst; set => S.inst = value; }
 
-    static MainUI() => StaticState.Register(static () => inst = null);
 
     /// <summary>The panel whose component is the in-game view; set by the scene.</summary>
     public UIPanel _uiPanel = null!;
@@ -41,6 +50,7 @@ public sealed class MainUI : Behaviour
     private bool _started;
 
     private readonly WaitForSeconds _oneSecond = new(1f);
+    private readonly FocusNavigator _focus = new();
     private readonly Action _showRateDialog;
     private readonly EventCallback0 _onGameOverFaded;
 
@@ -91,8 +101,33 @@ public sealed class MainUI : Behaviour
     /// <inheritdoc/>
     protected override void Update()
     {
-        // An Escape that closed something is used up, so it does not count towards quitting.
-        if (_started && BackKey.pressed && CloseTopmost()) BackKey.Consume();
+        if (!_started) return;
+        GameManager? gm = GameManager.inst;
+        if (gm == null || gm._screenState != ScreenState.Main)
+        {
+            _focus.Clear();
+            return;
+        }
+        // Away from the menu back never counts towards quitting: whatever it does here, it is used up.
+        if (BackKey.pressed)
+        {
+            BackKey.Consume();
+            Back(gm);
+        }
+        else if (Input.GetActionDown(InputAction.Pause))
+        {
+            Input.ConsumeAction(InputAction.Pause);
+            TogglePause(gm);
+        }
+        GComponent? scope = FocusScope(gm);
+        _focus.Update(scope, scope == _pauseDialog ? _pauseDialog?.GetChild("jxBtn") : _videoAdBtn);
+        // After game over, confirm continues as a tap does.
+        if (Input.GetActionDown(InputAction.Confirm) && gm.gameState == GameState.GameOver && isCanReStartGame()
+            && ScreenServices.promotion.openDialog == null)
+        {
+            Input.ConsumeAction(InputAction.Confirm);
+            gm.ReStartGame();
+        }
     }
 
     /// <inheritdoc/>
@@ -100,25 +135,46 @@ public sealed class MainUI : Behaviour
     {
         if (inst == this) inst = null;
         if (Player.inst.onScoreChange == AddScoreChange) Player.inst.onScoreChange = null;
+        _focus.Clear();
     }
 
-    // Escape closes what is open: the pause dialog continues the run, and a game-over dialog that shows its
-    // tap tip goes back to the menu as a tap would.
-    private bool CloseTopmost()
+    /// <summary>The keyboard and pad focus of the in-game dialogs.</summary>
+    public FocusNavigator focus => _focus;
+
+    // Back closes what is on top: the promotion dialog, else the pause dialog (the run goes on); during a run it
+    // pauses, during the revive offer it declines it, and a game-over dialog that shows its tap tip goes back to
+    // the menu as a tap would.
+    private void Back(GameManager gm)
     {
-        GameManager? gm = GameManager.inst;
-        if (gm == null) return false;
-        if (_pauseDialog is { visible: true } && gm.gameState == GameState.Pause)
+        if (ScreenServices.promotion.CloseDialog()) return;
+        switch (gm.gameState)
         {
-            ClickContinue();
-            return true;
+            case GameState.Run:
+                ClickPauseBtn();
+                break;
+            case GameState.Pause:
+                if (_pauseDialog is { visible: true }) ClickContinue();
+                break;
+            case GameState.GameOver:
+                if (isReviveCounting) DeclineRevive();
+                else if (isCanReStartGame()) gm.ReStartGame();
+                break;
         }
-        if (gm.gameState == GameState.GameOver && gm._screenState == ScreenState.Main && isCanReStartGame())
-        {
-            gm.ReStartGame();
-            return true;
-        }
-        return false;
+    }
+
+    private void TogglePause(GameManager gm)
+    {
+        if (gm.gameState == GameState.Run) ClickPauseBtn();
+        else if (gm.gameState == GameState.Pause && _pauseDialog is { visible: true }) ClickContinue();
+    }
+
+    private GComponent? FocusScope(GameManager gm)
+    {
+        GComponent? promotion = ScreenServices.promotion.openDialog;
+        if (promotion != null) return promotion;
+        if (_pauseDialog is { visible: true } && gm.gameState == GameState.Pause) return _pauseDialog;
+        if (_gameOverDialog is { visible: true } && gm.gameState == GameState.GameOver && !_gameOverHiding) return _gameOverDialog;
+        return null;
     }
 
     /// <summary>Shows the view for a new run: score 0, the pause button, no game-over dialog, faded in.</summary>
@@ -244,7 +300,20 @@ public sealed class MainUI : Behaviour
         }
         _videoAdBtnRoutine = default;
         if (_videoAdBtn == null || !_videoAdBtn.visible) yield break;
-        _videoAdBtn.visible = false;
+        OfferLapsed();
+    }
+
+    /// <summary>Back during the revive offer: the offer goes as if its countdown had run out.</summary>
+    public void DeclineRevive()
+    {
+        if (!isReviveCounting) return;
+        StopVideoAdBtnRoutine();
+        OfferLapsed();
+    }
+
+    private void OfferLapsed()
+    {
+        if (_videoAdBtn != null) _videoAdBtn.visible = false;
         if (_tapTipTxt != null) _tapTipTxt.visible = true;
         ScreenServices.ads.ShowDialog("ad_rand_gameover", _showRateDialog);
     }

@@ -16,6 +16,16 @@ namespace TallyTrail.Game.Screens;
 /// </summary>
 public sealed partial class MenuUI : Behaviour
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public MenuUI? inst;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>The package the screens' components come from.</summary>
     public const string packageName = "UI";
 
@@ -28,9 +38,8 @@ public sealed partial class MenuUI : Behaviour
     private const float TipShowSeconds = 1f;
 
     /// <summary>The instance, set on creation.</summary>
-    public static MenuUI? inst;
+    public static MenuUI? inst { get => S.inst; set => S.inst = value; }
 
-    static MenuUI() => StaticState.Register(static () => inst = null);
 
     /// <summary>The panel whose component is the menu view; set by the scene.</summary>
     public UIPanel _uiPanel = null!;
@@ -55,6 +64,8 @@ public sealed partial class MenuUI : Behaviour
     private int _doubleFreeGold;
     private GTextField? _freeGoldTxt;
     private readonly WaitForSeconds _freeGoldAnimWait = new(0.1f);
+    private readonly FocusNavigator _focus = new();
+    private readonly List<TipFader> _tips = [];
     private bool _started;
 
     private readonly Action<string> _onLocked;
@@ -145,13 +156,18 @@ public sealed partial class MenuUI : Behaviour
     protected override void Update()
     {
         if (!_started) return;
-        // An Escape that closed something is used up, so it does not count towards quitting.
-        if (BackKey.pressed && CloseTopmost()) BackKey.Consume();
         GameManager? gm = GameManager.inst;
-        if (gm == null || gm._screenState != ScreenState.Menu) return;
+        bool onMenu = gm != null && gm._screenState == ScreenState.Menu;
+        // A back that closed something is used up, so it does not count towards quitting.
+        if (onMenu && BackKey.pressed && CloseTopmost()) BackKey.Consume();
+        GComponent? scope = onMenu ? FocusScope() : null;
+        _focus.Update(scope, scope == null ? null : PreferredFocus(scope));
+        if (!onMenu) return;
         _rewardController.UpdateTime();
-        if (Input.GetMouseButtonDown(0) && !Input.pointerOverUI)
+        bool confirm = scope == null && Input.GetActionDown(InputAction.Confirm);
+        if (confirm || (Input.GetMouseButtonDown(0) && !Input.pointerOverUI))
         {
+            if (confirm) Input.ConsumeAction(InputAction.Confirm);
             HideUI();
             ShowMainUI();
             StartGame();
@@ -163,11 +179,21 @@ public sealed partial class MenuUI : Behaviour
     {
         if (inst == this) inst = null;
         if (Player.inst.onJeChange == RefJeUI) Player.inst.onJeChange = null;
+        _focus.Clear();
     }
 
-    /// <summary>Escape closes the free-coins dialog, or else the shop; with neither open it does nothing here.</summary>
+    /// <summary>The keyboard and pad focus of the menu's dialogs and the shop.</summary>
+    public FocusNavigator focus => _focus;
+
+    /// <summary>Back closes what is on top: the promotion dialog, the not-enough-coins tips, the free-coins dialog, the shop; with none open it does nothing here.</summary>
     private bool CloseTopmost()
     {
+        if (ScreenServices.promotion.CloseDialog()) return true;
+        if (_tips.Count > 0)
+        {
+            for (int i = _tips.Count - 1; i >= 0; i--) _tips[i].Close();
+            return true;
+        }
         if (_freeCoinsDialog is { visible: true })
         {
             _freeCoinsDialog.visible = false;
@@ -176,6 +202,26 @@ public sealed partial class MenuUI : Behaviour
         if (!isShopOpen) return false;
         ClickGoMenu();
         return true;
+    }
+
+    // The topmost open thing whose buttons the keys move between; the menu itself starts a run on confirm instead.
+    private GComponent? FocusScope()
+    {
+        GComponent? promotion = ScreenServices.promotion.openDialog;
+        if (promotion != null) return promotion;
+        if (_freeCoinsDialog is { visible: true }) return _freeCoinsDialog;
+        return isShopOpen ? _shopDialog : null;
+    }
+
+    private GObject? PreferredFocus(GComponent scope)
+    {
+        if (scope == _freeCoinsDialog) return _freeGoldBtn is { visible: true } ? _freeGoldBtn : _freeCoinsDialog.GetChild("closeBtn");
+        if (scope == _shopDialog && _shopList != null && _nowSelectShopItemId >= 0 && _nowSelectShopItemId < _shopList.numChildren)
+        {
+            return _shopList.GetChildAt(_nowSelectShopItemId);
+        }
+        // A stray confirm on a promotion must not leave the game for a store page.
+        return scope.GetChild("noBtn");
     }
 
     /// <summary>Back to the menu: best score, the snake launched for the menu, the view faded in; taps count once the fade is done.</summary>
@@ -370,7 +416,7 @@ public sealed partial class MenuUI : Behaviour
         {
             UiUtils.ApplyLanguageFont(tip);
             tip.touchable = false;
-            fader = new TipFader(tip, _pool);
+            fader = new TipFader(tip, _pool, _tips);
             tip.data = fader;
         }
         tip.Center();
@@ -381,19 +427,21 @@ public sealed partial class MenuUI : Behaviour
         fader.Start(TipShowSeconds, FadeSeconds);
     }
 
-    /// <summary>The fade-out of one tip, with callbacks of its own so every tip keeps its own timer.</summary>
+    /// <summary>The fade-out of one tip, with callbacks of its own so every tip keeps its own timer; it is listed while it shows.</summary>
     private sealed class TipFader
     {
         private readonly GComponent _tip;
         private readonly GObjectPool _pool;
+        private readonly List<TipFader> _showing;
         private readonly Action _onTimer;
         private readonly EventCallback0 _onFaded;
         private float _fadeSeconds;
 
-        public TipFader(GComponent tip, GObjectPool pool)
+        public TipFader(GComponent tip, GObjectPool pool, List<TipFader> showing)
         {
             _tip = tip;
             _pool = pool;
+            _showing = showing;
             _onTimer = OnTimer;
             _onFaded = OnFaded;
         }
@@ -401,11 +449,24 @@ public sealed partial class MenuUI : Behaviour
         public void Start(float showSeconds, float fadeSeconds)
         {
             _fadeSeconds = fadeSeconds;
+            if (!_showing.Contains(this)) _showing.Add(this);
             Timers.inst.Add(showSeconds, 1, _onTimer);
+        }
+
+        /// <summary>Takes the tip away at once (back pressed).</summary>
+        public void Close()
+        {
+            Timers.inst.Remove(_onTimer);
+            GTween.Kill(_tip);
+            OnFaded();
         }
 
         private void OnTimer() => _tip.TweenFade(0f, _fadeSeconds).OnComplete(_onFaded);
 
-        private void OnFaded() => _pool.ReturnObject(_tip);
+        private void OnFaded()
+        {
+            _showing.Remove(this);
+            _pool.ReturnObject(_tip);
+        }
     }
 }

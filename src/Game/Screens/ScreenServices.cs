@@ -1,6 +1,7 @@
 using TallyTrail.Framework.Engine;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Platform;
+using TallyTrail.Platform.UI;
 
 namespace TallyTrail.Game.Screens;
 
@@ -25,6 +26,12 @@ public interface IPromotionService
 
     /// <summary>Drops a promotion dialog that is waiting to open.</summary>
     void CancelShowOwnerAdDialog();
+
+    /// <summary>The promotion dialog while it shows and is not closing, else null.</summary>
+    GComponent? openDialog { get; }
+
+    /// <summary>Closes the promotion dialog as its "no" button does; true when one was open.</summary>
+    bool CloseDialog();
 }
 
 /// <summary>What the screens ask of the app's store presence: rating, the maker's other apps, the rate prompt.</summary>
@@ -47,27 +54,31 @@ public interface IAppLinks
 /// </summary>
 public static class ScreenServices
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public IAdService ads = NoAds.instance;
+        public IPromotionService promotion = NoPromotion.instance;
+        public IAppLinks app = StoreLinks.instance;
+        public Func<string, string> getParam = NoParam;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>Rewarded videos and interstitials.</summary>
-    public static IAdService ads = NoAds.instance;
+    public static IAdService ads { get => S.ads; set => S.ads = value; }
 
     /// <summary>The cross-promotion dialog.</summary>
-    public static IPromotionService promotion = NoPromotion.instance;
+    public static IPromotionService promotion { get => S.promotion; set => S.promotion = value; }
 
     /// <summary>Store links and the rate prompt.</summary>
-    public static IAppLinks app = StoreLinks.instance;
+    public static IAppLinks app { get => S.app; set => S.app = value; }
 
     /// <summary>The text of a remote parameter; empty until the remote parameters are installed here, so callers use their defaults.</summary>
-    public static Func<string, string> getParam = NoParam;
+    public static Func<string, string> getParam { get => S.getParam; set => S.getParam = value; }
 
-    static ScreenServices() => StaticState.Register(Reset);
-
-    private static void Reset()
-    {
-        ads = NoAds.instance;
-        promotion = NoPromotion.instance;
-        app = StoreLinks.instance;
-        getParam = NoParam;
-    }
 
     private static string NoParam(string key) => "";
 }
@@ -107,6 +118,12 @@ public sealed class NoPromotion : IPromotionService
 
     /// <inheritdoc/>
     public void CancelShowOwnerAdDialog() { }
+
+    /// <inheritdoc/>
+    public GComponent? openDialog => null;
+
+    /// <inheritdoc/>
+    public bool CloseDialog() => false;
 }
 
 /// <summary>The store links and rate prompt of the app's configuration: this app's page, the maker's page, the logged prompt.</summary>

@@ -8,6 +8,21 @@ namespace TallyTrail.Platform.Ads;
 /// </summary>
 public static class AdSimulation
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public float? _fill;
+        public float? _loadSeconds;
+        public float? _interstitialSeconds;
+        public float? _videoSeconds;
+        public float? _rewardedSeconds;
+        public float? _closableAfterSeconds;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>Setting with the share of ad requests that find an ad, 0 to 1 (the host's --ad-fill).</summary>
     public const string fillKey = "Ads:Fill";
 
@@ -36,14 +51,13 @@ public static class AdSimulation
     private const float _defaultRewardedSeconds = 8f;
     private const float _defaultClosableAfterSeconds = 3f;
 
-    private static float? _fill;
-    private static float? _loadSeconds;
-    private static float? _interstitialSeconds;
-    private static float? _videoSeconds;
-    private static float? _rewardedSeconds;
-    private static float? _closableAfterSeconds;
+    private static float? _fill { get => S._fill; set => S._fill = value; }
+    private static float? _loadSeconds { get => S._loadSeconds; set => S._loadSeconds = value; }
+    private static float? _interstitialSeconds { get => S._interstitialSeconds; set => S._interstitialSeconds = value; }
+    private static float? _videoSeconds { get => S._videoSeconds; set => S._videoSeconds = value; }
+    private static float? _rewardedSeconds { get => S._rewardedSeconds; set => S._rewardedSeconds = value; }
+    private static float? _closableAfterSeconds { get => S._closableAfterSeconds; set => S._closableAfterSeconds = value; }
 
-    static AdSimulation() => StaticState.Register(Reset);
 
     /// <summary>Share of requests that find an ad, 0 (never) to 1 (always); values outside are clamped.</summary>
     public static float fill
@@ -124,14 +138,4 @@ public static class AdSimulation
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? Unit(v, fallback) : fallback;
 
     private static float Unit(float v, float fallback) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : fallback;
-
-    private static void Reset()
-    {
-        _fill = null;
-        _loadSeconds = null;
-        _interstitialSeconds = null;
-        _videoSeconds = null;
-        _rewardedSeconds = null;
-        _closableAfterSeconds = null;
-    }
 }

@@ -8,14 +8,23 @@ namespace TallyTrail.Platform.Ads;
 /// </summary>
 public abstract class AdView : ISimulatedLoad
 {
-    private static readonly List<AdView> _live = [];
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly List<AdView> _live = [];
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static List<AdView> _live => S._live;
 
     private readonly SimulatedNetwork _network = MobileAds.network;
     private bool _loaded;
     private bool _visible = true;
     private bool _destroyed;
 
-    static AdView() => StaticState.Register(Reset);
 
     /// <summary>Makes a view for an ad unit, a size and an edge; it shows as soon as it has loaded, until hidden.</summary>
     protected AdView(string adUnitId, AdSize size, AdPosition position)
@@ -135,8 +144,6 @@ public abstract class AdView : ISimulatedLoad
             }
         }
     }
-
-    private static void Reset() => _live.Clear();
 }
 
 /// <summary>A banner view.</summary>

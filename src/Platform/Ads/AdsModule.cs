@@ -13,6 +13,20 @@ namespace TallyTrail.Platform.Ads;
 /// </summary>
 public sealed class AdsModule : IEngineModule
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public FullScreenAd? _showing;
+        public bool _pressedClose;
+        public bool _pressedCard;
+        public IFont? _font;
+        public IGraphics? _fontGraphics;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     private const string _fontPath = "fonts/Comfortaa-Bold.ttf";
 
     private static readonly Color _backdrop = new(0.02f, 0.02f, 0.06f, 0.96f);
@@ -28,13 +42,12 @@ public sealed class AdsModule : IEngineModule
     private static readonly Color _bannerFill = new(0.92f, 0.93f, 0.96f, 1f);
     private static readonly Color _bannerText = new(0.25f, 0.27f, 0.35f, 1f);
 
-    private static FullScreenAd? _showing;
-    private static bool _pressedClose;
-    private static bool _pressedCard;
-    private static IFont? _font;
-    private static IGraphics? _fontGraphics;
+    private static FullScreenAd? _showing { get => S._showing; set => S._showing = value; }
+    private static bool _pressedClose { get => S._pressedClose; set => S._pressedClose = value; }
+    private static bool _pressedCard { get => S._pressedCard; set => S._pressedCard = value; }
+    private static IFont? _font { get => S._font; set => S._font = value; }
+    private static IGraphics? _fontGraphics { get => S._fontGraphics; set => S._fontGraphics = value; }
 
-    static AdsModule() => StaticState.Register(ResetStatics);
 
     private AdsModule() { }
 
@@ -48,7 +61,7 @@ public sealed class AdsModule : IEngineModule
     public static bool isShowing => _showing != null;
 
     /// <summary>The close button of the ad on screen, in pixels of the picture (the same place the card draws it).</summary>
-    public static Rect closeButtonRect => CloseRect(Engine.graphics.width, Engine.graphics.height);
+    public static Rect closeButtonRect => CloseRect(Engine.current.graphics.width, Engine.current.graphics.height);
 
     /// <summary>What the close button does: ends the ad on screen when it may be closed; returns whether it ended.</summary>
     public static bool Close()
@@ -83,7 +96,7 @@ public sealed class AdsModule : IEngineModule
         Input.ConsumeActions();
         Vector2 p = Input.pointerPosition;
         Rect close = closeButtonRect;
-        Rect card = CardRect(Engine.graphics.width, Engine.graphics.height);
+        Rect card = CardRect(Engine.current.graphics.width, Engine.current.graphics.height);
         if (Input.pointerDown)
         {
             _pressedClose = close.Contains(p.X, p.Y);
@@ -120,9 +133,6 @@ public sealed class AdsModule : IEngineModule
         AdView.DrawVisible(g, font);
         if (_showing is { } ad) DrawCard(g, font, ad);
     }
-
-    /// <inheritdoc/>
-    public void OnReset() => ResetStatics();
 
     private static IFont? Font(IGraphics g)
     {
@@ -169,18 +179,20 @@ public sealed class AdsModule : IEngineModule
         if (progress > 0f) g.FillRoundedRect(new Rect(track.x, track.y, track.width * progress, track.height), track.height * 0.5f, _text);
 
         if (font == null) return;
-        g.DrawText(font, "Advertisement", new Vector2(24f * s, 38f * s), 34f * s, 0f, _dimText);
+        string advertisement = UIPackage.GetString(advertisementText, "Advertisement");
+        g.DrawText(font, advertisement, new Vector2(24f * s, 38f * s), 34f * s, 0f, _dimText);
         if (ad.testAd)
         {
-            float x = (24f * s) + g.MeasureText(font, "Advertisement", 34f * s, 0f).X + (16f * s);
-            var badge = new Rect(x, 34f * s, g.MeasureText(font, "Test ad", 26f * s, 0f).X + (24f * s), 42f * s);
+            string testLabel = UIPackage.GetString(testAdText, "Test ad");
+            float x = (24f * s) + g.MeasureText(font, advertisement, 34f * s, 0f).X + (16f * s);
+            var badge = new Rect(x, 34f * s, g.MeasureText(font, testLabel, 26f * s, 0f).X + (24f * s), 42f * s);
             g.FillRoundedRect(badge, 21f * s, _badge);
-            g.DrawText(font, "Test ad", new Vector2(badge.x + (12f * s), badge.y + (8f * s)), 26f * s, 0f, _pillActiveText);
+            g.DrawText(font, testLabel, new Vector2(badge.x + (12f * s), badge.y + (8f * s)), 26f * s, 0f, _pillActiveText);
         }
 
         if (closable)
         {
-            Centered(g, font, "Close", close.x + (close.width * 0.5f), close.y + (close.height * 0.22f), 36f * s, _pillActiveText);
+            FittedCentered(g, font, UIPackage.GetString(closeText, "Close"), close.x + (close.width * 0.5f), close.y + (close.height * 0.22f), 36f * s, close.width - (20f * s), _pillActiveText);
         }
         else
         {
@@ -189,19 +201,39 @@ public sealed class AdsModule : IEngineModule
         }
 
         Centered(g, font, ad.networkName, cx, card.y + (36f * s), 32f * s, _dimText);
-        Centered(g, font, KindTitle(ad.kind), cx, card.y + (96f * s), 58f * s, _text);
+        FittedCentered(g, font, KindTitle(ad.kind), cx, card.y + (96f * s), 58f * s, card.width - (48f * s), _text);
         Centered(g, font, NumberStrings.Get((int)MathF.Ceiling(ad.remainingSeconds)), cx, cy - (44f * s), 88f * s, _text);
 
-        string hint = ad.kind == FullScreenAdKind.RewardedVideo ? "Watch to the end to earn your reward" : "Closes by itself at the end";
-        Centered(g, font, hint, cx, card.yMax + (30f * s), 30f * s, _dimText);
+        string hint = ad.kind == FullScreenAdKind.RewardedVideo
+            ? UIPackage.GetString(rewardHintText, "Watch to the end to earn your reward")
+            : UIPackage.GetString(closesHintText, "Closes by itself at the end");
+        FittedCentered(g, font, hint, cx, card.yMax + (30f * s), 30f * s, w - (48f * s), _dimText);
     }
+
+    /// <summary>Names of the card's texts in the string tables; the English text stands when a table lacks one.</summary>
+    public const string advertisementText = "AdCard-advertisement", testAdText = "AdCard-testAd", closeText = "AdCard-close",
+        rewardHintText = "AdCard-rewardHint", closesHintText = "AdCard-closesHint", rewardedVideoText = "AdCard-rewardedVideo",
+        videoText = "AdCard-video", interstitialText = "AdCard-interstitial";
 
     private static string KindTitle(FullScreenAdKind kind) => kind switch
     {
-        FullScreenAdKind.RewardedVideo => "Rewarded video",
-        FullScreenAdKind.Video => "Video",
-        _ => "Interstitial",
+        FullScreenAdKind.RewardedVideo => UIPackage.GetString(rewardedVideoText, "Rewarded video"),
+        FullScreenAdKind.Video => UIPackage.GetString(videoText, "Video"),
+        _ => UIPackage.GetString(interstitialText, "Interstitial"),
     };
+
+    // Translations run longer than the English; a text wider than its room is drawn smaller rather than cut.
+    private static void FittedCentered(IGraphics g, IFont font, string text, float cx, float y, float size, float maxWidth, Color color)
+    {
+        float tw = g.MeasureText(font, text, size, 0f).X;
+        if (tw > maxWidth && tw > 0f)
+        {
+            float k = maxWidth / tw;
+            y += size * (1f - k) * 0.5f;
+            size *= k;
+        }
+        Centered(g, font, text, cx, y, size, color);
+    }
 
     internal static void Centered(IGraphics g, IFont font, string text, float cx, float y, float size, Color color)
     {
@@ -213,13 +245,5 @@ public sealed class AdsModule : IEngineModule
     {
         g.FillRect(r, _bannerFill);
         if (font != null) Centered(g, font, label, r.x + (r.width * 0.5f), r.y + (r.height * 0.3f), r.height * 0.4f, _bannerText);
-    }
-
-    private static void ResetStatics()
-    {
-        _showing = null;
-        _pressedClose = _pressedCard = false;
-        _font = null;
-        _fontGraphics = null;
     }
 }

@@ -6,10 +6,20 @@ namespace TallyTrail.Platform.Ads;
 /// </summary>
 public static class MobileAds
 {
-    private static volatile bool _initialized;
-    private static string _appId = "";
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public bool _initialized;
+        public string _appId = "";
+    }
 
-    static MobileAds() => StaticState.Register(Reset);
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static bool _initialized { get => S._initialized; set => S._initialized = value; }
+    private static string _appId { get => S._appId; set => S._appId = value; }
+
 
     /// <summary>Whether <see cref="Initialize"/> has run.</summary>
     public static bool isInitialized => _initialized;
@@ -27,10 +37,4 @@ public static class MobileAds
     }
 
     internal static SimulatedNetwork network => SimulatedNetworks.display;
-
-    private static void Reset()
-    {
-        _initialized = false;
-        _appId = "";
-    }
 }

@@ -6,10 +6,19 @@ namespace TallyTrail.Platform.Ads;
 /// </summary>
 public sealed class RewardBasedVideoAd : ISimulatedLoad
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public RewardBasedVideoAd? _instance;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>The reward every rewarded video of the simulation gives.</summary>
     public static readonly Reward reward = new("coins", 1);
 
-    private static RewardBasedVideoAd? _instance;
 
     private readonly SimulatedNetwork _network = MobileAds.network;
     private bool _loaded;
@@ -17,7 +26,6 @@ public sealed class RewardBasedVideoAd : ISimulatedLoad
     private bool _testAd;
     private string _adUnitId = "";
 
-    static RewardBasedVideoAd() => StaticState.Register(Reset);
 
     private RewardBasedVideoAd() { }
 
@@ -26,10 +34,10 @@ public sealed class RewardBasedVideoAd : ISimulatedLoad
     {
         get
         {
-            RewardBasedVideoAd? v = Volatile.Read(ref _instance);
+            RewardBasedVideoAd? v = Volatile.Read(ref S._instance);
             if (v != null) return v;
-            Interlocked.CompareExchange(ref _instance, new RewardBasedVideoAd(), null);
-            return _instance!;
+            Interlocked.CompareExchange(ref S._instance, new RewardBasedVideoAd(), null);
+            return S._instance!;
         }
     }
 
@@ -134,6 +142,4 @@ public sealed class RewardBasedVideoAd : ISimulatedLoad
     // A tap on the ad is a click-through: the network reports that the player is leaving the app. There is no
     // advertiser to open, so nothing else happens.
     private void Clicked() => _network.Post(() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty));
-
-    private static void Reset() => _instance = null;
 }

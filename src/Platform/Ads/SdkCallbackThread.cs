@@ -10,6 +10,9 @@ internal sealed class SdkCallbackThread(string name)
     private readonly Queue<Action> _queue = new();
     private readonly object _gate = new();
     private readonly string _name = name;
+
+    // The engine whose network posts here: its reports log into and act on that engine.
+    private readonly Engine? _engine = Engine.currentOrNull;
     private Thread? _thread;
     private bool _busy;
     private bool _stopped;
@@ -63,6 +66,7 @@ internal sealed class SdkCallbackThread(string name)
     private void Run()
     {
         threadId = Environment.CurrentManagedThreadId;
+        Engine.BindThread(_engine);
         while (true)
         {
             Action report;

@@ -139,19 +139,35 @@ internal sealed class SimulatedNetwork
     }
 }
 
-/// <summary>The two simulated networks, made on first use and replaced after a reset.</summary>
+/// <summary>The engine's two simulated networks, made on first use and stopped with the engine.</summary>
 internal static class SimulatedNetworks
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine : IDisposable
+    {
+        public SimulatedNetwork? _display;
+        public SimulatedNetwork? _video;
+
+        public void Dispose()
+        {
+            _display?.Stop();
+            _video?.Stop();
+        }
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>Settings section of the display network.</summary>
     public const string displayKey = "AdMob";
 
     /// <summary>Settings section of the video network.</summary>
     public const string videoKey = "UnityAds";
 
-    private static SimulatedNetwork? _display;
-    private static SimulatedNetwork? _video;
+    private static SimulatedNetwork? _display { get => S._display; set => S._display = value; }
+    private static SimulatedNetwork? _video { get => S._video; set => S._video = value; }
 
-    static SimulatedNetworks() => StaticState.Register(Reset);
 
     /// <summary>The banner, interstitial and rewarded-video network (the one the game calls "admob").</summary>
     public static SimulatedNetwork display => _display ??= new SimulatedNetwork(displayKey, "Display network");
@@ -171,13 +187,5 @@ internal static class SimulatedNetworks
     {
         _display?.Drain();
         _video?.Drain();
-    }
-
-    public static void Reset()
-    {
-        _display?.Stop();
-        _video?.Stop();
-        _display = null;
-        _video = null;
     }
 }

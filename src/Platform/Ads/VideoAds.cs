@@ -27,6 +27,20 @@ public sealed class ShowOptions
 /// </summary>
 public static class VideoAds
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public Placement[] _placements = NewPlacements();
+        public bool _initialized;
+        public bool _started;
+        public string _gameId = "";
+        public bool _testMode;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>The placement of a plain video; the empty placement name means this one.</summary>
     public const string videoPlacement = "video";
 
@@ -50,13 +64,12 @@ public static class VideoAds
         }
     }
 
-    private static Placement[] _placements = NewPlacements();
-    private static volatile bool _initialized;
-    private static bool _started;
-    private static string _gameId = "";
-    private static bool _testMode;
+    private static Placement[] _placements { get => S._placements; set => S._placements = value; }
+    private static bool _initialized { get => S._initialized; set => S._initialized = value; }
+    private static bool _started { get => S._started; set => S._started = value; }
+    private static string _gameId { get => S._gameId; set => S._gameId = value; }
+    private static bool _testMode { get => S._testMode; set => S._testMode = value; }
 
-    static VideoAds() => StaticState.Register(Reset);
 
     /// <summary>Whether the network runs on this device (always, in the simulation).</summary>
     public static bool isSupported => true;
@@ -179,13 +192,4 @@ public static class VideoAds
     }
 
     private static Placement[] NewPlacements() => [new(videoPlacement, false), new(rewardedVideoPlacement, true)];
-
-    private static void Reset()
-    {
-        _placements = NewPlacements();
-        _initialized = false;
-        _started = false;
-        _gameId = "";
-        _testMode = false;
-    }
 }

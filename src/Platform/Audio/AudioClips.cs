@@ -3,16 +3,26 @@ namespace TallyTrail.Platform.Audio;
 /// <summary>Audio clips (WAV or OGG) from the assets folder by path, each file read once for the current audio device.</summary>
 public static class AudioClips
 {
-    private static readonly Dictionary<string, IAudioClip?> _cache = new(StringComparer.Ordinal);
-    private static IAudio? _device;
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly Dictionary<string, IAudioClip?> _cache = new(StringComparer.Ordinal);
+        public IAudio? _device;
+    }
 
-    static AudioClips() => StaticState.Register(Clear);
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static Dictionary<string, IAudioClip?> _cache => S._cache;
+    private static IAudio? _device { get => S._device; set => S._device = value; }
+
 
     /// <summary>The clip at an asset path such as "sounds/bgm.wav"; null (and remembered as such) when it is missing or cannot be decoded.</summary>
     public static IAudioClip? Load(string assetPath)
     {
         if (string.IsNullOrEmpty(assetPath)) return null;
-        IAudio device = Engine.audio;
+        IAudio device = Engine.current.audio;
         if (!ReferenceEquals(device, _device))
         {
             // Clips belong to the device that decoded them.
@@ -32,12 +42,5 @@ public static class AudioClips
         }
         _cache[assetPath] = clip;
         return clip;
-    }
-
-    /// <summary>Forgets every loaded clip.</summary>
-    public static void Clear()
-    {
-        _cache.Clear();
-        _device = null;
     }
 }

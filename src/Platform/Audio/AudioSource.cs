@@ -60,7 +60,7 @@ public sealed class AudioSource : Behaviour
     public bool isPlaying => live && !_paused && _device!.IsPlaying(_voice);
 
     // A voice on the device in use now (a device installed later knows nothing of it).
-    private bool live => _voice >= 0 && ReferenceEquals(_device, Engine.audio);
+    private bool live => _voice >= 0 && ReferenceEquals(_device, Engine.current.audio);
 
     /// <summary>Plays the clip from its start; a paused source resumes where it was instead. Nothing happens without a clip or while disabled.</summary>
     public void Play()
@@ -72,7 +72,7 @@ public sealed class AudioSource : Behaviour
             return;
         }
         Stop();
-        _device = Engine.audio;
+        _device = Engine.current.audio;
         _voice = _device.Play(_clip, _volume, _pitch, loop);
     }
 

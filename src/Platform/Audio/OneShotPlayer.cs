@@ -6,10 +6,20 @@ namespace TallyTrail.Platform.Audio;
 /// </summary>
 public static class OneShotPlayer
 {
-    private static bool _enabled = true;
-    private static float _volume = 1f;
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public bool _enabled = true;
+        public float _volume = 1f;
+    }
 
-    static OneShotPlayer() => StaticState.Register(Reset);
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static bool _enabled { get => S._enabled; set => S._enabled = value; }
+    private static float _volume { get => S._volume; set => S._volume = value; }
+
 
     /// <summary>The switch: false silences every one-shot.</summary>
     public static bool enabled
@@ -31,12 +41,6 @@ public static class OneShotPlayer
         if (clip == null || !_enabled) return;
         float v = _volume * volumeScale;
         if (!(v > 0f)) return;
-        Engine.audio.PlayOneShot(clip, MathF.Min(v, 1f));
-    }
-
-    private static void Reset()
-    {
-        _enabled = true;
-        _volume = 1f;
+        Engine.current.audio.PlayOneShot(clip, MathF.Min(v, 1f));
     }
 }

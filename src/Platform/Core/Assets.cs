@@ -3,13 +3,23 @@ namespace TallyTrail.Platform;
 /// <summary>Files under the game's assets/ folder, by relative path with forward slashes.</summary>
 public static class Assets
 {
-    private static string? _root;
+    private sealed class PerEngine
+    {
+        public string? root;
+    }
 
-    /// <summary>The assets folder: set by the host, or found next to the program or in a folder above it.</summary>
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+    private static string? s_found;
+
+    /// <summary>The assets folder: set by the host (for its engine), or found next to the program or in a folder above it.</summary>
     public static string root
     {
-        get => _root ??= Locate();
-        set => _root = value;
+        get
+        {
+            Engine? e = Engine.currentOrNull;
+            return (e != null ? s_perEngine.Of(e).root : null) ?? (s_found ??= Locate());
+        }
+        set => s_perEngine.Value.root = value;
     }
 
     private static string Locate()

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using TallyTrail.Platform.Audio;
 using TallyTrail.Platform.Rendering;
 using TallyTrail.Platform.Routines;
@@ -7,53 +8,143 @@ using TallyTrail.Platform.Scene;
 namespace TallyTrail.Platform;
 
 /// <summary>
-/// The frame loop and the host's devices. A host (the window, a test, the headless runner) installs its devices
-/// with <see cref="Install"/>, loads the first scene and calls <see cref="Frame"/> once per frame.
+/// One running game: its frame loop, the host's devices and the state of every subsystem (world and scenes,
+/// physics, input, time, routines, tweens, the store, the UI root), each kept in the engine's slots. A host (the
+/// window, a test, the headless runner) creates one, installs its devices with <see cref="Install"/>, loads the
+/// first scene and calls <see cref="Frame"/> once per frame. The static API (<see cref="Time"/>,
+/// <see cref="Input"/>, the physics queries, the UI root) reads the engine current on the calling thread.
 /// </summary>
-public static class Engine
+public sealed class Engine : IDisposable
 {
-    private static readonly List<IEngineModule> _modules = [];
-    private static bool? _pendingPause;
-    private static bool _paused;
+    // The thread's engine: set by the constructor and by every frame, so the hot path reads a thread static.
+    [ThreadStatic] private static Engine? t_current;
 
-    /// <summary>Drawing; headless until a host installs another.</summary>
-    public static IGraphics graphics { get; private set; } = new HeadlessGraphics();
+    // The engine of the logical flow: threads, tasks and timers started by engine code inherit it, so a
+    // download's continuation or a decode thread logs into and reports to the engine that started it.
+    private static readonly AsyncLocal<Engine?> s_flow = new();
 
-    /// <summary>Sound; headless until a host installs another.</summary>
-    public static IAudio audio { get; private set; } = new HeadlessAudio();
+    private static int s_slotCount;
+
+    private readonly List<IEngineModule> _modules = [];
+    private readonly object _slotGate = new();
+    private object?[] _slots = new object?[Math.Max(64, Volatile.Read(ref s_slotCount) + 16)];
+    private bool? _pendingPause;
+    private bool _paused;
+    private bool _disposed;
+
+    /// <summary>Creates an engine with headless devices and makes it current on this thread.</summary>
+    public Engine()
+    {
+        MakeCurrent();
+    }
+
+    /// <summary>The engine current on this thread (or inherited by its flow); throws when there is none.</summary>
+    public static Engine current
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => t_current ?? CurrentFromFlow();
+    }
+
+    /// <summary>The engine current on this thread, or null when none was made current here.</summary>
+    public static Engine? currentOrNull => t_current ?? s_flow.Value;
+
+    private static Engine CurrentFromFlow() =>
+        s_flow.Value ?? throw new InvalidOperationException("No engine is current on this thread: the host or the test creates one first.");
+
+    /// <summary>Makes this engine the one the static API reads on the calling thread and the flows it starts.</summary>
+    public void MakeCurrent()
+    {
+        t_current = this;
+        if (!ReferenceEquals(s_flow.Value, this)) s_flow.Value = this;
+    }
+
+    /// <summary>Makes an engine (or none) current on a thread that works for it, such as an SDK's callback thread.</summary>
+    public static void BindThread(Engine? engine)
+    {
+        t_current = engine;
+        s_flow.Value = engine;
+    }
+
+    internal static int NewSlot() => Interlocked.Increment(ref s_slotCount) - 1;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal T Slot<T>(int slot) where T : class, new()
+    {
+        object?[] slots = _slots;
+        if ((uint)slot < (uint)slots.Length && slots[slot] is object o) return Unsafe.As<T>(o);
+        return MakeSlot<T>(slot);
+    }
+
+    private T MakeSlot<T>(int slot) where T : class, new()
+    {
+        lock (_slotGate)
+        {
+            object?[] slots = Grow(slot);
+            if (slots[slot] is T existing) return existing;
+            var made = new T();
+            slots[slot] = made;
+            return made;
+        }
+    }
+
+    internal T? Peek<T>(int slot) where T : class
+    {
+        object?[] slots = _slots;
+        return (uint)slot < (uint)slots.Length ? Unsafe.As<T>(slots[slot]) : null;
+    }
+
+    internal void Put(int slot, object? value)
+    {
+        lock (_slotGate) Grow(slot)[slot] = value;
+    }
+
+    private object?[] Grow(int slot)
+    {
+        object?[] slots = _slots;
+        if (slot < slots.Length) return slots;
+        Array.Resize(ref slots, Math.Max(slot + 16, slots.Length * 2));
+        Volatile.Write(ref _slots, slots);
+        return slots;
+    }
+
+    /// <summary>Drawing; headless until the host installs another.</summary>
+    public IGraphics graphics { get; private set; } = new HeadlessGraphics();
+
+    /// <summary>Sound; headless until the host installs another.</summary>
+    public IAudio audio { get; private set; } = new HeadlessAudio();
 
     /// <summary>Pointer and keys; null reads as nothing pressed.</summary>
-    public static IInputSource? input { get; private set; }
+    public IInputSource? input { get; private set; }
 
     /// <summary>Device services.</summary>
-    public static IDevice device { get; private set; } = new HeadlessDevice(Path.Combine(Path.GetTempPath(), "tallytrail"));
+    public IDevice device { get; private set; } = new HeadlessDevice(Path.Combine(Path.GetTempPath(), "tallytrail"));
 
     /// <summary>Stopwatch ticks the last frame spent before drawing (input, physics, updates, routines).</summary>
-    public static long lastUpdateTicks { get; private set; }
+    public long lastUpdateTicks { get; private set; }
 
     /// <summary>Stopwatch ticks the last frame spent drawing.</summary>
-    public static long lastDrawTicks { get; private set; }
+    public long lastDrawTicks { get; private set; }
 
     /// <summary>Whether frames draw; headless runs without a picture may turn it off.</summary>
-    public static bool drawEnabled = true;
+    public bool drawEnabled = true;
 
     /// <summary>Installs the host's devices; any argument left null keeps the current one.</summary>
-    public static void Install(IGraphics? graphics = null, IAudio? audio = null, IInputSource? input = null, IDevice? device = null)
+    public void Install(IGraphics? graphics = null, IAudio? audio = null, IInputSource? input = null, IDevice? device = null)
     {
-        if (graphics != null) Engine.graphics = graphics;
-        if (audio != null) Engine.audio = audio;
-        if (input != null) Engine.input = input;
-        if (device != null) Engine.device = device;
+        if (graphics != null) this.graphics = graphics;
+        if (audio != null) this.audio = audio;
+        if (input != null) this.input = input;
+        if (device != null) this.device = device;
     }
 
     /// <summary>Adds a module to the frame, after those already added; adding it again does nothing.</summary>
-    public static void AddModule(IEngineModule module)
+    public void AddModule(IEngineModule module)
     {
         if (!_modules.Contains(module)) _modules.Add(module);
     }
 
     /// <summary>The first module of type T, or null.</summary>
-    public static T? GetModule<T>() where T : class, IEngineModule
+    public T? GetModule<T>() where T : class, IEngineModule
     {
         for (int i = 0; i < _modules.Count; i++)
         {
@@ -63,14 +154,15 @@ public static class Engine
     }
 
     /// <summary>Whether the behaviours were last told that the application is paused.</summary>
-    public static bool applicationPaused => _paused;
+    public bool applicationPaused => _paused;
 
     /// <summary>Tells the behaviours, at the start of the next frame, that the application was paused or resumed.</summary>
-    public static void SetApplicationPaused(bool paused) => _pendingPause = paused;
+    public void SetApplicationPaused(bool paused) => _pendingPause = paused;
 
     /// <summary>Runs one frame of rawSeconds of wall time (clamped), in the documented order.</summary>
-    public static void Frame(float rawSeconds)
+    public void Frame(float rawSeconds)
     {
+        if (!ReferenceEquals(t_current, this)) MakeCurrent();
         long t0 = Stopwatch.GetTimestamp();
         Time.BeginFrame(rawSeconds);
 
@@ -131,12 +223,12 @@ public static class Engine
     }
 
     /// <summary>Draws the world, the UI and the overlays as they stand, running nothing else (a paused replay's picture).</summary>
-    public static void Redraw()
+    public void Redraw()
     {
         if (drawEnabled) Draw();
     }
 
-    private static void Draw()
+    private void Draw()
     {
         Camera? cam = Camera.main;
         graphics.BeginFrame(cam?.backgroundColor ?? Color.black);
@@ -147,41 +239,47 @@ public static class Engine
     }
 
     /// <summary>Live behaviours of type T, in creation order (for tests and tools; allocates nothing beyond the list given).</summary>
-    public static void FindAll<T>(List<T> results) where T : class => World.FindAll(results);
+    public void FindAll<T>(List<T> results) where T : class => World.FindAll(results);
 
     /// <summary>The live root objects.</summary>
-    public static IReadOnlyList<SceneObject> roots => World.roots;
+    public IReadOnlyList<SceneObject> roots => World.roots;
 
     /// <summary>Running routines (for tests and tools).</summary>
-    public static int runningRoutines => RoutineRunner.runningCount;
+    public int runningRoutines => RoutineRunner.runningCount;
 
-    internal static void ResetPlatform()
+    /// <summary>
+    /// Ends the engine: every module and slot that holds something to close (a store, a callback thread) is
+    /// told, and the engine stops being current on this thread.
+    /// </summary>
+    public void Dispose()
     {
-        for (int i = 0; i < _modules.Count; i++) _modules[i].OnReset();
-        _modules.Clear();
-        World.Reset();
-        RoutineRunner.Reset();
-        SceneManager.Reset();
-        Resources.Reset();
-        Time.Reset();
-        Input.Reset();
-        Screen.Reset();
-        Clock.Reset();
-        Camera.Reset();
-        WorldRenderer.Reset();
-        WorldDrawable.ResetSerials();
-        SpriteAtlas.Reset();
-        SortingLayers.Reset();
-        Device.Reset();
-        SceneObject.ResetIds();
-        Storage.Prefs.Reset();
-        Settings.Reset();
-        _pendingPause = null;
-        _paused = false;
-        drawEnabled = true;
-        graphics = new HeadlessGraphics();
-        audio = new HeadlessAudio();
-        input = null;
-        device = new HeadlessDevice(Path.Combine(Path.GetTempPath(), "tallytrail"));
+        if (_disposed) return;
+        _disposed = true;
+        Engine? was = t_current;
+        MakeCurrent();
+        try
+        {
+            object?[] slots = _slots;
+            for (int i = 0; i < slots.Length; i++)
+            {
+                if (slots[i] is IDisposable d)
+                {
+                    try
+                    {
+                        d.Dispose();
+                    }
+                    catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+                    {
+                        Console.Error.WriteLine("W: engine state did not close cleanly: " + e.Message);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            if (ReferenceEquals(was, this)) was = null;
+            t_current = was;
+            if (ReferenceEquals(s_flow.Value, this)) s_flow.Value = was;
+        }
     }
 }

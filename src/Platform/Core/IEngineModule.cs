@@ -28,7 +28,4 @@ public interface IEngineModule
 
     /// <summary>Step 8, after destroyed objects went.</summary>
     void OnEndOfFrame() { }
-
-    /// <summary>Clears the module's state for a fresh world.</summary>
-    void OnReset() { }
 }

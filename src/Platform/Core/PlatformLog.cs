@@ -2,35 +2,72 @@ using System.Text;
 
 namespace TallyTrail.Platform;
 
-/// <summary>The platform log: plain text lines to stderr and, once <see cref="OpenFile"/> is called, to a log file.</summary>
+/// <summary>
+/// The platform log: plain text lines to stderr and, once <see cref="OpenFile"/> is called, to a log file. Each
+/// engine has its own log (its file, its listeners); a line written where no engine is current goes to stderr.
+/// </summary>
 public static class PlatformLog
 {
-    private static readonly object _gate = new();
-    private static StreamWriter? _file;
+    private sealed class PerEngine : IDisposable
+    {
+        public readonly object gate = new();
+        public StreamWriter? file;
+        public bool toStderr = true;
+        public Action<string>? lineWritten;
+
+        public void Dispose()
+        {
+            lock (gate)
+            {
+                file?.Dispose();
+                file = null;
+            }
+        }
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+    private static readonly object s_stderrGate = new();
 
     /// <summary>When false nothing goes to stderr (the file still gets every line). Tests turn it off to stay quiet.</summary>
-    public static bool toStderr = true;
+    public static bool toStderr
+    {
+        get => s_perEngine.Value.toStderr;
+        set => s_perEngine.Value.toStderr = value;
+    }
 
-    /// <summary>Receives every line as it is written; tests use it to read what was logged.</summary>
-    public static event Action<string>? LineWritten;
+    /// <summary>Receives every line as it is written on this engine, from any thread; tests use it to read what was logged.</summary>
+    public static event Action<string>? LineWritten
+    {
+        add
+        {
+            PerEngine s = s_perEngine.Value;
+            lock (s.gate) s.lineWritten += value;
+        }
+        remove
+        {
+            PerEngine s = s_perEngine.Value;
+            lock (s.gate) s.lineWritten -= value;
+        }
+    }
 
     /// <summary>Starts appending to the file at path (its folder is created); failures leave the log on stderr only.</summary>
     public static void OpenFile(string path)
     {
-        lock (_gate)
+        PerEngine s = s_perEngine.Value;
+        lock (s.gate)
         {
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file?.Dispose();
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+                s.file?.Dispose();
+                s.file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
                 {
                     AutoFlush = true,
                 };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _file = null;
+                s.file = null;
                 Console.Error.WriteLine("W: log file not opened: " + e.Message);
             }
         }
@@ -48,30 +85,30 @@ public static class PlatformLog
     private static void Write(char level, string message)
     {
         string line = level + ": " + message;
-        lock (_gate)
+        Engine? engine = Engine.currentOrNull;
+        if (engine == null)
         {
-            if (toStderr) Console.Error.WriteLine(line);
+            lock (s_stderrGate) Console.Error.WriteLine(line);
+            return;
+        }
+        PerEngine s = s_perEngine.Of(engine);
+        Action<string>? listeners;
+        lock (s.gate)
+        {
+            if (s.toStderr) Console.Error.WriteLine(line);
             try
             {
-                _file?.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + line);
+                s.file?.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + line);
             }
             catch (IOException)
             {
-                _file = null;
+                s.file = null;
             }
+            listeners = s.lineWritten;
         }
-        LineWritten?.Invoke(line);
+        listeners?.Invoke(line);
     }
 
     /// <summary>Closes the log file.</summary>
-    public static void Close()
-    {
-        lock (_gate)
-        {
-            _file?.Dispose();
-            _file = null;
-        }
-    }
-
-    internal static void ResetSubscribers() => LineWritten = null;
+    public static void Close() => s_perEngine.Value.Dispose();
 }

@@ -6,12 +6,12 @@ public static class PlatformModules
     /// <summary>Installs every module; the host calls it once before loading the first scene.</summary>
     public static void InstallAll()
     {
-        Engine.AddModule(Physics.PhysicsModule.instance);
-        Engine.AddModule(new Tweens.TweenModule());
-        Engine.AddModule(new Particles.ParticleModule());
-        Engine.AddModule(Ads.AdsModule.instance);
-        Engine.AddModule(UI.UIModule.instance);
-        Engine.AddModule(Rendering.ScreenOverlays.module);
+        Engine.current.AddModule(Physics.PhysicsModule.instance);
+        Engine.current.AddModule(new Tweens.TweenModule());
+        Engine.current.AddModule(new Particles.ParticleModule());
+        Engine.current.AddModule(Ads.AdsModule.instance);
+        Engine.current.AddModule(UI.UIModule.instance);
+        Engine.current.AddModule(Rendering.ScreenOverlays.module);
         Rendering.ScreenOverlays.Add(Rendering.ToastOverlay.instance);
     }
 }

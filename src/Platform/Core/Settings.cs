@@ -5,11 +5,23 @@ namespace TallyTrail.Platform;
 /// <summary>
 /// Build settings as flat keys ("Cloud:Host", "Prefs:privateKey"), read from assets/settings.json and overridden
 /// by the host (environment and command line). Values are text; secrets among them are never logged.
+/// <see cref="ReadFile"/> is the one reader of the settings file, for the host and for runs without one.
 /// </summary>
 public static class Settings
 {
-    private static readonly Dictionary<string, string> _values = new(StringComparer.OrdinalIgnoreCase);
-    private static bool _loaded;
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly Dictionary<string, string> _values = new(StringComparer.OrdinalIgnoreCase);
+        public bool _loaded;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static Dictionary<string, string> _values => S._values;
+    private static bool _loaded { get => S._loaded; set => S._loaded = value; }
 
     /// <summary>Replaces every value with the given ones (the host passes its merged configuration).</summary>
     public static void Load(IEnumerable<KeyValuePair<string, string?>> values)
@@ -60,50 +72,80 @@ public static class Settings
         return _values.ContainsKey(key);
     }
 
+    /// <summary>The settings file's name inside the assets folder.</summary>
+    public const string fileName = "settings.json";
+
     private static void EnsureLoaded()
     {
         if (_loaded) return;
         _loaded = true;
-        string? json = Assets.ReadText("settings.json");
-        if (json == null) return;
+        string path = Assets.FullPath(fileName);
+        if (!File.Exists(path)) return;
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            Flatten(doc.RootElement, "");
+            foreach (KeyValuePair<string, string> kv in ReadFile(path)) _values[kv.Key] = kv.Value;
         }
-        catch (JsonException e)
+        catch (SettingsException e)
         {
-            PlatformLog.Warning("settings.json could not be read: " + e.Message);
+            PlatformLog.Warning(e.Message);
         }
     }
 
+    /// <summary>
+    /// Reads a settings file into flat keys; kinds, when given, receives the JSON kind of each value (string,
+    /// number, true, false) so that a caller can tell a number written as text from a number. Throws a
+    /// <see cref="SettingsException"/> naming the file when it is missing, a folder, unreadable or not a JSON object.
+    /// </summary>
+    public static Dictionary<string, string> ReadFile(string path, IDictionary<string, JsonValueKind>? kinds = null)
+    {
+        if (Directory.Exists(path)) throw new SettingsException(path, "", "is a folder, not a settings file");
+        if (!File.Exists(path)) throw new SettingsException(path, "", "is missing");
+        string json;
+        try
+        {
+            json = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException(path, "", "cannot be read (" + e.Message + ")");
+        }
+        var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new SettingsException(path, "", "is not a JSON object");
+            Flatten(doc.RootElement, "", values, kinds);
+        }
+        catch (JsonException e)
+        {
+            throw new SettingsException(path, "", "is not valid JSON (" + e.Message + ")");
+        }
+        return values;
+    }
+
     /// <summary>Flattens a JSON document into keys joined by ':' (arrays by index), the form the host's configuration uses.</summary>
-    public static void Flatten(JsonElement e, string prefix, IDictionary<string, string>? into = null)
+    public static void Flatten(JsonElement e, string prefix, IDictionary<string, string>? into = null, IDictionary<string, JsonValueKind>? kinds = null)
     {
         into ??= _values;
         switch (e.ValueKind)
         {
             case JsonValueKind.Object:
-                foreach (JsonProperty p in e.EnumerateObject()) Flatten(p.Value, prefix.Length == 0 ? p.Name : prefix + ":" + p.Name, into);
+                foreach (JsonProperty p in e.EnumerateObject()) Flatten(p.Value, prefix.Length == 0 ? p.Name : prefix + ":" + p.Name, into, kinds);
                 break;
             case JsonValueKind.Array:
                 int i = 0;
-                foreach (JsonElement item in e.EnumerateArray()) Flatten(item, prefix + ":" + i++, into);
+                foreach (JsonElement item in e.EnumerateArray()) Flatten(item, prefix + ":" + i++, into, kinds);
                 break;
             case JsonValueKind.String:
                 into[prefix] = e.GetString()!;
+                if (kinds != null) kinds[prefix] = JsonValueKind.String;
                 break;
             case JsonValueKind.Null:
                 break;
             default:
                 into[prefix] = e.GetRawText();
+                if (kinds != null) kinds[prefix] = e.ValueKind;
                 break;
         }
-    }
-
-    internal static void Reset()
-    {
-        _values.Clear();
-        _loaded = false;
     }
 }

@@ -3,28 +3,39 @@ namespace TallyTrail.Platform;
 /// <summary>The device services the game calls, with toasts drawn by the Platform over the picture.</summary>
 public static class Device
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly List<Toast> _toasts = [];
+        public bool quitRequested;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     /// <summary>A short message shown at the bottom of the picture for a few seconds.</summary>
     public readonly record struct Toast(string text, double until);
 
-    private static readonly List<Toast> _toasts = [];
+    private static List<Toast> _toasts => S._toasts;
 
     /// <summary>Seconds a toast stays on screen.</summary>
     public const float toastSeconds = 2.5f;
 
     /// <summary>The platform's name.</summary>
-    public static string platformId => Engine.device.platformId;
+    public static string platformId => Engine.current.device.platformId;
 
     /// <summary>The system language's English name.</summary>
-    public static string systemLanguage => Engine.device.systemLanguage;
+    public static string systemLanguage => Engine.current.device.systemLanguage;
 
     /// <summary>Folder for cached files.</summary>
-    public static string temporaryCachePath => Engine.device.temporaryCachePath;
+    public static string temporaryCachePath => Engine.current.device.temporaryCachePath;
 
     /// <summary>Folder for saves and logs.</summary>
-    public static string dataPath => Engine.device.dataPath;
+    public static string dataPath => Engine.current.device.dataPath;
 
     /// <summary>True once <see cref="Quit"/> was called.</summary>
-    public static bool quitRequested { get; private set; }
+    public static bool quitRequested { get => S.quitRequested; private set => S.quitRequested = value; }
 
     /// <summary>Shows a toast; the text is logged too.</summary>
     public static void ShowToast(string text)
@@ -57,7 +68,7 @@ public static class Device
             return false;
         }
         PlatformLog.Info("open link: " + url);
-        Engine.device.OpenUrl(url!);
+        Engine.current.device.OpenUrl(url!);
         return true;
     }
 
@@ -79,7 +90,7 @@ public static class Device
     /// </summary>
     public static bool CaptureScreenshot(string path)
     {
-        IScreenCapture? capture = Engine.device as IScreenCapture ?? Engine.graphics as IScreenCapture;
+        IScreenCapture? capture = Engine.current.device as IScreenCapture ?? Engine.current.graphics as IScreenCapture;
         if (capture == null)
         {
             PlatformLog.Warning("Screen capture is not supported on this device");
@@ -92,12 +103,6 @@ public static class Device
     public static void Quit()
     {
         quitRequested = true;
-        Engine.device.Quit();
-    }
-
-    internal static void Reset()
-    {
-        _toasts.Clear();
-        quitRequested = false;
+        Engine.current.device.Quit();
     }
 }

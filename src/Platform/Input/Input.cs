@@ -7,11 +7,30 @@ namespace TallyTrail.Platform;
 /// </summary>
 public static class Input
 {
-    private static readonly InputFrame _current = new();
-    private static readonly bool[] _previousKeys = new bool[(int)Key.Count];
-    private static bool _previousHeld;
-    private static bool _down, _up;
-    private static uint _actionsHeld, _actionsDown;
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly InputFrame _current = new();
+        public readonly bool[] _previousKeys = new bool[(int)Key.Count];
+        public bool _previousHeld;
+        public bool _down;
+        public bool _up;
+        public uint _actionsHeld;
+        public uint _actionsDown;
+        public bool pointerOverUI;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static InputFrame _current => S._current;
+    private static bool[] _previousKeys => S._previousKeys;
+    private static bool _previousHeld { get => S._previousHeld; set => S._previousHeld = value; }
+    private static bool _down { get => S._down; set => S._down = value; }
+    private static bool _up { get => S._up; set => S._up = value; }
+    private static uint _actionsHeld { get => S._actionsHeld; set => S._actionsHeld = value; }
+    private static uint _actionsDown { get => S._actionsDown; set => S._actionsDown = value; }
 
     /// <summary>True on the frame the primary pointer went down.</summary>
     public static bool pointerDown => _down;
@@ -29,7 +48,7 @@ public static class Input
     public static float wheel => _current.wheel;
 
     /// <summary>True when the pointer is over a UI element this frame (set by the UI's hit test), so the game ignores it.</summary>
-    public static bool pointerOverUI { get; set; }
+    public static bool pointerOverUI { get => S.pointerOverUI; set => S.pointerOverUI = value; }
 
     /// <summary>The same button query a mobile engine offers: 0 is the primary pointer.</summary>
     public static bool GetMouseButtonDown(int button) => button == 0 && _down;
@@ -110,19 +129,5 @@ public static class Input
     {
         _down = false;
         _up = false;
-    }
-
-    internal static void Reset()
-    {
-        Array.Clear(_current.keys);
-        Array.Clear(_previousKeys);
-        _current.pointerHeld = false;
-        _current.pointerX = _current.pointerY = 0f;
-        _current.wheel = 0f;
-        _current.actions = default;
-        _actionsHeld = _actionsDown = 0;
-        _current.focused = true;
-        _previousHeld = _down = _up = false;
-        pointerOverUI = false;
     }
 }

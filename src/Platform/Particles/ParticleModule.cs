@@ -3,18 +3,24 @@ namespace TallyTrail.Platform.Particles;
 /// <summary>Simulates the playing particle bursts in step 5 of the frame, in scaled time, in the order they were played.</summary>
 public sealed class ParticleModule : IEngineModule
 {
-    private static readonly List<ParticleBurst> _playing = [];
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly List<ParticleBurst> _playing = [];
+    }
 
-    static ParticleModule() => StaticState.Register(ResetState);
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static List<ParticleBurst> _playing => S._playing;
+
 
     /// <summary>Bursts being simulated.</summary>
     public static int playingCount => _playing.Count;
 
     /// <summary>Advances every playing burst by this frame's scaled time.</summary>
     public void OnUpdate() => Step(Time.deltaTime);
-
-    /// <summary>Forgets every burst for a fresh world.</summary>
-    public void OnReset() => ResetState();
 
     internal static void Schedule(ParticleBurst burst)
     {
@@ -36,11 +42,5 @@ public sealed class ParticleModule : IEngineModule
             else b._scheduled = false;
         }
         _playing.RemoveRange(w, _playing.Count - w);
-    }
-
-    private static void ResetState()
-    {
-        for (int i = 0; i < _playing.Count; i++) _playing[i]._scheduled = false;
-        _playing.Clear();
     }
 }

@@ -16,7 +16,17 @@ namespace TallyTrail.Platform.Physics;
 /// </summary>
 public abstract class Collider2D : Behaviour
 {
-    private static int _nextId = 1;
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public int _nextId = 1;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static int _nextId { get => S._nextId; set => S._nextId = value; }
 
     private bool _isTrigger;
     private Vector2 _offset;

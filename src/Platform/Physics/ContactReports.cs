@@ -15,6 +15,19 @@ namespace TallyTrail.Platform.Physics;
 /// </summary>
 internal static class ContactReports
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly Dictionary<long, Pair> _byKey = [];
+        public readonly List<Pair> _live = [];
+        public readonly Stack<Pair> _free = [];
+        public int _stamp;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     private enum Kind
     {
         Enter,
@@ -38,17 +51,10 @@ internal static class ContactReports
         public Collision2D? forFirst, forSecond;
     }
 
-    private static readonly Dictionary<long, Pair> _byKey = [];
-    private static readonly List<Pair> _live = [];
-    private static readonly Stack<Pair> _free = [];
-    private static int _stamp;
-
-    internal static void Reset()
-    {
-        _byKey.Clear();
-        _live.Clear();
-        _stamp = 0;
-    }
+    private static Dictionary<long, Pair> _byKey => S._byKey;
+    private static List<Pair> _live => S._live;
+    private static Stack<Pair> _free => S._free;
+    private static int _stamp { get => S._stamp; set => S._stamp = value; }
 
     /// <summary>Finds the touching contacts after a step and updates the pairs.</summary>
     internal static void Collect(AWorld world)
@@ -89,9 +95,15 @@ internal static class ContactReports
         }
     }
 
-    /// <summary>Sends the reports of this step: exits, enters and stays, in contact order.</summary>
+    /// <summary>
+    /// Sends the reports of this step: exits, enters and stays, ordered by where the pairs are (lowest first, then
+    /// leftmost). The library's own contact order depends on the order bodies were made and reused in, so two
+    /// pools with different histories would report the same touch in different orders; a head touching two blocks
+    /// at once must hit the same one whatever came before.
+    /// </summary>
     internal static void Dispatch()
     {
+        SortByPlace(_live);
         int n = _live.Count;
         for (int i = 0; i < n; i++)
         {
@@ -127,6 +139,31 @@ internal static class ContactReports
         }
         _live.RemoveRange(w, _live.Count - w);
     }
+
+    // Insertion sort: the list is short and mostly in order already, and it allocates nothing.
+    private static void SortByPlace(List<Pair> pairs)
+    {
+        for (int i = 1; i < pairs.Count; i++)
+        {
+            Pair p = pairs[i];
+            Vector2 key = Place(p);
+            int j = i - 1;
+            while (j >= 0 && Before(key, Place(pairs[j])))
+            {
+                pairs[j + 1] = pairs[j];
+                j--;
+            }
+            pairs[j + 1] = p;
+        }
+    }
+
+    private static Vector2 Place(Pair p)
+    {
+        Vector3 a = p.first.transform.position, b = p.second.transform.position;
+        return new Vector2(a.X + b.X, a.Y + b.Y);
+    }
+
+    private static bool Before(Vector2 a, Vector2 b) => a.Y < b.Y || (a.Y == b.Y && a.X < b.X);
 
     private static Pair Rent()
     {

@@ -19,13 +19,25 @@ namespace TallyTrail.Platform.Physics;
 /// </summary>
 internal static class ContinuousCollision
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly List<Fixture> _candidates = [];
+        public readonly TOIInput _input = new();
+        public Body? _mover;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     // Moves shorter than this (world units) cannot tunnel or sink visibly.
     private const float minTravel = 0.005f;
 
-    private static readonly List<Fixture> _candidates = [];
+    private static List<Fixture> _candidates => S._candidates;
     private static readonly QueryReportFixtureDelegate _collect = Collect;
-    private static readonly TOIInput _input = new();
-    private static Body? _mover;
+    private static TOIInput _input => S._input;
+    private static Body? _mover { get => S._mover; set => S._mover = value; }
 
     /// <summary>The earliest impact of any continuous body within the next h seconds, as a fraction of h (1 when none).</summary>
     public static float EarliestImpact(List<Rigidbody2D> bodies, float h)

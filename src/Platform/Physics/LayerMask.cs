@@ -6,13 +6,27 @@ namespace TallyTrail.Platform.Physics;
 /// </summary>
 public struct LayerMask
 {
-    private static readonly string[] _names = new string[32];
-
-    static LayerMask()
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
     {
-        ResetNames();
-        StaticState.Register(ResetNames);
+        public readonly string[] _names = new string[32];
+
+        public PerEngine()
+        {
+            Array.Fill(_names, "");
+            _names[0] = "Default";
+            _names[1] = "TransparentFX";
+            _names[2] = "Ignore Raycast";
+            _names[4] = "Water";
+            _names[5] = "UI";
+        }
     }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static string[] _names => S._names;
 
     /// <summary>The mask's bits.</summary>
     public int value;
@@ -54,15 +68,5 @@ public struct LayerMask
             if (layer >= 0) mask |= 1 << layer;
         }
         return mask;
-    }
-
-    private static void ResetNames()
-    {
-        Array.Fill(_names, "");
-        _names[0] = "Default";
-        _names[1] = "TransparentFX";
-        _names[2] = "Ignore Raycast";
-        _names[4] = "Water";
-        _names[5] = "UI";
     }
 }

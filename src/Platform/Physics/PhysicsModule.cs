@@ -15,7 +15,4 @@ public sealed class PhysicsModule : IEngineModule
 
     /// <summary>Places interpolated bodies' transforms alpha (0..1) of the way from the previous step's pose to the last one's.</summary>
     public void OnAfterPhysics(float alpha) => PhysicsWorld.PlaceTransforms(alpha);
-
-    /// <summary>Empties the world: gravity, layer matrix and query settings back to their defaults.</summary>
-    public void OnReset() => PhysicsWorld.Reset();
 }

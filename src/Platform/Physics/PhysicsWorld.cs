@@ -18,45 +18,82 @@ namespace TallyTrail.Platform.Physics;
 /// </summary>
 internal static class PhysicsWorld
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly List<Rigidbody2D> _bodies = [];
+        public readonly List<Collider2D> _colliders = [];
+        public readonly List<Rigidbody2D> _pendingBodies = [];
+        public readonly List<Collider2D> _pendingColliders = [];
+        public readonly List<Collider2D> _rebindScratch = [];
+        public readonly List<Collider2D> _dropScratch = [];
+        public readonly List<Collider2D> _doomedColliders = [];
+        public readonly List<Rigidbody2D> _doomedBodies = [];
+        public readonly int[] _layerMasks = new int[32];
+        public AWorld _world = null!;
+        public bool _locked;
+        public int _seenDestroyRequests;
+        public int _queryMask;
+        public Vector2 _queryPoint;
+        public float _queryRadius;
+        public Collider2D? _queryHit;
+        public Collider2D[]? _queryResults;
+        public int _queryCount;
+        public AVector2 _rayPoint;
+        public AVector2 _rayNormal;
+        public float _rayFraction;
+        public bool queriesHitTriggers = true;
+        public bool queriesStartInColliders = true;
+
+        public PerEngine()
+        {
+            _world = new AWorld(_defaultGravity.ToAether());
+            _world.ContactManager.PreSolve = _preSolve;
+            Array.Fill(_layerMasks, -1);
+        }
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     // Continuous bodies cut a step at most this many times.
     private const int maxSubSteps = 4;
 
     private static readonly Vector2 _defaultGravity = new(0f, -9.81f);
-    private static readonly List<Rigidbody2D> _bodies = [];
-    private static readonly List<Collider2D> _colliders = [];
-    private static readonly List<Rigidbody2D> _pendingBodies = [];
-    private static readonly List<Collider2D> _pendingColliders = [];
-    private static readonly List<Collider2D> _rebindScratch = [];
-    private static readonly List<Collider2D> _dropScratch = [];
-    private static readonly List<Collider2D> _doomedColliders = [];
-    private static readonly List<Rigidbody2D> _doomedBodies = [];
-    private static readonly int[] _layerMasks = new int[32];
+    private static List<Rigidbody2D> _bodies => S._bodies;
+    private static List<Collider2D> _colliders => S._colliders;
+    private static List<Rigidbody2D> _pendingBodies => S._pendingBodies;
+    private static List<Collider2D> _pendingColliders => S._pendingColliders;
+    private static List<Collider2D> _rebindScratch => S._rebindScratch;
+    private static List<Collider2D> _dropScratch => S._dropScratch;
+    private static List<Collider2D> _doomedColliders => S._doomedColliders;
+    private static List<Rigidbody2D> _doomedBodies => S._doomedBodies;
+    private static int[] _layerMasks => S._layerMasks;
     private static readonly PreSolveDelegate _preSolve = PreSolve;
     private static readonly RayCastReportFixtureDelegate _rayCallback = OnRayHit;
     private static readonly QueryReportFixtureDelegate _pointCallback = OnPointCandidate;
     private static readonly QueryReportFixtureDelegate _circleCallback = OnCircleCandidate;
 
-    private static AWorld _world = null!;
-    private static bool _locked;
-    private static int _seenDestroyRequests;
+    private static AWorld _world { get => S._world; set => S._world = value; }
+    private static bool _locked { get => S._locked; set => S._locked = value; }
+    private static int _seenDestroyRequests { get => S._seenDestroyRequests; set => S._seenDestroyRequests = value; }
 
-    private static int _queryMask;
-    private static Vector2 _queryPoint;
-    private static float _queryRadius;
-    private static Collider2D? _queryHit;
-    private static Collider2D[]? _queryResults;
-    private static int _queryCount;
-    private static AVector2 _rayPoint, _rayNormal;
-    private static float _rayFraction;
+    private static int _queryMask { get => S._queryMask; set => S._queryMask = value; }
+    private static Vector2 _queryPoint { get => S._queryPoint; set => S._queryPoint = value; }
+    private static float _queryRadius { get => S._queryRadius; set => S._queryRadius = value; }
+    private static Collider2D? _queryHit { get => S._queryHit; set => S._queryHit = value; }
+    private static Collider2D[]? _queryResults { get => S._queryResults; set => S._queryResults = value; }
+    private static int _queryCount { get => S._queryCount; set => S._queryCount = value; }
+    private static AVector2 _rayPoint { get => S._rayPoint; set => S._rayPoint = value; }
+    private static AVector2 _rayNormal { get => S._rayNormal; set => S._rayNormal = value; }
+    private static float _rayFraction { get => S._rayFraction; set => S._rayFraction = value; }
 
-    internal static bool queriesHitTriggers;
-    internal static bool queriesStartInColliders;
+    internal static bool queriesHitTriggers { get => S.queriesHitTriggers; set => S.queriesHitTriggers = value; }
+    internal static bool queriesStartInColliders { get => S.queriesStartInColliders; set => S.queriesStartInColliders = value; }
 
-    static PhysicsWorld()
-    {
-        Reset();
-        StaticState.Register(Reset);
-    }
+    // Our own pass cuts steps at the first impact instead; the library's allocates per contact per step.
+    static PhysicsWorld() => AetherSettings.ContinuousPhysics = false;
 
     internal static Vector2 gravity
     {
@@ -66,32 +103,6 @@ internal static class PhysicsWorld
             _world.Gravity = value.ToAether();
             for (int i = 0; i < _bodies.Count; i++) _bodies[i]._body!.Awake = true;
         }
-    }
-
-    internal static void Reset()
-    {
-        // Our own pass cuts steps at the first impact instead; the library's allocates per contact per step.
-        AetherSettings.ContinuousPhysics = false;
-        _world = new AWorld(_defaultGravity.ToAether());
-        _world.ContactManager.PreSolve = _preSolve;
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i]._listIndex = -1;
-        for (int i = 0; i < _colliders.Count; i++) _colliders[i]._listIndex = -1;
-        _bodies.Clear();
-        _colliders.Clear();
-        _pendingBodies.Clear();
-        _pendingColliders.Clear();
-        _rebindScratch.Clear();
-        _dropScratch.Clear();
-        _doomedColliders.Clear();
-        _doomedBodies.Clear();
-        Array.Fill(_layerMasks, -1);
-        _locked = false;
-        _seenDestroyRequests = SceneWorld.destroyRequests;
-        _queryHit = null;
-        _queryResults = null;
-        queriesHitTriggers = true;
-        queriesStartInColliders = true;
-        ContactReports.Reset();
     }
 
     internal static void Request(Collider2D c)

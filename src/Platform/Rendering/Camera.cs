@@ -5,7 +5,17 @@ namespace TallyTrail.Platform.Rendering;
 /// <summary>An orthographic camera looking down the z axis at its transform's x, y; maps world units to screen pixels.</summary>
 public sealed class Camera : Scene.Behaviour
 {
-    private static readonly List<Camera> _cameras = [];
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly List<Camera> _cameras = [];
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static List<Camera> _cameras => S._cameras;
 
     /// <summary>Half the height of the view, in world units.</summary>
     public float orthographicSize = 5f;
@@ -43,6 +53,4 @@ public sealed class Camera : Scene.Behaviour
         float ppu = pixelsPerUnit;
         return new Vector2((Screen.width * 0.5f) + ((world.X - c.X) * ppu), (Screen.height * 0.5f) - ((world.Y - c.Y) * ppu));
     }
-
-    internal static void Reset() => _cameras.Clear();
 }

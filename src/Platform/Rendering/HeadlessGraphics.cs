@@ -15,8 +15,10 @@ public sealed class HeadlessGraphics(int width = 540, int height = 960) : IGraph
         public int height => h;
     }
 
-    private sealed class Font(int size) : IFont
+    private sealed class Font(string path, int size) : IFont
     {
+        public readonly string path = path;
+
         public int baseSize => size;
     }
 
@@ -82,7 +84,7 @@ public sealed class HeadlessGraphics(int width = 540, int height = 960) : IGraph
     public void UnloadTexture(ITexture texture) { }
 
     /// <inheritdoc/>
-    public IFont? LoadFont(string assetPath, int baseSize) => File.Exists(Assets.FullPath(assetPath)) ? new Font(baseSize) : null;
+    public IFont? LoadFont(string assetPath, int baseSize) => File.Exists(Assets.FullPath(assetPath)) ? new Font(assetPath, baseSize) : null;
 
     /// <inheritdoc/>
     public void BeginFrame(Color clear)
@@ -118,9 +120,13 @@ public sealed class HeadlessGraphics(int width = 540, int height = 960) : IGraph
         onText?.Invoke(text.ToString(), pos);
     }
 
+    /// <summary>When set, text is measured with the fonts' real metrics instead of the fixed advance.</summary>
+    public ITextMeasurer? measurer { get; set; }
+
     /// <inheritdoc/>
     public Vector2 MeasureText(IFont font, ReadOnlySpan<char> text, float size, float spacing)
     {
+        if (measurer != null && font is Font hf) return measurer.Measure(hf.path, hf.baseSize, text, size, spacing);
         float w = 0f;
         int lines = 1;
         float line = 0f;

@@ -13,13 +13,22 @@ public interface IOverlayDrawer
 /// </summary>
 public sealed class ScreenOverlays : IEngineModule
 {
-    private static readonly List<IOverlayDrawer> _drawers = [];
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly List<IOverlayDrawer> _drawers = [];
+    }
 
-    static ScreenOverlays() => StaticState.Register(_drawers.Clear);
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static List<IOverlayDrawer> _drawers => S._drawers;
+
 
     private ScreenOverlays() { }
 
-    /// <summary>The module; add it once with <c>Engine.AddModule(ScreenOverlays.module)</c>.</summary>
+    /// <summary>The module; add it once with <c>Engine.current.AddModule(ScreenOverlays.module)</c>.</summary>
     public static ScreenOverlays module { get; } = new();
 
     /// <summary>Adds a drawer after those already there; adding it again does nothing.</summary>
@@ -39,7 +48,4 @@ public sealed class ScreenOverlays : IEngineModule
     {
         for (int i = 0; i < _drawers.Count; i++) _drawers[i].DrawOverlay(g);
     }
-
-    /// <inheritdoc/>
-    public void OnReset() => _drawers.Clear();
 }

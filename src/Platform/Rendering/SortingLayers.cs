@@ -3,7 +3,17 @@ namespace TallyTrail.Platform.Rendering;
 /// <summary>The sorting layers by name, drawn in the order they were defined; "Default" always exists and comes first.</summary>
 public static class SortingLayers
 {
-    private static readonly List<string> _names = ["Default"];
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly List<string> _names = ["Default"];
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static List<string> _names => S._names;
 
     /// <summary>Defines layers after the ones that exist, in drawing order; names already defined keep their place.</summary>
     public static void Define(params string[] names)
@@ -20,11 +30,5 @@ public static class SortingLayers
         if (name == null) return 0;
         int i = _names.IndexOf(name);
         return i < 0 ? 0 : i;
-    }
-
-    internal static void Reset()
-    {
-        _names.Clear();
-        _names.Add("Default");
     }
 }

@@ -9,7 +9,17 @@ namespace TallyTrail.Platform.Rendering;
 /// </summary>
 public sealed class SpriteAtlas
 {
-    private static readonly Dictionary<string, SpriteAtlas> _loaded = [];
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly Dictionary<string, SpriteAtlas> _loaded = [];
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static Dictionary<string, SpriteAtlas> _loaded => S._loaded;
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
 
     /// <summary>The index file's path under assets/.</summary>
@@ -45,7 +55,7 @@ public sealed class SpriteAtlas
         foreach (JsonElement p in doc.RootElement.GetProperty("pages").EnumerateArray())
         {
             string pagePath = folder.Length == 0 ? p.GetString()! : folder + "/" + p.GetString();
-            ITexture? tex = Engine.graphics.LoadTexture(pagePath);
+            ITexture? tex = Engine.current.graphics.LoadTexture(pagePath);
             if (tex == null) PlatformLog.Warning("Atlas page " + pagePath + " could not be loaded");
             pages.Add(tex);
         }
@@ -70,6 +80,4 @@ public sealed class SpriteAtlas
 
     /// <summary>Whether a region of that name exists.</summary>
     public bool Has(string name) => _sprites.ContainsKey(name);
-
-    internal static void Reset() => _loaded.Clear();
 }

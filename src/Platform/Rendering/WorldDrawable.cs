@@ -6,13 +6,23 @@ namespace TallyTrail.Platform.Rendering;
 /// </summary>
 public abstract class WorldDrawable : Scene.Behaviour
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public int _nextSerial;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     private string _sortingLayerName = "Default";
     internal int _layerIndex;
     internal int _serial;
 
     // Set while a UI wrapper draws this inside the UI, so the world pass leaves it out.
     internal bool _hostedByUI;
-    private static int _nextSerial;
+    private static int _nextSerial { get => S._nextSerial; set => S._nextSerial = value; }
 
     /// <summary>The sorting layer's name.</summary>
     public string sortingLayerName
@@ -41,6 +51,4 @@ public abstract class WorldDrawable : Scene.Behaviour
 
     /// <summary>Draws itself through the camera's mapping.</summary>
     public abstract void Draw(IGraphics g, Camera camera);
-
-    internal static void ResetSerials() => _nextSerial = 0;
 }

@@ -3,10 +3,21 @@ namespace TallyTrail.Platform.Rendering;
 /// <summary>The list of active world drawables and the sorted draw of them through the main camera.</summary>
 internal static class WorldRenderer
 {
-    private static readonly List<WorldDrawable> _drawables = [];
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly List<WorldDrawable> _drawables = [];
+        public readonly Comparison<WorldDrawable> _order = Compare;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static List<WorldDrawable> _drawables => S._drawables;
 
     // Sorting through an IComparer makes a new delegate on every call; a cached Comparison keeps the frame free of garbage.
-    private static readonly Comparison<WorldDrawable> _order = Compare;
+    private static Comparison<WorldDrawable> _order => S._order;
 
     private static int Compare(WorldDrawable a, WorldDrawable b)
     {
@@ -30,6 +41,4 @@ internal static class WorldRenderer
             if (!_drawables[i]._hostedByUI) _drawables[i].Draw(g, camera);
         }
     }
-
-    public static void Reset() => _drawables.Clear();
 }

@@ -6,9 +6,21 @@ namespace TallyTrail.Platform.Routines;
 /// <summary>Runs every routine: resumes them once per frame and at the end of the frame, per what they wait for.</summary>
 internal static class RoutineRunner
 {
-    private static readonly List<Routine> _routines = [];
-    private static readonly Stack<Routine> _free = new();
-    private static bool _anyFinished;
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly List<Routine> _routines = [];
+        public readonly Stack<Routine> _free = new();
+        public bool _anyFinished;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static List<Routine> _routines => S._routines;
+    private static Stack<Routine> _free => S._free;
+    private static bool _anyFinished { get => S._anyFinished; set => S._anyFinished = value; }
 
     public static int runningCount
     {
@@ -167,12 +179,5 @@ internal static class RoutineRunner
             }
         }
         if (r.running && r.generation == generation) Finish(r);
-    }
-
-    public static void Reset()
-    {
-        _routines.Clear();
-        _free.Clear();
-        _anyFinished = false;
     }
 }

@@ -21,7 +21,8 @@ internal enum BehaviourCallbacks
 
 internal static class BehaviourCallbackCache
 {
-    private static readonly Dictionary<Type, BehaviourCallbacks> _cache = [];
+    // What a type overrides is the same for every engine; engines on several threads share the answers.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, BehaviourCallbacks> _cache = new();
 
     public static BehaviourCallbacks For(Type type)
     {

@@ -7,9 +7,21 @@ namespace TallyTrail.Platform.Scene;
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, Func<SceneObject>> _builders = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
-    private static readonly string[] _textExtensions = ["", ".xml", ".json", ".txt"];
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly Dictionary<string, Func<SceneObject>> _builders = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
+        public readonly string[] _textExtensions = ["", ".xml", ".json", ".txt"];
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static Dictionary<string, Func<SceneObject>> _builders => S._builders;
+    private static Dictionary<string, SceneObject> _templates => S._templates;
+    private static string[] _textExtensions => S._textExtensions;
 
     /// <summary>Registers the function that builds the template at a path; registering again replaces it.</summary>
     public static void Register(string path, Func<SceneObject> builder)
@@ -41,11 +53,5 @@ public static class Resources
             if (text != null) return text;
         }
         return null;
-    }
-
-    internal static void Reset()
-    {
-        _builders.Clear();
-        _templates.Clear();
     }
 }

@@ -10,17 +10,39 @@ public readonly record struct SceneInfo(string name, int buildIndex);
 /// </summary>
 public static class SceneManager
 {
-    private static readonly List<(string name, Action build)> _scenes = [];
-    private static int _pending = -1;
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly List<(string name, Action build)> _scenes = [];
+        public int _pending = -1;
+        public SceneInfo activeScene = new("", -1);
+        public Action<SceneInfo>? sceneLoaded;
+        public Action<SceneInfo>? sceneUnloaded;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static List<(string name, Action build)> _scenes => S._scenes;
+    private static int _pending { get => S._pending; set => S._pending = value; }
 
     /// <summary>The scene loaded last; buildIndex -1 before any load.</summary>
-    public static SceneInfo activeScene { get; private set; } = new("", -1);
+    public static SceneInfo activeScene { get => S.activeScene; private set => S.activeScene = value; }
 
     /// <summary>Raised after a scene has been built.</summary>
-    public static event Action<SceneInfo>? sceneLoaded;
+    public static event Action<SceneInfo>? sceneLoaded
+    {
+        add => S.sceneLoaded += value;
+        remove => S.sceneLoaded -= value;
+    }
 
     /// <summary>Raised after a scene's objects have been destroyed.</summary>
-    public static event Action<SceneInfo>? sceneUnloaded;
+    public static event Action<SceneInfo>? sceneUnloaded
+    {
+        add => S.sceneUnloaded += value;
+        remove => S.sceneUnloaded -= value;
+    }
 
     /// <summary>Registers a scene; registering a name again replaces its function and keeps its index.</summary>
     public static void Register(string name, Action build)
@@ -91,7 +113,7 @@ public static class SceneManager
     {
         SceneInfo old = activeScene;
         World.DestroyNonPersistentRoots();
-        if (old.buildIndex >= 0) sceneUnloaded?.Invoke(old);
+        if (old.buildIndex >= 0) S.sceneUnloaded?.Invoke(old);
         activeScene = new SceneInfo(_scenes[i].name, i);
         World.BeginBuild();
         try
@@ -102,15 +124,6 @@ public static class SceneManager
         {
             World.EndBuild();
         }
-        sceneLoaded?.Invoke(activeScene);
-    }
-
-    internal static void Reset()
-    {
-        _scenes.Clear();
-        _pending = -1;
-        activeScene = new SceneInfo("", -1);
-        sceneLoaded = null;
-        sceneUnloaded = null;
+        S.sceneLoaded?.Invoke(activeScene);
     }
 }

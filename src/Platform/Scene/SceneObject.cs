@@ -6,7 +6,17 @@ namespace TallyTrail.Platform.Scene;
 /// </summary>
 public sealed class SceneObject
 {
-    private static int _nextInstanceId = 1;
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public int _nextInstanceId = 1;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static int _nextInstanceId { get => S._nextInstanceId; set => S._nextInstanceId = value; }
 
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
@@ -186,8 +196,6 @@ public sealed class SceneObject
             World.EndBuild();
         }
     }
-
-    internal static void ResetIds() => _nextInstanceId = 1;
 
     /// <summary>The object's name.</summary>
     public override string ToString() => name;

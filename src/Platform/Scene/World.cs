@@ -8,21 +8,42 @@ namespace TallyTrail.Platform.Scene;
 /// </summary>
 internal static class World
 {
-    private static readonly List<SceneObject> _roots = [];
-    private static readonly List<Behaviour> _behaviours = [];
-    private static readonly List<Behaviour> _pendingStart = [];
-    private static readonly List<Behaviour> _pendingAwake = [];
-    private static readonly List<SceneObject> _destroyQueue = [];
-    private static readonly List<Behaviour> _behaviourDestroyQueue = [];
-    private static readonly List<Behaviour> _scratch = [];
-    private static int _buildDepth;
-    private static int _nextOrder;
-    private static bool _anyDestroyed;
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly List<SceneObject> _roots = [];
+        public readonly List<Behaviour> _behaviours = [];
+        public readonly List<Behaviour> _pendingStart = [];
+        public readonly List<Behaviour> _pendingAwake = [];
+        public readonly List<SceneObject> _destroyQueue = [];
+        public readonly List<Behaviour> _behaviourDestroyQueue = [];
+        public readonly List<Behaviour> _scratch = [];
+        public int _buildDepth;
+        public int _nextOrder;
+        public bool _anyDestroyed;
+        public bool buildingTemplate;
+        public int destroyRequests;
+    }
 
-    internal static bool buildingTemplate;
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static List<SceneObject> _roots => S._roots;
+    private static List<Behaviour> _behaviours => S._behaviours;
+    private static List<Behaviour> _pendingStart => S._pendingStart;
+    private static List<Behaviour> _pendingAwake => S._pendingAwake;
+    private static List<SceneObject> _destroyQueue => S._destroyQueue;
+    private static List<Behaviour> _behaviourDestroyQueue => S._behaviourDestroyQueue;
+    private static List<Behaviour> _scratch => S._scratch;
+    private static int _buildDepth { get => S._buildDepth; set => S._buildDepth = value; }
+    private static int _nextOrder { get => S._nextOrder; set => S._nextOrder = value; }
+    private static bool _anyDestroyed { get => S._anyDestroyed; set => S._anyDestroyed = value; }
+
+    internal static bool buildingTemplate { get => S.buildingTemplate; set => S.buildingTemplate = value; }
 
     /// <summary>Counts destruction requests, so the physics can notice new ones and take their bodies out before its next step.</summary>
-    internal static int destroyRequests;
+    internal static int destroyRequests { get => S.destroyRequests; set => S.destroyRequests = value; }
 
     internal static List<SceneObject> pendingObjectDestroys => _destroyQueue;
 
@@ -316,19 +337,5 @@ internal static class World
         {
             if (_behaviours[i] is T t && !_behaviours[i]._destroyed) results.Add(t);
         }
-    }
-
-    public static void Reset()
-    {
-        _roots.Clear();
-        _behaviours.Clear();
-        _pendingStart.Clear();
-        _pendingAwake.Clear();
-        _destroyQueue.Clear();
-        _behaviourDestroyQueue.Clear();
-        _buildDepth = 0;
-        _nextOrder = 0;
-        _anyDestroyed = false;
-        buildingTemplate = false;
     }
 }

@@ -6,13 +6,34 @@ namespace TallyTrail.Platform.Storage;
 /// </summary>
 public static class Prefs
 {
-    private static KeyValueStore _current = KeyValueStore.InMemory();
+    // The engine's store. An in-memory one made here is closed with the engine; a store the host set stays the host's.
+    private sealed class PerEngine : IDisposable
+    {
+        public KeyValueStore current = KeyValueStore.InMemory();
+        public KeyValueStore? own;
+
+        public PerEngine() => own = current;
+
+        public void Dispose() => own?.Dispose();
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
 
     /// <summary>The store every call goes to; setting null installs a fresh in-memory store. The caller keeps ownership of a store it sets.</summary>
     public static KeyValueStore Current
     {
-        get => Volatile.Read(ref _current);
-        set => Volatile.Write(ref _current, value ?? KeyValueStore.InMemory());
+        get => Volatile.Read(ref s_perEngine.Value.current);
+        set
+        {
+            PerEngine s = s_perEngine.Value;
+            if (value == null)
+            {
+                value = KeyValueStore.InMemory();
+                s.own?.Dispose();
+                s.own = value;
+            }
+            Volatile.Write(ref s.current, value);
+        }
     }
 
     /// <summary>The int stored under key, or defaultValue when the key is missing or holds another kind.</summary>
@@ -47,7 +68,4 @@ public static class Prefs
 
     /// <summary>Checkpoints the store file so values also survive a power cut.</summary>
     public static void Flush() => Current.Flush();
-
-    /// <summary>Disposes the current store and installs a fresh in-memory one; tests call it between cases.</summary>
-    public static void Reset() => Interlocked.Exchange(ref _current, KeyValueStore.InMemory()).Dispose();
 }

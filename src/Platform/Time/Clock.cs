@@ -3,6 +3,16 @@ namespace TallyTrail.Platform;
 /// <summary>The wall clock the game reads; tests replace it to move time.</summary>
 public static class Clock
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public IClock source = _system;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     private sealed class SystemClock : IClock
     {
         public DateTime UtcNow => DateTime.UtcNow;
@@ -11,7 +21,7 @@ public static class Clock
     private static readonly IClock _system = new SystemClock();
 
     /// <summary>The clock in use; the system clock unless a test set another.</summary>
-    public static IClock source { get; set; } = _system;
+    public static IClock source { get => S.source; set => S.source = value; }
 
     /// <summary>The current time in UTC.</summary>
     public static DateTime UtcNow => source.UtcNow;
@@ -19,5 +29,4 @@ public static class Clock
     /// <summary>The current local time of this machine.</summary>
     public static DateTime Now => source.UtcNow.ToLocalTime();
 
-    internal static void Reset() => source = _system;
 }

@@ -8,20 +8,34 @@ namespace TallyTrail.Platform;
 /// </summary>
 public static class Rng
 {
-    private static uint _s0, _s1, _s2, _s3;
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public uint _s0;
+        public uint _s1;
+        public uint _s2;
+        public uint _s3;
 
-    static Rng() => Seed(Environment.TickCount);
+        public PerEngine() => SeedInto(this, Environment.TickCount);
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
 
     /// <summary>Restarts the sequence from a seed; the same seed gives the same draws.</summary>
-    public static void Seed(int seed)
+    public static void Seed(int seed) => SeedInto(S, seed);
+
+    private static void SeedInto(PerEngine s, int seed)
     {
         // splitmix32 spreads a small seed over the whole state, which must not be all zero.
         uint x = unchecked((uint)seed);
-        _s0 = SplitMix(ref x);
-        _s1 = SplitMix(ref x);
-        _s2 = SplitMix(ref x);
-        _s3 = SplitMix(ref x);
-        if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+        s._s0 = SplitMix(ref x);
+        s._s1 = SplitMix(ref x);
+        s._s2 = SplitMix(ref x);
+        s._s3 = SplitMix(ref x);
+        if ((s._s0 | s._s1 | s._s2 | s._s3) == 0) s._s0 = 1;
     }
 
     private static uint SplitMix(ref uint x)
@@ -39,16 +53,17 @@ public static class Rng
     /// <summary>The next raw 32-bit draw.</summary>
     public static uint NextUInt()
     {
+        PerEngine s = S;
         unchecked
         {
-            uint result = BitOperations.RotateLeft(_s1 * 5, 7) * 9;
-            uint t = _s1 << 9;
-            _s2 ^= _s0;
-            _s3 ^= _s1;
-            _s1 ^= _s2;
-            _s0 ^= _s3;
-            _s2 ^= t;
-            _s3 = BitOperations.RotateLeft(_s3, 11);
+            uint result = BitOperations.RotateLeft(s._s1 * 5, 7) * 9;
+            uint t = s._s1 << 9;
+            s._s2 ^= s._s0;
+            s._s3 ^= s._s1;
+            s._s1 ^= s._s2;
+            s._s0 ^= s._s3;
+            s._s2 ^= t;
+            s._s3 = BitOperations.RotateLeft(s._s3, 11);
             return result;
         }
     }
@@ -72,19 +87,27 @@ public static class Rng
     public static bool Chance(float probability) => Value() <= probability;
 
     /// <summary>The generator's four state words, for hashing a run's state.</summary>
-    public static (uint, uint, uint, uint) State => (_s0, _s1, _s2, _s3);
+    public static (uint, uint, uint, uint) State
+    {
+        get
+        {
+            PerEngine s = S;
+            return (s._s0, s._s1, s._s2, s._s3);
+        }
+    }
 
     /// <summary>Puts the generator back into a state read from <see cref="State"/> (a replay's start); all zero reads as a seed of 0.</summary>
     public static void SetState(uint s0, uint s1, uint s2, uint s3)
     {
+        PerEngine s = S;
         if ((s0 | s1 | s2 | s3) == 0)
         {
-            Seed(0);
+            SeedInto(s, 0);
             return;
         }
-        _s0 = s0;
-        _s1 = s1;
-        _s2 = s2;
-        _s3 = s3;
+        s._s0 = s0;
+        s._s1 = s1;
+        s._s2 = s2;
+        s._s3 = s3;
     }
 }

@@ -3,85 +3,107 @@ namespace TallyTrail.Platform;
 /// <summary>Frame time, scaled and unscaled, the time scale and the fixed physics step.</summary>
 public static class Time
 {
+    private sealed class State
+    {
+        public float maximumDeltaTime = 0.1f;
+        public int maxStepsPerFrame = 8;
+        public float timeScale = 1f;
+        public double time, unscaledTime, realtimeSinceStartup, fixedTime;
+        public int frameCount;
+        public bool inFixedStep;
+        public int targetFrameRate = 60;
+        public float frameDelta;
+        public float accumulator;
+    }
+
+    private static readonly EngineLocal<State> s_state = new();
+
+    private static State S => s_state.Value;
+
     /// <summary>The fixed physics step in seconds.</summary>
     public const float fixedDeltaTime = 0.02f;
 
     /// <summary>The longest frame the simulation accepts, in seconds; longer frames (a dragged window, a debugger pause) are clamped to it.</summary>
-    public static float maximumDeltaTime = 0.1f;
+    public static float maximumDeltaTime { get => S.maximumDeltaTime; set => S.maximumDeltaTime = value; }
 
     /// <summary>The most physics steps one frame runs; a backlog past it is dropped.</summary>
-    public static int maxStepsPerFrame = 8;
-
-    private static float _timeScale = 1f;
+    public static int maxStepsPerFrame { get => S.maxStepsPerFrame; set => S.maxStepsPerFrame = value; }
 
     /// <summary>Multiplies scaled time; 0 stops physics steps, scaled waits and scaled tweens. Negative values read as 0.</summary>
     public static float timeScale
     {
-        get => _timeScale;
-        set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+        get => S.timeScale;
+        set => S.timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
     /// <summary>Scaled seconds of this frame; inside a physics step, the fixed step (scaled).</summary>
-    public static float deltaTime => inFixedStep ? fixedDeltaTime : _frameDelta * _timeScale;
+    public static float deltaTime
+    {
+        get
+        {
+            State s = S;
+            return s.inFixedStep ? fixedDeltaTime : s.frameDelta * s.timeScale;
+        }
+    }
 
     /// <summary>Unscaled (but clamped) seconds of this frame.</summary>
-    public static float unscaledDeltaTime => _frameDelta;
+    public static float unscaledDeltaTime => S.frameDelta;
 
     // The clocks are doubles: a float sum of frame times stops moving once it passes 2^19 s (six days), where a
     // 1/60 s frame is less than half a float step.
 
     /// <summary>Scaled seconds since start.</summary>
-    public static double time { get; private set; }
+    public static double time => S.time;
 
     /// <summary>Unscaled seconds since start.</summary>
-    public static double unscaledTime { get; private set; }
+    public static double unscaledTime => S.unscaledTime;
 
     /// <summary>Real seconds since start: the host's frame times summed in full, neither scaled nor clamped.</summary>
-    public static double realtimeSinceStartup { get; private set; }
+    public static double realtimeSinceStartup => S.realtimeSinceStartup;
 
     /// <summary>Scaled seconds of simulated physics since start.</summary>
-    public static double fixedTime { get; private set; }
+    public static double fixedTime => S.fixedTime;
 
     /// <summary>Frames run since start.</summary>
-    public static int frameCount { get; private set; }
+    public static int frameCount => S.frameCount;
 
     /// <summary>True while behaviours' physics-step calls and the simulation run.</summary>
-    public static bool inFixedStep { get; internal set; }
+    public static bool inFixedStep { get => S.inFixedStep; internal set => S.inFixedStep = value; }
 
     /// <summary>Frames per second the host aims for; set by the game, read by the window.</summary>
-    public static int targetFrameRate = 60;
+    public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
 
-    private static float _frameDelta;
-    private static float _accumulator;
 
     internal static void BeginFrame(float rawSeconds)
     {
+        State s = S;
         if (float.IsNaN(rawSeconds) || rawSeconds < 0f) rawSeconds = 0f;
-        _frameDelta = MathF.Min(rawSeconds, maximumDeltaTime);
-        frameCount++;
-        if (float.IsFinite(rawSeconds)) realtimeSinceStartup += rawSeconds;
-        unscaledTime += _frameDelta;
-        time += _frameDelta * _timeScale;
-        _accumulator += _frameDelta * _timeScale;
+        s.frameDelta = MathF.Min(rawSeconds, s.maximumDeltaTime);
+        s.frameCount++;
+        if (float.IsFinite(rawSeconds)) s.realtimeSinceStartup += rawSeconds;
+        s.unscaledTime += s.frameDelta;
+        s.time += s.frameDelta * s.timeScale;
+        s.accumulator += s.frameDelta * s.timeScale;
     }
 
     /// <summary>How many fixed steps this frame runs; drops the backlog beyond the cap.</summary>
     internal static int TakeSteps()
     {
-        int steps = (int)(_accumulator / fixedDeltaTime);
-        if (steps > maxStepsPerFrame)
+        State s = S;
+        int steps = (int)(s.accumulator / fixedDeltaTime);
+        if (steps > s.maxStepsPerFrame)
         {
-            steps = maxStepsPerFrame;
-            _accumulator = MathF.IEEERemainder(_accumulator, fixedDeltaTime);
-            if (_accumulator < 0f) _accumulator += fixedDeltaTime;
+            steps = s.maxStepsPerFrame;
+            s.accumulator = MathF.IEEERemainder(s.accumulator, fixedDeltaTime);
+            if (s.accumulator < 0f) s.accumulator += fixedDeltaTime;
             return steps;
         }
-        _accumulator -= steps * fixedDeltaTime;
-        if (_accumulator < 0f) _accumulator = 0f;
+        s.accumulator -= steps * fixedDeltaTime;
+        if (s.accumulator < 0f) s.accumulator = 0f;
         return steps;
     }
 
-    internal static void StepDone() => fixedTime += fixedDeltaTime;
+    internal static void StepDone() => S.fixedTime += fixedDeltaTime;
 
     /// <summary>
     /// Scaled seconds waiting for the next fixed step. A replay restores it at the start of a recorded run, since it
@@ -89,24 +111,10 @@ public static class Time
     /// </summary>
     public static float stepAccumulator
     {
-        get => _accumulator;
-        set => _accumulator = float.IsFinite(value) ? Math.Clamp(value, 0f, fixedDeltaTime) : 0f;
+        get => S.accumulator;
+        set => S.accumulator = float.IsFinite(value) ? Math.Clamp(value, 0f, fixedDeltaTime) : 0f;
     }
 
     /// <summary>The fraction of a step the accumulator holds after this frame's steps, 0..1, for interpolated bodies.</summary>
-    public static float fixedAlpha => Math.Clamp(_accumulator / fixedDeltaTime, 0f, 1f);
-
-    internal static void Reset()
-    {
-        _timeScale = 1f;
-        _frameDelta = 0f;
-        _accumulator = 0f;
-        time = unscaledTime = fixedTime = 0d;
-        realtimeSinceStartup = 0d;
-        frameCount = 0;
-        inFixedStep = false;
-        maximumDeltaTime = 0.1f;
-        maxStepsPerFrame = 8;
-        targetFrameRate = 60;
-    }
+    public static float fixedAlpha => Math.Clamp(S.accumulator / fixedDeltaTime, 0f, 1f);
 }

@@ -11,10 +11,20 @@ namespace TallyTrail.Platform.Tweens;
 /// </summary>
 public static class Tween
 {
-    private static readonly List<Tweener> _running = [];
-    private static readonly Stack<Tweener> _free = new();
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly List<Tweener> _running = [];
+        public readonly Stack<Tweener> _free = new();
+    }
 
-    static Tween() => StaticState.Register(Reset);
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static List<Tweener> _running => S._running;
+    private static Stack<Tweener> _free => S._free;
+
 
     /// <summary>Tweens started and not yet finished or killed.</summary>
     public static int activeCount
@@ -179,12 +189,5 @@ public static class Tween
             else _free.Push(t);
         }
         _running.RemoveRange(w, _running.Count - w);
-    }
-
-    private static void Reset()
-    {
-        KillAll();
-        _running.Clear();
-        _free.Clear();
     }
 }

@@ -5,7 +5,4 @@ public sealed class TweenModule : IEngineModule
 {
     /// <summary>Advances every tween by this frame's time.</summary>
     public void OnUpdate() => Tween.Update();
-
-    /// <summary>Drops every tween for a fresh world.</summary>
-    public void OnReset() => Tween.KillAll();
 }

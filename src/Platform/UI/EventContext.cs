@@ -14,7 +14,17 @@ public delegate void EventCallback1(EventContext context);
 /// </summary>
 public sealed class EventContext
 {
-    private static readonly Stack<EventContext> _pool = new();
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly Stack<EventContext> _pool = new();
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static Stack<EventContext> _pool => S._pool;
 
     /// <summary>The object whose listener is being called.</summary>
     public GObject? sender { get; internal set; }

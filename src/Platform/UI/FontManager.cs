@@ -16,16 +16,28 @@ internal sealed class ResolvedFont(string file, float size, Color? color, Color?
 /// Finds the TTF behind a font name and keeps loaded fonts by file and size. A name is tried as a "ui://" URL of
 /// a font item, a font item's name in the loaded packages, a comma-separated list (first that resolves wins),
 /// a TTF path under assets/, a family registered with <see cref="RegisterFont"/>, and a family whose file
-/// under assets/fonts/ starts with the name without spaces ("Droid Sans Fallback" finds DroidSansFallbackFull.ttf).
+/// under assets/fonts/ starts with the name without spaces ("Noto Sans CJK" finds NotoSansCJKsc-Bold-Subset.otf).
 /// </summary>
 public static class FontManager
 {
-    static FontManager() => UIStatics.EnsureRegistered();
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly Dictionary<(string file, int size), IFont?> _loaded = [];
+        public readonly Dictionary<string, ResolvedFont?> _resolved = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, string> _families = new(StringComparer.OrdinalIgnoreCase);
+        public string[]? _fontFiles;
+    }
 
-    private static readonly Dictionary<string, ResolvedFont?> _resolved = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, string> _families = new(StringComparer.OrdinalIgnoreCase);
-    private static readonly Dictionary<(string file, int size), IFont?> _loaded = [];
-    private static string[]? _fontFiles;
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+
+    private static Dictionary<string, ResolvedFont?> _resolved => S._resolved;
+    private static Dictionary<string, string> _families => S._families;
+    private static Dictionary<(string file, int size), IFont?> _loaded => S._loaded;
+    private static string[]? _fontFiles { get => S._fontFiles; set => S._fontFiles = value; }
 
     /// <summary>Maps a family name to a TTF path under assets/.</summary>
     public static void RegisterFont(string family, string assetPath)
@@ -128,17 +140,9 @@ public static class FontManager
         int bucket = pixelSize <= 24f ? 24 : pixelSize <= 48f ? 48 : pixelSize <= 96f ? 96 : 144;
         (string, int) key = (font.file, bucket);
         if (_loaded.TryGetValue(key, out IFont? f)) return f;
-        f = Engine.graphics.LoadFont(font.file, bucket);
+        f = Engine.current.graphics.LoadFont(font.file, bucket);
         if (f == null) PlatformLog.Warning("Font " + font.file + " could not be loaded");
         _loaded[key] = f;
         return f;
-    }
-
-    internal static void Reset()
-    {
-        _resolved.Clear();
-        _families.Clear();
-        _loaded.Clear();
-        _fontFiles = null;
     }
 }

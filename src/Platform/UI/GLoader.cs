@@ -5,7 +5,7 @@ namespace TallyTrail.Platform.UI;
 
 /// <summary>
 /// Shows a picture fitted into its box: a decoded texture (for example from PNG or JPEG bytes through
-/// <c>Engine.graphics.LoadTexture(bytes)</c>), a package image, or an atlas sprite by name.
+/// <c>Engine.current.graphics.LoadTexture(bytes)</c>), a package image, or an atlas sprite by name.
 /// </summary>
 public sealed class GLoader : GObject, IColorGear
 {

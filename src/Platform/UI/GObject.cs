@@ -67,6 +67,12 @@ public class GObject
 
     internal EventListener? clickListener => _onClick;
 
+    /// <summary>True when something listens for this object's own clicks.</summary>
+    public bool hasClickHandlers => _onClick is { isEmpty: false };
+
+    /// <summary>Clicks the object as a tap on it would (a button does its own part, a list item tells its list); for keyboard and pad focus.</summary>
+    public void PerformClick() => UIInput.DispatchClick(this, this, default);
+
     internal EventListener? touchBeginListener => _onTouchBegin;
 
     internal EventListener? touchEndListener => _onTouchEnd;

@@ -11,7 +11,18 @@ namespace TallyTrail.Platform.UI;
 /// </summary>
 public sealed class GRoot : GComponent
 {
-    private static GRoot? _inst;
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public GRoot? _inst;
+        public float contentScaleFactor = 1f;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+    private static GRoot? _inst { get => S._inst; set => S._inst = value; }
     private readonly UIRenderContext _ctx = new();
     private int _designWidth = 720, _designHeight = 1280;
     private ScreenMatchMode _matchMode = ScreenMatchMode.MatchWidthOrHeight;
@@ -29,7 +40,6 @@ public sealed class GRoot : GComponent
         {
             if (_inst == null)
             {
-                UIStatics.EnsureRegistered();
                 _inst = new GRoot();
             }
             return _inst;
@@ -37,7 +47,7 @@ public sealed class GRoot : GComponent
     }
 
     /// <summary>Screen pixels per design pixel.</summary>
-    public static float contentScaleFactor { get; private set; } = 1f;
+    public static float contentScaleFactor { get => S.contentScaleFactor; private set => S.contentScaleFactor = value; }
 
     private GRoot()
     {
@@ -124,7 +134,7 @@ public sealed class GRoot : GComponent
         if (clip == null || !_soundEnabled || _soundVolume <= 0f) return;
         float v = _soundVolume * volumeScale;
         if (v <= 0f) return;
-        Engine.audio.PlayOneShot(clip, Math.Min(1f, v));
+        Engine.current.audio.PlayOneShot(clip, Math.Min(1f, v));
     }
 
     /// <summary>The layer drawn behind the topmost modal window; it takes every touch that misses the window.</summary>
@@ -245,11 +255,5 @@ public sealed class GRoot : GComponent
             if (hit != null) return hit;
         }
         return null;
-    }
-
-    internal static void Reset()
-    {
-        _inst = null;
-        contentScaleFactor = 1f;
     }
 }

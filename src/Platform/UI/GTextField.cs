@@ -230,7 +230,7 @@ public class GTextField : GObject, IColorGear
         float pad = OutlineWidth(rf, size);
         bool wrap = !_singleLine && (_autoSize == AutoSizeType.None || _autoSize == AutoSizeType.Height) && width > 0f;
         float maxWidth = wrap ? MathF.Max(1f, width - (2f * pad)) : float.MaxValue;
-        IGraphics g = Engine.graphics;
+        IGraphics g = Engine.current.graphics;
         ReadOnlySpan<char> s = _text.AsSpan();
         int lineStart = 0;
         int lastBreak = -1;

@@ -171,10 +171,20 @@ public sealed class GTweener
 /// <summary>The running UI tweens; the UI module advances them once per frame.</summary>
 public static class GTween
 {
-    static GTween() => UIStatics.EnsureRegistered();
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly List<GTweener> _active = [];
+        public readonly Stack<GTweener> _free = new();
+    }
 
-    private static readonly List<GTweener> _active = [];
-    private static readonly Stack<GTweener> _free = new();
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+
+    private static List<GTweener> _active => S._active;
+    private static Stack<GTweener> _free => S._free;
 
     internal static GTweener Start(GObject target, TweenKind kind, Vector2 start, Vector2 end, float duration)
     {
@@ -232,10 +242,4 @@ public static class GTween
     }
 
     internal static int activeCount => _active.Count;
-
-    internal static void Reset()
-    {
-        _active.Clear();
-        _free.Clear();
-    }
 }

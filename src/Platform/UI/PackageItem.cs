@@ -87,7 +87,7 @@ public sealed class PackageItem
         try
         {
             byte[] bytes = File.ReadAllBytes(Path.Combine(owner.folder, file));
-            ITexture? tex = Engine.graphics.LoadTexture(bytes);
+            ITexture? tex = Engine.current.graphics.LoadTexture(bytes);
             if (tex == null)
             {
                 PlatformLog.Warning("Image " + name + " (" + file + ") could not be decoded");
@@ -107,7 +107,7 @@ public sealed class PackageItem
         if (type != PackageItemType.Sound) return null;
         if (_clipLoaded) return _clip;
         _clipLoaded = true;
-        if (file != null) _clip = Engine.audio.LoadClip("sounds/" + file);
+        if (file != null) _clip = Engine.current.audio.LoadClip("sounds/" + file);
         if (_clip == null) PlatformLog.Warning("Sound " + name + " (sounds/" + file + ") could not be loaded");
         return _clip;
     }

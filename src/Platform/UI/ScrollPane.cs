@@ -9,9 +9,18 @@ namespace TallyTrail.Platform.UI;
 /// </summary>
 public sealed class ScrollPane
 {
-    static ScrollPane() => UIStatics.EnsureRegistered();
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly List<ScrollPane> _active = [];
+    }
 
-    private static readonly List<ScrollPane> _active = [];
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+
+    private static List<ScrollPane> _active => S._active;
 
     private readonly GComponent _owner;
     private float _posX, _posY;
@@ -469,6 +478,4 @@ public sealed class ScrollPane
         _tweening = false;
         _inertia = false;
     }
-
-    internal static void Reset() => _active.Clear();
 }

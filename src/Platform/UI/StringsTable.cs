@@ -11,9 +11,18 @@ namespace TallyTrail.Platform.UI;
 /// </summary>
 internal static class StringsTable
 {
-    static StringsTable() => UIStatics.EnsureRegistered();
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    }
 
-    private static Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+
+    private static Dictionary<string, string> _strings { get => S._strings; set => S._strings = value; }
 
     public static void Install(XDocument doc)
     {
@@ -40,5 +49,21 @@ internal static class StringsTable
         return false;
     }
 
-    public static void Reset() => _strings = new Dictionary<string, string>(StringComparer.Ordinal);
+    public static bool TryGet(string name, out string value)
+    {
+        if (_strings.TryGetValue(name, out string? v))
+        {
+            value = v;
+            return true;
+        }
+        value = "";
+        return false;
+    }
+
+    public static int count => _strings.Count;
+
+    public static void CollectValues(List<string> into)
+    {
+        foreach (string v in _strings.Values) into.Add(v);
+    }
 }

@@ -16,6 +16,17 @@ public delegate void TimerCallback(object? param);
 /// </summary>
 public sealed class Timers
 {
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public Timers? _inst;
+        public int _mainThreadId;
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
     private sealed class Entry
     {
         public Delegate callback = null!;
@@ -40,8 +51,7 @@ public sealed class Timers
     {
     }
 
-    private static Timers? _inst;
-    private static int _mainThreadId;
+    private static int _mainThreadId { get => S._mainThreadId; set => S._mainThreadId = value; }
 
     private readonly List<Entry> _entries = [];
     private readonly Stack<Entry> _free = new();
@@ -55,11 +65,10 @@ public sealed class Timers
     {
         get
         {
-            Timers? t = Volatile.Read(ref _inst);
+            Timers? t = Volatile.Read(ref S._inst);
             if (t != null) return t;
-            UIStatics.EnsureRegistered();
-            Interlocked.CompareExchange(ref _inst, new Timers(), null);
-            return _inst!;
+            Interlocked.CompareExchange(ref S._inst, new Timers(), null);
+            return S._inst!;
         }
     }
 
@@ -244,10 +253,4 @@ public sealed class Timers
 
     /// <summary>Marks the calling thread as the main thread (the UI module does this every frame).</summary>
     internal static void MarkMainThread() => _mainThreadId = Environment.CurrentManagedThreadId;
-
-    internal static void Reset()
-    {
-        _inst = null;
-        _mainThreadId = 0;
-    }
 }

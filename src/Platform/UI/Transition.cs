@@ -64,9 +64,18 @@ public sealed class TransitionItem
 /// </summary>
 public sealed class Transition
 {
-    static Transition() => UIStatics.EnsureRegistered();
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly List<Transition> _playing = [];
+    }
 
-    private static readonly List<Transition> _playing = [];
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+
+    private static List<Transition> _playing => S._playing;
 
     private readonly List<TransitionItem> _items = [];
     private readonly GComponent _owner;
@@ -289,6 +298,4 @@ public sealed class Transition
             _playing.RemoveAt(i);
         }
     }
-
-    internal static void Reset() => _playing.Clear();
 }

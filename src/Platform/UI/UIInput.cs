@@ -9,15 +9,30 @@ namespace TallyTrail.Platform.UI;
 /// </summary>
 internal static class UIInput
 {
-    static UIInput() => UIStatics.EnsureRegistered();
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly Stack<List<GObject>> _chains = new();
+        public GObject? _pressTarget;
+        public bool _pressActive;
+        public bool _clickCancelled;
+        public ScrollPane? _dragPane;
+        public GButton? _pressButton;
+        public GButton? _stateButton;
+    }
 
-    private static readonly Stack<List<GObject>> _chains = new();
-    private static GObject? _pressTarget;
-    private static bool _pressActive;
-    private static bool _clickCancelled;
-    private static ScrollPane? _dragPane;
-    private static GButton? _pressButton;
-    private static GButton? _stateButton;
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+
+    private static Stack<List<GObject>> _chains => S._chains;
+    private static GObject? _pressTarget { get => S._pressTarget; set => S._pressTarget = value; }
+    private static bool _pressActive { get => S._pressActive; set => S._pressActive = value; }
+    private static bool _clickCancelled { get => S._clickCancelled; set => S._clickCancelled = value; }
+    private static ScrollPane? _dragPane { get => S._dragPane; set => S._dragPane = value; }
+    private static GButton? _pressButton { get => S._pressButton; set => S._pressButton = value; }
+    private static GButton? _stateButton { get => S._stateButton; set => S._stateButton = value; }
 
     public static void Process()
     {
@@ -197,16 +212,5 @@ internal static class UIInput
             if (o is GButton b) return b;
         }
         return null;
-    }
-
-    public static void Reset()
-    {
-        _chains.Clear();
-        _pressTarget = null;
-        _pressActive = false;
-        _clickCancelled = false;
-        _dragPane = null;
-        _pressButton = null;
-        _stateButton = null;
     }
 }

@@ -9,7 +9,7 @@ namespace TallyTrail.Platform.UI;
 /// </summary>
 public sealed class UIModule : IEngineModule
 {
-    /// <summary>The module; add it once with <c>Engine.AddModule(UIModule.instance)</c>.</summary>
+    /// <summary>The module; add it once with <c>Engine.current.AddModule(UIModule.instance)</c>.</summary>
     public static UIModule instance { get; } = new();
 
     private UIModule() { }
@@ -35,36 +35,4 @@ public sealed class UIModule : IEngineModule
 
     /// <inheritdoc/>
     public void OnDrawScreen(IGraphics g) => GRoot.inst.Render(g);
-
-    /// <inheritdoc/>
-    public void OnReset() => UIStatics.Reset();
-}
-
-/// <summary>Resets every piece of the UI's static state, for a fresh world.</summary>
-internal static class UIStatics
-{
-    private static bool _registered;
-
-    public static void EnsureRegistered()
-    {
-        if (_registered) return;
-        _registered = true;
-        StaticState.Register(Reset);
-    }
-
-    public static void Reset()
-    {
-        GRoot.Reset();
-        UIPackage.Reset();
-        FontManager.Reset();
-        StringsTable.Reset();
-        UIConfig.Reset();
-        Timers.Reset();
-        GTween.Reset();
-        Transition.Reset();
-        ScrollPane.Reset();
-        UIPanel.ResetStatics();
-        UIInput.Reset();
-        Stage.Reset();
-    }
 }

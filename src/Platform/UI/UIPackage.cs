@@ -11,12 +11,21 @@ namespace TallyTrail.Platform.UI;
 /// </summary>
 public sealed class UIPackage
 {
-    static UIPackage() => UIStatics.EnsureRegistered();
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly List<UIPackage> _packages = [];
+    }
+
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
 
     /// <summary>The scheme of item URLs.</summary>
     public const string URL_PREFIX = "ui://";
 
-    private static readonly List<UIPackage> _packages = [];
+    private static List<UIPackage> _packages => S._packages;
 
     private readonly Dictionary<string, PackageItem> _byId = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PackageItem> _byName = new(StringComparer.Ordinal);
@@ -54,7 +63,6 @@ public sealed class UIPackage
     /// </summary>
     public static UIPackage? AddPackage(string path)
     {
-        UIStatics.EnsureRegistered();
         string folder = Path.GetFullPath(Path.IsPathRooted(path) ? path : Assets.FullPath(path));
         for (int i = 0; i < _packages.Count; i++)
         {
@@ -258,6 +266,12 @@ public sealed class UIPackage
     /// <summary>Installs a parsed table of translated texts.</summary>
     public static void SetStringsSource(XDocument doc) => StringsTable.Install(doc);
 
+    /// <summary>
+    /// The installed translation of a text that no component owns (a toast, an overlay's label), by its full name
+    /// in the table ("AdCard-close"); the fallback when the table has none. Looks up without allocating.
+    /// </summary>
+    public static string GetString(string name, string fallback) => StringsTable.TryGet(name, out string value) ? value : fallback;
+
     internal static PackageItem? FindFontItem(string itemName)
     {
         for (int i = 0; i < _packages.Count; i++)
@@ -282,6 +296,4 @@ public sealed class UIPackage
 
     /// <summary>The package's name and id.</summary>
     public override string ToString() => name + " (" + id + ")";
-
-    internal static void Reset() => _packages.Clear();
 }

@@ -13,10 +13,20 @@ namespace TallyTrail.Platform.UI;
 /// </summary>
 public sealed class UIPanel : WorldDrawable
 {
-    static UIPanel() => UIStatics.EnsureRegistered();
+    // This class's state, one copy per engine.
+    private sealed class PerEngine
+    {
+        public readonly List<UIPanel> _worldPanels = [];
+        public int _layersVersion;
+    }
 
-    private static readonly List<UIPanel> _worldPanels = [];
-    private static int _layersVersion;
+    private static readonly EngineLocal<PerEngine> s_perEngine = new();
+
+    private static PerEngine S => s_perEngine.Value;
+
+
+    private static List<UIPanel> _worldPanels => S._worldPanels;
+    private static int _layersVersion { get => S._layersVersion; set => S._layersVersion = value; }
 
     private readonly UIRenderContext _ctx = new();
     private readonly List<UIPanelLayer> _parts = [];
@@ -215,12 +225,6 @@ public sealed class UIPanel : WorldDrawable
         {
             for (int i = 0; i < c._children.Count; i++) CollectKeys(c._children[i]);
         }
-    }
-
-    internal static void ResetStatics()
-    {
-        _worldPanels.Clear();
-        _layersVersion = 0;
     }
 }
 

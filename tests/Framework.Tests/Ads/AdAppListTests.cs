@@ -10,7 +10,6 @@ using Xunit;
 namespace TallyTrail.Framework.Tests.Ads;
 
 /// <summary>The promoted app list: the remote switch, the game's own item, paging and taps.</summary>
-[Collection(WorldCollection.name)]
 public sealed class AdAppListTests
 {
     private static (AdAppList behaviour, GList list) Build()

@@ -9,7 +9,6 @@ using Xunit;
 namespace TallyTrail.Framework.Tests.Ads;
 
 /// <summary>The adapters of the two networks: reloads after misses, rewards, and reports moved to the main thread.</summary>
-[Collection(WorldCollection.name)]
 public sealed class AdNetworkTests
 {
     private sealed class Rewards(AdsWorld w)

@@ -13,7 +13,6 @@ using Xunit;
 namespace TallyTrail.Framework.Tests.Ads;
 
 /// <summary>The cross-promotion: the app list's sources, the dialog's shows, the picture cache and the store link.</summary>
-[Collection(WorldCollection.name)]
 public sealed class AdOwnerAppTests
 {
     private const string Orbit = "1500000002";
@@ -155,6 +154,32 @@ public sealed class AdOwnerAppTests
         AdOwnerApp.ShowRandAppDialog("");
         Assert.True(AdOwnerApp.isDialogVisible);
         Assert.Equal(requests, server.requested.Count);
+    }
+
+    [Fact]
+    public void Back_closes_the_dialog_as_no_does_once_and_opens_no_store_page()
+    {
+        using var server = new LocalHttpServer();
+        server.Serve("/files/orbithop.png", AdsWorld.Png());
+        using var w = new AdsWorld();
+        OneApp(server);
+        Assert.False(AdOwnerApp.CloseByBack());
+
+        AdOwnerApp.ShowRandAppDialog("");
+        Assert.True(w.StepUntil(() => AdOwnerApp.isDialogVisible));
+        Assert.True(AdOwnerApp.isDialogOpen);
+        Assert.True(AdOwnerApp.CloseByBack());
+        // Fading out it still shows, but it is no longer open: a second back is not for it.
+        Assert.False(AdOwnerApp.isDialogOpen);
+        Assert.False(AdOwnerApp.CloseByBack());
+        w.StepSeconds(0.6f);
+        Assert.False(AdOwnerApp.isDialogVisible);
+        Assert.Empty(w.device.openedUrls);
+
+        // A new show opens it again, and back closes that one too.
+        AdOwnerApp.ShowRandAppDialog("");
+        Assert.True(AdOwnerApp.isDialogOpen);
+        Assert.True(AdOwnerApp.CloseByBack());
     }
 
     [Fact]

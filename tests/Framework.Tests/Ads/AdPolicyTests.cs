@@ -7,7 +7,6 @@ using Xunit;
 namespace TallyTrail.Framework.Tests.Ads;
 
 /// <summary>The ad policy: the draws, the minimum interval and the weighted choice of network.</summary>
-[Collection(WorldCollection.name)]
 public sealed class AdPolicyTests
 {
     private const string Key = "ad_rand_gameover";

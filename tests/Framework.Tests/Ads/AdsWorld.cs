@@ -12,13 +12,15 @@ using TallyTrail.Platform.UI;
 namespace TallyTrail.Framework.Tests.Ads;
 
 /// <summary>
-/// A headless world for the advertising: every static state reset, the Platform's modules in the frame, a scene
+/// A headless world for the advertising: on an engine of its own, the Platform's modules in the frame, a scene
 /// "AdsTest" loaded, the shared generator seeded, the wall clock a <see cref="ManualClock"/>, the remote
 /// parameters at the game's defaults (overridable per test) and the simulated networks at known settings
 /// (loads 0.75 to 1.25 s, interstitials 5 s, rewarded videos 8 s).
 /// </summary>
 internal sealed class AdsWorld : IDisposable
 {
+    private readonly Platform.Engine _engine;
+
     public const string scene = "AdsTest";
     public const string gamePackage = "com.tallytrail.game";
     public const string gameStoreId = "1234567890";
@@ -37,7 +39,6 @@ internal sealed class AdsWorld : IDisposable
     };
 
     private readonly Action<string> _onLine;
-    private readonly bool _wasToStderr;
     private readonly List<string> _log = [];
 
     public readonly string dataDir = Path.Combine(Path.GetTempPath(), "tallytrail-tests", Guid.NewGuid().ToString("N"));
@@ -48,8 +49,7 @@ internal sealed class AdsWorld : IDisposable
 
     public AdsWorld(Dictionary<string, string>? parameters = null)
     {
-        StaticState.ResetAll();
-        _wasToStderr = PlatformLog.toStderr;
+        _engine = new Platform.Engine();
         PlatformLog.toStderr = false;
         _onLine = line =>
         {
@@ -58,7 +58,7 @@ internal sealed class AdsWorld : IDisposable
         PlatformLog.LineWritten += _onLine;
         Directory.CreateDirectory(dataDir);
         device = new HeadlessDevice(dataDir, "English");
-        Platform.Engine.Install(new HeadlessGraphics(540, 960), new HeadlessAudio(), input, device);
+        Platform.Engine.current.Install(new HeadlessGraphics(540, 960), new HeadlessAudio(), input, device);
         PlatformModules.InstallAll();
         Rng.Seed(4321);
         Clock.source = clock;
@@ -102,7 +102,7 @@ internal sealed class AdsWorld : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Platform.Engine.Frame(1f / 60f);
+        for (int i = 0; i < frames; i++) Platform.Engine.current.Frame(1f / 60f);
     }
 
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling((seconds * 60f) - 1e-3f));
@@ -127,9 +127,7 @@ internal sealed class AdsWorld : IDisposable
 
     public void Dispose()
     {
-        PlatformLog.LineWritten -= _onLine;
-        StaticState.ResetAll();
-        PlatformLog.toStderr = _wasToStderr;
+        _engine.Dispose();
         try
         {
             Directory.Delete(dataDir, true);

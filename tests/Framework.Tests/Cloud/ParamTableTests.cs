@@ -9,7 +9,6 @@ using Xunit;
 namespace TallyTrail.Framework.Tests.Cloud;
 
 /// <summary>The parameter table's layers (defaults, cached answer, fresh answer) and how an answer is read.</summary>
-[Collection(WorldCollection.name)]
 public sealed class ParamTableTests : IDisposable
 {
     private static readonly Dictionary<string, string> _defaults = new()
@@ -19,9 +18,11 @@ public sealed class ParamTableTests : IDisposable
         ["jlje"] = "100",
     };
 
-    public ParamTableTests() => StaticState.ResetAll();
+    // Each test has an engine of its own: no state is shared with the tests running beside it.
 
-    public void Dispose() => StaticState.ResetAll();
+    private readonly Platform.Engine _engine = new();
+
+    public void Dispose() => _engine.Dispose();
 
     private static string Table()
     {

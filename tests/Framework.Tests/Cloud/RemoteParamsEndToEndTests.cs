@@ -17,29 +17,26 @@ namespace TallyTrail.Framework.Tests.Cloud;
 /// The remote parameters booted as the game boots them, against the local cloud service and against servers
 /// that misbehave; every socket is on 127.0.0.1 and every wait is bounded.
 /// </summary>
-[Collection(WorldCollection.name)]
 public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixture>, IDisposable
 {
     private static readonly TimeSpan _limit = TimeSpan.FromSeconds(15);
     private const string ParamQueryTail = "/1/cloudQuery?bql=select+key%2cvalue+from+t_param_tallytrail&value=[]";
 
     private readonly CloudServiceFixture _fixture;
-    private readonly SettingsScope _settings = new();
     private readonly Dictionary<string, List<int>> _events = [];
     private GameHarness _h;
 
     public RemoteParamsEndToEndTests(CloudServiceFixture fixture)
     {
         _fixture = fixture;
-        _settings.Set(BmobUtils.timeoutKey, "10");
         _h = new GameHarness(new HarnessOptions { scene = null });
+        Settings.Set(BmobUtils.timeoutKey, "10");
         ListenForEvents();
     }
 
     public void Dispose()
     {
         _h.Dispose();
-        _settings.Dispose();
     }
 
     private void ListenForEvents()
@@ -61,7 +58,7 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
     [Fact]
     public void The_boot_loads_the_cloud_values_caches_them_and_announces_them_a_second_later()
     {
-        _settings.Set(BmobUtils.hostKey, _fixture.service.origin);
+        Settings.Set(BmobUtils.hostKey, _fixture.service.origin);
 
         BootServices.bmobConfigInit!();
 
@@ -95,7 +92,7 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
     [Fact]
     public void The_next_start_without_a_network_reads_the_cached_answer_and_sends_no_event()
     {
-        _settings.Set(BmobUtils.hostKey, _fixture.service.origin);
+        Settings.Set(BmobUtils.hostKey, _fixture.service.origin);
         BootServices.bmobConfigInit!();
         Assert.True(Frames.RunUntil(_h, () => CachedText().Length > 0, _limit));
         string hashedKey = CryptoPrefs.GetHash(Param.cacheKey);
@@ -106,7 +103,7 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
         _h = new GameHarness(new HarnessOptions { scene = null });
         ListenForEvents();
         Prefs.SetString(hashedKey, stored);
-        _settings.Set(BmobUtils.hostKey, "");
+        Settings.Set(BmobUtils.hostKey, "");
 
         BootServices.bmobConfigInit!();
 
@@ -122,7 +119,8 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
     {
         string goodKey = Settings.Get(BmobConfig.restKeyKey);
         string wrongKey = "0123456789abcdef0123456789abcdef";
-        _settings.Set(BmobUtils.hostKey, _fixture.service.origin).Set(BmobConfig.restKeyKey, wrongKey);
+        Settings.Set(BmobUtils.hostKey, _fixture.service.origin);
+        Settings.Set(BmobConfig.restKeyKey, wrongKey);
         CryptoPrefs.SetString(Param.cacheKey, """{"results":[{"key":"ad_interval","value":"33"}]}""");
         string cacheBefore = CachedText();
         LG.Debug = true;
@@ -154,7 +152,8 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
     public void A_service_that_never_answers_times_out_and_the_request_had_the_exact_wire_form()
     {
         using var silent = new FakeHttpServer(null);
-        _settings.Set(BmobUtils.hostKey, silent.origin).Set(BmobUtils.timeoutKey, "0.5");
+        Settings.Set(BmobUtils.hostKey, silent.origin);
+        Settings.Set(BmobUtils.timeoutKey, "0.5");
         bool? ok = null;
         var sw = Stopwatch.StartNew();
 
@@ -197,7 +196,8 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
     public void An_unusable_answer_is_not_a_load_and_does_not_replace_the_cache(string what, string response)
     {
         using var server = new FakeHttpServer(Encoding.UTF8.GetBytes(response));
-        _settings.Set(BmobUtils.hostKey, server.origin).Set(BmobUtils.maxResponseBytesKey, "1024");
+        Settings.Set(BmobUtils.hostKey, server.origin);
+        Settings.Set(BmobUtils.maxResponseBytesKey, "1024");
         CryptoPrefs.SetString(Param.cacheKey, """{"results":[{"key":"ad_interval","value":"33"}]}""");
         string cacheBefore = CachedText();
         bool? ok = null;
@@ -216,7 +216,8 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
     {
         const string body = """{"results":[{"key":"ad_interval","value":"50"}]}""";
         using var server = new FakeHttpServer(FakeHttpServer.Response("200 OK", body));
-        _settings.Set(BmobUtils.hostKey, server.origin).Set(BmobUtils.maxResponseBytesKey, "1024");
+        Settings.Set(BmobUtils.hostKey, server.origin);
+        Settings.Set(BmobUtils.maxResponseBytesKey, "1024");
         bool? ok = null;
 
         Param.SetDefaultParams(new Dictionary<string, string> { ["ad_interval"] = "20" });
@@ -231,7 +232,7 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
     [Fact]
     public void The_promotion_table_is_read_with_its_own_pair_while_the_parameters_use_theirs()
     {
-        _settings.Set(BmobUtils.hostKey, _fixture.service.origin);
+        Settings.Set(BmobUtils.hostKey, _fixture.service.origin);
         BmobUtils.InitBmob(Settings.Get(BmobConfig.appIdKey), Settings.Get(BmobConfig.restKeyKey));
         var answers = new List<(string text, string error)>();
 
@@ -256,7 +257,7 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
     public void A_query_with_non_ascii_text_goes_out_as_lowercase_utf8_escapes_untouched_by_the_client()
     {
         using var server = new FakeHttpServer(FakeHttpServer.Response("200 OK", """{"results":[]}"""));
-        _settings.Set(BmobUtils.hostKey, server.origin);
+        Settings.Set(BmobUtils.hostKey, server.origin);
         string? error = null;
 
         GameEngine.inst.StartRoutine(BmobUtils.Sql("select * from t where name='参数 é'", "\"ü\"", (_, e) => error = e));
@@ -270,7 +271,7 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
     [Fact]
     public void Without_a_usable_host_nothing_is_sent_and_the_callback_still_comes_on_a_later_frame()
     {
-        _settings.Set(BmobUtils.hostKey, "http://cloud.example.com");
+        Settings.Set(BmobUtils.hostKey, "http://cloud.example.com");
         string? error = null;
         GameEngine.inst.StartRoutine(BmobUtils.Sql("select key,value from t_param", "", (_, e) => error = e));
         Assert.Null(error);

@@ -6,16 +6,17 @@ using Xunit;
 namespace TallyTrail.Framework.Tests.Cloud;
 
 /// <summary>The draw form "E|P,T", the weighted choice and the probability test.</summary>
-[Collection(WorldCollection.name)]
 public sealed class ValueFormTests : IDisposable
 {
+    private readonly Platform.Engine _engine;
+
     public ValueFormTests()
     {
-        StaticState.ResetAll();
+        _engine = new Platform.Engine();
         Rng.Seed(20240601);
     }
 
-    public void Dispose() => StaticState.ResetAll();
+    public void Dispose() => _engine.Dispose();
 
     [Theory]
     [InlineData("1|50,100", true, 50, 100)]

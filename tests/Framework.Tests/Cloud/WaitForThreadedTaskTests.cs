@@ -7,7 +7,6 @@ using Xunit;
 namespace TallyTrail.Framework.Tests.Cloud;
 
 /// <summary>The background-task wait: the routine resumes on the main thread only after the task has returned.</summary>
-[Collection(WorldCollection.name)]
 public sealed class WaitForThreadedTaskTests : IDisposable
 {
     private static readonly TimeSpan _limit = TimeSpan.FromSeconds(10);

@@ -8,7 +8,6 @@ using Xunit;
 namespace TallyTrail.Framework.Tests.Engine;
 
 /// <summary>The real boot scene of the game, run through the harness.</summary>
-[Collection(WorldCollection.name)]
 public sealed class BootTests : IDisposable
 {
     private readonly GameHarness _h = new(new HarnessOptions { scene = null });

@@ -8,7 +8,6 @@ using PlatformEngine = TallyTrail.Platform.Engine;
 
 namespace TallyTrail.Framework.Tests.Engine;
 
-[Collection(WorldCollection.name)]
 public sealed class GameEngineTests : IDisposable
 {
     private readonly GameHarness _h = new(new HarnessOptions { registerGame = false, scene = null });
@@ -31,7 +30,7 @@ public sealed class GameEngineTests : IDisposable
     private int RootsNamed(string name)
     {
         int n = 0;
-        foreach (SceneObject r in PlatformEngine.roots)
+        foreach (SceneObject r in PlatformEngine.current.roots)
         {
             if (r.name == name && !r.isDestroyed) n++;
         }
@@ -41,7 +40,7 @@ public sealed class GameEngineTests : IDisposable
     [Fact]
     public void The_first_read_of_inst_makes_the_root_with_its_children_and_later_reads_make_nothing()
     {
-        Assert.Empty(PlatformEngine.roots);
+        Assert.Empty(PlatformEngine.current.roots);
         GameEngine engine = GameEngine.inst;
 
         SceneObject root = engine.sceneObject;
@@ -56,7 +55,7 @@ public sealed class GameEngineTests : IDisposable
         Assert.Same(engine, GameEngine.inst);
         Assert.Same(GameEngine.GlobalPools, GameEngine.GlobalPools);
         GameEngine.InitGameEngine();
-        Assert.Single(PlatformEngine.roots);
+        Assert.Single(PlatformEngine.current.roots);
         Assert.Single(_h.FindAll<GameEngine>());
     }
 

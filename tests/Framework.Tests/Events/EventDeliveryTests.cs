@@ -9,7 +9,6 @@ using Xunit;
 namespace TallyTrail.Framework.Tests.Events;
 
 /// <summary>The process-wide bus as the game uses it: through G, delivered by the root object each frame.</summary>
-[Collection(WorldCollection.name)]
 public sealed class EventDeliveryTests : IDisposable
 {
     private readonly GameHarness _h = new(new HarnessOptions { registerGame = false, scene = null });

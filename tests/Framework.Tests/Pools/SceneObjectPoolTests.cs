@@ -10,7 +10,6 @@ using PoolRegistry = TallyTrail.Framework.Pools.Pools;
 
 namespace TallyTrail.Framework.Tests.Pools;
 
-[Collection(WorldCollection.name)]
 public sealed class SceneObjectPoolTests : IDisposable
 {
     private readonly GameHarness _h = new(new HarnessOptions { registerGame = false, scene = null });
@@ -53,7 +52,7 @@ public sealed class SceneObjectPoolTests : IDisposable
     {
         SceneObjectPool pool = Make(template: template);
         SceneObject o = pool.Obtain();
-        Assert.Contains(o, PlatformEngine.roots);
+        Assert.Contains(o, PlatformEngine.current.roots);
         Assert.Equal(active, o.activeSelf);
         Assert.Same(pool, PoolRegistry.PoolOf(o));
     }

@@ -9,7 +9,6 @@ using PlatformEngine = TallyTrail.Platform.Engine;
 
 namespace TallyTrail.Framework.Tests.Support;
 
-[Collection(WorldCollection.name)]
 public sealed class GameHarnessTests : IDisposable
 {
     private readonly GameHarness _h = new(new HarnessOptions { registerGame = false, scene = null });
@@ -119,19 +118,26 @@ public sealed class GameHarnessTests : IDisposable
     }
 
     [Fact]
-    public void Disposing_clears_the_world_and_deletes_the_data_folder()
+    public void Disposing_ends_the_engine_closes_the_store_and_deletes_the_data_folder()
     {
         _h.Dispose();
         string h2Dir;
+        KeyValueStore h2Store;
         using (var h2 = new GameHarness(new HarnessOptions { registerGame = false, scene = null, fileStore = true }))
         {
             h2Dir = h2.dataDir;
             new SceneObject("Left behind");
             Prefs.SetInt("k", 1);
+            h2Store = Prefs.Current;
+            Assert.True(h2Store.IsPersistent);
+            Assert.Same(h2.engine, PlatformEngine.current);
             Assert.True(Directory.Exists(h2Dir));
         }
-        Assert.Empty(PlatformEngine.roots);
+        Assert.Null(PlatformEngine.currentOrNull);
+        Assert.False(h2Store.IsPersistent);
         Assert.False(Directory.Exists(h2Dir));
+        using var fresh = new PlatformEngine();
+        Assert.Empty(fresh.roots);
         Assert.False(Prefs.HasKey("k"));
     }
 }

@@ -11,7 +11,6 @@ using PlatformEngine = TallyTrail.Platform.Engine;
 namespace TallyTrail.Framework.Tests.Utils;
 
 /// <summary>The app's identities, its store links, the run counter and the rate hook.</summary>
-[Collection(WorldCollection.name)]
 public sealed class AppConfigTests : IDisposable
 {
     private readonly GameHarness _h = new(new HarnessOptions { registerGame = false, scene = null });
@@ -21,7 +20,7 @@ public sealed class AppConfigTests : IDisposable
     private TestDevice UseDevice(string platformId)
     {
         var device = new TestDevice(platformId, _h.dataDir);
-        PlatformEngine.Install(device: device);
+        PlatformEngine.current.Install(device: device);
         return device;
     }
 
@@ -183,7 +182,6 @@ public sealed class AppConfigTests : IDisposable
 }
 
 /// <summary>The identities as the real boot passes them.</summary>
-[Collection(WorldCollection.name)]
 public sealed class AppConfigBootTests : IDisposable
 {
     private readonly GameHarness _h = new();

@@ -8,7 +8,6 @@ using Xunit;
 namespace TallyTrail.Framework.Tests.Utils;
 
 /// <summary>The double press of the back key that quits, and presses that dialogs consume.</summary>
-[Collection(WorldCollection.name)]
 public sealed class BackKeyTests : IDisposable
 {
     private static readonly DateTime _second100 = new(2024, 5, 1, 12, 1, 40, DateTimeKind.Utc);
@@ -168,7 +167,6 @@ public sealed class BackKeyTests : IDisposable
 }
 
 /// <summary>The back key in the real game.</summary>
-[Collection(WorldCollection.name)]
 public sealed class BackKeyInGameTests : IDisposable
 {
     private readonly GameHarness _h = new();

@@ -59,7 +59,6 @@ internal sealed class TextRecorder(IGraphics inner) : IGraphics
 }
 
 /// <summary>The frame-rate label: its measurement, its drawing, and how the root and the boot attach it.</summary>
-[Collection(WorldCollection.name)]
 public sealed class ShowFPSTests : IDisposable
 {
     private readonly GameHarness _h = new(new HarnessOptions { registerGame = false, scene = null });
@@ -68,7 +67,7 @@ public sealed class ShowFPSTests : IDisposable
     public ShowFPSTests()
     {
         _g = new TextRecorder(_h.graphics);
-        PlatformEngine.Install(graphics: _g);
+        PlatformEngine.current.Install(graphics: _g);
         PlatformModules.InstallAll();
     }
 
@@ -193,7 +192,7 @@ public sealed class ShowFPSTests : IDisposable
     {
         string dir = Path.Combine(_h.dataDir, "shots");
         var device = new TestDevice("Linux", _h.dataDir, canCapture: true);
-        PlatformEngine.Install(device: device);
+        PlatformEngine.current.Install(device: device);
         var clock = new ManualClock(new DateTime(2024, 3, 9, 7, 5, 2, DateTimeKind.Utc).AddMilliseconds(100));
         Clock.source = clock;
         ShowFPS label = MakeLabel();
@@ -242,7 +241,6 @@ public sealed class ShowFPSTests : IDisposable
 }
 
 /// <summary>The desktop's --fps through the real boot.</summary>
-[Collection(WorldCollection.name)]
 public sealed class ShowFPSBootTests : IDisposable
 {
     private readonly GameHarness _h = new(new HarnessOptions { scene = null });

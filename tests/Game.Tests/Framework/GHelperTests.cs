@@ -4,12 +4,12 @@ using Xunit;
 
 namespace TallyTrail.Game.Tests.Framework;
 
-[Collection(TestSupport.WorldCollection.name)]
 public sealed class GHelperTests : IDisposable
 {
-    public GHelperTests() => StaticState.ResetAll();
+    // Each test has an engine of its own: no state is shared with the tests running beside it.
+    private readonly Engine _engine = new();
 
-    public void Dispose() => StaticState.ResetAll();
+    public void Dispose() => _engine.Dispose();
 
     [Theory]
     [InlineData(null, 9, 9)]

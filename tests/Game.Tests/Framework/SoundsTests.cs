@@ -9,7 +9,6 @@ using Xunit;
 namespace TallyTrail.Game.Tests.Framework;
 
 /// <summary>The music and effects player and its two persisted switches.</summary>
-[Collection(WorldCollection.name)]
 public sealed class SoundsTests
 {
     private static GameHarness Bare() => new(new HarnessOptions { registerGame = false, scene = null });

@@ -7,12 +7,12 @@ using Xunit;
 
 namespace TallyTrail.Game.Tests.Logic;
 
-[Collection(TestSupport.WorldCollection.name)]
 public sealed class CryptoPrefsTests : IDisposable
 {
-    public CryptoPrefsTests() => StaticState.ResetAll();
+    // Each test has an engine of its own: no state is shared with the tests running beside it.
+    private readonly Engine _engine = new();
 
-    public void Dispose() => StaticState.ResetAll();
+    public void Dispose() => _engine.Dispose();
 
     [Theory]
     [InlineData("", 0)]

@@ -7,16 +7,17 @@ using Xunit;
 
 namespace TallyTrail.Game.Tests.Logic;
 
-[Collection(TestSupport.WorldCollection.name)]
 public sealed class EPrefsTests : IDisposable
 {
+    private readonly Engine _engine;
+
     public EPrefsTests()
     {
-        StaticState.ResetAll();
+        _engine = new Engine();
         Rng.Seed(1);
     }
 
-    public void Dispose() => StaticState.ResetAll();
+    public void Dispose() => _engine.Dispose();
 
     [Fact]
     public void AValueEditedInTheStoreReadsAsTheDefault()

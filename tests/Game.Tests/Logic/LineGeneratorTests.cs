@@ -20,12 +20,12 @@ internal sealed class RecordingPlacer : ILinePlacer
     public IEnumerable<Placed> OnLine(int line) => items.Where(p => p.line == line);
 }
 
-[Collection(TestSupport.WorldCollection.name)]
 public sealed class LineGeneratorTests : IDisposable
 {
-    public LineGeneratorTests() => StaticState.ResetAll();
+    // Each test has an engine of its own: no state is shared with the tests running beside it.
+    private readonly Engine _engine = new();
 
-    public void Dispose() => StaticState.ResetAll();
+    public void Dispose() => _engine.Dispose();
 
     private static (LineGenerator gen, RecordingPlacer placer, List<LineKind> kinds) Run(int seed, int lines, int balls)
     {

@@ -5,12 +5,12 @@ using Xunit;
 
 namespace TallyTrail.Game.Tests.Logic;
 
-[Collection(TestSupport.WorldCollection.name)]
 public sealed class PlayerTests : IDisposable
 {
-    public PlayerTests() => StaticState.ResetAll();
+    // Each test has an engine of its own: no state is shared with the tests running beside it.
+    private readonly Engine _engine = new();
 
-    public void Dispose() => StaticState.ResetAll();
+    public void Dispose() => _engine.Dispose();
 
     [Fact]
     public void AFreshInstallStartsWithSixSkinsAndNoCoins()

@@ -11,7 +11,6 @@ using Xunit;
 namespace TallyTrail.Game.Tests.Replay;
 
 /// <summary>Runs played by hand, with pauses and a revive, replay to where they ended; recording costs no garbage.</summary>
-[Collection(WorldCollection.name)]
 public sealed class ReplayPlayTests
 {
     private static void Click(GameHarness h, GObject obj)
@@ -52,9 +51,9 @@ public sealed class ReplayPlayTests
                 h.SetKey(Key.Right, (i / 45) % 3 == 1);
                 if (phase == 0 && i == 90)
                 {
-                    Engine.SetApplicationPaused(true);
+                    h.engine.SetApplicationPaused(true);
                     Frame();
-                    Engine.SetApplicationPaused(false);
+                    h.engine.SetApplicationPaused(false);
                     Frame();
                     Assert.Equal(GameState.Pause, gm.gameState);
                     h.input.TapAction(InputAction.Back);

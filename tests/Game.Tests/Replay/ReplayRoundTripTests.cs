@@ -10,7 +10,6 @@ using Xunit;
 namespace TallyTrail.Game.Tests.Replay;
 
 /// <summary>Recorded runs played back headless end where the recorded runs ended.</summary>
-[Collection(WorldCollection.name)]
 public sealed class ReplayRoundTripTests
 {
     /// <summary>What a recorded run ended with, and its file.</summary>
@@ -19,22 +18,14 @@ public sealed class ReplayRoundTripTests
     /// <summary>Boots with the built-in player and plain advertising (no ads shown), recorded as always.</summary>
     internal static GameHarness BootRecorded(int seed, bool autoplay = true)
     {
-        GameSetup.autoplay = autoplay;
-        try
-        {
-            var h = new GameHarness(new HarnessOptions { seed = seed });
-            // The main scene is built on the first frames and reads the switch then.
-            h.Step(3);
-            RunRecorder rec = RunRecorder.current!;
-            var plain = new AdsRecorder(NoAds.instance, NoPromotion.instance, rec);
-            ScreenServices.ads = plain;
-            ScreenServices.promotion = plain;
-            return h;
-        }
-        finally
-        {
-            GameSetup.autoplay = false;
-        }
+        var h = new GameHarness(new HarnessOptions { seed = seed, autoplay = autoplay });
+        // The main scene is built on the first frames.
+        h.Step(3);
+        RunRecorder rec = RunRecorder.current!;
+        var plain = new AdsRecorder(NoAds.instance, NoPromotion.instance, rec);
+        ScreenServices.ads = plain;
+        ScreenServices.promotion = plain;
+        return h;
     }
 
     /// <summary>Plays until the given number of runs has been written (or the frames run out) and returns each as written.</summary>

@@ -8,7 +8,6 @@ using Xunit;
 namespace TallyTrail.Game.Tests.Scene;
 
 /// <summary>The built-in player through whole runs, and the reproducibility of a seeded game.</summary>
-[Collection(WorldCollection.name)]
 public sealed class AutoplayTests
 {
     private static (ulong hash, string report) Soak(int seed, int frames)
@@ -52,5 +51,11 @@ public sealed class AutoplayTests
         Assert.True(r.GetProperty("bestScore").GetInt32() > 10, report);
         Assert.True(r.GetProperty("maxBalls").GetInt32() > 5, report);
         Assert.Equal(a.ToString("x16"), r.GetProperty("stateHash").GetString());
+        // The built-in player uses every column, and the view keeps the course ahead in sight all along.
+        JsonElement eaten = r.GetProperty("foodEatenByColumn");
+        Assert.Equal(5, eaten.GetArrayLength());
+        foreach (JsonElement count in eaten.EnumerateArray()) Assert.True(count.GetInt32() > 0, report);
+        Assert.True(r.GetProperty("foodSpawned").GetInt32() > 0, report);
+        Assert.True(r.GetProperty("minLookAheadUnits").GetSingle() >= 9f, report);
     }
 }

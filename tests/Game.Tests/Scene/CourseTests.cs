@@ -6,7 +6,6 @@ using Xunit;
 namespace TallyTrail.Game.Tests.Scene;
 
 /// <summary>The course as the real scene makes it while the snake climbs.</summary>
-[Collection(WorldCollection.name)]
 public sealed class CourseTests
 {
     [Theory]

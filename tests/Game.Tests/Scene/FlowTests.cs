@@ -7,7 +7,6 @@ using Xunit;
 namespace TallyTrail.Game.Tests.Scene;
 
 /// <summary>The game's states from tap to game over and back, the revive, and the camera across launches.</summary>
-[Collection(WorldCollection.name)]
 public sealed class FlowTests
 {
     private static void LoseTheRun(GameHarness h, int blockValue = 9, bool clear = true)
@@ -135,7 +134,8 @@ public sealed class FlowTests
         h.StepSeconds(3f);
         Vector3 p = cam.transform.position;
         Assert.Equal((start.X, start.Z), (p.X, p.Z));
-        Assert.InRange(Play.headPos.Y - p.Y, 1f, 4f);
+        // The camera aims ahead by as much as its smoothing lags, so at a steady climb the head stays where it settles.
+        Assert.InRange(Play.headPos.Y - p.Y, -0.15f, 0.15f);
         LoseTheRun(h);
         Vector3 over = cam.transform.position;
         h.StepSeconds(1f);
@@ -154,7 +154,7 @@ public sealed class FlowTests
         Play.EmptyCourse();
         string? ad = null;
         GameHooks.showAdDialog = key => ad = key;
-        Engine.SetApplicationPaused(true);
+        Engine.current.SetApplicationPaused(true);
         h.Step();
         Assert.Equal(GameState.Pause, GameManager.inst!.gameState);
         Assert.Equal(0f, Time.timeScale);
@@ -162,7 +162,7 @@ public sealed class FlowTests
         Vector3 p = Play.headPos;
         h.StepSeconds(1f);
         Assert.Equal(p, Play.headPos);
-        Engine.SetApplicationPaused(false);
+        Engine.current.SetApplicationPaused(false);
         h.Step();
         GameManager.inst.ContinueGame();
         h.StepSeconds(0.5f);
@@ -176,7 +176,7 @@ public sealed class FlowTests
         using GameHarness h = Play.Boot();
         string? ad = null;
         GameHooks.showAdDialog = key => ad = key;
-        Engine.SetApplicationPaused(true);
+        Engine.current.SetApplicationPaused(true);
         h.Step();
         Assert.Equal(GameState.None, GameManager.inst!.gameState);
         Assert.Null(ad);
@@ -184,14 +184,17 @@ public sealed class FlowTests
     }
 
     [Fact]
-    public void GoingHomeFromAPauseClearsTheCourseAndLeavesTheMusicPaused()
+    public void GoingHomeFromAPauseClearsTheCourseAndPlaysTheMenuMusicAgain()
     {
         using GameHarness h = Play.Boot();
         Play.StartRun(h);
         h.StepSeconds(2f);
         GameManager gm = GameManager.inst!;
+        TallyTrail.Platform.Audio.AudioSource music = h.Get("GameEngine/Sounds").GetComponent<TallyTrail.Platform.Audio.AudioSource>()!;
         gm.PauseGame();
+        Assert.False(music.isPlaying);
         gm.GoHome();
+        Assert.True(music.isPlaying);
         Assert.Equal(GameState.None, gm.gameState);
         Assert.Equal(1f, Time.timeScale);
         Assert.Empty(Play.spawner._itemList);

@@ -8,7 +8,6 @@ using Xunit;
 namespace TallyTrail.Game.Tests.Scene;
 
 /// <summary>Blocks, food, bars and their effects as the factory makes them, and the skins they wear.</summary>
-[Collection(WorldCollection.name)]
 public sealed class ItemTests
 {
     [Theory]

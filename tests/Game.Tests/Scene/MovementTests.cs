@@ -7,7 +7,6 @@ using Xunit;
 namespace TallyTrail.Game.Tests.Scene;
 
 /// <summary>The head's climb, its sideways chase of the drag, and the pause between hits.</summary>
-[Collection(WorldCollection.name)]
 public sealed class MovementTests
 {
     [Theory]
@@ -38,9 +37,10 @@ public sealed class MovementTests
         Assert.Equal(expected, SnakeMovementManager.BaseVerticalSpeed(score, 5f, 15f, stepValue, 10), 4);
     }
 
+    // The edge is the side lanes' reach, the middle of the outer columns.
     [Theory]
-    [InlineData(540f, 3f)]
-    [InlineData(-400f, -3f)]
+    [InlineData(540f, 4f)]
+    [InlineData(-400f, -4f)]
     public void DraggingFarSidewaysPinsTheTargetAtTheEdge(float toX, float target)
     {
         using GameHarness h = Play.Boot();
@@ -121,7 +121,7 @@ public sealed class MovementTests
         Assert.Equal(x3, Play.headPos.X, 3);
         h.SetAction(key, true);
         h.StepSeconds(1.5f);
-        Assert.Equal(dir * 3f, GameManager.inst._dragMoveX, 3);
+        Assert.Equal(dir * 4f, GameManager.inst._dragMoveX, 3);
     }
 
     [Fact]

@@ -16,20 +16,12 @@ internal static class Play
     /// </summary>
     public static GameHarness Boot(int seed = 12345, bool autoplay = false, bool ads = false)
     {
-        GameSetup.autoplay = autoplay;
-        var h = new GameHarness(new HarnessOptions { seed = seed });
-        try
+        var h = new GameHarness(new HarnessOptions { seed = seed, autoplay = autoplay });
+        h.Step(3);
+        if (!ads)
         {
-            h.Step(3);
-            if (!ads)
-            {
-                ScreenServices.ads = NoAds.instance;
-                ScreenServices.promotion = NoPromotion.instance;
-            }
-        }
-        finally
-        {
-            GameSetup.autoplay = false;
+            ScreenServices.ads = NoAds.instance;
+            ScreenServices.promotion = NoPromotion.instance;
         }
         return h;
     }

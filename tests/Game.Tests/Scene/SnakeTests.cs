@@ -7,7 +7,6 @@ using Xunit;
 namespace TallyTrail.Game.Tests.Scene;
 
 /// <summary>The chain of balls: its trail, growing by food, losing its head, and the end of a run.</summary>
-[Collection(WorldCollection.name)]
 public sealed class SnakeTests
 {
     [Fact]

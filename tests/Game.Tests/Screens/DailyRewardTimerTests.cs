@@ -6,15 +6,16 @@ using Xunit;
 
 namespace TallyTrail.Game.Tests.Screens;
 
-[Collection(TestSupport.WorldCollection.name)]
 public sealed class DailyRewardTimerTests : IDisposable
 {
+    private readonly Engine _engine;
+
     private readonly ManualClock _clock = new(new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc));
     private readonly string? _oldTz = Environment.GetEnvironmentVariable("TZ");
 
     public DailyRewardTimerTests()
     {
-        StaticState.ResetAll();
+        _engine = new Engine();
         Clock.source = _clock;
     }
 
@@ -22,7 +23,7 @@ public sealed class DailyRewardTimerTests : IDisposable
     {
         Environment.SetEnvironmentVariable("TZ", _oldTz);
         TimeZoneInfo.ClearCachedData();
-        StaticState.ResetAll();
+        _engine.Dispose();
     }
 
     private static void UseZone(string zone)
@@ -134,7 +135,7 @@ public sealed class DailyRewardTimerTests : IDisposable
     {
         for (float t = 0f; t < seconds; t += 1f / 60f)
         {
-            Engine.Frame(1f / 60f);
+            Engine.current.Frame(1f / 60f);
             timer.UpdateTime();
         }
     }

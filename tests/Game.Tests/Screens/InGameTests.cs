@@ -9,7 +9,6 @@ using Xunit;
 
 namespace TallyTrail.Game.Tests.Screens;
 
-[Collection(TestSupport.WorldCollection.name)]
 public sealed class InGameTests
 {
     private static GameHarness BootAndRun(RecordingAds? ads = null, RecordingLinks? links = null)
@@ -52,7 +51,22 @@ public sealed class InGameTests
         Assert.NotEqual(ScreenState.Menu, gm._screenState);
         h.StepSeconds(0.6f);
         Assert.Equal(ScreenState.Menu, gm._screenState);
+        // The menu plays its music whenever it is shown.
+        Assert.True(Music(h).isPlaying);
+    }
+
+    [Fact]
+    public void HomeFromThePauseDialogStaysSilentWithTheMusicSwitchedOff()
+    {
+        using GameHarness h = BootAndRun();
+        Sounds.inst.DisableMusic();
+        h.TapUI(ScreenDriver.Child(Main.uiView, "pauseBtn"));
+        h.TapUI(ScreenDriver.Child(Main.pauseDialog!, "homeBtn"));
+        h.StepSeconds(0.6f);
+        Assert.Equal(ScreenState.Menu, GameManager.inst!._screenState);
         Assert.False(Music(h).isPlaying);
+        Sounds.inst.EnabelMusic();
+        Assert.True(Music(h).isPlaying);
     }
 
     [Fact]
@@ -92,22 +106,22 @@ public sealed class InGameTests
         h.BootToMenu();
         GameManager gm = GameManager.inst!;
 
-        Engine.SetApplicationPaused(true);
+        Engine.current.SetApplicationPaused(true);
         h.Step();
-        Engine.SetApplicationPaused(false);
+        Engine.current.SetApplicationPaused(false);
         h.Step();
         Assert.Equal(GameState.None, gm.gameState);
         Assert.Null(Main.pauseDialog);
 
         h.StartRun();
         h.StepSeconds(0.6f);
-        Engine.SetApplicationPaused(true);
+        Engine.current.SetApplicationPaused(true);
         h.Step();
         Assert.Equal(GameState.Pause, gm.gameState);
         Assert.True(Main.pauseDialog!.visible);
         Assert.Equal(0f, Time.timeScale);
         Assert.Equal(1, ads.DrawsOf("ad_rand_pause_home"));
-        Engine.SetApplicationPaused(false);
+        Engine.current.SetApplicationPaused(false);
         h.Step();
         Assert.Equal(GameState.Pause, gm.gameState);
 
@@ -117,7 +131,7 @@ public sealed class InGameTests
         Assert.False(Main.pauseDialog.visible);
 
         h.RunUntilGameOver();
-        Engine.SetApplicationPaused(true);
+        Engine.current.SetApplicationPaused(true);
         h.Step();
         Assert.Equal(GameState.GameOver, gm.gameState);
         Assert.False(Main.pauseDialog.visible);

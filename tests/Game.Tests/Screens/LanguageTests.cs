@@ -7,18 +7,16 @@ using Xunit;
 
 namespace TallyTrail.Game.Tests.Screens;
 
-[Collection(TestSupport.WorldCollection.name)]
 public sealed class LanguageTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tallytrail-lang-" + Guid.NewGuid().ToString("N"));
-    private readonly string _realRoot = Assets.root;
 
-    public LanguageTests() => StaticState.ResetAll();
+    // Each test has an engine of its own: the assets folder it points elsewhere is that engine's only.
+    private readonly Engine _engine = new();
 
     public void Dispose()
     {
-        Assets.root = _realRoot;
-        StaticState.ResetAll();
+        _engine.Dispose();
         try
         {
             Directory.Delete(_root, true);
@@ -96,7 +94,7 @@ public sealed class LanguageTests : IDisposable
     [InlineData("German", "  ", "de")]
     public void TheDeviceLanguageUnlessTheSettingForcesAnother(string device, string setting, string code)
     {
-        Engine.Install(device: new HeadlessDevice(Path.GetTempPath(), device));
+        Engine.current.Install(device: new HeadlessDevice(Path.GetTempPath(), device));
         if (setting.Length > 0) Settings.Set(Lang.languageSettingKey, setting);
         Assert.Equal(code, Lang.GetLanguage());
     }
@@ -105,7 +103,7 @@ public sealed class LanguageTests : IDisposable
     public void TheSystemLanguageIsReadAgainWhileItIsUnknown()
     {
         var device = new HeadlessDevice(Path.GetTempPath(), "Unknown");
-        Engine.Install(device: device);
+        Engine.current.Install(device: device);
         Assert.Equal("en", Lang.GetLanguage());
         device.systemLanguage = "Korean";
         Assert.Equal("ko", Lang.GetLanguage());
@@ -117,9 +115,9 @@ public sealed class LanguageTests : IDisposable
     [Theory]
     [InlineData("French", "TOUCHE POUR JOUER", "fonts/Comfortaa-Bold.ttf")]
     [InlineData("Russian", "НАЖМИ, ЧТОБЫ ИГРАТЬ", "fonts/Comfortaa-Bold.ttf")]
-    [InlineData("Japanese", "タップでスタート", "fonts/DroidSansFallbackFull.ttf")]
-    [InlineData("ChineseTraditional", "點擊開始", "fonts/DroidSansFallbackFull.ttf")]
-    [InlineData("Korean", "탭하여 시작", "fonts/DroidSansFallbackFull.ttf")]
+    [InlineData("Japanese", "タップでスタート", "fonts/NotoSansCJKsc-Bold-Subset.otf")]
+    [InlineData("ChineseTraditional", "點擊開始", "fonts/NotoSansCJKsc-Bold-Subset.otf")]
+    [InlineData("Korean", "탭하여 시작", "fonts/NotoSansCJKsc-Bold-Subset.otf")]
     [InlineData("Spanish", "TAP TO PLAY", "fonts/Comfortaa-Bold.ttf")]
     public void TheScreensShowTheDeviceLanguageInAFontThatHasItsGlyphs(string device, string tapPrompt, string font)
     {
@@ -128,6 +126,14 @@ public sealed class LanguageTests : IDisposable
         GTextField prompt = ScreenDriver.Child(MenuUI.inst!.uiView, "tapTip.txt").asTextField!;
         Assert.Equal(tapPrompt, prompt.text);
         Assert.Equal(font, prompt.font);
+    }
+
+    [Fact]
+    public void AfterTheBootTextsWithoutAFontOfTheirOwnTakeTheFontList()
+    {
+        using var h = ScreenDriver.NewHarness(new HarnessOptions { systemLanguage = "Japanese" });
+        h.BootToMenu();
+        Assert.Equal(TallyTrail.Framework.Engine.InitGameEngine.defaultFontList, UIConfig.defaultFont);
     }
 
     [Fact]
@@ -164,9 +170,76 @@ public sealed class LanguageTests : IDisposable
         {
             string name = (string)e.Attribute("name")!;
             int dash = name.IndexOf('-');
+            // Texts that no component owns (the toast, the ad card) are looked up by name where they are drawn.
+            if (name.StartsWith("Toast-", StringComparison.Ordinal) || name.StartsWith("AdCard-", StringComparison.Ordinal)) continue;
             GComponent owner = UIPackage.CreateObject("UI", name[..dash])!.asCom!;
             GObject target = ScreenDriver.Child(owner, name[(dash + 1)..]);
             Assert.Equal(e.Value, target.text);
+        }
+    }
+
+    private static string TableText(string code, string name)
+    {
+        string xml = TallyTrail.Platform.Scene.Resources.LoadText("Lang/" + code)!;
+        foreach (System.Xml.Linq.XElement e in System.Xml.Linq.XDocument.Parse(xml).Root!.Elements("string"))
+        {
+            if ((string)e.Attribute("name")! == name) return e.Value;
+        }
+        throw new Xunit.Sdk.XunitException(code + " has no text " + name);
+    }
+
+    [Theory]
+    [InlineData("English", "en")]
+    [InlineData("ChineseSimplified", "zh")]
+    [InlineData("ChineseTraditional", "tw")]
+    [InlineData("French", "fr")]
+    [InlineData("German", "de")]
+    [InlineData("Japanese", "ja")]
+    [InlineData("Korean", "ko")]
+    [InlineData("Russian", "ru")]
+    public void TheQuitToastAndTheAdCardSpeakTheDeviceLanguage(string device, string code)
+    {
+        using var h = ScreenDriver.NewHarness(new HarnessOptions { systemLanguage = device });
+        h.BootToMenu();
+        h.Press(BackKey.action);
+        string toast = TableText(code, AndroidOneKeyDownExitApp.pressAgainName);
+        Assert.Contains(h.toasts, t => t.text == toast);
+        if (code != "en") Assert.NotEqual(AndroidOneKeyDownExitApp.pressAgainText, toast);
+
+        var drawn = new List<string>();
+        h.graphics.onText = (t, _) => drawn.Add(t);
+        foreach (bool rewarded in new[] { false, true })
+        {
+            TallyTrail.Platform.Ads.MobileAds.Initialize("app~1");
+            var request = new TallyTrail.Platform.Ads.AdRequest.Builder().AddTestDevice(TallyTrail.Platform.Ads.AdRequest.TestDeviceSimulator).Build();
+            if (rewarded)
+            {
+                TallyTrail.Platform.Ads.RewardBasedVideoAd video = TallyTrail.Platform.Ads.RewardBasedVideoAd.Instance;
+                video.LoadAd(request, "unit/video");
+                h.StepSeconds(3f);
+                video.Show();
+            }
+            else
+            {
+                var ad = new TallyTrail.Platform.Ads.InterstitialAd("unit/full");
+                ad.LoadAd(request);
+                h.StepSeconds(3f);
+                ad.Show();
+            }
+            drawn.Clear();
+            h.StepSeconds(0.2f);
+            string[] names = rewarded
+                ? [TallyTrail.Platform.Ads.AdsModule.advertisementText, TallyTrail.Platform.Ads.AdsModule.testAdText, TallyTrail.Platform.Ads.AdsModule.rewardedVideoText, TallyTrail.Platform.Ads.AdsModule.rewardHintText]
+                : [TallyTrail.Platform.Ads.AdsModule.advertisementText, TallyTrail.Platform.Ads.AdsModule.testAdText, TallyTrail.Platform.Ads.AdsModule.interstitialText, TallyTrail.Platform.Ads.AdsModule.closesHintText];
+            foreach (string name in names) Assert.Contains(TableText(code, name), drawn);
+            if (code != "en") Assert.DoesNotContain("Advertisement", drawn);
+            for (int i = 0; i < 60 * 30 && TallyTrail.Platform.Ads.AdsModule.showing is { isClosable: false }; i++) h.Step();
+            if (rewarded) Assert.True(TallyTrail.Platform.Ads.AdsModule.isShowing, "a rewarded video waits for its close button");
+            drawn.Clear();
+            h.Step();
+            if (TallyTrail.Platform.Ads.AdsModule.isShowing) Assert.Contains(TableText(code, TallyTrail.Platform.Ads.AdsModule.closeText), drawn);
+            TallyTrail.Platform.Ads.AdsModule.Close();
+            h.Step();
         }
     }
 }

@@ -9,7 +9,6 @@ using Xunit;
 
 namespace TallyTrail.Game.Tests.Screens;
 
-[Collection(TestSupport.WorldCollection.name)]
 public sealed class LoopTests
 {
     [Fact]

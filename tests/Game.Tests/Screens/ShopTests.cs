@@ -7,7 +7,6 @@ using Xunit;
 
 namespace TallyTrail.Game.Tests.Screens;
 
-[Collection(TestSupport.WorldCollection.name)]
 public sealed class ShopTests
 {
     private static GameHarness BootWithCoins(int coins)

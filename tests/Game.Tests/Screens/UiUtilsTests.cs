@@ -5,12 +5,12 @@ using Xunit;
 
 namespace TallyTrail.Game.Tests.Screens;
 
-[Collection(TestSupport.WorldCollection.name)]
 public sealed class UiUtilsTests : IDisposable
 {
-    public UiUtilsTests() => StaticState.ResetAll();
+    // Each test has an engine of its own: no state is shared with the tests running beside it.
+    private readonly Engine _engine = new();
 
-    public void Dispose() => StaticState.ResetAll();
+    public void Dispose() => _engine.Dispose();
 
     private static GComponent Parent()
     {

@@ -35,8 +35,8 @@ public sealed class AdWorld : IDisposable
         AdSimulation.rewardedSeconds = 8f;
         AdSimulation.closableAfterSeconds = 3f;
         graphics.onText = (t, _) => texts.Add(t);
-        Engine.Install(graphics);
-        Engine.AddModule(AdsModule.instance);
+        Engine.current.Install(graphics);
+        Engine.current.AddModule(AdsModule.instance);
     }
 
     public HeadlessInput input => _world.input;

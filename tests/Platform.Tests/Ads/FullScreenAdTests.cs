@@ -6,7 +6,6 @@ using Xunit;
 namespace TallyTrail.Platform.Tests.Ads;
 
 /// <summary>The full-screen ad over the game: who hears the pointer, when it can be closed, what it reports.</summary>
-[Collection(PlatformWorld.collection)]
 public sealed class FullScreenAdTests
 {
     private sealed class TapProbe : Behaviour

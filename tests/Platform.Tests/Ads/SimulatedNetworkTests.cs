@@ -5,7 +5,6 @@ using Xunit;
 namespace TallyTrail.Platform.Tests.Ads;
 
 /// <summary>Loading, fill and event delivery of the simulated display network.</summary>
-[Collection(PlatformWorld.collection)]
 public sealed class SimulatedNetworkTests
 {
     [Fact]
@@ -156,6 +155,7 @@ public sealed class SimulatedNetworkTests
 
         Assert.Equal(first, again);
         Assert.NotEqual(first.outcomes, other.outcomes);
+        using var plain = new Engine();
         Rng.Seed(77);
         Assert.Equal(Rng.NextUInt(), first.next);
     }

@@ -5,7 +5,6 @@ using Xunit;
 namespace TallyTrail.Platform.Tests.Ads;
 
 /// <summary>The simulated video network: placements that keep themselves loaded, and show results.</summary>
-[Collection(PlatformWorld.collection)]
 public sealed class VideoAdsTests
 {
     private static ShowOptions Noting(AdWorld w) => new() { resultCallback = r => w.Note(r.ToString()) };

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.Frame;
 
-[Collection(PlatformWorld.collection)]
 public sealed class ActionInputTests : IDisposable
 {
     private readonly PlatformWorld _world = new();
@@ -28,7 +27,7 @@ public sealed class ActionInputTests : IDisposable
         for (int i = 0; i < frames.Length; i++)
         {
             var source = new ScriptedSource(frames[i]);
-            Engine.Install(input: source);
+            Engine.current.Install(input: source);
             _world.Step();
             seen.Add(Input.GetActionDown(InputAction.Confirm) ? "x" : "-");
             Assert.Equal(frames[i].Contains('h'), Input.GetAction(InputAction.Confirm));

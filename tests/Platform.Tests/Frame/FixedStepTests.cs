@@ -5,7 +5,6 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.Frame;
 
-[Collection(PlatformWorld.collection)]
 public sealed class FixedStepTests : IDisposable
 {
     private readonly PlatformWorld _world = new();

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.Frame;
 
-[Collection(PlatformWorld.collection)]
 public sealed class FrameOrderTests : IDisposable
 {
     private readonly PlatformWorld _world = new();
@@ -126,7 +125,7 @@ public sealed class FrameOrderTests : IDisposable
             _world.EventsSince("frame", "FixedUpdate"));
         Assert.True(b.sceneObject.isDestroyed);
         Assert.True(child.isDestroyed);
-        Assert.DoesNotContain(b.sceneObject, Engine.roots);
+        Assert.DoesNotContain(b.sceneObject, Engine.current.roots);
 
         a.onUpdate = null;
         _world.StepMarked("after");
@@ -160,7 +159,7 @@ public sealed class FrameOrderTests : IDisposable
         _world.StepMarked("inactive frame");
         Assert.Empty(_world.EventsSince("inactive frame"));
         Assert.Equal(4, ticks);
-        Assert.Equal(0, Engine.runningRoutines);
+        Assert.Equal(0, Engine.current.runningRoutines);
 
         _world.events.Add("on");
         parent.sceneObject.SetActive(true);
@@ -188,7 +187,7 @@ public sealed class FrameOrderTests : IDisposable
     public void Drawing_comes_after_the_late_calls_and_end_of_frame_waits_after_drawing()
     {
         var module = new DrawProbe(_world.events);
-        Engine.AddModule(module);
+        Engine.current.AddModule(module);
         Recorder a = Make("A");
         System.Collections.IEnumerator AtEnd()
         {

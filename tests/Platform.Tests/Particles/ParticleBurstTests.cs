@@ -7,9 +7,10 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.Particles;
 
-[Collection(PlatformWorld.collection)]
-public sealed class ParticleBurstTests
+public sealed class ParticleBurstTests : IDisposable
 {
+    private readonly Engine _engine;
+
     private const float Frame = 1f / 64f;
 
     private readonly RecordingGraphics _graphics = new();
@@ -17,10 +18,10 @@ public sealed class ParticleBurstTests
 
     public ParticleBurstTests()
     {
-        StaticState.ResetAll();
+        _engine = new Engine();
         PlatformLog.toStderr = false;
-        Engine.Install(graphics: _graphics);
-        Engine.AddModule(new ParticleModule());
+        Engine.current.Install(graphics: _graphics);
+        Engine.current.AddModule(new ParticleModule());
         _camera = new SceneObject("Camera").AddComponent<Camera>();
     }
 
@@ -52,11 +53,13 @@ public sealed class ParticleBurstTests
         int frames = 0;
         while (b.isPlaying && frames < limit)
         {
-            Engine.Frame(Frame);
+            Engine.current.Frame(Frame);
             frames++;
         }
         return frames;
     }
+
+    public void Dispose() => _engine.Dispose();
 
     [Fact]
     public void A_burst_plays_on_activation_stops_by_itself_and_reports_it_once()
@@ -69,7 +72,7 @@ public sealed class ParticleBurstTests
         burst.onStopped = () => stops++;
 
         Assert.True(burst.isPlaying);
-        Engine.Frame(Frame);
+        Engine.current.Frame(Frame);
         Assert.Equal(10, burst.aliveCount);
         Assert.Equal(10, _graphics.count);
 
@@ -80,7 +83,7 @@ public sealed class ParticleBurstTests
         Assert.Equal(0, burst.aliveCount);
         Assert.Equal(1, stops);
 
-        Engine.Frame(Frame);
+        Engine.current.Frame(Frame);
         Assert.False(fx.activeSelf);
         Assert.Equal(1, freer.freed);
         Assert.Equal(0, _graphics.count);
@@ -88,7 +91,7 @@ public sealed class ParticleBurstTests
         // Handed out again: a new full burst.
         fx.SetActive(true);
         Assert.True(burst.isPlaying);
-        Engine.Frame(Frame);
+        Engine.current.Frame(Frame);
         Assert.Equal(10, burst.aliveCount);
         RunUntilStopped(burst);
         Assert.Equal(2, stops);
@@ -100,13 +103,13 @@ public sealed class ParticleBurstTests
         var fx = new SceneObject("fx");
         ParticleBurst burst = NewBurst(fx, 6);
         burst.speed = FloatRange.Constant(0f);
-        Engine.Frame(Frame);
+        Engine.current.Frame(Frame);
         RunUntilStopped(burst);
         fx.SetActive(false);
 
         fx.SetActive(true);
         fx.transform.position = new Vector3(2f, -1f, 0f);
-        Engine.Frame(Frame);
+        Engine.current.Frame(Frame);
 
         Vector2 expected = _camera.WorldToScreenPoint(new Vector3(2f, -1f, 0f));
         Assert.Equal(6, _graphics.count);
@@ -133,7 +136,7 @@ public sealed class ParticleBurstTests
         burst.material = new ParticleMaterial("red", sprite, new Color(1f, 0f, 0f, 1f));
         float ppu = _camera.pixelsPerUnit;
 
-        Engine.Frame(Frame);
+        Engine.current.Frame(Frame);
         RecordingGraphics.Draw first = _graphics[0];
         Assert.True(first.sprite);
         Assert.Equal(sprite.rect, first.source);
@@ -141,7 +144,7 @@ public sealed class ParticleBurstTests
         Assert.Equal(0.5f * ppu, first.size.X, 3);
         Assert.Equal(0.25f * ppu, first.size.Y, 3);
 
-        for (int i = 0; i < 32; i++) Engine.Frame(Frame);
+        for (int i = 0; i < 32; i++) Engine.current.Frame(Frame);
         RecordingGraphics.Draw half = _graphics[0];
         Assert.Equal(0.3f * ppu, half.size.X, 2);
         Assert.Equal(0.5f, half.color.a, 2);
@@ -156,10 +159,10 @@ public sealed class ParticleBurstTests
     {
         var fx = new SceneObject("fx");
         ParticleBurst burst = NewBurst(fx);
-        Engine.Frame(Frame);
+        Engine.current.Frame(Frame);
         Time.timeScale = 0f;
 
-        for (int i = 0; i < 100; i++) Engine.Frame(Frame);
+        for (int i = 0; i < 100; i++) Engine.current.Frame(Frame);
         Assert.True(burst.isPlaying);
         Assert.Equal(8, burst.aliveCount);
 
@@ -178,16 +181,16 @@ public sealed class ParticleBurstTests
         burst.onStopped = () => stops++;
         fx.SetActive(false);
         fx.SetActive(true);
-        Engine.Frame(Frame);
+        Engine.current.Frame(Frame);
         Assert.False(burst.isPlaying);
         Assert.Equal(0, burst.aliveCount);
 
         burst.Play();
-        Engine.Frame(Frame);
+        Engine.current.Frame(Frame);
         Assert.Equal(8, burst.aliveCount);
         fx.SetActive(false);
         Assert.False(burst.isPlaying);
-        Engine.Frame(Frame);
+        Engine.current.Frame(Frame);
         Assert.Equal(0, stops);
         Assert.Equal(0, ParticleModule.playingCount);
 
@@ -224,7 +227,7 @@ public sealed class ParticleBurstTests
             fx.SetActive(true);
             fx.transform.position = new Vector3(k % 5, k, 0f);
             RunUntilStopped(burst);
-            Engine.Frame(Frame);
+            Engine.current.Frame(Frame);
         }
 
         OneBurst(0);

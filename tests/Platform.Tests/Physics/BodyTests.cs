@@ -7,12 +7,11 @@ using static TallyTrail.Platform.Tests.Physics.PhysicsScene;
 
 namespace TallyTrail.Platform.Tests.Physics;
 
-[Collection(PlatformWorld.collection)]
 public sealed class BodyTests : IDisposable
 {
     private readonly PlatformWorld _world = new();
 
-    public BodyTests() => Engine.AddModule(PhysicsModule.instance);
+    public BodyTests() => Engine.current.AddModule(PhysicsModule.instance);
 
     public void Dispose() => _world.Dispose();
 

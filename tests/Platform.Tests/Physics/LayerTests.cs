@@ -6,7 +6,6 @@ using static TallyTrail.Platform.Tests.Physics.PhysicsScene;
 
 namespace TallyTrail.Platform.Tests.Physics;
 
-[Collection(PlatformWorld.collection)]
 public sealed class LayerTests : IDisposable
 {
     private const int snake = 8, blocks = 9;

@@ -8,7 +8,6 @@ using static TallyTrail.Platform.Tests.Physics.PhysicsScene;
 namespace TallyTrail.Platform.Tests.Physics;
 
 /// <summary>What contact handlers change while the world is locked takes effect right after the reports.</summary>
-[Collection(PlatformWorld.collection)]
 public sealed class LockedChangesTests : IDisposable
 {
     private readonly PlatformWorld _world = new();

@@ -6,7 +6,6 @@ using static TallyTrail.Platform.Tests.Physics.PhysicsScene;
 
 namespace TallyTrail.Platform.Tests.Physics;
 
-[Collection(PlatformWorld.collection)]
 public sealed class QueryTests : IDisposable
 {
     private const int blocks = 8, bars = 9, food = 10;

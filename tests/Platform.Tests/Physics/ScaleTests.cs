@@ -7,7 +7,6 @@ using static TallyTrail.Platform.Tests.Physics.PhysicsScene;
 
 namespace TallyTrail.Platform.Tests.Physics;
 
-[Collection(PlatformWorld.collection)]
 public sealed class ScaleTests : IDisposable
 {
     private readonly PlatformWorld _world = new();

@@ -12,7 +12,6 @@ namespace TallyTrail.Platform.Tests.Physics;
 /// doing it must allocate nothing once the pools are warm, and every cycle must still end the touching pair
 /// and start a fresh one.
 /// </summary>
-[Collection(PlatformWorld.collection)]
 public sealed class ToggleAllocationTests : IDisposable
 {
     private const int warmupCycles = 30, measuredCycles = 200;

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.Routines;
 
-[Collection(PlatformWorld.collection)]
 public sealed class RoutineTests : IDisposable
 {
     private readonly PlatformWorld _world = new();
@@ -293,7 +292,7 @@ public sealed class RoutineTests : IDisposable
         Assert.False(h.isRunning);
         // A destroy takes effect at the end of the frame, so the routine still runs in that frame.
         Assert.Equal(ending == Ending.Destroy ? 4 : 3, ticks);
-        Assert.Equal(0, Engine.runningRoutines);
+        Assert.Equal(0, Engine.current.runningRoutines);
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.Scene;
 
-[Collection(PlatformWorld.collection)]
 public sealed class SceneLoadTests : IDisposable
 {
     private readonly PlatformWorld _world = new();
@@ -30,7 +29,7 @@ public sealed class SceneLoadTests : IDisposable
 
     private SceneObject? Find(string name)
     {
-        foreach (SceneObject root in Engine.roots)
+        foreach (SceneObject root in Engine.current.roots)
         {
             if (root.name == name) return root;
             Transform? t = root.transform.Find(name);

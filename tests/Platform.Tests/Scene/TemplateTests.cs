@@ -5,7 +5,6 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.Scene;
 
-[Collection(PlatformWorld.collection)]
 public sealed class TemplateTests : IDisposable
 {
     private readonly PlatformWorld _world = new();
@@ -55,11 +54,11 @@ public sealed class TemplateTests : IDisposable
         Assert.NotNull(t1);
         Assert.Same(t1, t2);
         Assert.Equal(1, _builds);
-        Assert.DoesNotContain(t1, Engine.roots);
+        Assert.DoesNotContain(t1, Engine.current.roots);
         _world.Step(3);
         Assert.Equal(0, t1!.GetComponent<Probe>()!.awakes);
         var live = new List<Probe>();
-        Engine.FindAll(live);
+        Engine.current.FindAll(live);
         Assert.Empty(live);
     }
 
@@ -73,7 +72,7 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(3, _builds);
         Assert.NotSame(a, b);
         Assert.NotEqual(a.instanceId, b.instanceId);
-        Assert.Contains(a, Engine.roots);
+        Assert.Contains(a, Engine.current.roots);
         Probe p = a.GetComponent<Probe>()!;
         Assert.Equal(1, p.awakes);
         Assert.True(p.sawChild);
@@ -98,7 +97,7 @@ public sealed class TemplateTests : IDisposable
         Assert.Same(parent.transform, copy.transform.parent);
         Assert.Equal(new Vector3(2f, 2f, 1f), copy.transform.localScale);
         Assert.Equal(new Vector3(10f, 1f, 0f), copy.transform.Find("Visual")!.position);
-        Assert.DoesNotContain(copy, Engine.roots);
+        Assert.DoesNotContain(copy, Engine.current.roots);
         Assert.Same(parent.transform, copy.GetComponent<Probe>()!.parentInAwake);
     }
 

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.Scene;
 
-[Collection(PlatformWorld.collection)]
 public sealed class TransformTests : IDisposable
 {
     private readonly PlatformWorld _world = new();

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.Sound;
 
-[Collection(PlatformWorld.collection)]
 public sealed class AudioTests : IDisposable
 {
     private readonly PlatformWorld _world = new();
@@ -28,7 +27,7 @@ public sealed class AudioTests : IDisposable
         Directory.Delete(_assets, true);
     }
 
-    private HeadlessAudio device => (HeadlessAudio)Engine.audio;
+    private HeadlessAudio device => (HeadlessAudio)Engine.current.audio;
 
     private void WriteWav(string path, float seconds)
     {
@@ -73,14 +72,14 @@ public sealed class AudioTests : IDisposable
         Assert.Null(AudioClips.Load("../outside.wav"));
         Assert.Null(AudioClips.Load(""));
 
-        Engine.Install(audio: new HeadlessAudio());
+        Engine.current.Install(audio: new HeadlessAudio());
         Assert.NotSame(music, AudioClips.Load("sounds/music.wav"));
     }
 
     [Fact]
     public void A_device_that_fails_to_decode_gives_silence_and_a_warning()
     {
-        Engine.Install(audio: new BrokenAudio());
+        Engine.current.Install(audio: new BrokenAudio());
 
         Assert.Null(AudioClips.Load("sounds/music.wav"));
         Assert.Contains(_world.log, l => l.Contains("sounds/music.wav", StringComparison.Ordinal));

@@ -3,12 +3,12 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.Storage;
 
-[Collection(nameof(Prefs))]
 public class PrefsTests
 {
     [Fact]
-    public void Calls_reach_the_current_store_and_Reset_closes_it_for_an_empty_one()
+    public void Calls_reach_the_current_store_and_setting_none_leaves_an_empty_one()
     {
+        using var engine = new Engine();
         using var folder = new TempFolder();
         string path = folder.File("prefs.db");
         var warnings = new List<string>();
@@ -30,7 +30,8 @@ public class PrefsTests
         }
         finally
         {
-            Prefs.Reset();
+            Prefs.Current = null!;
+            store.Dispose();
         }
 
         Assert.False(store.IsPersistent);

@@ -4,27 +4,20 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.Support;
 
-/// <summary>The collection of every test that builds the static world; its tests never run in parallel.</summary>
-[CollectionDefinition(PlatformWorld.collection, DisableParallelization = true)]
-public sealed class WorldCollectionDefinition
-{
-}
-
 /// <summary>
-/// A fresh headless world for one test: every static state reset, headless devices installed, the log kept
-/// in memory. Frames run with <see cref="Step"/>.
+/// A fresh headless world for one test, on an engine of its own (so tests run side by side): headless devices
+/// installed, the log kept in memory. Frames run with <see cref="Step"/>.
 /// </summary>
 public sealed class PlatformWorld : IDisposable
 {
-    /// <summary>The collection the world's tests share.</summary>
-    public const string collection = "World";
-
     /// <summary>The frame time of <see cref="Step"/>, in seconds.</summary>
     public const float frameSeconds = 1f / 60f;
 
     private readonly Action<string> _onLine;
+
+    /// <summary>The world's own engine.</summary>
+    public readonly Engine engine;
     private readonly string _dataDir;
-    private readonly bool _wasToStderr;
 
     /// <summary>The pointer and keys.</summary>
     public readonly HeadlessInput input = new();
@@ -37,20 +30,19 @@ public sealed class PlatformWorld : IDisposable
 
     public PlatformWorld()
     {
-        StaticState.ResetAll();
-        _wasToStderr = PlatformLog.toStderr;
+        engine = new Engine();
         PlatformLog.toStderr = false;
         _onLine = log.Add;
         PlatformLog.LineWritten += _onLine;
         _dataDir = Path.Combine(Path.GetTempPath(), "tallytrail-tests", Guid.NewGuid().ToString("N"));
-        Engine.Install(new HeadlessGraphics(), new HeadlessAudio(), input, new HeadlessDevice(_dataDir, "English"));
+        Engine.current.Install(new HeadlessGraphics(), new HeadlessAudio(), input, new HeadlessDevice(_dataDir, "English"));
         Recorder.sink = events;
     }
 
     /// <summary>Runs frames of the given length (1/60 s by default).</summary>
     public void Step(int frames = 1, float seconds = frameSeconds)
     {
-        for (int i = 0; i < frames; i++) Engine.Frame(seconds);
+        for (int i = 0; i < frames; i++) Engine.current.Frame(seconds);
     }
 
     /// <summary>Marks the start of a frame in <see cref="events"/>, then runs it.</summary>
@@ -73,10 +65,7 @@ public sealed class PlatformWorld : IDisposable
 
     public void Dispose()
     {
-        PlatformLog.LineWritten -= _onLine;
-        Recorder.sink = null;
-        StaticState.ResetAll();
-        PlatformLog.toStderr = _wasToStderr;
+        engine.Dispose();
         if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, true);
     }
 }

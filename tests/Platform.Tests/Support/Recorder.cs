@@ -5,8 +5,14 @@ namespace TallyTrail.Platform.Tests.Support;
 /// <summary>Writes "name.Callback" for every callback it gets, and runs optional actions inside them.</summary>
 public sealed class Recorder : Behaviour
 {
-    /// <summary>Where every recorder writes; set by the world.</summary>
-    public static List<string>? sink;
+    private static readonly EngineRef<List<string>> s_sink = new();
+
+    /// <summary>Where the recorders of the current engine write; each test world has its own.</summary>
+    public static List<string>? sink
+    {
+        get => s_sink.Value;
+        set => s_sink.Value = value;
+    }
 
     public Action<Recorder>? onStart, onUpdate, onFixedUpdate, onLateUpdate;
 

@@ -6,24 +6,25 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.Tweens;
 
-[Collection(PlatformWorld.collection)]
-public sealed class TweenTests
+public sealed class TweenTests : IDisposable
 {
+    private readonly Engine _engine;
+
     // A binary fraction keeps elapsed time exact, so plays end on known frames.
     private const float Frame = 1f / 64f;
     private const float Tolerance = 1e-5f;
 
     public TweenTests()
     {
-        StaticState.ResetAll();
+        _engine = new Engine();
         PlatformLog.toStderr = false;
-        Engine.AddModule(new TweenModule());
+        Engine.current.AddModule(new TweenModule());
     }
 
     private static void Run(float seconds)
     {
         int frames = (int)MathF.Round(seconds / Frame);
-        for (int i = 0; i < frames; i++) Engine.Frame(Frame);
+        for (int i = 0; i < frames; i++) Engine.current.Frame(Frame);
     }
 
     private static Transform NewTransform(string name = "t") => new SceneObject(name).transform;
@@ -51,7 +52,7 @@ public sealed class TweenTests
 
         for (int i = 0; i < 16 * loops; i++)
         {
-            Engine.Frame(Frame);
+            Engine.current.Frame(Frame);
             lowest = MathF.Min(lowest, t.localScale.X);
         }
 
@@ -61,6 +62,8 @@ public sealed class TweenTests
         Run(0.5f);
         AssertNear(new Vector3(2f, 2f, 2f) + (by * endFactor), t.localScale);
     }
+
+    public void Dispose() => _engine.Dispose();
 
     [Fact]
     public void Relative_scale_tweens_on_one_transform_add_their_changes()
@@ -82,10 +85,10 @@ public sealed class TweenTests
         Transform view = NewTransform("View");
         var squash = new Vector3(-0.1f, -0.1f, -0.1f);
         Tween.ScaleBy(view, squash, 0.05f).SetLoops(2, LoopType.Yoyo);
-        Engine.Frame(Frame);
-        Engine.Frame(Frame);
+        Engine.current.Frame(Frame);
+        Engine.current.Frame(Frame);
         Tween.ScaleBy(view, squash, 0.05f).SetLoops(2, LoopType.Yoyo);
-        Engine.Frame(Frame);
+        Engine.current.Frame(Frame);
         Assert.True(view.localScale.X < 0.9f, "both squashes are under way at once");
 
         Run(0.25f);
@@ -107,9 +110,9 @@ public sealed class TweenTests
         AssertNear(new Vector3(1f, 6f, 1f), t.localPosition);
         Run(0.5f - Frame);
         AssertNear(new Vector3(1f, 8f - (4f * Frame), 1f), t.localPosition, 1e-4f);
-        Engine.Frame(Frame);
+        Engine.current.Frame(Frame);
         AssertNear(new Vector3(0f, 5f, 1f), t.localPosition, 1e-4f);
-        Engine.Frame(Frame);
+        Engine.current.Frame(Frame);
         AssertNear(new Vector3(4f * Frame, 5f, 1f), t.localPosition, 1e-4f);
         Run(3f);
         AssertNear(new Vector3(4f * Frame, 5f, 1f), t.localPosition, 1e-3f);
@@ -257,7 +260,7 @@ public sealed class TweenTests
         bool completed = false;
         TweenHandle doomed = Tween.ScaleBy(obj.transform, Vector3.One, 0.5f).OnComplete(() => completed = true);
         TweenHandle paused = Tween.LocalMoveX(obj.transform, 3f, 0.5f).Pause();
-        Engine.Frame(Frame);
+        Engine.current.Frame(Frame);
         SceneObject.Destroy(obj);
         Run(1f);
 
@@ -319,7 +322,7 @@ public sealed class TweenTests
                     Tween.Kill(h);
                     Tween.LocalPath(h, wave.AsSpan(), 0.1f);
                 }
-                Engine.Frame(Frame);
+                Engine.current.Frame(Frame);
             }
         }
 

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.UI;
 
-[Collection(PlatformWorld.collection)]
 public sealed class InputTests
 {
     [Fact]
@@ -101,7 +100,7 @@ public sealed class InputTests
             case "volume0": GRoot.inst.soundVolume = 0f; break;
         }
         bed.Tap(b);
-        Assert.Equal(expected, ((HeadlessAudio)Engine.audio).oneShots);
+        Assert.Equal(expected, ((HeadlessAudio)Engine.current.audio).oneShots);
     }
 
     [Fact]

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.UI;
 
-[Collection(PlatformWorld.collection)]
 public sealed class ListTests
 {
     private static (UITestBed bed, GList list) ColumnList()

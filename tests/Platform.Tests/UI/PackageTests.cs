@@ -6,7 +6,6 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.UI;
 
-[Collection(PlatformWorld.collection)]
 public sealed class PackageTests
 {
     [Fact]
@@ -45,9 +44,12 @@ public sealed class PackageTests
         Assert.Contains(bed.world.log, l => l.Contains("repeats the item Coin", StringComparison.Ordinal));
 
         // Ids made from names are the same at every load, so URLs written down keep working.
-        StaticState.ResetAll();
-        UIPackage.AddPackage(UITestBed.packagePath);
-        Assert.Equal(labelUrl, UIPackage.GetItemURL("Test", "Label"));
+        using (new Engine())
+        {
+            UIPackage.AddPackage(UITestBed.packagePath);
+            Assert.Equal(labelUrl, UIPackage.GetItemURL("Test", "Label"));
+        }
+        bed.world.engine.MakeCurrent();
     }
 
     [Fact]

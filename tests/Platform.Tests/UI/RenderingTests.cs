@@ -7,12 +7,11 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.UI;
 
-[Collection(PlatformWorld.collection)]
 public sealed class RenderingTests
 {
     private static Sprite Dot(float pixelsPerUnit)
     {
-        ITexture tex = Engine.graphics.LoadTexture(File.ReadAllBytes(Path.Combine(UITestBed.packagePath, "images", "dot.png")))!;
+        ITexture tex = Engine.current.graphics.LoadTexture(File.ReadAllBytes(Path.Combine(UITestBed.packagePath, "images", "dot.png")))!;
         return new Sprite("dot", tex, new Rect(0f, 0f, 8f, 8f), new Vector2(0.5f, 0.5f), pixelsPerUnit, (0f, 0f, 0f, 0f));
     }
 
@@ -159,7 +158,7 @@ public sealed class RenderingTests
         using var bed = new UITestBed();
         GLoader pic = bed.Show("Panel").GetChild("pic")!.asLoader!;
         pic.fill = fill;
-        pic.texture = Engine.graphics.LoadTexture(File.ReadAllBytes(Path.Combine(UITestBed.packagePath, "images", "dot.png")));
+        pic.texture = Engine.current.graphics.LoadTexture(File.ReadAllBytes(Path.Combine(UITestBed.packagePath, "images", "dot.png")));
         Assert.Equal(new Rect(x, y, w, h), pic.contentRect);
         bed.Step();
         DrawCall drawn = bed.graphics.calls.Find(c => c.kind == "texture" && c.rect.y >= 600f && c.rect.width == w && c.rect.height == h)!;
@@ -204,7 +203,7 @@ public sealed class RenderingTests
     public void Drawing_and_updating_a_screen_in_steady_state_allocates_nothing()
     {
         using var bed = new UITestBed();
-        Engine.Install(graphics: new HeadlessGraphics(720, 1280));
+        Engine.current.Install(graphics: new HeadlessGraphics(720, 1280));
         SortingLayers.Define("Block", "Top");
         MakeCamera();
         GComponent panel = bed.Show("Panel");

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace TallyTrail.Platform.Tests.UI;
 
-[Collection(PlatformWorld.collection)]
 public sealed class TimersTests
 {
     [Fact]

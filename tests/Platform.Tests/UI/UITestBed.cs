@@ -95,8 +95,8 @@ public sealed class UITestBed : IDisposable
         world.input.screenWidth = screenWidth;
         world.input.screenHeight = screenHeight;
         graphics = new RecordingGraphics(screenWidth, screenHeight);
-        Engine.Install(graphics: graphics);
-        Engine.AddModule(UIModule.instance);
+        Engine.current.Install(graphics: graphics);
+        Engine.current.AddModule(UIModule.instance);
         world.Step();
         package = UIPackage.AddPackage(packagePath) ?? throw new InvalidOperationException("test package did not load");
     }
