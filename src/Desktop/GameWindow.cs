@@ -6,16 +6,19 @@ using RlColor = Raylib_cs.Color;
 namespace TallyTrail.Desktop;
 
 /// <summary>
-/// The window: opens it, keeps the picture's render texture at the size of the largest 9:16 rectangle that fits,
-/// shows it letterboxed between dark bars, and captures the window as a PNG.
+/// The window: opens it, keeps the picture's render texture at the window's own size in pixels (any shape; the
+/// game's screen fitting fills it), shows it, and captures the window as a PNG.
 /// </summary>
 internal sealed unsafe class GameWindow : IDisposable
 {
     /// <summary>The default window size in pixels.</summary>
     public const int defaultWidth = 540, defaultHeight = 960;
 
-    /// <summary>The colour of the bars beside or above the picture.</summary>
-    public static readonly RlColor barColour = new(8, 9, 16, 255);
+    /// <summary>The colour the window is cleared to before the picture covers it.</summary>
+    public static readonly RlColor clearColour = new(8, 9, 16, 255);
+
+    // The default window's shape, width over height: the design's 9:16.
+    private const float _defaultAspect = 9f / 16f;
 
     // Room left for panels and title bars when a default-sized window would not fit the monitor.
     private const int _monitorMargin = 64;
@@ -23,7 +26,7 @@ internal sealed unsafe class GameWindow : IDisposable
     private int _targetFps = -1;
 
     /// <summary>Where the picture sits in the window, as of the last <see cref="UpdateLayout"/>.</summary>
-    public Letterbox picture { get; private set; }
+    public PictureArea picture { get; private set; }
 
     /// <summary>Window pixels per screen coordinate.</summary>
     public Vector2 renderScale { get; private set; } = Vector2.One;
@@ -56,7 +59,7 @@ internal sealed unsafe class GameWindow : IDisposable
         int mh = Raylib.GetMonitorHeight(monitor), mw = Raylib.GetMonitorWidth(monitor);
         if (mh <= 0 || mh - _monitorMargin >= defaultHeight) return;
         int h = Math.Max(320, mh - _monitorMargin);
-        int w = (int)MathF.Round(h * Letterbox.aspect);
+        int w = (int)MathF.Round(h * _defaultAspect);
         Raylib.SetWindowSize(w, h);
         Vector2 origin = Raylib.GetMonitorPosition(monitor);
         Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (mw - w) / 2), (int)origin.Y + Math.Max(0, (mh - h) / 2));
@@ -77,7 +80,7 @@ internal sealed unsafe class GameWindow : IDisposable
         int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
         int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
         renderScale = new Vector2(rw / (float)sw, rh / (float)sh);
-        picture = Letterbox.Fit(rw, rh);
+        picture = PictureArea.Whole(rw, rh);
         graphics.Resize(picture.width, picture.height);
     }
 
@@ -94,7 +97,7 @@ internal sealed unsafe class GameWindow : IDisposable
 
     private void DrawPicture(RaylibGraphics graphics)
     {
-        Raylib.ClearBackground(barColour);
+        Raylib.ClearBackground(clearColour);
         Texture2D tex = graphics.target.Texture;
         if (tex.Id == 0) return;
         // Render textures are stored bottom-up; the negative height turns the picture the right way round.
@@ -103,7 +106,7 @@ internal sealed unsafe class GameWindow : IDisposable
         Raylib.DrawTexturePro(tex, source, dest, Vector2.Zero, 0f, RlColor.White);
     }
 
-    /// <summary>Draws the last picture once more and writes the whole window, bars included, as a PNG; false on failure.</summary>
+    /// <summary>Draws the last picture once more and writes the whole window as a PNG; false on failure.</summary>
     public bool Capture(RaylibGraphics graphics, string path)
     {
         Raylib.BeginDrawing();

@@ -132,6 +132,30 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
     }
 
     /// <inheritdoc/>
+    public unsafe ITexture? CreateTexture(DecodedPicture picture)
+    {
+        if (!OnMainThread("CreateTexture")) return null;
+        if (picture.rgba.Length != (long)picture.width * picture.height * 4) return null;
+        Texture2D texture;
+        fixed (byte* pixels = picture.rgba)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = picture.width,
+                Height = picture.height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (texture.Id == 0) return null;
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return new RaylibTexture(texture);
+    }
+
+    /// <inheritdoc/>
     public void UnloadTexture(ITexture texture)
     {
         if (texture is not RaylibTexture t || t.texture.Id == 0 || !OnMainThread("UnloadTexture")) return;

@@ -20,7 +20,7 @@ internal sealed class RaylibInput : IInputSource
     private bool _wasHeld;
 
     /// <summary>Where the picture sits in the window; the host updates it before each frame.</summary>
-    public Letterbox picture = Letterbox.Fit(540, 960);
+    public PictureArea picture = PictureArea.Whole(540, 960);
 
     /// <summary>Window pixels per screen coordinate (above 1 on a high-density display).</summary>
     public Vector2 renderScale = Vector2.One;

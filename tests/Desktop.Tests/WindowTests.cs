@@ -35,50 +35,45 @@ public partial class WindowTests
         Assert.InRange(r.GetProperty("startToFirstFrameMs").GetDouble(), 1, GameProcess.timeout.TotalMilliseconds);
     }
 
-    // Window sizes whose 9:16 picture has a whole-pixel size, with where that picture must sit.
+    // The clear colour the window starts from; a pixel of it in a screenshot is a spot the picture did not cover.
+    private const int ClearColour = 0x080910;
+
     [WindowTheory]
-    [InlineData(800, 900, 147, 0, 506, 900)]
-    [InlineData(540, 1200, 0, 120, 540, 960)]
-    [InlineData(720, 1280, 0, 0, 720, 1280)]
-    public async Task Another_window_shape_letterboxes_the_picture_between_dark_bars(int w, int h, int px, int py, int pw, int ph)
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(800, 900)]
+    [InlineData(540, 1200)]
+    public async Task Any_window_shape_is_filled_to_every_edge(int w, int h)
     {
         using var data = new TempFolder();
         string shot = data.File("shot.png");
-        RunResult run = await GameProcess.Run(["--window", $"{w}x{h}", "--frames", "60", "--screenshot", shot, "--data-dir", data.path]);
+        RunResult run = await GameProcess.Run(["--window", $"{w}x{h}", "--autoplay", "--seed", "7", "--frames", "240", "--screenshot", shot, "--data-dir", data.path]);
 
         Assert.True(run.exitCode == 0, run.ToString());
         Picture p = Picture.Load(shot);
         Assert.Equal((w, h), (p.width, p.height));
-
-        int bar = px > 0 ? p.At(0, h / 2) : py > 0 ? p.At(w / 2, 0) : -1;
-        if (bar >= 0)
+        // Every pixel of the four edges is drawn: the background reaches them all, no dark bars.
+        var bare = new List<string>();
+        for (int x = 0; x < w; x++)
         {
-            Assert.True(((bar >> 16) & 0xFF) < 40 && ((bar >> 8) & 0xFF) < 40 && (bar & 0xFF) < 40, $"the bars are not dark: #{bar:X6}");
+            if (p.At(x, 0) == ClearColour) bare.Add($"{x},0");
+            if (p.At(x, h - 1) == ClearColour) bare.Add($"{x},{h - 1}");
         }
-        int midY = py + (ph / 2), midX = px + (pw / 2);
-        if (px > 0)
+        for (int y = 0; y < h; y++)
         {
-            Assert.Equal(bar, p.At(px - 1, midY));
-            Assert.Equal(bar, p.At(px + pw, midY));
-            Assert.Equal(bar, p.At(w - 1, midY));
-            Assert.NotEqual(bar, p.At(px, midY));
-            Assert.NotEqual(bar, p.At(px + pw - 1, midY));
+            if (p.At(0, y) == ClearColour) bare.Add($"0,{y}");
+            if (p.At(w - 1, y) == ClearColour) bare.Add($"{w - 1},{y}");
         }
-        if (py > 0)
-        {
-            Assert.Equal(bar, p.At(midX, py - 1));
-            Assert.Equal(bar, p.At(midX, py + ph));
-            Assert.Equal(bar, p.At(midX, h - 1));
-            Assert.NotEqual(bar, p.At(midX, py));
-            Assert.NotEqual(bar, p.At(midX, py + ph - 1));
-        }
+        Assert.True(bare.Count == 0, $"{bare.Count} edge pixels are bare, first {string.Join(' ', bare.Take(5))}");
+        Assert.True(p.DistinctColours() >= 32, "nothing was drawn");
     }
 
     [PointerFact]
-    public async Task A_mouse_press_reaches_the_game_in_picture_pixels_and_a_press_on_a_bar_does_not()
+    public async Task A_mouse_press_reaches_the_game_at_its_own_pixel_in_a_window_of_another_shape()
     {
         using var data = new TempFolder();
-        // 800 x 900 puts a 506 x 900 picture at x = 147.
+        // 800 x 900 is not the design's shape; the picture fills it, so window pixels are picture pixels.
         var start = GameProcess.StartInfo(["--window", "800x900", "--debug", "--frames", "36000", "--data-dir", data.path]);
         using var game = Process.Start(start)!;
         game.StandardInput.Close();
@@ -109,11 +104,11 @@ public partial class WindowTests
             await Press(window, 247, 50);
             await Press(window, 10, 10);
             await Press(window, 400, 450);
-            await WaitFor(() => presses.Count >= 4, log, "the presses were not all logged");
+            await WaitFor(() => presses.Count >= 6, log, "the presses were not all logged");
 
             lock (log)
             {
-                Assert.Equal(["down 100,50", "up 100,50", "down 253,450", "up 253,450"], presses);
+                Assert.Equal(["down 247,50", "up 247,50", "down 10,10", "up 10,10", "down 400,450", "up 400,450"], presses);
             }
         }
         finally

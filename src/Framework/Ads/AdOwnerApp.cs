@@ -46,6 +46,7 @@ public static class AdOwnerApp
         public bool _loadStarted;
         public bool _picking;
         public readonly HashSet<string> _downloading = new(StringComparer.Ordinal);
+        public readonly HashSet<string> _reportedPictures = new(StringComparer.Ordinal);
         public readonly List<OwnerApp> tmpOwnerApps = [];
         public Random _random = new();
     }
@@ -113,6 +114,7 @@ public static class AdOwnerApp
     private static bool _loadStarted { get => S._loadStarted; set => S._loadStarted = value; }
     private static bool _picking { get => S._picking; set => S._picking = value; }
     private static HashSet<string> _downloading => S._downloading;
+    private static HashSet<string> _reportedPictures => S._reportedPictures;
     private static List<OwnerApp> tmpOwnerApps => S.tmpOwnerApps;
     private static Random _random { get => S._random; set => S._random = value; }
 
@@ -277,6 +279,8 @@ public static class AdOwnerApp
     private static void WaitLoadConfigSucess(CEvent e)
     {
         G.UnRegisterEvent(E_LoadConfigSucess);
+        // A run that started while the list was on its way cancelled this show; a late list must not bring it back.
+        if (_cancelShowDialog) return;
         ShowRandAppDialog(_showAtSceneName ?? "");
     }
 
@@ -360,11 +364,13 @@ public static class AdOwnerApp
             if (LG.Debug) LG.i("本地存在 " + pick.appid + "," + path);
             byte[]? local = AdPictureFiles.Read(path, maxBytes);
             if (LG.Debug) LG.i("本地 arrs :" + (local?.Length ?? 0).ToString(CultureInfo.InvariantCulture));
-            ITexture? tex = local == null ? null : Decode(local);
+            AdPictureJob? job = local == null ? null : AdPictureJob.Start(local);
+            if (job != null) yield return job;
+            ITexture? tex = job?.texture;
             if (tex == null)
             {
                 // A cached file that is no picture is dropped, so the next show fetches it anew.
-                if (LG.Debug) LG.w("读取网络Ad图像出错...the cached file is not a usable picture");
+                DroppedPicture(pick, job?.problem ?? "cannot be read");
                 AdPictureFiles.Delete(path);
                 yield break;
             }
@@ -381,7 +387,9 @@ public static class AdOwnerApp
         if (bytes != null && LG.Debug) LG.i("网络 arrs :" + bytes.Length.ToString(CultureInfo.InvariantCulture));
         if (bytes == null || bytes.Length == 0) yield break;
         if (LG.Debug) LG.i("从网络读取成功.." + pick.url);
-        Accept(pick, path, bytes, isShowDialog);
+        var decode = AdPictureJob.Start(bytes);
+        yield return decode;
+        Accept(pick, path, bytes, decode, isShowDialog);
     }
 
     private static IEnumerator GetRandExistAd()
@@ -431,15 +439,16 @@ public static class AdOwnerApp
             else if (found != null && bytes is { Length: > 0 })
             {
                 if (LG.Debug) LG.i("本地中存在读取成功..ramCaches:" + _ramCaches.Count.ToString(CultureInfo.InvariantCulture));
-                ITexture? decoded = Decode(bytes);
-                if (decoded != null)
+                var job = AdPictureJob.Start(bytes);
+                yield return job;
+                if (job.texture is { } decoded)
                 {
                     _ramCaches[found.appid] = decoded;
-                    Show(found, decoded);
+                    if (!_cancelShowDialog) Show(found, decoded);
                 }
                 else
                 {
-                    if (LG.Debug) LG.w("读取网络Ad图像出错...the cached file is not a usable picture");
+                    DroppedPicture(found, job.problem ?? "");
                     AdPictureFiles.Delete(AdPictureFiles.PathIn(folder, found.url));
                 }
             }
@@ -473,7 +482,9 @@ public static class AdOwnerApp
             if (bytes != null && LG.Debug) LG.i("网络 arrs :" + bytes.Length.ToString(CultureInfo.InvariantCulture));
             if (bytes == null || bytes.Length == 0) yield break;
             if (LG.Debug) LG.i("从网络读取成功.." + app.url);
-            Accept(app, path, bytes, false);
+            var decode = AdPictureJob.Start(bytes);
+            yield return decode;
+            Accept(app, path, bytes, decode, false);
         }
         finally
         {
@@ -481,13 +492,13 @@ public static class AdOwnerApp
         }
     }
 
-    /// <summary>A downloaded picture: decoded, kept in memory, shown if asked and saved; bytes that are no usable picture are dropped.</summary>
-    private static void Accept(OwnerApp app, string path, byte[] bytes, bool show)
+    /// <summary>A downloaded picture, once decoded: kept in memory, shown if asked and saved; bytes that are no usable picture are dropped.</summary>
+    private static void Accept(OwnerApp app, string path, byte[] bytes, AdPictureJob decoded, bool show)
     {
-        ITexture? tex = Decode(bytes);
+        ITexture? tex = decoded.texture;
         if (tex == null)
         {
-            if (LG.Debug) LG.w("读取网络Ad图像出错...not a PNG or JPEG picture within the limits: " + app.url);
+            DroppedPicture(app, decoded.problem ?? "");
             return;
         }
         _ramCaches[app.appid] = tex;
@@ -503,12 +514,19 @@ public static class AdOwnerApp
         }
     }
 
-    /// <summary>A texture from PNG or JPEG bytes within the size limits, or null (main thread).</summary>
-    internal static ITexture? Decode(byte[] bytes)
+    // Each bad picture is said once per process, whatever the number of shows that meet it.
+    private static void DroppedPicture(OwnerApp app, string problem)
     {
-        if (bytes.Length == 0 || bytes.Length > AdPictureFiles.maxPictureBytes) return null;
-        if (!ImageProbe.TryReadSize(bytes, out int w, out int h) || w > maxPictureSide || h > maxPictureSide) return null;
-        return Platform.Engine.current.graphics.LoadTexture(bytes);
+        if (!_reportedPictures.Add(app.url)) return;
+        PlatformLog.Warning("AdOwnerApp: dropped the picture of app " + SafeText(app.appid) + ": it " + problem);
+    }
+
+    // Remote text reaches the log only as letters, digits and a few marks, and short.
+    private static string SafeText(string s)
+    {
+        Span<char> buf = stackalloc char[Math.Min(s.Length, 64)];
+        for (int i = 0; i < buf.Length; i++) buf[i] = char.IsAsciiLetterOrDigit(s[i]) || s[i] is '.' or '_' or '-' ? s[i] : '?';
+        return new string(buf);
     }
 
     private static void Show(OwnerApp app, ITexture picture)
@@ -522,6 +540,7 @@ public static class AdOwnerApp
         // The buttons open the page of the app whose picture is shown, whichever show picked last.
         _nowOwnerApp = app;
         if (_loader != null) _loader.texture = picture;
+        FitToPicture(picture);
         GRoot root = GRoot.inst;
         if (_appDialog.parent != root) root.AddChild(_appDialog);
         else root.SetChildIndex(_appDialog, root.numChildren - 1);
@@ -532,6 +551,20 @@ public static class AdOwnerApp
         _appDialog.visible = true;
         _appDialog.TweenFade(1f, FadeInSeconds);
         G.SendEvent(E_ShowOwnerAppDialogSucess, 1);
+    }
+
+    // The panel takes the picture's shape, as large as the screen allows with room for the buttons above and
+    // below it, so a portrait picture fills its frame instead of standing in a wide panel with empty sides.
+    private static void FitToPicture(ITexture picture)
+    {
+        if (_appDialog == null || _loader == null || picture.width <= 0 || picture.height <= 0) return;
+        GRoot root = GRoot.inst;
+        float insetW = _appDialog.width - _loader.width, insetH = _appDialog.height - _loader.height;
+        float maxW = (_isLandscape ? 0.7f : 0.84f) * root.width - insetW;
+        float maxH = (_isLandscape ? 0.62f : 0.6f) * root.height - insetH;
+        float scale = MathF.Min(maxW / picture.width, maxH / picture.height);
+        _appDialog.SetSize(MathF.Round((picture.width * scale) + insetW), MathF.Round((picture.height * scale) + insetH));
+        if (_modeBg != null) _modeBg.SetXY((_appDialog.width - _modeBg.width) * 0.5f, (_appDialog.height - _modeBg.height) * 0.5f);
     }
 
     /// <summary>Closes the dialog as its "no" button does, when it shows and is not already going; true when it did.</summary>

@@ -5,8 +5,10 @@ namespace TallyTrail.Framework.Ads;
 
 /// <summary>
 /// The download of a promoted app's picture, run on a background thread: an HTTP GET read in 2048-byte chunks,
-/// bounded in size and in time. Every failure (a link that is not http or https, no connection, an error
-/// status, a broken or oversized transfer, the time-out) gives no bytes; nothing is thrown.
+/// bounded in size and in time, or for an "asset:" address a picture shipped in the assets folder (the built-in
+/// list's pictures, which must show without any server). Every failure (a link that is not http, https or a
+/// shipped picture, no connection, an error status, a broken or oversized transfer, the time-out) gives no
+/// bytes; nothing is thrown.
 /// </summary>
 public static class AdPictureDownload
 {
@@ -45,14 +47,36 @@ public static class AdPictureDownload
         }
     }
 
-    /// <summary>Whether a picture address may be fetched: an absolute http or https URL without user information.</summary>
+    /// <summary>The address prefix of a picture shipped in the assets folder: "asset:" and its path under assets/.</summary>
+    public const string assetPrefix = "asset:";
+
+    /// <summary>Whether a picture address may be fetched: an absolute http or https URL without user information, or a shipped picture.</summary>
     public static bool IsFetchable(string? url) =>
+        IsAssetPicture(url) ||
         Uri.TryCreate(url, UriKind.Absolute, out Uri? u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && u.UserInfo.Length == 0;
+
+    /// <summary>Whether the address names a PNG or JPEG under assets/: letters, digits, "_", "-", "." and "/" only, no "..".</summary>
+    public static bool IsAssetPicture(string? url)
+    {
+        if (url == null || !url.StartsWith(assetPrefix, StringComparison.Ordinal)) return false;
+        string path = url[assetPrefix.Length..];
+        if (path.Length == 0 || path.Length > 200 || path.Contains("..", StringComparison.Ordinal) || path[0] == '/') return false;
+        foreach (char c in path)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('_' or '-' or '.' or '/')) return false;
+        }
+        return path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase);
+    }
 
     /// <summary>The whole response body, or null on any failure (background thread; it blocks until done or timed out).</summary>
     public static byte[]? Fetch(string? url, TimeSpan timeout, int maxBytes)
     {
         if (!IsFetchable(url)) return null;
+        if (IsAssetPicture(url))
+        {
+            byte[]? shipped = Assets.ReadBytes(url![assetPrefix.Length..]);
+            return shipped is { Length: > 0 } && shipped.Length <= maxBytes ? shipped : null;
+        }
         try
         {
             return FetchAsync(url!, timeout, maxBytes).GetAwaiter().GetResult();

@@ -68,13 +68,22 @@ public static class MainScene
         Camera cam = camObj.AddComponent<Camera>();
         cam.orthographicSize = orthographicSize;
         cam.backgroundColor = new Color(0.05f, 0.05f, 0.14f, 1f);
+        // Any window shape keeps the five columns across: a narrower one sees more height, a wider one more sides.
+        Camera3DScale fit = camObj.AddComponent<Camera3DScale>();
+        fit.isOrthographic = true;
+        fit.designWidth = 720f;
+        fit.designHeight = 1280f;
+        fit.initOrthographicSize = orthographicSize;
         var bg = new SceneObject("Background");
         bg.transform.SetParent(camObj.transform, false);
         bg.transform.localPosition = new Vector3(0f, 0f, 10f);
-        bg.transform.localScale = new Vector3(2.5f, 2.5f, 1f);
         SpriteRenderer bgr = bg.AddComponent<SpriteRenderer>();
         bgr.sprite = atlas.GetSprite("background");
         bgr.sortingOrder = -100;
+        // The square starfield, scaled by the view's longer side, covers the view to every edge at any shape.
+        FullScreenSprite bgFit = bg.AddComponent<FullScreenSprite>();
+        bgFit.isRatio = true;
+        bgFit._camera = cam;
 
         new SceneObject("GameManager").AddComponent<GameManager>();
 
@@ -114,6 +123,13 @@ public static class MainScene
         follow.smoothTime = cameraSmoothTime;
         follow.speedLead = cameraSpeedLead;
         follow.maxLeadSpeed = movement.verticalSpeedMax;
+
+        // The UI keeps its design proportions: the whole 720 × 1280 design fits, the longer side gets more room.
+        UIContentScaler scaler = new SceneObject("UIContentScaler").AddComponent<UIContentScaler>();
+        scaler.scaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.designResolutionX = 720;
+        scaler.designResolutionY = 1280;
+        scaler.screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
 
         ScreensSetup.Build();
         if (GameSetup.autoplay) new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();

@@ -26,6 +26,9 @@ public sealed class MainUI : Behaviour
     private static PerEngine S => s_perEngine.Value;
 
     private const float FadeSeconds = 0.5f;
+
+    /// <summary>Seconds the game-over dialog takes to fade out; the menu fades in only after it.</summary>
+    public const float GameOverFadeOutSeconds = FadeSeconds * 0.5f;
     private const int ReviveSeconds = 3;
 
     /// <summary>The instance, set on creation.</summary>
@@ -333,6 +336,9 @@ public sealed class MainUI : Behaviour
         if (gm != null && gm.gameState == GameState.GameOver && gm._screenState == ScreenState.Main && !_gameOverHiding) gm.FHGame();
     }
 
+    /// <summary>Whether the game-over dialog is fading out.</summary>
+    public bool gameOverHiding => _gameOverHiding;
+
     /// <summary>Whether a tap may restart: the game-over dialog shows its tap tip (and is not already going away).</summary>
     public bool isCanReStartGame() => _tapTipTxt is { visible: true } && _gameOverDialog is { visible: true } && !_gameOverHiding;
 
@@ -342,7 +348,7 @@ public sealed class MainUI : Behaviour
         StopVideoAdBtnRoutine();
         if (_gameOverDialog == null) return;
         _gameOverHiding = true;
-        _gameOverDialog.TweenFade(0f, FadeSeconds).OnComplete(_onGameOverFaded);
+        _gameOverDialog.TweenFade(0f, GameOverFadeOutSeconds).OnComplete(_onGameOverFaded);
     }
 
     private void OnGameOverFaded()

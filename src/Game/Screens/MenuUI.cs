@@ -60,6 +60,7 @@ public sealed partial class MenuUI : Behaviour
     private GComponent? _goldPanel;
     private GTextField? _goldTxt;
     private GComponent? _freeCoinsDialog;
+    private float? _freeCoinsOkY, _freeCoinsPanelHeight;
     private GButton? _freeGoldBtn;
     private int _doubleFreeGold;
     private GTextField? _freeGoldTxt;
@@ -230,7 +231,11 @@ public sealed partial class MenuUI : Behaviour
         UpdateBestScoreTxt();
         Snake.inst?.StartSnakeInit();
         _uiView.visible = true;
-        _uiView.TweenFade(1f, FadeSeconds).OnComplete(_onFadeInDone);
+        // Coming from game over, the dialog fades out first, so the two screens' texts never show over each other.
+        // The change takes as long as a plain fade-in: the dialog's half, then the menu's.
+        float wait = MainUI.inst is { gameOverHiding: true } ? MainUI.GameOverFadeOutSeconds : 0f;
+        if (wait > 0f) _uiView.alpha = 0f;
+        _uiView.TweenFade(1f, FadeSeconds - wait).SetDelay(wait).OnComplete(_onFadeInDone);
     }
 
     private void OnFadeInDone()
@@ -325,6 +330,7 @@ public sealed partial class MenuUI : Behaviour
         dialog.visible = true;
         dialog.Center();
         if (_freeGoldBtn != null) _freeGoldBtn.visible = ScreenServices.ads.IsLoadedRewardedVideo();
+        FitFreeCoinsPanel(dialog);
 
         _freeCoinsPanel?.GetTransition("t0")?.Stop();
 
@@ -343,6 +349,18 @@ public sealed partial class MenuUI : Behaviour
         }
 
         StartRoutine(ShowFreeGoldAnim(ShowClaimedCoins));
+    }
+
+    // The watch button sits inside the panel above OK; without a video OK takes its place and the panel closes up.
+    private void FitFreeCoinsPanel(GComponent dialog)
+    {
+        GObject? ok = dialog.GetChild("closeBtn"), panel = dialog.GetChild("panel");
+        if (_freeGoldBtn == null || ok == null || panel == null) return;
+        _freeCoinsOkY ??= ok.y;
+        _freeCoinsPanelHeight ??= panel.height;
+        float lift = _freeGoldBtn.visible ? 0f : _freeCoinsOkY.Value - _freeGoldBtn.y;
+        ok.y = _freeCoinsOkY.Value - lift;
+        panel.height = _freeCoinsPanelHeight.Value - lift;
     }
 
     private void HideFreeCoinsDialog()

@@ -125,6 +125,9 @@ public sealed class Engine : IDisposable
     /// <summary>Stopwatch ticks the last frame spent drawing.</summary>
     public long lastDrawTicks { get; private set; }
 
+    /// <summary>Work finished on background threads, run at the start of each frame (a few items per frame).</summary>
+    public MainThreadQueue mainThreadQueue { get; } = new();
+
     /// <summary>Whether frames draw; headless runs without a picture may turn it off.</summary>
     public bool drawEnabled = true;
 
@@ -165,6 +168,9 @@ public sealed class Engine : IDisposable
         if (!ReferenceEquals(t_current, this)) MakeCurrent();
         long t0 = Stopwatch.GetTimestamp();
         Time.BeginFrame(rawSeconds);
+
+        // 0. Work handed over by background threads (decoded pictures) joins before anything reads it.
+        mainThreadQueue.RunPending();
 
         // 1. Input.
         Input.Sample(input);

@@ -224,10 +224,10 @@ public sealed class ParticleBurst : WorldDrawable
             float size = startSize + ((endSize - startSize) * t);
             if (c.a <= 0f || size <= 0f) continue;
             Vector2 screen = camera.WorldToScreenPoint(new Vector3(origin.X + p.offset.X, origin.Y + p.offset.Y, origin.Z));
-            float w = size * ppu;
+            float w = size * camera.pixelsPerUnitX;
             if (tex != null)
             {
-                float h = w * aspect;
+                float h = size * ppu * aspect;
                 g.DrawTexture(tex, sp!.rect, new Rect(screen.X, screen.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -p.rotation, c);
             }
             else

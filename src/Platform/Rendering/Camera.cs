@@ -20,17 +20,35 @@ public sealed class Camera : Scene.Behaviour
     /// <summary>Half the height of the view, in world units.</summary>
     public float orthographicSize = 5f;
 
+    /// <summary>The vertical field of view in degrees, for a perspective set-up; this engine draws orthographically, so only the screen fitting reads and writes it.</summary>
+    public float fieldOfView = 60f;
+
+    private float _aspect;
+
     /// <summary>The colour the picture is cleared to.</summary>
     public Color backgroundColor = new(0.05f, 0.06f, 0.12f, 1f);
 
     /// <summary>The first enabled camera, or null.</summary>
     public static Camera? main => _cameras.Count > 0 ? _cameras[0] : null;
 
-    /// <summary>Width over height of the picture.</summary>
-    public float aspect => (float)Screen.width / Screen.height;
+    /// <summary>
+    /// Width over height of the view: the picture's own shape unless set. A set value keeps the view's height
+    /// and makes its width 2 × size × aspect, stretched over the picture's width, until <see cref="ResetAspect"/>.
+    /// </summary>
+    public float aspect
+    {
+        get => _aspect > 0f ? _aspect : (float)Screen.width / Screen.height;
+        set => _aspect = value > 0f && float.IsFinite(value) ? value : 0f;
+    }
 
-    /// <summary>Screen pixels per world unit at the current picture size.</summary>
+    /// <summary>Goes back to the picture's own shape.</summary>
+    public void ResetAspect() => _aspect = 0f;
+
+    /// <summary>Screen pixels per world unit vertically at the current picture size.</summary>
     public float pixelsPerUnit => Screen.height / (2f * orthographicSize);
+
+    /// <summary>Screen pixels per world unit across; equal to <see cref="pixelsPerUnit"/> unless the aspect was set.</summary>
+    public float pixelsPerUnitX => _aspect > 0f ? Screen.width / (2f * orthographicSize * _aspect) : pixelsPerUnit;
 
     /// <summary>Joins the list of cameras.</summary>
     protected internal override void OnEnable() => _cameras.Add(this);
@@ -43,7 +61,7 @@ public sealed class Camera : Scene.Behaviour
     {
         Vector3 c = transform.position;
         float ppu = pixelsPerUnit;
-        return new Vector3(c.X + ((screen.X - (Screen.width * 0.5f)) / ppu), c.Y - ((screen.Y - (Screen.height * 0.5f)) / ppu), screen.Z);
+        return new Vector3(c.X + ((screen.X - (Screen.width * 0.5f)) / pixelsPerUnitX), c.Y - ((screen.Y - (Screen.height * 0.5f)) / ppu), screen.Z);
     }
 
     /// <summary>Converts a world position to a screen position in pixels (origin top-left, y down).</summary>
@@ -51,6 +69,6 @@ public sealed class Camera : Scene.Behaviour
     {
         Vector3 c = transform.position;
         float ppu = pixelsPerUnit;
-        return new Vector2((Screen.width * 0.5f) + ((world.X - c.X) * ppu), (Screen.height * 0.5f) - ((world.Y - c.Y) * ppu));
+        return new Vector2((Screen.width * 0.5f) + ((world.X - c.X) * pixelsPerUnitX), (Screen.height * 0.5f) - ((world.Y - c.Y) * ppu));
     }
 }

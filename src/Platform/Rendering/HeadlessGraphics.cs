@@ -81,6 +81,9 @@ public sealed class HeadlessGraphics(int width = 540, int height = 960) : IGraph
     }
 
     /// <inheritdoc/>
+    public ITexture? CreateTexture(DecodedPicture picture) => new Texture(picture.width, picture.height);
+
+    /// <inheritdoc/>
     public void UnloadTexture(ITexture texture) { }
 
     /// <inheritdoc/>

@@ -37,6 +37,9 @@ public interface IGraphics
     /// <summary>Decodes PNG or JPEG bytes into a texture; null when they cannot be decoded.</summary>
     ITexture? LoadTexture(ReadOnlySpan<byte> encoded);
 
+    /// <summary>Makes a texture of decoded pixels (main thread); null when the host cannot. The pixels may be dropped afterwards.</summary>
+    ITexture? CreateTexture(DecodedPicture picture) => null;
+
     /// <summary>Frees a texture.</summary>
     void UnloadTexture(ITexture texture);
 

@@ -36,17 +36,17 @@ public sealed class SpriteRenderer : WorldDrawable
     {
         Sprite? sp = sprite;
         if (sp?.texture == null || color.a <= 0f) return;
-        float ppu = camera.pixelsPerUnit;
+        float ppu = camera.pixelsPerUnit, ppuX = camera.pixelsPerUnitX;
         Vector3 s = transform.lossyScale;
         Vector2 screen = camera.WorldToScreenPoint(transform.position);
         if (drawMode == SpriteDrawMode.Sliced)
         {
-            float w = size.X * s.X * ppu, h = size.Y * s.Y * ppu;
+            float w = size.X * s.X * ppuX, h = size.Y * s.Y * ppu;
             var dest = new Rect(screen.X - (sp.pivot.X * w), screen.Y - ((1f - sp.pivot.Y) * h), w, h);
             NineSlice.Draw(g, sp, dest, ppu / sp.pixelsPerUnit, color);
             return;
         }
-        float dw = sp.rect.width / sp.pixelsPerUnit * s.X * ppu;
+        float dw = sp.rect.width / sp.pixelsPerUnit * s.X * ppuX;
         float dh = sp.rect.height / sp.pixelsPerUnit * s.Y * ppu;
         Rect src = flipX ? new Rect(sp.rect.x, sp.rect.y, -sp.rect.width, sp.rect.height) : sp.rect;
         var origin = new Vector2(sp.pivot.X * MathF.Abs(dw), (1f - sp.pivot.Y) * MathF.Abs(dh));

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace TallyTrail.Platform.Rendering;
 
-/// <summary>Draws the device's toasts as dark rounded labels near the bottom of the picture, newest lowest, fading out at the end.</summary>
+/// <summary>Draws the device's toasts as dark rounded labels above the bottom button row, newest lowest, fading out at the end.</summary>
 public sealed class ToastOverlay : IOverlayDrawer
 {
     private IFont? _font;
@@ -35,7 +35,8 @@ public sealed class ToastOverlay : IOverlayDrawer
         // Sizes follow the 1280-high design so toasts read the same in any window.
         float k = g.height / 1280f;
         float size = 32f * k, padX = 28f * k, padY = 16f * k, gap = 12f * k;
-        float bottom = g.height - (170f * k);
+        // Above the menu's button row (its top is 270 design pixels over the bottom), so a toast never covers a button.
+        float bottom = g.height - (290f * k);
         double now = Time.unscaledTime;
         for (int i = toasts.Count - 1; i >= 0; i--)
         {

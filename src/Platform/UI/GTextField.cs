@@ -181,6 +181,19 @@ public class GTextField : GObject, IColorGear
         }
     }
 
+    /// <summary>The width of the outline the text draws with, in design pixels (the font item's, scaled to the size, else the format's), before any shrink.</summary>
+    public float drawnOutline => OutlineWidth(ResolvedFontNow(), EffectiveSize());
+
+    /// <summary>The factor a shrinking text is drawn at to fit its box (1 when it fits or does not shrink).</summary>
+    public float shrinkFactor
+    {
+        get
+        {
+            EnsureLayout();
+            return _shrink;
+        }
+    }
+
     private void TextChanged()
     {
         _layoutDirty = true;

@@ -129,20 +129,34 @@ internal static class PackageReader
 
     private static ChildDef ReadChild(JsonElement e, string parentPath)
     {
-        var d = new ChildDef();
-        string kind = Str(e, "kind") ?? "component";
-        d.kind = kind.ToLowerInvariant() switch
-        {
-            "image" => ChildKind.Image,
-            "text" => ChildKind.Text,
-            "button" => ChildKind.Button,
-            "loader" => ChildKind.Loader,
-            "list" => ChildKind.List,
-            "graph" or "shape" => ChildKind.Graph,
-            "group" => ChildKind.Group,
-            "component" => ChildKind.Component,
-            _ => throw new FormatException("unknown kind " + kind),
-        };
+        var d = new ChildDef { kind = ReadKind(Str(e, "kind") ?? "component") };
+        ReadPlacement(d, e, parentPath);
+        ReadLook(d, e);
+        ReadTextStyle(d, e);
+        ReadButton(d, e);
+        ReadLoader(d, e);
+        ReadList(d, e);
+        ReadShape(d, e);
+        ReadNested(d, e, parentPath);
+        return d;
+    }
+
+    private static ChildKind ReadKind(string kind) => kind.ToLowerInvariant() switch
+    {
+        "image" => ChildKind.Image,
+        "text" => ChildKind.Text,
+        "button" => ChildKind.Button,
+        "loader" => ChildKind.Loader,
+        "list" => ChildKind.List,
+        "graph" or "shape" => ChildKind.Graph,
+        "group" => ChildKind.Group,
+        "component" => ChildKind.Component,
+        _ => throw new FormatException("unknown kind " + kind),
+    };
+
+    // Name, key path, position, size, pivot, scale, rotation, visibility and relations.
+    private static void ReadPlacement(ChildDef d, JsonElement e, string parentPath)
+    {
         d.name = Str(e, "name") ?? "";
         d.id = Str(e, "id") ?? d.name;
         d.keyPath = parentPath.Length == 0 ? d.id : parentPath + "." + d.id;
@@ -175,6 +189,11 @@ internal static class PackageReader
                 if (r.ValueKind == JsonValueKind.String && System.Enum.TryParse(r.GetString(), true, out RelationType rt)) d.relations |= rt;
             }
         }
+    }
+
+    // Sorting, the picture it shows, its colour and flips.
+    private static void ReadLook(ChildDef d, JsonElement e)
+    {
         d.sortingLayer = Str(e, "sortingLayer");
         d.sortingOrder = (int)Num(e, "sortingOrder", 0f);
         d.src = Str(e, "src");
@@ -182,7 +201,11 @@ internal static class PackageReader
         d.color = ColorN(e, "color");
         d.flipX = Bool(e, "flipX", false);
         d.flipY = Bool(e, "flipY", false);
+    }
 
+    // A text's content, font, outline, alignment and sizing.
+    private static void ReadTextStyle(ChildDef d, JsonElement e)
+    {
         d.text = Str(e, "text");
         d.font = Str(e, "font");
         d.fontSize = NumN(e, "fontSize");
@@ -194,7 +217,11 @@ internal static class PackageReader
         d.singleLine = BoolN(e, "singleLine");
         d.letterSpacing = Num(e, "letterSpacing", 0f);
         d.lineSpacing = Num(e, "lineSpacing", 0f);
+    }
 
+    // A button's title, icon, mode, sound and press effect.
+    private static void ReadButton(ChildDef d, JsonElement e)
+    {
         d.title = Str(e, "title");
         d.icon = Str(e, "icon") ?? Str(e, "url");
         d.mode = Enum<ButtonMode>(e, "mode");
@@ -202,10 +229,18 @@ internal static class PackageReader
         d.sound = Str(e, "sound");
         d.selected = BoolN(e, "selected");
         d.downEffect = Enum<DownEffect>(e, "downEffect");
+    }
 
+    // How a loader fits its picture.
+    private static void ReadLoader(ChildDef d, JsonElement e)
+    {
         d.fill = Enum<FillType>(e, "fill");
         d.loaderAutoSize = BoolN(e, "autoSizeLoader");
+    }
 
+    // A list's item template, layout, gaps, scrolling, selection and fixed items.
+    private static void ReadList(ChildDef d, JsonElement e)
+    {
         d.item = Str(e, "item");
         string? layout = Str(e, "layout");
         if (layout != null)
@@ -241,12 +276,20 @@ internal static class PackageReader
                 }
             }
         }
+    }
 
+    // A shape's kind, corners and outline.
+    private static void ReadShape(ChildDef d, JsonElement e)
+    {
         d.shape = Enum<ShapeType>(e, "shape");
         d.cornerRadius = Num(e, "cornerRadius", 0f);
         d.lineSize = Num(e, "lineSize", 0f);
         d.lineColor = ColorN(e, "lineColor");
+    }
 
+    // A group's members, or the body of a component or button written in place.
+    private static void ReadNested(ChildDef d, JsonElement e, string parentPath)
+    {
         bool hasBody = e.TryGetProperty("children", out _) || e.TryGetProperty("controllers", out _) || e.TryGetProperty("transitions", out _);
         if (d.kind == ChildKind.Group)
         {
@@ -261,7 +304,6 @@ internal static class PackageReader
             if (d.kind == ChildKind.Button) AddButtonParts(inline, d, e);
             d.inline = inline;
         }
-        return d;
     }
 
     /// <summary>Gives an inline button the background, title and icon its short form asks for, unless it defines them itself.</summary>

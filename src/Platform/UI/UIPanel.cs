@@ -167,7 +167,7 @@ public sealed class UIPanel : WorldDrawable
         Vector2 screen = camera.WorldToScreenPoint(transform.position);
         Vector3 ls = transform.lossyScale;
         float ppu = camera.pixelsPerUnit;
-        float sx = designPixelSize * ppu * ls.X, sy = designPixelSize * ppu * ls.Y;
+        float sx = designPixelSize * camera.pixelsPerUnitX * ls.X, sy = designPixelSize * ppu * ls.Y;
         Vector2 pv = new(pivot.X * _ui!.width, pivot.Y * _ui.height);
         Matrix3x2 m = Matrix3x2.CreateTranslation(-pv) * Matrix3x2.CreateScale(sx, sy);
         float rot = transform.rotation;

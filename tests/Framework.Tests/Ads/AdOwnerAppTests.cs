@@ -3,6 +3,7 @@ using System.Text;
 using TallyTrail.Framework.Ads;
 using TallyTrail.Framework.Cloud;
 using TallyTrail.Framework.Events;
+using TallyTrail.Framework.Tests.Support;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Scene;
@@ -138,10 +139,20 @@ public sealed class AdOwnerAppTests
         Assert.NotNull(AdOwnerApp.dialog.GetChild("loader")!.asLoader!.texture);
         Assert.True(AdOwnerApp.HasPicture(Orbit));
         Assert.Equal(AdsWorld.Png(), File.ReadAllBytes(Path.Combine(w.cacheFolder, "orbithop.jpg")));
-        // Portrait screen: 0.9 of the width by 0.3 of the height, the modal background over the whole screen.
+        // The panel takes the picture's shape within the screen, its buttons outside the picture, the modal
+        // background over the whole screen.
         var root = Platform.UI.GRoot.inst;
-        Assert.Equal(0.9f * root.width, AdOwnerApp.dialog.width, 2);
-        Assert.Equal(0.3f * root.height, AdOwnerApp.dialog.height, 2);
+        var loader = AdOwnerApp.dialog.GetChild("loader")!;
+        var texture = loader.asLoader!.texture!;
+        Assert.Equal((float)texture.width / texture.height, loader.width / loader.height, 1);
+        Assert.InRange(AdOwnerApp.dialog.width, 0.5f * root.width, root.width);
+        Assert.InRange(AdOwnerApp.dialog.height, 0.1f * root.height, 0.7f * root.height);
+        foreach (string button in new[] { "yesBtn", "noBtn" })
+        {
+            var b = AdOwnerApp.dialog.GetChild(button)!;
+            bool apart = b.y + b.height <= loader.y || b.y >= loader.y + loader.height || b.x >= loader.x + loader.width || b.x + b.width <= loader.x;
+            Assert.True(apart, button + " covers the picture");
+        }
         Assert.Equal(1.1f * root.width, AdOwnerApp.dialog.GetChild("modeBg")!.width, 2);
 
         AdOwnerApp.dialog.GetChild("yesBtn")!.asButton!.FireClick();
@@ -202,20 +213,104 @@ public sealed class AdOwnerAppTests
     }
 
     [Fact]
-    public void A_show_asked_before_the_list_has_arrived_runs_when_it_arrives()
+    public void The_built_in_list_shows_its_shipped_pictures_without_any_server()
+    {
+        using var w = new AdsWorld();
+        AdOwnerApp.ReadAdConfig("", "");
+        Assert.All(AdOwnerApp.appList, a => Assert.True(AdPictureDownload.IsAssetPicture(a.url), a.url));
+
+        AdOwnerApp.ShowRandAppDialog("");
+        Assert.True(w.StepUntil(() => AdOwnerApp.isDialogVisible));
+        Assert.True(AdOwnerApp.HasPicture(AdOwnerApp.nowOwnerApp.appid));
+    }
+
+    [Theory]
+    [InlineData("asset:ui/UI/images/promo_orbithop.png", true)]
+    [InlineData("asset:../settings.json", false)]
+    [InlineData("asset:/etc/passwd.png", false)]
+    [InlineData("asset:ui/UI/../../../x.png", false)]
+    [InlineData("asset:settings.json", false)]
+    [InlineData("asset:ui/UI/images/a b.png", false)]
+    [InlineData("file:///etc/passwd", false)]
+    public void Only_pictures_inside_the_assets_folder_are_read_by_an_asset_address(string url, bool fetchable)
+    {
+        Assert.Equal(fetchable, AdPictureDownload.IsFetchable(url));
+        Assert.Equal(fetchable, AdPictureDownload.Fetch(url, TimeSpan.FromSeconds(1), 1 << 20) != null);
+    }
+
+    public static TheoryData<string> HostilePictures => ["hanging jpeg", "huge png", "garbage"];
+
+    [Theory]
+    [MemberData(nameof(HostilePictures))]
+    public void A_hostile_picture_is_dropped_and_logged_once_while_the_frames_go_on(string name)
+    {
+        byte[] body = name switch
+        {
+            "hanging jpeg" => [0xFF, 0xD8, 0xFF, 0xE1, 0xFF, 0xFF, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0],
+            "huge png" => HugePng(),
+            _ => Encoding.ASCII.GetBytes("<html>not a picture</html>"),
+        };
+        using var server = new LocalHttpServer();
+        server.Serve("/files/orbithop.png", body);
+        using var w = new AdsWorld();
+        OneApp(server);
+
+        string dropped = "dropped the picture of app " + Orbit;
+        for (int show = 0; show < 2; show++)
+        {
+            AdOwnerApp.ShowRandAppDialog("");
+            // The download is refused, a second show only meets the same refusal; no frame waits for either.
+            TimeSpan longest = TimeSpan.Zero;
+            DateTime end = DateTime.UtcNow.AddSeconds(10);
+            while (show == 0 ? !w.Logged(dropped) : server.requested.Count(p => p == "/files/orbithop.png") < 2)
+            {
+                Assert.True(DateTime.UtcNow < end, "the picture was neither shown nor dropped");
+                var frame = System.Diagnostics.Stopwatch.StartNew();
+                w.Step();
+                if (frame.Elapsed > longest) longest = frame.Elapsed;
+                Thread.Sleep(2);
+            }
+            // Frames for half a second of wall time, so the second refusal has come back too.
+            w.StepUntil(() => false, 0.5f);
+            Assert.True(longest < TimeSpan.FromSeconds(1), "a frame took " + longest);
+            Assert.False(AdOwnerApp.isDialogVisible);
+            Assert.False(AdOwnerApp.HasPicture(Orbit));
+        }
+        Assert.Single(w.log, l => l.Contains(dropped, StringComparison.Ordinal));
+    }
+
+    private static byte[] HugePng()
+    {
+        byte[] png = AdsWorld.Png().ToArray();
+        // The header's width field becomes 100000.
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), 100_000);
+        return png;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_show_asked_before_the_list_has_arrived_runs_when_it_arrives_unless_a_run_cancelled_it(bool cancelled)
     {
         using var server = new LocalHttpServer();
         server.Serve("/files/orbithop.png", AdsWorld.Png());
         using var w = new AdsWorld();
 
         AdOwnerApp.ShowRandAppDialog("");
-        // A run starting meanwhile finds nothing to stop; the waiting show is a new show and clears the cancel.
-        AdOwnerApp.CancelShowDialog();
+        if (cancelled) AdOwnerApp.CancelShowDialog();
         w.Step();
         Assert.Null(AdOwnerApp.dialog);
         OneApp(server);
 
-        Assert.True(w.StepUntil(() => AdOwnerApp.isDialogVisible));
+        if (cancelled)
+        {
+            w.StepSeconds(2f);
+            Assert.False(AdOwnerApp.isDialogVisible);
+        }
+        else
+        {
+            Assert.True(w.StepUntil(() => AdOwnerApp.isDialogVisible));
+        }
         Assert.Equal(0, CEventManager.Instance.ListenerCount(AdOwnerApp.E_LoadConfigSucess));
     }
 
@@ -307,8 +402,8 @@ public sealed class AdOwnerAppTests
         File.WriteAllText(cached, "garbage");
 
         AdOwnerApp.ShowRandAppDialog("");
-        w.Step();
-        Assert.False(File.Exists(cached));
+        // Decoding runs off the main thread; the refused file goes within a few frames.
+        Assert.True(w.StepUntil(() => !File.Exists(cached), 2f));
         Assert.False(AdOwnerApp.isDialogVisible);
 
         AdOwnerApp.ShowRandAppDialog("");

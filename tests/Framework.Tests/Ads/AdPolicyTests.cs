@@ -1,4 +1,5 @@
 using TallyTrail.Framework.Ads;
+using TallyTrail.Framework.Tests.Support;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Ads;
 using TallyTrail.TestSupport;

@@ -7,6 +7,7 @@ using TallyTrail.Framework.Engine;
 using TallyTrail.Framework.Events;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Platform;
+using TallyTrail.Framework.Tests.Support;
 using TallyTrail.Platform.Storage;
 using TallyTrail.TestSupport;
 using Xunit;
@@ -151,7 +152,8 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
     [Fact]
     public void A_service_that_never_answers_times_out_and_the_request_had_the_exact_wire_form()
     {
-        using var silent = new FakeHttpServer(null);
+        using var silent = new LocalHttpServer();
+        silent.AnswerAnyPath(null);
         Settings.Set(BmobUtils.hostKey, silent.origin);
         Settings.Set(BmobUtils.timeoutKey, "0.5");
         bool? ok = null;
@@ -195,7 +197,8 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
     [MemberData(nameof(BadAnswers))]
     public void An_unusable_answer_is_not_a_load_and_does_not_replace_the_cache(string what, string response)
     {
-        using var server = new FakeHttpServer(Encoding.UTF8.GetBytes(response));
+        using var server = new LocalHttpServer();
+        server.AnswerAnyPath(Encoding.UTF8.GetBytes(response));
         Settings.Set(BmobUtils.hostKey, server.origin);
         Settings.Set(BmobUtils.maxResponseBytesKey, "1024");
         CryptoPrefs.SetString(Param.cacheKey, """{"results":[{"key":"ad_interval","value":"33"}]}""");
@@ -215,7 +218,8 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
     public void A_good_answer_from_any_server_within_the_limit_is_a_load()
     {
         const string body = """{"results":[{"key":"ad_interval","value":"50"}]}""";
-        using var server = new FakeHttpServer(FakeHttpServer.Response("200 OK", body));
+        using var server = new LocalHttpServer();
+        server.AnswerAnyPath(LocalHttpServer.Response("200 OK", body));
         Settings.Set(BmobUtils.hostKey, server.origin);
         Settings.Set(BmobUtils.maxResponseBytesKey, "1024");
         bool? ok = null;
@@ -256,7 +260,8 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
     [Fact]
     public void A_query_with_non_ascii_text_goes_out_as_lowercase_utf8_escapes_untouched_by_the_client()
     {
-        using var server = new FakeHttpServer(FakeHttpServer.Response("200 OK", """{"results":[]}"""));
+        using var server = new LocalHttpServer();
+        server.AnswerAnyPath(LocalHttpServer.Response("200 OK", """{"results":[]}"""));
         Settings.Set(BmobUtils.hostKey, server.origin);
         string? error = null;
 

@@ -24,6 +24,8 @@ internal sealed class TextRecorder(IGraphics inner) : IGraphics
 
     public ITexture? LoadTexture(ReadOnlySpan<byte> encoded) => inner.LoadTexture(encoded);
 
+    public ITexture? CreateTexture(DecodedPicture picture) => inner.CreateTexture(picture);
+
     public void UnloadTexture(ITexture texture) => inner.UnloadTexture(texture);
 
     public IFont? LoadFont(string assetPath, int baseSize) => inner.LoadFont(assetPath, baseSize);

@@ -10,6 +10,10 @@ namespace TallyTrail.Game.Tests.Scene;
 /// <summary>The built-in player through whole runs, and the reproducibility of a seeded game.</summary>
 public sealed class AutoplayTests
 {
+    // Where the seed-7 game (without ads) stands after ten minutes of autoplay in the harness. A change that moves
+    // it moves the gameplay: update it on purpose, and say why in the commit.
+    private const string PinnedSeed7Hash = "4a32361f700168bf";
+
     private static (ulong hash, string report) Soak(int seed, int frames)
     {
         using GameHarness h = Play.Boot(seed, autoplay: true);
@@ -57,5 +61,12 @@ public sealed class AutoplayTests
         foreach (JsonElement count in eaten.EnumerateArray()) Assert.True(count.GetInt32() > 0, report);
         Assert.True(r.GetProperty("foodSpawned").GetInt32() > 0, report);
         Assert.True(r.GetProperty("minLookAheadUnits").GetSingle() >= 9f, report);
+    }
+
+    [Fact]
+    public void TheSeedSevenGameReachesItsPinnedStateAfterTenMinutes()
+    {
+        (ulong hash, string report) = Soak(7, 36000);
+        Assert.True(hash.ToString("x16") == PinnedSeed7Hash, "seed 7 after 36000 frames: " + report);
     }
 }

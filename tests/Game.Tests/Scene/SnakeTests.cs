@@ -59,6 +59,8 @@ public sealed class SnakeTests
         h.PointerMove(270f + (2f * CameraFollowController.inst!.MainCamera!.pixelsPerUnit), 700f);
         h.StepSeconds(0.5f);
         Snake s = Play.snake;
+        Vector3 head = s._nodes[0]._transform.position;
+        float widest = 0f;
         for (int k = 1; k < s.NodeCount; k++)
         {
             Vector3 b = s._nodes[k]._transform.position;
@@ -66,7 +68,13 @@ public sealed class SnakeTests
             float nearest = float.MaxValue;
             for (int i = 0; i < s._points.Count; i++) nearest = MathF.Min(nearest, Vector3.Distance(b, s._points[i]));
             Assert.True(nearest <= s._trailResolution + 0.2f, "ball " + k + " is off the trail");
+            // A spacing behind the ball before it, measured along the path: the straight line is a little shorter in the turn.
+            float gap = Vector3.Distance(b, s._nodes[k - 1]._transform.position);
+            Assert.InRange(gap, 0.8f * s.Spacing, s.Spacing + 0.05f);
+            widest = MathF.Max(widest, MathF.Abs(b.X - head.X));
         }
+        // The head went two units over; the balls behind it have not all turned yet, as a body following its head's path would.
+        Assert.True(widest > 1f, "every follower already stands in the head's new column");
     }
 
     [Fact]

@@ -27,6 +27,8 @@ public sealed class RecordingGraphics(int width, int height) : IGraphics
 
     public ITexture? LoadTexture(ReadOnlySpan<byte> encoded) => _inner.LoadTexture(encoded);
 
+    public ITexture? CreateTexture(DecodedPicture picture) => _inner.CreateTexture(picture);
+
     public void UnloadTexture(ITexture texture) { }
 
     public IFont? LoadFont(string assetPath, int baseSize) => _inner.LoadFont(assetPath, baseSize);

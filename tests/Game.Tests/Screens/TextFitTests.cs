@@ -1,0 +1,147 @@
+using System.Numerics;
+using TallyTrail.Framework.Utils;
+using TallyTrail.Platform;
+using TallyTrail.Platform.UI;
+using TallyTrail.TestSupport;
+using Xunit;
+
+namespace TallyTrail.Game.Tests.Screens;
+
+/// <summary>
+/// Every text of every component of the UI package, in every language, measured with the bundled fonts' own
+/// metrics (as the window measures them): it fits its box, stays readable, and does not run into a sibling's text.
+/// </summary>
+public sealed class TextFitTests
+{
+    public static readonly TheoryData<string> codes = new() { "en", "zh", "tw", "fr", "de", "ja", "ko", "ru" };
+
+    // The smallest a shrunk text may be drawn, in design pixels: below this a label is no longer read at a glance.
+    private const float MinDrawnSize = 20f;
+    private const float Slack = 0.5f;
+
+    private readonly record struct Placed(GTextField Field, Vector2 Min, Vector2 Max);
+
+    private static Placed Place(GTextField tf)
+    {
+        float w = tf.textWidth, h = tf.textHeight;
+        float ow = tf.drawnOutline * tf.shrinkFactor;
+        float x0 = tf.align switch
+        {
+            AlignType.Center => (tf.width - w) * 0.5f,
+            AlignType.Right => tf.width - w - ow,
+            _ => ow,
+        };
+        float y0 = tf.verticalAlign switch
+        {
+            VertAlignType.Middle => (tf.height - h) * 0.5f,
+            VertAlignType.Bottom => tf.height - h - ow,
+            _ => ow,
+        };
+        // The line boxes: an outline is drawn within the lines' spacing, so it is left out here.
+        Vector2 a = tf.LocalToRoot(new Vector2(x0, y0)), b = tf.LocalToRoot(new Vector2(x0 + w, y0 + h));
+        return new Placed(tf, Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    private static string PathOf(GObject o)
+    {
+        var parts = new List<string>();
+        for (GObject? p = o; p != null && p is not GRoot; p = p.parent) parts.Add(p.name);
+        parts.Reverse();
+        return string.Join("/", parts);
+    }
+
+    private static void Walk(GComponent c, List<string> faults)
+    {
+        var texts = new List<Placed>();
+        for (int i = 0; i < c.numChildren; i++)
+        {
+            GObject child = c.GetChildAt(i);
+            if (child is GTextField tf)
+            {
+                // A hidden text holds data (a promoted app's package name), never a label.
+                if (string.IsNullOrEmpty(tf.text) || !tf.visible) continue;
+                tf.EnsureLayout();
+                string where = $"{PathOf(tf)} \"{tf.text}\"";
+                if (tf.autoSize != AutoSizeType.Both)
+                {
+                    float pad = 2f * tf.drawnOutline * tf.shrinkFactor;
+                    if (tf.textWidth + pad > tf.width + Slack) faults.Add($"{where}: {tf.textWidth + pad:0.#} wide in a box of {tf.width:0.#}");
+                    if (tf.textHeight > tf.height + Slack) faults.Add($"{where}: {tf.textHeight:0.#} tall in a box of {tf.height:0.#}");
+                }
+                float drawn = tf.fontSize * tf.shrinkFactor;
+                if (drawn < MathF.Min(MinDrawnSize, tf.fontSize) - 0.01f) faults.Add($"{where}: shrunk to {drawn:0.#} px to fit");
+                texts.Add(Place(tf));
+            }
+            else if (child is GComponent sub)
+            {
+                Walk(sub, faults);
+            }
+        }
+        for (int i = 0; i < texts.Count; i++)
+        {
+            for (int k = i + 1; k < texts.Count; k++)
+            {
+                Placed a = texts[i], b = texts[k];
+                float ox = MathF.Min(a.Max.X, b.Max.X) - MathF.Max(a.Min.X, b.Min.X);
+                float oy = MathF.Min(a.Max.Y, b.Max.Y) - MathF.Max(a.Min.Y, b.Min.Y);
+                if (ox > 1f && oy > 1f) faults.Add($"{PathOf(a.Field)} \"{a.Field.text}\" runs into {PathOf(b.Field)} \"{b.Field.text}\"");
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(codes))]
+    public void Every_text_of_every_component_fits_its_box_in_every_language(string code)
+    {
+        using var h = ScreenDriver.NewHarness();
+        h.graphics.measurer = new FontMetricsMeasurer();
+        h.BootToMenu();
+        Lang.SetSystemLanguage(code);
+        Assert.Equal(code, Lang.language);
+
+        var faults = new List<string>();
+        int components = 0;
+        foreach (UIPackage package in UIPackage.GetPackages())
+        {
+            foreach (PackageItem item in package.items)
+            {
+                if (item.type != PackageItemType.Component) continue;
+                GObject? made = UIPackage.CreateObject(package.name, item.name);
+                if (made is not GComponent com) continue;
+                components++;
+                UiUtils.ApplyLanguageFont(com);
+                Walk(com, faults);
+                com.Dispose();
+            }
+        }
+        Assert.True(components >= 10, "the package's components were not found");
+        Assert.True(faults.Count == 0, code + ":\n" + string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void The_check_sees_a_text_too_wide_for_its_box_and_two_texts_on_top_of_each_other()
+    {
+        using var h = ScreenDriver.NewHarness();
+        h.graphics.measurer = new FontMetricsMeasurer();
+        h.BootToMenu();
+        var box = new GComponent();
+        box.SetSize(400, 100);
+        var a = new GTextField { font = "fonts/Comfortaa-Bold.ttf", fontSize = 40, autoSize = AutoSizeType.None, singleLine = true, text = "WIEDERBELEBEN" };
+        a.SetSize(200, 60);
+        var b = new GTextField { font = "fonts/Comfortaa-Bold.ttf", fontSize = 40, autoSize = AutoSizeType.None, singleLine = true, text = "3" };
+        b.SetSize(60, 60);
+        b.SetXY(100, 0);
+        box.AddChild(a);
+        box.AddChild(b);
+        var faults = new List<string>();
+        Walk(box, faults);
+        Assert.Contains(faults, f => f.Contains("wide in a box"));
+        Assert.Contains(faults, f => f.Contains("runs into"));
+
+        a.autoSize = AutoSizeType.Shrink;
+        b.SetXY(300, 0);
+        faults.Clear();
+        Walk(box, faults);
+        Assert.Empty(faults);
+    }
+}
