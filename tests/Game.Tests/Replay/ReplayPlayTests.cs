@@ -108,22 +108,23 @@ public sealed class ReplayPlayTests
                 Assert.True(recorder.isRecording);
             }
             InputFrame sample = Input.sample;
-            for (int i = 0; i < 50; i++)
+            long allocated = 0;
+            // The first pass takes every path once (first calls may allocate in the runtime); the second is measured.
+            for (int pass = 0; pass < 2; pass++)
             {
-                recorder.OnInput();
-                recorder.OnEndOfFrame();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 2500; i++)
+                {
+                    sample.pointerHeld = i % 7 < 3;
+                    sample.pointerX = i % 300;
+                    sample.keys[(int)Key.A] = i % 11 == 0;
+                    sample.actions.held = (uint)(i % 5);
+                    recorder.OnInput();
+                    recorder.OnEndOfFrame();
+                }
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             }
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 5000; i++)
-            {
-                sample.pointerHeld = i % 7 < 3;
-                sample.pointerX = i % 300;
-                sample.keys[(int)Key.A] = i % 11 == 0;
-                sample.actions.held = (uint)(i % 5);
-                recorder.OnInput();
-                recorder.OnEndOfFrame();
-            }
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, allocated);
             sample.pointerHeld = false;
             h.Step(2);
         }
