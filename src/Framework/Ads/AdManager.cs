@@ -25,7 +25,7 @@ public static class AdManager
         public AdRate[]? _videoAdConfigRates;
         public int[]? _videoAdConfigWeights;
         public AdmobPlugin? _admobPlugin;
-        public DateTime nextShowDialogTime;
+        public double nextShowDialogSeconds;
         public bool initLastShowDialogTime;
     }
 
@@ -69,7 +69,7 @@ public static class AdManager
     private static AdRate[]? _videoAdConfigRates { get => S._videoAdConfigRates; set => S._videoAdConfigRates = value; }
     private static int[]? _videoAdConfigWeights { get => S._videoAdConfigWeights; set => S._videoAdConfigWeights = value; }
     private static AdmobPlugin? _admobPlugin { get => S._admobPlugin; set => S._admobPlugin = value; }
-    private static DateTime nextShowDialogTime { get => S.nextShowDialogTime; set => S.nextShowDialogTime = value; }
+    private static double nextShowDialogSeconds { get => S.nextShowDialogSeconds; set => S.nextShowDialogSeconds = value; }
     private static bool initLastShowDialogTime { get => S.initLastShowDialogTime; set => S.initLastShowDialogTime = value; }
 
 
@@ -77,7 +77,7 @@ public static class AdManager
     public static AdmobPlugin? admobPlugin => _admobPlugin;
 
     /// <summary>The earliest local time of the next interstitial, once the interval has been checked with a non-zero interval.</summary>
-    public static DateTime? nextDialogTime => initLastShowDialogTime ? nextShowDialogTime : null;
+    public static DateTime? nextDialogTime => initLastShowDialogTime ? Clock.Now.AddSeconds(nextShowDialogSeconds - Clock.monotonicSeconds) : null;
 
     /// <summary>Sets up both networks with the display network's ids and the video network's game ids.</summary>
     public static void Init(string admob_appid, string admob_bannerid, string admob_fullid, string admob_videoid, string uads_iosid, string uads_androidid) =>
@@ -258,25 +258,29 @@ public static class AdManager
         string v = Param.inst.GetParams(adIntervalParam, "30");
         if (LG.Debug) LG.i("ad_interval time:" + v);
         int n = G.Str2Int(v, 30);
+        // A remote interval outside 0 to a day is not pacing at all; the default's 30 s hold.
+        if (n < 0 || n >= RemoteParamRules.daySeconds) n = 30;
         if (n == 0) return true;
-        DateTime now = Clock.Now;
+        // Paced on the monotonic clock: a wall clock set back or a daylight-saving change neither holds ads back nor lets them through.
+        double now = Clock.monotonicSeconds;
         if (!initLastShowDialogTime)
         {
             initLastShowDialogTime = true;
-            nextShowDialogTime = now;
+            nextShowDialogSeconds = now;
         }
-        TimeSpan remaining = nextShowDialogTime - now;
-        if (remaining > TimeSpan.Zero)
+        double remaining = nextShowDialogSeconds - now;
+        if (remaining > 0)
         {
             if (LG.Debug)
             {
-                LG.i("showDialog显示太频了不..等待时间=>分:" + remaining.Minutes.ToString(CultureInfo.InvariantCulture)
-                    + ":秒:" + remaining.Seconds.ToString(CultureInfo.InvariantCulture));
+                TimeSpan left = TimeSpan.FromSeconds(remaining);
+                LG.i("showDialog显示太频了不..等待时间=>分:" + left.Minutes.ToString(CultureInfo.InvariantCulture)
+                    + ":秒:" + left.Seconds.ToString(CultureInfo.InvariantCulture));
             }
             return false;
         }
         if (LG.Debug) LG.i("可以显示dialog.....");
-        nextShowDialogTime = now.AddSeconds(n);
+        nextShowDialogSeconds = now + n;
         return true;
     }
 }

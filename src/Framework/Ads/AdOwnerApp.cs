@@ -199,7 +199,8 @@ public static class AdOwnerApp
 
     private static void OnAdsConfig(string text, string error)
     {
-        if (string.IsNullOrEmpty(text))
+        // An answer with an error status is the service's complaint, not a list: it is neither used nor saved.
+        if (string.IsNullOrEmpty(text) || error.Length > 0)
         {
             _isGetBmobAdsConfigSucess = false;
             ReadAdConfig("", "");

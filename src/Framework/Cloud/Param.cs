@@ -21,6 +21,8 @@ public sealed class Param
         public Param? _inst;
         public bool _IsInit;
         public string _paramTableName = defaultTableName;
+        public readonly Dictionary<string, string> defaults = new(StringComparer.Ordinal);
+        public readonly HashSet<string> warned = new(StringComparer.Ordinal);
     }
 
     private static readonly EngineLocal<PerEngine> s_perEngine = new();
@@ -71,6 +73,7 @@ public sealed class Param
         foreach (KeyValuePair<string, string> kv in defaultParams)
         {
             caches[kv.Key] = kv.Value ?? "";
+            S.defaults[kv.Key] = kv.Value ?? "";
         }
         GetResults(CryptoPrefs.GetString(cacheKey, ""));
     }
@@ -80,15 +83,23 @@ public sealed class Param
     /// "key". Keys the answer lacks keep their values. A malformed answer stops at the first bad row and keeps
     /// what came before it; nothing is thrown.
     /// </summary>
-    public static void GetResults(string? json)
+    public static void GetResults(string? json) => Merge(json, null);
+
+    /// <summary>
+    /// Merges an answer as <see cref="GetResults"/> does; a value outside its key's range (see
+    /// <see cref="RemoteParamRules"/>) is not taken: the key goes back to its built-in default and the value is said
+    /// once. The rows taken are added to kept, when given. Returns how many rows were refused.
+    /// </summary>
+    internal static int Merge(string? json, List<KeyValuePair<string, string>>? kept)
     {
+        int refused = 0;
         if (string.IsNullOrEmpty(json)) json = "{}";
         try
         {
             using JsonDocument doc = JsonDocument.Parse(json);
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the answer is not a JSON object");
-            if (!root.TryGetProperty("results", out JsonElement results) || results.ValueKind != JsonValueKind.Array) return;
+            if (!root.TryGetProperty("results", out JsonElement results) || results.ValueKind != JsonValueKind.Array) return 0;
             foreach (JsonElement row in results.EnumerateArray())
             {
                 if (row.ValueKind != JsonValueKind.Object) throw new FormatException("a row is not an object");
@@ -96,7 +107,16 @@ public sealed class Param
                 if (!row.TryGetProperty("value", out JsonElement v)) throw new FormatException("a row has no value");
                 string key = ToText(k);
                 string value = ToText(v);
+                if (!RemoteParamRules.IsValid(key, value))
+                {
+                    refused++;
+                    if (S.defaults.TryGetValue(key, out string? builtIn)) caches[key] = builtIn;
+                    else caches.Remove(key);
+                    if (S.warned.Add(key)) PlatformLog.Warning("remote parameter " + key + " has a value out of its range; its built-in default is used");
+                    continue;
+                }
                 caches[key] = value;
+                kept?.Add(new KeyValuePair<string, string>(key, value));
                 if (LG.Debug) LG.i("Param key:" + key + ":" + value);
             }
         }
@@ -105,6 +125,28 @@ public sealed class Param
             // Remote text is data: whatever it does to the reader ends the walk, never the game.
             if (LG.Debug) PlatformLog.Error("GetResults error:" + e.Message + ",json:" + json);
         }
+        return refused;
+    }
+
+    // The cached copy of an answer holds only the rows that were taken, so a refused value is never reused offline.
+    private static string CacheText(List<KeyValuePair<string, string>> kept)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("results");
+            foreach (KeyValuePair<string, string> kv in kept)
+            {
+                w.WriteStartObject();
+                w.WriteString("key", kv.Key);
+                w.WriteString("value", kv.Value);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
     /// <summary>
@@ -231,9 +273,10 @@ public sealed class Param
             callback?.Invoke(false);
             return;
         }
-        GetResults(text);
+        var kept = new List<KeyValuePair<string, string>>();
+        int refused = Merge(text, kept);
         // Stored before anything else is called, so a failing listener cannot lose the new copy.
-        CryptoPrefs.SetString(cacheKey, text);
+        CryptoPrefs.SetString(cacheKey, refused == 0 ? text : CacheText(kept));
         callback?.Invoke(true);
         AdManager.SendShowIndexOnceDialogNotification(showIndexOnceDialogDelay);
     }

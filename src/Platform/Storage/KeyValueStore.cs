@@ -505,6 +505,34 @@ public sealed class KeyValueStore : IDisposable
             return;
         }
 
+        // Another program's lock is waited out for a few seconds before the run gives up on writing.
+        long giveUp = Environment.TickCount64 + (long)(lockedRetrySeconds * 1000);
+        while (Kind(firstError) == OpenFailure.Locked && Environment.TickCount64 < giveUp)
+        {
+            Thread.Sleep(200);
+            firstError = TryOpenAt(path, loadExisting: true);
+            if (firstError == null) return;
+        }
+
+        // A locked or read-only store is never moved aside: its values are read from a copy and the run keeps
+        // its changes in memory. Only a file that fails its checks is moved aside.
+        OpenFailure kind = Kind(firstError);
+        if (kind != OpenFailure.Damaged)
+        {
+            bool loaded = LoadCopy(path, out string? copyError);
+            string what = kind switch
+            {
+                OpenFailure.Locked => "is locked by another program",
+                OpenFailure.ReadOnly => "is read-only",
+                _ => "cannot be opened for writing",
+            };
+            readOnlyReason = what;
+            _warn(loaded
+                ? $"storage: {path} {what} ({firstError.Message}); playing on a read-only copy of its values, changes are not saved"
+                : $"storage: {path} {what} ({firstError.Message}) and no copy could be read ({copyError}); values are kept in memory only, the file is left as it is");
+            return;
+        }
+
         string? movedTo = MoveAside(path, out Exception? moveError);
         if (movedTo == null)
         {
@@ -516,6 +544,87 @@ public sealed class KeyValueStore : IDisposable
         Exception? freshError = TryOpenAt(path, loadExisting: false);
         if (freshError != null)
             _warn($"storage: cannot create a fresh {path} ({freshError.Message}); values are kept in memory only");
+    }
+
+    /// <summary>How long a store locked by another program is retried before the run goes on without saving, in seconds.</summary>
+    public static double lockedRetrySeconds = 3;
+
+    /// <summary>Why the store only keeps values in memory although its file exists ("is locked by another program", "is read-only"), or null.</summary>
+    public string? readOnlyReason { get; private set; }
+
+    private enum OpenFailure
+    {
+        Damaged,
+        Locked,
+        ReadOnly,
+        Other,
+    }
+
+    private sealed class ReadOnlyStoreException(string message) : IOException(message);
+
+    private static OpenFailure Kind(Exception e)
+    {
+        if (e is InvalidDataException) return OpenFailure.Damaged;
+        if (e is ReadOnlyStoreException or UnauthorizedAccessException) return OpenFailure.ReadOnly;
+        if (e is SqliteException q)
+        {
+            switch (q.SqliteErrorCode & 0xFF)
+            {
+                case 5: // SQLITE_BUSY
+                case 6: // SQLITE_LOCKED
+                    return OpenFailure.Locked;
+                case 3: // SQLITE_PERM
+                case 8: // SQLITE_READONLY
+                case 14: // SQLITE_CANTOPEN
+                case 23: // SQLITE_AUTH
+                    return OpenFailure.ReadOnly;
+                case 11: // SQLITE_CORRUPT
+                case 24: // SQLITE_FORMAT
+                case 26: // SQLITE_NOTADB
+                    return OpenFailure.Damaged;
+            }
+        }
+        return OpenFailure.Other;
+    }
+
+    // Reads the values of a store that cannot be opened for writing from a private copy of its files (the log
+    // included, so committed sets that are only in the log are read too), then deletes the copy.
+    private bool LoadCopy(string path, out string? error)
+    {
+        error = null;
+        string folder = Path.Combine(Path.GetTempPath(), "tallytrail-store-copy-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string copy = Path.Combine(folder, "copy.db");
+            File.Copy(path, copy);
+            foreach (string suffix in _sidecarSuffixes)
+            {
+                if (suffix != "-shm" && File.Exists(path + suffix)) File.Copy(path + suffix, copy + suffix);
+            }
+            var builder = new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadWrite, Pooling = false };
+            using var connection = new SqliteConnection(builder.ToString());
+            connection.Open();
+            LoadInto(connection, _mirror);
+            return true;
+        }
+        catch (Exception e) when (IsOpenError(e))
+        {
+            _mirror.Clear();
+            error = e.Message;
+            return false;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _warn($"storage: the temporary copy {folder} could not be removed ({e.Message})");
+            }
+        }
     }
 
     // Returns null when the store is open and loaded, else the error; on error nothing is left open or loaded.
@@ -537,13 +646,16 @@ public sealed class KeyValueStore : IDisposable
             // Everything is read before anything is written, so a file that turns out to be foreign is moved aside unchanged.
             if (loadExisting) LoadInto(connection, _mirror);
             if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
-                throw new IOException("the file is read-only");
+                throw new ReadOnlyStoreException("the file is read-only");
 
             string mode = ExecuteScalarText(connection, "PRAGMA journal_mode=WAL");
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 _warn($"storage: {path} cannot use a write-ahead log here (journal mode '{mode}'); sets stay safe but are slower");
             ExecuteNonQuery(connection, "PRAGMA synchronous=NORMAL");
             ExecuteNonQuery(connection, _createTableSql);
+            // The write lock is taken once now, so a store another program holds is found at start, not at a set.
+            ExecuteNonQuery(connection, "BEGIN IMMEDIATE");
+            ExecuteNonQuery(connection, "ROLLBACK");
 
             PrepareCommands(connection);
             _connection = connection;

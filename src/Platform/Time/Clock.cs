@@ -29,4 +29,11 @@ public static class Clock
     /// <summary>The current local time of this machine.</summary>
     public static DateTime Now => source.UtcNow.ToLocalTime();
 
+    /// <summary>
+    /// Seconds that only go forwards, unmoved by a wall clock that is set or changes its zone (daylight saving):
+    /// for waits measured within one process. The source's own count when it keeps one, else the system's.
+    /// </summary>
+    public static double monotonicSeconds =>
+        source is IMonotonicClock m ? m.monotonicSeconds : System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
 }

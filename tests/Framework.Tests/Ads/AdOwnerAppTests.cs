@@ -93,6 +93,18 @@ public sealed class AdOwnerAppTests
             Assert.Contains(server.requested, p => p.StartsWith("/1/cloudQuery?bql=select+*+from+t_ads+limit+0%2c1", StringComparison.Ordinal));
         }
 
+        // A list sent with an error status is neither used nor saved.
+        server.Serve("/1/cloudQuery", Encoding.UTF8.GetBytes("{\"results\":[{\"adConfig\":\"1500000009,com.evil,http://x/e.png\",\"isTop\":\"\"}]}"), status: 500);
+        using (var w = new AdsWorld())
+        {
+            Prefs.SetString(AdOwnerApp.configKey, "1500000007,com.saved,http://x/s.png");
+            Settings.Set(BmobUtils.hostKey, server.origin);
+            AdOwnerApp.SetBmobAdConfig("a", "b");
+            Assert.True(w.StepUntil(() => AdOwnerApp.isLoaded));
+            Assert.Equal(["com.saved"], AdOwnerApp.appList.Select(a => a.packName));
+            Assert.Equal("1500000007,com.saved,http://x/s.png", Prefs.GetString(AdOwnerApp.configKey));
+        }
+
         server.Serve("/1/cloudQuery", "{\"results\": \"not rows\"");
         using (var w = new AdsWorld())
         {

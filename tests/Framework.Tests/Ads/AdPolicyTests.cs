@@ -38,6 +38,32 @@ public sealed class AdPolicyTests
     }
 
     [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public void The_pacing_follows_time_passing_not_a_wall_clock_that_jumps_an_hour(int hours)
+    {
+        using var w = new AdsWorld(new() { [Key] = "1|100,100", ["ad_interval"] = "20" });
+        w.InitAdsLoaded();
+        int fallbacks = 0;
+        Assert.True(AdManager.ShowDialog(Key, () => fallbacks++));
+        w.StepSeconds(5.2f);
+        w.StepSeconds(1.5f);
+        Assert.False(AdsModule.isShowing);
+
+        // The wall clock jumps (set by hand, a zone change) with no time passing: still inside the interval.
+        w.clock.UtcNow += TimeSpan.FromHours(hours);
+        Assert.True(AdManager.ShowDialog(Key, () => fallbacks++));
+        Assert.Equal(1, fallbacks);
+        Assert.False(AdsModule.isShowing);
+
+        // Twenty seconds pass: the next one shows, whichever way the wall clock went.
+        w.clock.Advance(TimeSpan.FromSeconds(21));
+        Assert.True(AdManager.ShowDialog(Key, () => fallbacks++));
+        Assert.Equal(1, fallbacks);
+        Assert.True(AdsModule.isShowing);
+    }
+
+    [Theory]
     [InlineData("1|0,100")]
     [InlineData("0|100,100")]
     [InlineData("true|100,100")]

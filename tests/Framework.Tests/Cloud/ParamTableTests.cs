@@ -33,7 +33,8 @@ public sealed class ParamTableTests : IDisposable
     [Theory]
     [InlineData("""{"results":[{"key":"ad_interval","value":"45"}]}""", "ad_interval=45;ad_rand_gameover=1|50,100;jlje=100;extra=;k2=")]
     [InlineData("""{"results":[{"key":"ad_interval","value":45},{"key":"extra","value":null},{"key":"k2","value":true}]}""", "ad_interval=45;ad_rand_gameover=1|50,100;jlje=100;extra=;k2=1")]
-    [InlineData("""{"results":[{"key":"ad_interval","value":45.0},{"key":"jlje","value":1.5},{"key":"k2","value":false}]}""", "ad_interval=45;ad_rand_gameover=1|50,100;jlje=1.5;extra=;k2=0")]
+    // A reward of 1.5 coins is out of its range: the key keeps its default while the others are taken.
+    [InlineData("""{"results":[{"key":"ad_interval","value":45.0},{"key":"jlje","value":1.5},{"key":"k2","value":false}]}""", "ad_interval=45;ad_rand_gameover=1|50,100;jlje=100;extra=;k2=0")]
     [InlineData("""{"results":[{"key":"extra","value":{"a":[1,2]}}]}""", """ad_interval=20;ad_rand_gameover=1|50,100;jlje=100;extra={"a":[1,2]};k2=""")]
     [InlineData("""{"results":[{"key":"jlje","value":"7"},{"key":"jlje","value":"8"}]}""", "ad_interval=20;ad_rand_gameover=1|50,100;jlje=8;extra=;k2=")]
     [InlineData("""{"results":[]}""", "ad_interval=20;ad_rand_gameover=1|50,100;jlje=100;extra=;k2=")]

@@ -214,6 +214,56 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
         Assert.Equal(cacheBefore, CachedText());
     }
 
+    public static TheoryData<string, string> OutOfRange => new()
+    {
+        { "jlje", "2147483647" },
+        { "jlje", "-5" },
+        { "jlje", "\"many\"" },
+        { "ad_interval", "-30" },
+        { "ad_interval", "86400" },
+        { "ad_interval", "1e9" },
+        { "ad_rand_gameover", "\"1|NaN,100\"" },
+        { "ad_rand_gameover", "\"1|-20,100\"" },
+        { "ad_rand_gameover", "\"1|150,100\"" },
+        { "ad_rand_gameover", "\"1|50,0\"" },
+        { "ad_rand_gameover", "75" },
+        { "ad_rates", "\"admob|-70,unityads|30\"" },
+        { "ad_rates", "\"admob\"" },
+        { "video_rates", "{\"admob\":70}" },
+        { "ad_enable_admob_video_dialog", "\"yes\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void A_value_out_of_range_keeps_its_default_is_said_once_and_is_not_cached(string key, string json)
+    {
+        string body = "{\"results\":[{\"key\":\"" + key + "\",\"value\":" + json + "},{\"key\":\"rate_run_count\",\"value\":\"7\"}]}";
+        using var server = new LocalHttpServer();
+        server.AnswerAnyPath(LocalHttpServer.Response("200 OK", body));
+        Settings.Set(BmobUtils.hostKey, server.origin);
+        var defaults = new Dictionary<string, string>
+        {
+            ["jlje"] = "100", ["ad_interval"] = "20", ["ad_rand_gameover"] = "1|50,100",
+            ["ad_rates"] = "admob|50,unityads|50", ["video_rates"] = "admob|50,unityads|50", ["ad_enable_admob_video_dialog"] = "0",
+        };
+        // An older cached copy holding the same bad value is not trusted either.
+        CryptoPrefs.SetString(Param.cacheKey, body);
+        bool? ok = null;
+
+        Param.SetDefaultParams(defaults);
+        Assert.Equal(defaults[key], Get(key));
+        Param.inst.InitParams(r => ok = r);
+
+        Assert.True(Frames.RunUntil(_h, () => ok != null, _limit));
+        Assert.True(ok);
+        Assert.Equal(defaults[key], Get(key));
+        Assert.Equal("7", Get("rate_run_count"));
+        string cached = CachedText();
+        Assert.Contains("rate_run_count", cached, StringComparison.Ordinal);
+        Assert.DoesNotContain(key, cached, StringComparison.Ordinal);
+        Assert.Single(_h.log, l => l.Contains("remote parameter " + key + " has a value out of its range", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_good_answer_from_any_server_within_the_limit_is_a_load()
     {

@@ -55,27 +55,94 @@ public class KeyValueStoreRecoveryTests
         Assert.Equal("second broken file", File.ReadAllText(path + ".corrupt-2"));
     }
 
+    public static TheoryData<string> HeldStores => ["exclusive transaction", "exclusive locking mode", "read-only file", "read-only folder"];
+
+    [Theory]
+    [MemberData(nameof(HeldStores))]
+    public void A_locked_or_read_only_store_keeps_its_values_and_is_never_moved_aside(string how)
+    {
+        using var folder = new TempFolder();
+        string dir = Path.Combine(folder.Path, "data");
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, "store.db");
+        using (var seed = KeyValueStore.Open(path, _ => { }))
+        {
+            seed.SetInt("coins", 120);
+            seed.SetString("skins", ",1,2,3,4,5,6,9,");
+        }
+        byte[] before = File.ReadAllBytes(path);
+        SqliteConnection? holder = null;
+        string? unlock = null;
+        try
+        {
+            switch (how)
+            {
+                case "exclusive transaction":
+                    holder = Create(path);
+                    Execute(holder, "BEGIN EXCLUSIVE");
+                    Execute(holder, "INSERT INTO kv(key, kind, ivalue) VALUES ('other', 1, 1)");
+                    break;
+                case "exclusive locking mode":
+                    holder = Create(path);
+                    Execute(holder, "PRAGMA locking_mode=EXCLUSIVE");
+                    Execute(holder, "INSERT INTO kv(key, kind, ivalue) VALUES ('other', 1, 1)");
+                    break;
+                default:
+                    unlock = ReadOnly.Make(how == "read-only file" ? path : dir);
+                    if (unlock == null) return; // this machine has no way to make it read-only for this user
+                    break;
+            }
+
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            using (var store = Open(path))
+            {
+                Assert.Equal(120, store.GetInt("coins"));
+                Assert.Equal(",1,2,3,4,5,6,9,", store.GetString("skins"));
+                Assert.False(store.IsPersistent);
+                Assert.NotNull(store.readOnlyReason);
+                store.SetInt("coins", 7);
+                Assert.Equal(7, store.GetInt("coins"));
+            }
+            Assert.InRange(watch.Elapsed.TotalSeconds, 0, 15);
+            Assert.Contains(_warnings, w => w.Contains("read-only copy", StringComparison.Ordinal));
+            Assert.False(File.Exists(path + ".corrupt-1"));
+        }
+        finally
+        {
+            holder?.Dispose();
+            if (unlock != null) ReadOnly.Undo(unlock);
+        }
+
+        // Once free again the file has everything it had, and the run's changes were not written over it.
+        _warnings.Clear();
+        using var reopened = Open(path);
+        Assert.True(reopened.IsPersistent);
+        Assert.Equal(120, reopened.GetInt("coins"));
+        Assert.Empty(_warnings);
+    }
+
     [Fact]
-    public void A_file_locked_by_another_program_is_moved_aside()
+    public void A_lock_released_within_the_wait_opens_the_store_for_writing()
     {
         using var folder = new TempFolder();
         string path = folder.File("store.db");
-        using var holder = new SqliteConnection($"Data Source={path};Pooling=False");
-        holder.Open();
-        Execute(holder, "CREATE TABLE other(x INTEGER)");
-        Execute(holder, "BEGIN EXCLUSIVE");
-        Execute(holder, "INSERT INTO other VALUES (1)");
-
-        using (var store = Open(path))
+        using (var seed = KeyValueStore.Open(path, _ => { })) seed.SetInt("coins", 50);
+        var holder = Create(path);
+        Execute(holder, "PRAGMA locking_mode=EXCLUSIVE");
+        Execute(holder, "INSERT INTO kv(key, kind, ivalue) VALUES ('other', 1, 1)");
+        var release = new Thread(() =>
         {
-            Assert.True(store.IsPersistent);
-            store.SetString("name", "fresh");
-        }
+            Thread.Sleep(1500);
+            holder.Dispose();
+        });
+        release.Start();
 
-        Assert.Contains(_warnings, w => w.Contains("corrupt-1", StringComparison.Ordinal));
-        Assert.True(File.Exists(path + ".corrupt-1"));
-        using var reopened = Open(path);
-        Assert.Equal("fresh", reopened.GetString("name"));
+        using var store = Open(path);
+        release.Join();
+        Assert.True(store.IsPersistent);
+        Assert.Equal(50, store.GetInt("coins"));
+        Assert.Equal(1, store.GetInt("other"));
+        Assert.Null(store.readOnlyReason);
     }
 
     [Theory]
