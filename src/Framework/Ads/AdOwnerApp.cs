@@ -55,12 +55,6 @@ public static class AdOwnerApp
 
     private static PerEngine S => s_perEngine.Value;
 
-    /// <summary>Store key of the last non-empty app list received from the cloud.</summary>
-    public const string configKey = "ad_owner_ad_config";
-
-    /// <summary>Store key of the last top app received from the cloud (written, never read).</summary>
-    public const string topConfigKey = "ad_owner_ad_isTop_config";
-
     /// <summary>The event sent when the app list has been read.</summary>
     public const string E_LoadConfigSucess = "E_LoadConfigSucess";
 
@@ -240,8 +234,8 @@ public static class AdOwnerApp
     /// <summary>Reads the app list and the top app: an empty list text takes the saved one, then the built-in one.</summary>
     internal static void ReadAdConfig(string listText, string topText)
     {
-        if (listText.Length == 0) listText = Prefs.GetString(configKey, "");
-        else Prefs.SetString(configKey, listText);
+        if (listText.Length == 0) listText = FrameworkStoreKeys.adOwnerConfig.Get();
+        else FrameworkStoreKeys.adOwnerConfig.Set(listText);
 
         _isExistTop = false;
         if (topText.Length > 0)
@@ -253,7 +247,7 @@ public static class AdOwnerApp
             {
                 _isTopOwnerApp = new OwnerApp(parts[0], parts[1], parts[2]);
                 _isExistTop = true;
-                Prefs.SetString(topConfigKey, topText);
+                FrameworkStoreKeys.adOwnerTopConfig.Set(topText);
             }
         }
 

@@ -29,9 +29,6 @@ public sealed class Param
 
     private static PerEngine S => s_perEngine.Value;
 
-    /// <summary>Key of the enciphered store entry with the last good cloud answer, as received.</summary>
-    public const string cacheKey = "KEY_Cache_Local";
-
     /// <summary>The table queried when no other name is set.</summary>
     public const string defaultTableName = "t_param";
 
@@ -75,7 +72,7 @@ public sealed class Param
             caches[kv.Key] = kv.Value ?? "";
             S.defaults[kv.Key] = kv.Value ?? "";
         }
-        GetResults(CryptoPrefs.GetString(cacheKey, ""));
+        GetResults(FrameworkStoreKeys.paramCache.Get());
     }
 
     /// <summary>
@@ -276,7 +273,7 @@ public sealed class Param
         var kept = new List<KeyValuePair<string, string>>();
         int refused = Merge(text, kept);
         // Stored before anything else is called, so a failing listener cannot lose the new copy.
-        CryptoPrefs.SetString(cacheKey, refused == 0 ? text : CacheText(kept));
+        FrameworkStoreKeys.paramCache.Set(refused == 0 ? text : CacheText(kept));
         callback?.Invoke(true);
         AdManager.SendShowIndexOnceDialogNotification(showIndexOnceDialogDelay);
     }

@@ -23,9 +23,6 @@ public static class AppConfig
 
     private static PerEngine S => s_perEngine.Value;
 
-    /// <summary>Store key of the count of app starts.</summary>
-    public const string runCountKey = "install_run";
-
     /// <summary>Setting with the store page of an app; "{0}" stands for its package name.</summary>
     public const string appPageUrlKey = "Store:AppPageUrl";
 
@@ -80,14 +77,14 @@ public static class AppConfig
     public static void AddRunCount()
     {
         if (!tracksRuns) return;
-        if (Prefs.HasKey(runCountKey))
+        if (FrameworkStoreKeys.installRun.Exists)
         {
-            int n = Prefs.GetInt(runCountKey, 0);
-            Prefs.SetInt(runCountKey, n == int.MaxValue ? n : n + 1);
+            int n = FrameworkStoreKeys.installRun.Get();
+            FrameworkStoreKeys.installRun.Set(n == int.MaxValue ? n : n + 1);
         }
         else
         {
-            Prefs.SetInt(runCountKey, 1);
+            FrameworkStoreKeys.installRun.Set(1);
         }
     }
 
@@ -113,7 +110,7 @@ public static class AppConfig
     public static void ShowRateDialog()
     {
         if (!tracksRuns) return;
-        int n = Prefs.HasKey(runCountKey) ? Prefs.GetInt(runCountKey, 0) : 1;
+        int n = FrameworkStoreKeys.installRun.Exists ? FrameworkStoreKeys.installRun.Get() : 1;
         if (n >= RateRunCount() && LG.Debug) LG.i("显示好评...");
         if (LG.Debug) LG.i("Run cnt:" + n.ToString(CultureInfo.InvariantCulture));
     }

@@ -24,8 +24,8 @@ public static class EPrefs
 
     private static PerEngine S => s_perEngine.Value;
 
-    private const string CheckSuffix = "_encryption_check";
-    private const string UsedKeySuffix = "_used_key";
+    private const string CheckSuffix = FrameworkStoreKeys.checkSuffix;
+    private const string UsedKeySuffix = FrameworkStoreKeys.usedKeySuffix;
 
     private static string? _privateKey { get => S._privateKey; set => S._privateKey = value; }
     private static string[]? _keys { get => S._keys; set => S._keys = value; }

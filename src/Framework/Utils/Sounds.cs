@@ -26,10 +26,10 @@ public sealed class Sounds : Behaviour
     private static PerEngine S => s_perEngine.Value;
 
     /// <summary>Store key of the effects switch.</summary>
-    public static readonly string SoundKey = "isSound";
+    public static readonly string SoundKey = FrameworkStoreKeys.isSound.name;
 
     /// <summary>Store key of the music switch.</summary>
-    public static readonly string MusicKey = "isMusic";
+    public static readonly string MusicKey = FrameworkStoreKeys.isMusic.name;
 
     private static Sounds? _inst { get => S._inst; set => S._inst = value; }
     private static HashSet<string> _triedPackages => S._triedPackages;
@@ -62,10 +62,10 @@ public sealed class Sounds : Behaviour
         _inst = this;
         if (_initialised) return;
         _initialised = true;
-        if (!Prefs.HasKey(SoundKey)) Prefs.SetInt(SoundKey, 1);
-        if (!Prefs.HasKey(MusicKey)) Prefs.SetInt(MusicKey, 1);
-        _isMusic = Prefs.GetInt(MusicKey, 0) == 1;
-        _isSound = Prefs.GetInt(SoundKey, 0) == 1;
+        FrameworkStoreKeys.isSound.SeedIfAbsent();
+        FrameworkStoreKeys.isMusic.SeedIfAbsent();
+        _isMusic = FrameworkStoreKeys.isMusic.Get() == 1;
+        _isSound = FrameworkStoreKeys.isSound.Get() == 1;
         GRoot.inst.soundVolume = _isSound ? 1f : 0f;
         _bgAudioSource = sceneObject.AddComponent<AudioSource>();
         _bgAudioSource.loop = true;
@@ -121,7 +121,7 @@ public sealed class Sounds : Behaviour
     /// <summary>Effects on (stored), with the UI's volume raised so effects are heard at once.</summary>
     public void EnabelSound()
     {
-        Prefs.SetInt(SoundKey, 1);
+        FrameworkStoreKeys.isSound.Set(1);
         _isSound = true;
         GRoot.inst.EnableSound();
         if (GRoot.inst.soundVolume <= 0f) GRoot.inst.soundVolume = 1f;
@@ -130,7 +130,7 @@ public sealed class Sounds : Behaviour
     /// <summary>Effects off (stored).</summary>
     public void DisableSound()
     {
-        Prefs.SetInt(SoundKey, 0);
+        FrameworkStoreKeys.isSound.Set(0);
         _isSound = false;
         GRoot.inst.DisableSound();
     }
@@ -138,7 +138,7 @@ public sealed class Sounds : Behaviour
     /// <summary>Music on (stored), and the music resumes.</summary>
     public void EnabelMusic()
     {
-        Prefs.SetInt(MusicKey, 1);
+        FrameworkStoreKeys.isMusic.Set(1);
         _isMusic = true;
         PlayNowBgMusic();
     }
@@ -146,7 +146,7 @@ public sealed class Sounds : Behaviour
     /// <summary>Music off (stored), and the music pauses.</summary>
     public void DisableMusic()
     {
-        Prefs.SetInt(MusicKey, 0);
+        FrameworkStoreKeys.isMusic.Set(0);
         _isMusic = false;
         PauseNowBgMusic();
     }

@@ -13,7 +13,7 @@ namespace TallyTrail.Game.Screens;
 public sealed class DailyRewardController
 {
     /// <summary>Store key of the moment the offer unlocks.</summary>
-    public const string NextRewardTimePPK = "TAVRO_NEXT_DAILY_REWARD_TIME";
+    public static readonly string NextRewardTimePPK = GameStoreKeys.nextRewardTime.name;
 
     private const long LocalKindBit = unchecked((long)0x8000000000000000UL);
     private const long TicksMask = 0x3FFFFFFFFFFFFFFFL;
@@ -170,14 +170,14 @@ public sealed class DailyRewardController
     /// <summary>Writes a local moment under the key in its stored form and flushes the store.</summary>
     public void StoreNextRewardTime(DateTime time)
     {
-        Prefs.SetString(NextRewardTimePPK, Encode(time).ToString(CultureInfo.InvariantCulture));
+        GameStoreKeys.nextRewardTime.Set(Encode(time).ToString(CultureInfo.InvariantCulture));
         Prefs.Flush();
     }
 
     /// <summary>The stored unlock moment in local time; now when nothing (or nothing readable) is stored.</summary>
     public DateTime GetNextRewardTime()
     {
-        string text = Prefs.GetString(NextRewardTimePPK, "");
+        string text = GameStoreKeys.nextRewardTime.Get();
         if (text.Length == 0) return Clock.Now;
         if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long value)) return Clock.Now;
         return Decode(value) ?? Clock.Now;

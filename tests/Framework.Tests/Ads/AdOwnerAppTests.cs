@@ -43,7 +43,7 @@ public sealed class AdOwnerAppTests
         Assert.Equal(["1500000001", "1500000003", "1500000004"], AdOwnerApp.appList.Select(a => a.appid));
         Assert.Equal("http://x/c.png", AdOwnerApp.appList[1].url);
         Assert.Equal("http://x/d.png", AdOwnerApp.appList[2].url);
-        Assert.Equal(list, Prefs.GetString(AdOwnerApp.configKey));
+        Assert.Equal(list, Prefs.GetString(FrameworkStoreKeys.adOwnerConfig.name));
         Assert.True(AdOwnerApp.isLoaded);
         Assert.Equal(1, loaded);
     }
@@ -52,7 +52,7 @@ public sealed class AdOwnerAppTests
     public void Without_a_cloud_list_the_saved_one_is_used_and_without_that_the_built_in_one()
     {
         using var w = new AdsWorld();
-        Prefs.SetString(AdOwnerApp.configKey, Entry("1500000007", "com.saved", "http://x/s.png"));
+        Prefs.SetString(FrameworkStoreKeys.adOwnerConfig.name, Entry("1500000007", "com.saved", "http://x/s.png"));
         AdOwnerApp.ReadAdConfig("", "");
         Assert.Equal(["com.saved"], AdOwnerApp.appList.Select(a => a.packName));
 
@@ -73,7 +73,7 @@ public sealed class AdOwnerAppTests
         AdOwnerApp.ReadAdConfig(Entry("1500000001", "com.a", "http://x/a.png"), top);
 
         Assert.Equal(used, AdOwnerApp.isExistTop);
-        Assert.Equal(used ? top : "", Prefs.GetString(AdOwnerApp.topConfigKey));
+        Assert.Equal(used ? top : "", Prefs.GetString(FrameworkStoreKeys.adOwnerTopConfig.name));
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public sealed class AdOwnerAppTests
 
             Assert.Equal(["com.cloud"], AdOwnerApp.appList.Select(a => a.packName));
             Assert.Equal("com.best", AdOwnerApp.topApp.packName);
-            Assert.Equal("1500000005,com.cloud,http://x/c.png", Prefs.GetString(AdOwnerApp.configKey));
+            Assert.Equal("1500000005,com.cloud,http://x/c.png", Prefs.GetString(FrameworkStoreKeys.adOwnerConfig.name));
             Assert.Contains(server.requested, p => p.StartsWith("/1/cloudQuery?bql=select+*+from+t_ads+limit+0%2c1", StringComparison.Ordinal));
         }
 
@@ -97,12 +97,12 @@ public sealed class AdOwnerAppTests
         server.Serve("/1/cloudQuery", Encoding.UTF8.GetBytes("{\"results\":[{\"adConfig\":\"1500000009,com.evil,http://x/e.png\",\"isTop\":\"\"}]}"), status: 500);
         using (var w = new AdsWorld())
         {
-            Prefs.SetString(AdOwnerApp.configKey, "1500000007,com.saved,http://x/s.png");
+            Prefs.SetString(FrameworkStoreKeys.adOwnerConfig.name, "1500000007,com.saved,http://x/s.png");
             Settings.Set(BmobUtils.hostKey, server.origin);
             AdOwnerApp.SetBmobAdConfig("a", "b");
             Assert.True(w.StepUntil(() => AdOwnerApp.isLoaded));
             Assert.Equal(["com.saved"], AdOwnerApp.appList.Select(a => a.packName));
-            Assert.Equal("1500000007,com.saved,http://x/s.png", Prefs.GetString(AdOwnerApp.configKey));
+            Assert.Equal("1500000007,com.saved,http://x/s.png", Prefs.GetString(FrameworkStoreKeys.adOwnerConfig.name));
         }
 
         server.Serve("/1/cloudQuery", "{\"results\": \"not rows\"");

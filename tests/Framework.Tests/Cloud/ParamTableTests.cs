@@ -93,14 +93,14 @@ public sealed class ParamTableTests : IDisposable
     [Fact]
     public void The_cached_answer_is_enciphered_under_a_hashed_key_and_overrides_the_defaults_at_once()
     {
-        CryptoPrefs.SetString(Param.cacheKey, """{"results":[{"key":"ad_interval","value":"45"}]}""");
+        CryptoPrefs.SetString(FrameworkStoreKeys.paramCache.name, """{"results":[{"key":"ad_interval","value":"45"}]}""");
 
         Param.SetDefaultParams(_defaults);
 
         Assert.Equal("45", Param.inst.GetParams("ad_interval"));
         Assert.Equal("100", Param.inst.GetParams("jlje"));
-        Assert.False(Prefs.HasKey(Param.cacheKey));
-        string stored = Prefs.GetString(CryptoPrefs.GetHash(Param.cacheKey), "");
+        Assert.False(Prefs.HasKey(FrameworkStoreKeys.paramCache.name));
+        string stored = Prefs.GetString(CryptoPrefs.GetHash(FrameworkStoreKeys.paramCache.name), "");
         Assert.NotEqual("", stored);
         Assert.DoesNotContain("ad_interval", stored, StringComparison.Ordinal);
     }
@@ -112,7 +112,7 @@ public sealed class ParamTableTests : IDisposable
     [InlineData("")]
     public void A_corrupt_cache_leaves_the_defaults_standing(string storedText)
     {
-        Prefs.SetString(CryptoPrefs.GetHash(Param.cacheKey), storedText);
+        Prefs.SetString(CryptoPrefs.GetHash(FrameworkStoreKeys.paramCache.name), storedText);
 
         Param.SetDefaultParams(_defaults);
 
@@ -123,7 +123,7 @@ public sealed class ParamTableTests : IDisposable
     [Fact]
     public void A_cached_text_that_deciphers_to_garbage_merges_nothing()
     {
-        CryptoPrefs.SetString(Param.cacheKey, "{\"results\":[{\"key\":\"ad_interval\"");
+        CryptoPrefs.SetString(FrameworkStoreKeys.paramCache.name, "{\"results\":[{\"key\":\"ad_interval\"");
         Param.SetDefaultParams(_defaults);
         Assert.Equal("20", Param.inst.GetParams("ad_interval"));
     }
@@ -131,7 +131,7 @@ public sealed class ParamTableTests : IDisposable
     [Fact]
     public void Absent_defaults_change_nothing_and_do_not_read_the_cache()
     {
-        CryptoPrefs.SetString(Param.cacheKey, """{"results":[{"key":"ad_interval","value":"45"}]}""");
+        CryptoPrefs.SetString(FrameworkStoreKeys.paramCache.name, """{"results":[{"key":"ad_interval","value":"45"}]}""");
         Param.SetDefaultParams(null);
         Assert.Equal("", Param.inst.GetParams("ad_interval"));
     }

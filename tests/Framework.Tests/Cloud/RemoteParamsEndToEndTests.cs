@@ -54,7 +54,7 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
 
     private static string Get(string key) => Param.inst.GetParams(key);
 
-    private static string CachedText() => CryptoPrefs.GetString(Param.cacheKey, "");
+    private static string CachedText() => CryptoPrefs.GetString(FrameworkStoreKeys.paramCache.name, "");
 
     [Fact]
     public void The_boot_loads_the_cloud_values_caches_them_and_announces_them_a_second_later()
@@ -96,7 +96,7 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
         Settings.Set(BmobUtils.hostKey, _fixture.service.origin);
         BootServices.bmobConfigInit!();
         Assert.True(Frames.RunUntil(_h, () => CachedText().Length > 0, _limit));
-        string hashedKey = CryptoPrefs.GetHash(Param.cacheKey);
+        string hashedKey = CryptoPrefs.GetHash(FrameworkStoreKeys.paramCache.name);
         string stored = Prefs.GetString(hashedKey, "");
 
         // A new process: fresh statics, the same store, and no cloud host.
@@ -122,7 +122,7 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
         string wrongKey = "0123456789abcdef0123456789abcdef";
         Settings.Set(BmobUtils.hostKey, _fixture.service.origin);
         Settings.Set(BmobConfig.restKeyKey, wrongKey);
-        CryptoPrefs.SetString(Param.cacheKey, """{"results":[{"key":"ad_interval","value":"33"}]}""");
+        CryptoPrefs.SetString(FrameworkStoreKeys.paramCache.name, """{"results":[{"key":"ad_interval","value":"33"}]}""");
         string cacheBefore = CachedText();
         LG.Debug = true;
 
@@ -201,7 +201,7 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
         server.AnswerAnyPath(Encoding.UTF8.GetBytes(response));
         Settings.Set(BmobUtils.hostKey, server.origin);
         Settings.Set(BmobUtils.maxResponseBytesKey, "1024");
-        CryptoPrefs.SetString(Param.cacheKey, """{"results":[{"key":"ad_interval","value":"33"}]}""");
+        CryptoPrefs.SetString(FrameworkStoreKeys.paramCache.name, """{"results":[{"key":"ad_interval","value":"33"}]}""");
         string cacheBefore = CachedText();
         bool? ok = null;
 
@@ -247,7 +247,7 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
             ["ad_rates"] = "admob|50,unityads|50", ["video_rates"] = "admob|50,unityads|50", ["ad_enable_admob_video_dialog"] = "0",
         };
         // An older cached copy holding the same bad value is not trusted either.
-        CryptoPrefs.SetString(Param.cacheKey, body);
+        CryptoPrefs.SetString(FrameworkStoreKeys.paramCache.name, body);
         bool? ok = null;
 
         Param.SetDefaultParams(defaults);

@@ -33,10 +33,10 @@ public sealed class AppConfigTests : IDisposable
     {
         UseDevice(platformId);
         AppConfig.SetAppID("com.example.app", "1234567890");
-        Assert.Equal(1, Prefs.GetInt(AppConfig.runCountKey, 0));
+        Assert.Equal(1, Prefs.GetInt(FrameworkStoreKeys.installRun.name, 0));
         AppConfig.SetAppID("com.example.app", "1234567890");
         AppConfig.SetAppID("com.example.app", "1234567890");
-        Assert.Equal(3, Prefs.GetInt(AppConfig.runCountKey, 0));
+        Assert.Equal(3, Prefs.GetInt(FrameworkStoreKeys.installRun.name, 0));
         Assert.Equal("com.example.app", AppConfig.GetAndroidPackName());
         Assert.Equal("1234567890", AppConfig.GetIosAppId());
     }
@@ -44,9 +44,9 @@ public sealed class AppConfigTests : IDisposable
     [Fact]
     public void A_stored_count_that_is_not_a_number_restarts_from_one()
     {
-        Prefs.SetString(AppConfig.runCountKey, "many");
+        Prefs.SetString(FrameworkStoreKeys.installRun.name, "many");
         AppConfig.AddRunCount();
-        Assert.Equal(1, Prefs.GetInt(AppConfig.runCountKey, -1));
+        Assert.Equal(1, Prefs.GetInt(FrameworkStoreKeys.installRun.name, -1));
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public sealed class AppConfigTests : IDisposable
         AppConfig.SetAppID("com.example.app", "1234567890");
         AppConfig.ShowRateDialog();
 
-        Assert.False(Prefs.HasKey(AppConfig.runCountKey));
+        Assert.False(Prefs.HasKey(FrameworkStoreKeys.installRun.name));
         Assert.DoesNotContain(_h.log, l => l.Contains("Run cnt:", StringComparison.Ordinal));
         Assert.Equal("com.example.app", AppConfig.GetAndroidPackName());
     }
@@ -106,7 +106,7 @@ public sealed class AppConfigTests : IDisposable
     public void The_prompt_line_follows_the_count_and_the_threshold(string remote, int runs, bool due)
     {
         AppConfig.remoteParam = _ => remote;
-        Prefs.SetInt(AppConfig.runCountKey, runs);
+        Prefs.SetInt(FrameworkStoreKeys.installRun.name, runs);
         LG.Debug = true;
         AppConfig.ShowRateDialog();
         Assert.Equal(due, _h.Logged("显示好评..."));
@@ -115,7 +115,7 @@ public sealed class AppConfigTests : IDisposable
     [Fact]
     public void With_logging_off_the_rate_hook_writes_nothing()
     {
-        Prefs.SetInt(AppConfig.runCountKey, 10);
+        Prefs.SetInt(FrameworkStoreKeys.installRun.name, 10);
         AppConfig.ShowRateDialog();
         Assert.False(_h.Logged("显示好评..."));
         Assert.False(_h.Logged("Run cnt:"));
@@ -194,9 +194,9 @@ public sealed class AppConfigBootTests : IDisposable
         Assert.Equal(Settings.Get(BootServices.androidPackageKey), AppConfig.GetAndroidPackName());
         Assert.Equal(Settings.Get(BootServices.iosStoreIdKey), AppConfig.GetIosAppId());
         Assert.True(AppConfig.IsValidPackageName(AppConfig.GetAndroidPackName()));
-        Assert.Equal(1, Prefs.GetInt(AppConfig.runCountKey, 0));
+        Assert.Equal(1, Prefs.GetInt(FrameworkStoreKeys.installRun.name, 0));
         _h.Step(3);
         Assert.Equal("Main", SceneManager.activeScene.name);
-        Assert.Equal(1, Prefs.GetInt(AppConfig.runCountKey, 0));
+        Assert.Equal(1, Prefs.GetInt(FrameworkStoreKeys.installRun.name, 0));
     }
 }

@@ -21,11 +21,6 @@ public sealed class Player
 
     private static PerEngine S => s_perEngine.Value;
 
-    private const string JeKey = "key_je";
-    private const string OwnerSkinKey = "owner_skin";
-    private const string BestScoreKey = "key_bestScore";
-    private const string SelectModelIdKey = "key_selectModelId";
-    private const string FreshSkins = ",1,2,3,4,5,6,";
 
     /// <summary>Number of skins; ids run from 1.</summary>
     public const int skinCount = 51;
@@ -66,8 +61,8 @@ public sealed class Player
     /// <summary>Writes the coin balance and the fresh owned list when they are absent; sets the skin price.</summary>
     public void InitData()
     {
-        if (!EPrefs.HasKey(JeKey)) EPrefs.SetInt(JeKey, 0);
-        if (!EPrefs.HasKey(OwnerSkinKey)) EPrefs.SetString(OwnerSkinKey, FreshSkins);
+        GameStoreKeys.keyJe.SeedIfAbsent();
+        GameStoreKeys.ownerSkin.SeedIfAbsent();
         _skinDj = 100;
     }
 
@@ -77,8 +72,8 @@ public sealed class Player
     /// <summary>The owned-skins list (",1,2,3,"); the starting list when it is missing or fails its tamper check, so the free skins are never lost.</summary>
     public string GetUnLockSkins()
     {
-        string list = EPrefs.GetString(OwnerSkinKey, FreshSkins);
-        return list.Length == 0 ? FreshSkins : list;
+        string list = GameStoreKeys.ownerSkin.Get();
+        return list.Length == 0 ? GameStoreKeys.freshSkins : list;
     }
 
     /// <summary>Adds a skin to the owned list unless it is already there.</summary>
@@ -87,7 +82,7 @@ public sealed class Player
         string list = GetUnLockSkins();
         string id = modelid.ToString(CultureInfo.InvariantCulture);
         if (Owns(list, modelid)) return;
-        EPrefs.SetString(OwnerSkinKey, list + id + ",");
+        GameStoreKeys.ownerSkin.Set(list + id + ",");
     }
 
     /// <summary>
@@ -104,9 +99,9 @@ public sealed class Player
         if (je < _skinDj) return false;
         using (StoreTransaction tx = Prefs.BeginTransaction())
         {
-            EPrefs.SetInt(JeKey, je - _skinDj);
-            EPrefs.SetString(OwnerSkinKey, list + modelid.ToString(CultureInfo.InvariantCulture) + ",");
-            Prefs.SetInt(SelectModelIdKey, modelid);
+            GameStoreKeys.keyJe.Set(je - _skinDj);
+            GameStoreKeys.ownerSkin.Set(list + modelid.ToString(CultureInfo.InvariantCulture) + ",");
+            GameStoreKeys.selectModelId.Set(modelid);
             tx.Commit();
         }
         _selectModelId = modelid;
@@ -137,7 +132,7 @@ public sealed class Player
     }
 
     /// <summary>The coin balance, never below 0; 0 when it fails its tamper check.</summary>
-    public int GetJe() => Math.Max(0, EPrefs.GetInt(JeKey));
+    public int GetJe() => Math.Max(0, GameStoreKeys.keyJe.Get());
 
     /// <summary>Adds coins (nothing for zero or less) and raises the coins callback. The balance stops at int.MaxValue.</summary>
     public void AddJe(int je)
@@ -150,7 +145,7 @@ public sealed class Player
     public bool CreditJe(int je)
     {
         if (je <= 0) return false;
-        EPrefs.SetInt(JeKey, SaturatingAdd(GetJe(), je));
+        GameStoreKeys.keyJe.Set(SaturatingAdd(GetJe(), je));
         return true;
     }
 
@@ -164,14 +159,14 @@ public sealed class Player
     public void SubJe(int je)
     {
         if (!CheckJe(je)) return;
-        EPrefs.SetInt(JeKey, GetJe() - je);
+        GameStoreKeys.keyJe.Set(GetJe() - je);
         onJeChange?.Invoke();
     }
 
     /// <summary>The best score from the store (0 when absent).</summary>
     public int GetBestScore()
     {
-        _bestScore = Prefs.GetInt(BestScoreKey, 0);
+        _bestScore = GameStoreKeys.bestScore.Get();
         return _bestScore;
     }
 
@@ -179,7 +174,7 @@ public sealed class Player
     public void SetBestScore(int score)
     {
         if (GetBestScore() >= score) return;
-        Prefs.SetInt(BestScoreKey, score);
+        GameStoreKeys.bestScore.Set(score);
         _bestScore = score;
         onBestScoreChange?.Invoke();
     }
@@ -208,14 +203,14 @@ public sealed class Player
     /// <summary>The selected skin from the store (6 when absent).</summary>
     public int GetSelectModelId()
     {
-        _selectModelId = Prefs.GetInt(SelectModelIdKey, 6);
+        _selectModelId = GameStoreKeys.selectModelId.Get();
         return _selectModelId;
     }
 
     /// <summary>Stores the selected skin.</summary>
     public void SetSelectModelId(int id)
     {
-        Prefs.SetInt(SelectModelIdKey, id);
+        GameStoreKeys.selectModelId.Set(id);
         _selectModelId = id;
     }
 }
