@@ -193,6 +193,7 @@ internal static class DesktopHost
     private static void Boot(LaunchOptions o)
     {
         GameSetup.autoplay = o.autoplay;
+        GameSetup.hitchProbe = o.hitchProbe;
         GameSetup.RegisterAll();
         SceneManager.LoadSceneNow(GameSetup.firstScene);
     }
@@ -238,6 +239,7 @@ internal static class DesktopHost
             Console.Error.WriteLine(NoWindowMessage("the display gave no OpenGL 3.3 window"));
             return exitNoDisplay;
         }
+        window.uncapped = o.uncapped;
         using var graphics = new RaylibGraphics();
         window.UpdateLayout(graphics);
         using var audio = new RaylibAudio();
@@ -268,7 +270,9 @@ internal static class DesktopHost
             window.ApplyTargetFps();
             engine.drawEnabled = !minimised;
             // raylib measures the frame from swap to swap, so the first one has nothing to measure yet.
-            engine.Frame(frame == 0 ? _headlessFrameSeconds : Raylib.GetFrameTime());
+            float interval = Raylib.GetFrameTime();
+            engine.Frame(frame == 0 ? _headlessFrameSeconds : interval);
+            if (frame > 0) timings?.RecordInterval(interval);
             window.Present(graphics);
             if (frame == 0) startToFirstFrameMs = MillisecondsSinceStart();
             timings?.Record(engine.lastUpdateTicks, engine.lastDrawTicks);

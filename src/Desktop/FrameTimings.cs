@@ -31,6 +31,25 @@ internal sealed class FrameTimings
     public long maxDrawTicks => frames > warmupFrames ? _maxDraw : _maxWarmupDraw;
 
     private long _maxUpdate, _maxDraw, _maxWarmupUpdate, _maxWarmupDraw;
+    private readonly DurationHistogram _intervals = new();
+
+    /// <summary>A frame that took longer than this, from swap to swap, missed the 60 Hz display's refresh.</summary>
+    public const double slowFrameSeconds = 1.0 / 60.0;
+
+    /// <summary>Frames after the warm-up whose interval, swap to swap, was longer than <see cref="slowFrameSeconds"/>.</summary>
+    public long slowFrames { get; private set; }
+
+    /// <summary>Percentile p (0..1) of the swap-to-swap frame intervals after the warm-up, in microseconds; 0 without any.</summary>
+    public double IntervalPercentileUs(double p) => _intervals.count == 0 ? 0 : Math.Round(_intervals.Percentile(p) / 10.0, 1);
+
+    /// <summary>Records the interval, in seconds, that ended the frame about to be recorded (window runs); counts only after the warm-up.</summary>
+    public void RecordInterval(float seconds)
+    {
+        if (frames < warmupFrames) return;
+        _intervals.Add((long)(seconds * 10_000_000.0));
+        // 0.1 ms of slack: a frame paced at exactly 60 Hz measures a hair either side of 16.67 ms.
+        if (seconds > slowFrameSeconds + 0.0001) slowFrames++;
+    }
 
     /// <summary>Generation-0 collections when the warm-up ended, or -1 before.</summary>
     public int gen0AtWarmup { get; private set; } = -1;

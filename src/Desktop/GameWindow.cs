@@ -25,6 +25,9 @@ internal sealed unsafe class GameWindow : IDisposable
 
     private int _targetFps = -1;
 
+    /// <summary>When true the game's frame-rate cap is ignored and frames come as fast as the display allows.</summary>
+    public bool uncapped;
+
     /// <summary>Where the picture sits in the window, as of the last <see cref="UpdateLayout"/>.</summary>
     public PictureArea picture { get; private set; }
 
@@ -68,7 +71,7 @@ internal sealed unsafe class GameWindow : IDisposable
     /// <summary>Follows the game's target frame rate (0 or less: as fast as the display allows).</summary>
     public void ApplyTargetFps()
     {
-        int fps = Math.Max(0, Time.targetFrameRate);
+        int fps = uncapped ? 0 : Math.Max(0, Time.targetFrameRate);
         if (fps == _targetFps) return;
         _targetFps = fps;
         Raylib.SetTargetFPS(fps);

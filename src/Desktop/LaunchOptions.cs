@@ -30,6 +30,12 @@ internal sealed class LaunchOptions
     /// <summary>Let the built-in player play.</summary>
     public bool autoplay;
 
+    /// <summary>Ignore the game's frame-rate cap (window only).</summary>
+    public bool uncapped;
+
+    /// <summary>Let the hitch probe visit the heavy first moments.</summary>
+    public bool hitchProbe;
+
     /// <summary>The window's starting size in pixels, or null for the default.</summary>
     public (int width, int height)? window;
 
@@ -46,6 +52,8 @@ internal sealed class LaunchOptions
             debug = Switch("Debug"),
             report = Switch("Report"),
             autoplay = Switch("Autoplay"),
+            uncapped = Switch("Uncapped"),
+            hitchProbe = Switch("HitchProbe"),
             frames = Settings.Has("Frames") ? Int("Frames", "--frames", 1, int.MaxValue) : 0,
             seed = Settings.Has("Seed") ? Seed(Settings.Get("Seed")) : unchecked((int)DateTime.UtcNow.Ticks ^ Environment.TickCount),
             language = Settings.Has("Language") ? Settings.Get("Language") : null,

@@ -32,6 +32,9 @@ internal static class RunReport
                 w.WriteNumber("drawP50Us", timings.DrawPercentileUs(0.50));
                 w.WriteNumber("drawP99Us", timings.DrawPercentileUs(0.99));
                 w.WriteNumber("maxDrawUs", FrameTimings.Microseconds(timings.maxDrawTicks));
+                w.WriteNumber("intervalP50Us", timings.IntervalPercentileUs(0.50));
+                w.WriteNumber("intervalP99Us", timings.IntervalPercentileUs(0.99));
+                w.WriteNumber("slowFrames", timings.slowFrames);
                 w.WriteNumber("rssMb", Math.Round(wf.rssMb, 1));
                 w.WriteNumber("startToFirstFrameMs", Math.Round(wf.startToFirstFrameMs, 1));
             }

@@ -11,6 +11,7 @@ public static class GameSetup
     private sealed class PerEngine
     {
         public bool autoplay;
+        public bool hitchProbe;
     }
 
     private static readonly EngineLocal<PerEngine> s_perEngine = new();
@@ -22,6 +23,9 @@ public static class GameSetup
 
     /// <summary>Whether the built-in player drives the game (for soak runs and benchmarks).</summary>
     public static bool autoplay { get => S.autoplay; set => S.autoplay = value; }
+
+    /// <summary>Whether the hitch probe visits the shop, a run, an interstitial and a big picture (for the hitches benchmark).</summary>
+    public static bool hitchProbe { get => S.hitchProbe; set => S.hitchProbe = value; }
 
     /// <summary>Registers everything and installs the Platform's modules.</summary>
     public static void RegisterAll()
@@ -42,5 +46,9 @@ public static class GameSetup
     }
 
     /// <summary>Adds the game's own fields to the run report written at exit.</summary>
-    public static void WriteReport(Utf8JsonWriter w) => Core.GameReport.Write(w);
+    public static void WriteReport(Utf8JsonWriter w)
+    {
+        Core.GameReport.Write(w);
+        Screens.HitchProbe.WriteReport(w);
+    }
 }

@@ -133,6 +133,7 @@ public static class MainScene
 
         ScreensSetup.Build();
         if (GameSetup.autoplay) new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
+        if (GameSetup.hitchProbe) new SceneObject("HitchProbe").AddComponent<Screens.HitchProbe>();
         new SceneObject("AndroidOneKeyDownExitApp").AddComponent<AndroidOneKeyDownExitApp>();
     }
 }

@@ -1,8 +1,10 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Game.Core;
 using TallyTrail.Platform;
+using TallyTrail.Platform.Routines;
 using TallyTrail.Platform.Scene;
 using TallyTrail.Platform.UI;
 
@@ -19,6 +21,12 @@ public sealed partial class MenuUI
 
     private const int DefaultVideoCoins = 100;
 
+    // Previews made per frame while the shop is built ahead on the menu; each costs a few tenths of a millisecond.
+    private const int PreviewsPerFrame = 4;
+
+    // Seconds on the menu before the shop starts building ahead, so the menu's own first frames stay light.
+    private const float BuildAheadDelaySeconds = 0.5f;
+
     /// <summary>The mask that clips the previews to the list; set by the scene.</summary>
     public SceneObject _shopUIMask = null!;
 
@@ -27,6 +35,7 @@ public sealed partial class MenuUI
     private GList? _shopList;
     private GButton? _freeVideoBtn;
     private SceneObject? _previewsRoot;
+    private int _previewsBuilt;
     private readonly EventCallback1 _onItemClick;
 
     /// <summary>The shop page, or null before it was first opened.</summary>
@@ -45,7 +54,7 @@ public sealed partial class MenuUI
     public void ShowShop()
     {
         if (GameManager.inst == null || GameManager.inst._screenState != ScreenState.Menu) return;
-        if (_shopDialog == null && !BuildShop()) return;
+        if (!BuildShop()) return;
         GComponent shop = _shopDialog!;
         GList list = _shopList!;
 
@@ -83,11 +92,37 @@ public sealed partial class MenuUI
         list.AddSelection(_nowSelectShopItemId, true);
     }
 
+    /// <summary>The page and every preview, finishing what building ahead has not done yet; false when the package lacks the page.</summary>
     private bool BuildShop()
     {
+        if (!BuildShopPage()) return false;
+        BuildPreviews(int.MaxValue);
+        return true;
+    }
+
+    /// <summary>
+    /// Builds the shop ahead while the menu idles: the page in one frame, then a few previews a frame, so opening
+    /// it later only shows what is there instead of making 51 previews in the frame of the tap.
+    /// </summary>
+    private IEnumerator BuildShopAhead()
+    {
+        yield return new WaitForSeconds(BuildAheadDelaySeconds);
+        if (!BuildShopPage()) yield break;
+        while (_shopList != null && _previewsBuilt < _shopList.numChildren)
+        {
+            yield return null;
+            BuildPreviews(PreviewsPerFrame);
+        }
+    }
+
+    private bool BuildShopPage()
+    {
+        if (_shopDialog != null) return _shopList != null;
         GComponent? shop = UIPackage.CreateObject(packageName, "ShopUI")?.asCom;
         if (shop == null) return false;
         shop.MakeFullScreen();
+        // Hidden until it is opened: it may be built ahead, long before.
+        shop.visible = false;
         _uiView.AddChild(shop);
         _shopDialog = shop;
 
@@ -109,11 +144,20 @@ public sealed partial class MenuUI
         _shopList.onClickItem.Add(_onItemClick);
         _shopList.numItems = Player.skinCount;
 
-        SceneObject? template = Resources.Load("Prefabs/SkinItem");
-        UIMask? mask = _shopUIMask.GetComponent<UIMask>();
         _previewsRoot = new SceneObject("ShopPreviews");
         _previewsRoot.transform.SetParent(transform, false);
-        for (int i = 0; i < _shopList.numChildren; i++)
+        _previewsBuilt = 0;
+        UiUtils.ApplyLanguageFont(shop);
+        return true;
+    }
+
+    private void BuildPreviews(int count)
+    {
+        if (_shopList == null || _previewsRoot == null || _previewsBuilt >= _shopList.numChildren) return;
+        SceneObject? template = Resources.Load("Prefabs/SkinItem");
+        UIMask? mask = _shopUIMask.GetComponent<UIMask>();
+        int end = (int)Math.Min(_shopList.numChildren, (long)_previewsBuilt + count);
+        for (int i = _previewsBuilt; i < end; i++)
         {
             GComponent item = _shopList.GetChildAt(i).asCom!;
             GGraph? graph = item.GetChild("graph")?.asGraph;
@@ -127,8 +171,7 @@ public sealed partial class MenuUI
             preview.SetSKinId(i + 1);
             graph.SetNativeObject(new GoWrapper(previewObj) { mask = mask });
         }
-        UiUtils.ApplyLanguageFont(shop);
-        return true;
+        _previewsBuilt = end;
     }
 
     private SkinItem? PreviewAt(int index)

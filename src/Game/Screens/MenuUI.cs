@@ -150,6 +150,7 @@ public sealed partial class MenuUI : Behaviour
 
         ScreenServices.app.ShowRateDialog();
         ScreenServices.promotion.ShowOwnerAdDialog("ad_rand_index", null);
+        StartRoutine(BuildShopAhead());
         _started = true;
     }
 

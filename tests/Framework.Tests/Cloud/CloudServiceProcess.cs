@@ -69,7 +69,10 @@ public sealed partial class CloudServiceProcess : IDisposable
     }
 
     /// <summary>Runs the service's program and returns its exit code and output, for start-up checks that must fail.</summary>
-    public static (int exitCode, string output) RunToExit(params string[] args)
+    public static (int exitCode, string output) RunToExit(params string[] args) => RunToExit(null, args);
+
+    /// <summary>Runs the service with extra environment variables until it exits by itself (within 30 s).</summary>
+    public static (int exitCode, string output) RunToExit(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -77,6 +80,7 @@ public sealed partial class CloudServiceProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (KeyValuePair<string, string> kv in environment ?? new Dictionary<string, string>()) psi.Environment[kv.Key] = kv.Value;
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(ServiceDll());
         foreach (string a in args) psi.ArgumentList.Add(a);

@@ -168,6 +168,26 @@ public sealed class CloudServiceTests(CloudServiceFixture fixture) : IClassFixtu
         Assert.Contains("only listens on loopback", output, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--urls=http://[::ffff:127.0.0.1]:0", "", "", "only listens on loopback")]
+    [InlineData("--urls=https://127.0.0.1:0", "", "", "only listens on loopback")]
+    [InlineData("--Kestrel:Endpoints:Http:Url=http://0.0.0.0:0", "", "", "Kestrel:Endpoints:Http:Url is not taken")]
+    [InlineData("--Kestrel:Endpoints:Http:Url=http://127.0.0.1:0", "", "", "Kestrel:Endpoints:Http:Url is not taken")]
+    [InlineData("--urls=http://127.0.0.1:0", "Kestrel__Endpoints__Other__Url", "http://0.0.0.0:0", "Kestrel:Endpoints:Other:Url is not taken")]
+    [InlineData("--urls=http://127.0.0.1:0", "ASPNETCORE_HTTP_PORTS", "0", "HTTP_PORTS is not taken")]
+    [InlineData("--urls=http://127.0.0.1:0", "ASPNETCORE_Kestrel__Endpoints__Http__Url", "http://0.0.0.0:0", "is not taken")]
+    [InlineData("--urls=", "ASPNETCORE_URLS", "http://0.0.0.0:0", "only listens on loopback")]
+    public void No_configuration_source_moves_the_service_off_loopback(string arg, string variable, string value, string expected)
+    {
+        var environment = new Dictionary<string, string>();
+        if (variable.Length > 0) environment[variable] = value;
+        string[] args = arg == "--urls=" ? [] : [arg];
+        var (exitCode, output) = CloudServiceProcess.RunToExit(environment, args);
+        Assert.True(exitCode == 64, output);
+        Assert.Contains(expected, output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_service_refuses_to_start_without_readable_data()
     {

@@ -33,6 +33,40 @@ public sealed class ShopTests
     private static SkinItem Preview(int skinId) => (SkinItem)Item(skinId).data!;
 
     [Fact]
+    public void TheMenuBuildsTheShopAheadAFewPreviewsAFrameAndOpeningItMakesNoneMore()
+    {
+        using GameHarness h = BootWithCoins(0);
+        MenuUI menu = MenuUI.inst!;
+        // A moment on the menu, then the page alone, then four previews a frame.
+        int frames = 0;
+        while (menu.shopDialog == null && frames++ < 120) h.Step();
+        Assert.NotNull(menu.shopDialog);
+        Assert.InRange(frames, 20, 60);
+        Assert.False(menu.isShopOpen, "the shop built ahead must stay hidden");
+        Assert.Empty(h.FindAll<SkinItem>());
+        h.Step();
+        Assert.Equal(4, h.FindAll<SkinItem>().Count);
+        h.StepSeconds(1f);
+        Assert.Equal(Player.skinCount, h.FindAll<SkinItem>().Count);
+        Assert.False(menu.isShopOpen);
+
+        OpenShop(h);
+        Assert.Equal(Player.skinCount, h.FindAll<SkinItem>().Count);
+        for (int id = 1; id <= Player.skinCount; id++) Assert.Equal(id, Preview(id)._modelId);
+    }
+
+    [Fact]
+    public void OpeningBeforeTheShopIsBuiltAheadFinishesItAtOnce()
+    {
+        using GameHarness h = BootWithCoins(0);
+        OpenShop(h);
+        Assert.Equal(Player.skinCount, h.FindAll<SkinItem>().Count);
+        // The build ahead that starts later finds everything made and adds nothing.
+        h.StepSeconds(2f);
+        Assert.Equal(Player.skinCount, h.FindAll<SkinItem>().Count);
+    }
+
+    [Fact]
     public void OpeningShowsOwnershipPricesAndTheSelectedSkinAnimated()
     {
         using GameHarness h = BootWithCoins(0);
