@@ -4,7 +4,7 @@ namespace TallyTrail.Assets.Tests;
 
 public class SoundTests
 {
-    private static readonly string[] s_effects = ["btn_click", "gold", "block", "food"];
+    private static readonly string[] s_effects = ["btn_click", "gold", "block", "food", "break", "gameover", "newbest", "unlock"];
 
     private sealed record Wav(int SampleRate, int Channels, int Bits, double[] Samples)
     {
@@ -63,6 +63,10 @@ public class SoundTests
     [InlineData("gold")]
     [InlineData("block")]
     [InlineData("food")]
+    [InlineData("break")]
+    [InlineData("gameover")]
+    [InlineData("newbest")]
+    [InlineData("unlock")]
     public void Clip_is_mono_16_bit_pcm_and_not_silent(string name)
     {
         Wav w = Read(name);
@@ -72,15 +76,42 @@ public class SoundTests
         Assert.True(Peak(w.Samples) < 0.999, $"{name} clips");
     }
 
+    // The RMS of a clip's loudest 50 ms, which is what the ear compares between short effects.
+    private static double LoudestRms(Wav w)
+    {
+        int window = Math.Min(w.Samples.Length, w.SampleRate / 20);
+        double best = 0;
+        for (int i = 0; i + window <= w.Samples.Length; i += 64)
+        {
+            double sum = 0;
+            for (int k = i; k < i + window; k++) sum += w.Samples[k] * w.Samples[k];
+            best = Math.Max(best, sum / window);
+        }
+        return Math.Sqrt(best);
+    }
+
+    [Fact]
+    public void Effects_are_levelled_against_each_other()
+    {
+        var levels = s_effects.ToDictionary(n => n, n => Db(LoudestRms(Read(n))));
+        double loudest = levels.Values.Max(), quietest = levels.Values.Min();
+        Assert.True(loudest - quietest <= 3.0, "effects differ in level by " + (loudest - quietest).ToString("0.0") + " dB: " + string.Join(", ", levels.Select(l => $"{l.Key} {l.Value:0.0}")));
+        Assert.InRange(loudest, -17, -12);
+    }
+
     [Theory]
     [InlineData("btn_click")]
     [InlineData("gold")]
     [InlineData("block")]
     [InlineData("food")]
-    public void Effects_peak_near_minus_3_dbfs_are_short_and_fade_at_both_ends(string name)
+    [InlineData("break")]
+    [InlineData("gameover")]
+    [InlineData("newbest")]
+    [InlineData("unlock")]
+    public void Effects_peak_under_minus_1_dbfs_are_short_and_fade_at_both_ends(string name)
     {
         Wav w = Read(name);
-        Assert.InRange(Db(Peak(w.Samples)), -4.5, -1.5);
+        Assert.InRange(Db(Peak(w.Samples)), -12, -0.9);
         Assert.InRange(w.Seconds, 0.03, 1.5);
         Assert.True(Math.Abs(w.Samples[0]) < 0.01 && Math.Abs(w.Samples[^1]) < 0.01, $"{name} starts or ends with a click");
         double headPeak = w.Samples.Take(16).Max(Math.Abs), tailPeak = w.Samples.TakeLast(16).Max(Math.Abs);
@@ -94,9 +125,11 @@ public class SoundTests
         Assert.True(bgm.Seconds >= 30, $"bgm is only {bgm.Seconds:0.0} s");
         double musicPeak = Db(Peak(bgm.Samples));
         Assert.InRange(musicPeak, -12, -4);
+        // Music runs under the effects: its average level sits at least 3 dB below each effect's loudest moment.
+        double music = Db(Rms(bgm.Samples));
         foreach (string fx in s_effects)
         {
-            Assert.True(musicPeak < Db(Peak(Read(fx).Samples)), $"bgm is louder than {fx}");
+            Assert.True(music + 3 < Db(LoudestRms(Read(fx))), $"bgm ({music:0.0} dB) is not under {fx}");
         }
     }
 

@@ -13,7 +13,7 @@ namespace TallyTrail.AssetGen;
 public static class AssetGenerator
 {
     /// <summary>Sound clip names of the UI package, written as sounds/NAME.wav.</summary>
-    public static readonly IReadOnlyList<string> SoundNames = ["bgm", "btn_click", "gold", "block", "food"];
+    public static readonly IReadOnlyList<string> SoundNames = ["bgm", "btn_click", "gold", "block", "food", "break", "gameover", "newbest", "unlock"];
 
     /// <summary>Generates everything into <paramref name="outDir"/>, which also holds the inputs (fonts/, overrides/).</summary>
     public static IReadOnlyList<string> Generate(string outDir) => Generate(outDir, outDir);
@@ -127,6 +127,10 @@ public static class AssetGenerator
             ("gold", SoundEffects.Gold),
             ("block", SoundEffects.Block),
             ("food", SoundEffects.Food),
+            ("break", SoundEffects.Break),
+            ("gameover", SoundEffects.GameOver),
+            ("newbest", SoundEffects.NewBest),
+            ("unlock", SoundEffects.Unlock),
         };
         var written = new List<string>();
         foreach (var (name, make) in clips)

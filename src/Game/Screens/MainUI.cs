@@ -50,6 +50,8 @@ public sealed class MainUI : Behaviour
     private RoutineHandle _videoAdBtnRoutine;
     private GComponent? _tapTipTxt;
     private bool _gameOverHiding;
+    private GComponent? _newBest;
+    private int _bestAtRunStart;
     private bool _started;
 
     private readonly WaitForSeconds _oneSecond = new(1f);
@@ -195,6 +197,7 @@ public sealed class MainUI : Behaviour
             _gameOverDialog.visible = false;
         }
         _gameOverHiding = false;
+        _bestAtRunStart = Player.inst.GetBestScore();
         _uiView.alpha = 0f;
         _uiView.visible = true;
         _uiView.TweenFade(1f, FadeSeconds);
@@ -266,12 +269,16 @@ public sealed class MainUI : Behaviour
             _videoAdBtn = _gameOverDialog.GetChild("videoAdBtn")?.asButton;
             _videoAdBtnTime = _videoAdBtn?.GetChild("time")?.asTextField;
             _videoAdBtn?.onClick.Add(ClickVideoAdBtn);
+            _newBest = _gameOverDialog.GetChild("newBest")?.asCom;
             _uiView.AddChild(_gameOverDialog);
         }
         if (_pauseBtn != null) _pauseBtn.visible = false;
         if (_scoreTxt != null) _scoreTxt.visible = false;
         _endScoreTxt?.SetNumber(Player.inst._score);
         _endBestScoreTxt?.SetNumber(Player.inst.GetBestScore());
+        bool newBest = Player.inst._score > _bestAtRunStart;
+        ShowNewBest(newBest);
+        Sounds.inst.PlayOneShotSound(MenuUI.packageName, newBest ? "newbest" : "gameover");
 
         _gameOverHiding = false;
         StopVideoAdBtnRoutine();
@@ -291,6 +298,21 @@ public sealed class MainUI : Behaviour
         _gameOverDialog.alpha = 0f;
         _gameOverDialog.visible = true;
         _gameOverDialog.TweenFade(1f, FadeSeconds);
+    }
+
+    /// <summary>Whether this game over shows the new-best moment: the score beat the best stored when the run began.</summary>
+    public bool isNewBest => _newBest is { visible: true };
+
+    // The banner pops with a burst of sparks, then keeps a gentle pulse while the dialog shows.
+    private void ShowNewBest(bool show)
+    {
+        if (_newBest == null) return;
+        _newBest.GetTransition("pop")?.Stop();
+        _newBest.GetTransition("glow")?.Stop();
+        _newBest.visible = show;
+        if (!show) return;
+        _newBest.GetTransition("pop")?.Play();
+        _newBest.GetTransition("glow")?.Play();
     }
 
     /// <summary>The revive offer: the button counts second, …, 0, one second each; if it is still there, the offer lapses.</summary>

@@ -37,6 +37,10 @@ public sealed partial class MenuUI
     private SceneObject? _previewsRoot;
     private int _previewsBuilt;
     private readonly EventCallback1 _onItemClick;
+    private GComponent? _buyDialog;
+    private GButton? _buyItem;
+    private SkinItem? _buyPreview;
+    private readonly WaitForSeconds _celebrationWait = new(1.4f);
 
     /// <summary>The shop page, or null before it was first opened.</summary>
     public GComponent? shopDialog => _shopDialog;
@@ -209,6 +213,7 @@ public sealed partial class MenuUI
         UiUtils.SetVisibleByObject(_uiView, true);
         if (_uiView.GetChild("moreGameBtn") is { } more) more.visible = false;
         if (_freeCoinsDialog != null) _freeCoinsDialog.visible = false;
+        CloseBuyDialog();
     }
 
     private void BringGoldPanelToFront()
@@ -232,16 +237,85 @@ public sealed partial class MenuUI
                 button.selected = false;
                 return;
             }
-            if (!Player.inst.BuySkin(id)) return;
-            Controller? unlock = button.GetController("unlock");
-            if (unlock != null) unlock.selectedIndex = 1;
+            // A purchase is asked for first; the list keeps its selection until it is confirmed.
+            if (_nowSelectShopItemId >= 0) _shopList.AddSelection(_nowSelectShopItemId, false);
+            button.selected = false;
+            OpenBuyDialog(button, preview);
+            return;
         }
 
+        SelectShopItem(button, preview);
+    }
+
+    private void SelectShopItem(GButton button, SkinItem preview)
+    {
+        int id = preview._modelId;
         CancelPrevSelectItem();
         _nowSelectShopItemId = id - 1;
         button.selected = true;
         Player.inst.SetSelectModelId(id);
         preview.PlayAnim();
+    }
+
+    /// <summary>The purchase dialog, or null before the first purchase was asked for.</summary>
+    public GComponent? buyDialog => _buyDialog;
+
+    /// <summary>Whether the purchase dialog shows (asking, or celebrating a purchase).</summary>
+    public bool isBuyDialogOpen => _buyDialog is { visible: true };
+
+    private void OpenBuyDialog(GButton item, SkinItem preview)
+    {
+        if (_buyDialog == null)
+        {
+            _buyDialog = UIPackage.CreateObject(packageName, "BuyDialog")?.asCom;
+            if (_buyDialog == null) return;
+            UiUtils.ApplyLanguageFont(_buyDialog);
+            _buyDialog.MakeFullScreen();
+            _buyDialog.GetChild("buyBtn")?.onClick.Add(ConfirmPurchase);
+            _buyDialog.GetChild("cancelBtn")?.onClick.Add(CloseBuyDialog);
+        }
+        _buyItem = item;
+        _buyPreview = preview;
+        _buyDialog.GetController("state")!.selectedIndex = 0;
+        if (_buyDialog.GetChild("skin")?.asLoader is { } skin) skin.icon = "snake_" + preview._modelId.ToString(CultureInfo.InvariantCulture) + "_1";
+        _buyDialog.GetChild("price")?.asTextField?.SetNumber(Player.inst.GetSkinDj());
+        _uiView.AddChild(_buyDialog);
+        BringGoldPanelToFront();
+        _buyDialog.visible = true;
+    }
+
+    private void CloseBuyDialog()
+    {
+        if (_buyDialog == null) return;
+        _buyDialog.GetTransition("celebrate")?.Stop();
+        _buyDialog.visible = false;
+        _buyItem = null;
+        _buyPreview = null;
+    }
+
+    private void ConfirmPurchase()
+    {
+        if (_buyItem is not { } button || _buyPreview is not { } preview || _buyDialog == null) return;
+        if (!Player.inst.BuySkin(preview._modelId))
+        {
+            CloseBuyDialog();
+            ShowJeNotEnoughTip();
+            return;
+        }
+        Controller? unlock = button.GetController("unlock");
+        if (unlock != null) unlock.selectedIndex = 1;
+        SelectShopItem(button, preview);
+        Sounds.inst.PlayOneShotSound(packageName, "unlock");
+        _buyDialog.GetController("state")!.selectedIndex = 1;
+        _buyDialog.GetTransition("celebrate")?.Play();
+        _buyItem = null;
+        StartRoutine(CloseCelebration());
+    }
+
+    private System.Collections.IEnumerator CloseCelebration()
+    {
+        yield return _celebrationWait;
+        if (_buyDialog is { visible: true } && _buyItem == null) CloseBuyDialog();
     }
 
     private void ClickShopVideoBtn() => ScreenServices.ads.ShowRewardedVideo(OnShopVideoDone);

@@ -196,6 +196,11 @@ public sealed partial class MenuUI : Behaviour
             for (int i = _tips.Count - 1; i >= 0; i--) _tips[i].Close();
             return true;
         }
+        if (isBuyDialogOpen)
+        {
+            CloseBuyDialog();
+            return true;
+        }
         if (_freeCoinsDialog is { visible: true })
         {
             _freeCoinsDialog.visible = false;
@@ -211,12 +216,14 @@ public sealed partial class MenuUI : Behaviour
     {
         GComponent? promotion = ScreenServices.promotion.openDialog;
         if (promotion != null) return promotion;
+        if (isBuyDialogOpen) return _buyDialog;
         if (_freeCoinsDialog is { visible: true }) return _freeCoinsDialog;
         return isShopOpen ? _shopDialog : null;
     }
 
     private GObject? PreferredFocus(GComponent scope)
     {
+        if (scope == _buyDialog) return _buyDialog.GetChild("buyBtn");
         if (scope == _freeCoinsDialog) return _freeGoldBtn is { visible: true } ? _freeGoldBtn : _freeCoinsDialog.GetChild("closeBtn");
         if (scope == _shopDialog && _shopList != null && _nowSelectShopItemId >= 0 && _nowSelectShopItemId < _shopList.numChildren)
         {

@@ -92,6 +92,7 @@ public sealed class ItemTests
         Assert.Equal(at, fx.transform.position);
         Assert.Same(expected, fx.particle!.material);
         Assert.Equal(1, h.audio.oneShots.Count(n => n == "block"));
+        Assert.Equal(1, h.audio.oneShots.Count(n => n == "break"));
         Play.StepUntil(h, () => !fx.sceneObject.activeSelf, 120);
         Assert.Equal(1, Pools.PoolOf(fx.sceneObject)!.freeCount);
     }

@@ -340,9 +340,17 @@ public sealed class KeyboardAndPadTests
         Assert.Same(list.GetChildAt(worn + 1), menu.focus.focused);
         int coins = Player.inst.GetJe();
         h.Press(InputAction.Confirm);
+        // Confirm asks first, with the focus on BUY; a second confirm buys.
+        Assert.True(menu.isBuyDialogOpen);
+        Assert.Same(menu.buyDialog!.GetChild("buyBtn"), menu.focus.focused);
+        h.Press(InputAction.Confirm);
         Assert.Equal(worn + 2, Player.inst.GetSelectModelId());
         Assert.True(Player.Owns(Player.inst.GetUnLockSkins(), worn + 2));
         Assert.Equal(coins - Player.inst.GetSkinDj(), Player.inst.GetJe());
+
+        // The celebration closes by itself and the focus comes back to the list.
+        h.StepSeconds(1.6f);
+        Assert.False(menu.isBuyDialogOpen);
 
         // Down goes a row further, and the list scrolls to keep the focus in view.
         for (int i = 0; i < 12; i++) h.Press(InputAction.Down);

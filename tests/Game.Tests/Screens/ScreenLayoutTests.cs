@@ -117,4 +117,18 @@ public sealed class ScreenLayoutTests
         Assert.True(menuShown);
         Assert.Equal(ScreenState.Menu, GameManager.inst!._screenState);
     }
+
+    [Theory]
+    [InlineData("GameOverDialog")]
+    [InlineData("PauseDialog")]
+    [InlineData("免费金币Dialog")]
+    public void Dialog_titles_keep_a_margin_inside_their_panel(string component)
+    {
+        using var h = ScreenDriver.NewHarness();
+        h.BootToMenu();
+        GComponent dialog = UIPackage.CreateObject(MenuUI.packageName, component)!.asCom!;
+        var (t0, t1) = RootRect(ScreenDriver.Child(dialog, "title"));
+        var (p0, p1) = RootRect(ScreenDriver.Child(dialog, "panel"));
+        Assert.True(t0.X - p0.X >= 40f && p1.X - t1.X >= 40f, $"{component}: the title runs to within {MathF.Min(t0.X - p0.X, p1.X - t1.X):0} px of the panel's edge");
+    }
 }

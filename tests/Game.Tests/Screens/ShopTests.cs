@@ -101,6 +101,11 @@ public sealed class ShopTests
         OpenShop(h);
 
         h.TapUI(Item(7));
+        // A locked skin asks first: nothing is bought until BUY.
+        Assert.True(menu.isBuyDialogOpen);
+        Assert.Equal(100, Player.inst.GetJe());
+        Assert.False(Player.Owns(Player.inst.GetUnLockSkins(), 7));
+        h.TapUI(ScreenDriver.Child(menu.buyDialog!, "buyBtn"));
 
         Assert.Equal(0, Player.inst.GetJe());
         Assert.Equal(1, UnlockPage(7));

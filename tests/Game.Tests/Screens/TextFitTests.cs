@@ -70,7 +70,8 @@ public sealed class TextFitTests
                 }
                 float drawn = tf.fontSize * tf.shrinkFactor;
                 if (drawn < MathF.Min(MinDrawnSize, tf.fontSize) - 0.01f) faults.Add($"{where}: shrunk to {drawn:0.#} px to fit");
-                texts.Add(Place(tf));
+                // Texts on another page of a controller are never on screen beside these.
+                if (tf.internalVisible) texts.Add(Place(tf));
             }
             else if (child is GComponent sub)
             {
@@ -111,11 +112,23 @@ public sealed class TextFitTests
                 components++;
                 UiUtils.ApplyLanguageFont(com);
                 Walk(com, faults);
+                // Every page of the component's controllers, each laid out as it shows.
+                foreach (Controller controller in com.controllers)
+                {
+                    int first = controller.selectedIndex;
+                    for (int page = 0; page < controller.pageCount; page++)
+                    {
+                        if (page == first) continue;
+                        controller.selectedIndex = page;
+                        Walk(com, faults);
+                    }
+                    controller.selectedIndex = first;
+                }
                 com.Dispose();
             }
         }
         Assert.True(components >= 10, "the package's components were not found");
-        Assert.True(faults.Count == 0, code + ":\n" + string.Join("\n", faults));
+        Assert.True(faults.Count == 0, code + ":\n" + string.Join("\n", faults.Distinct()));
     }
 
     [Fact]

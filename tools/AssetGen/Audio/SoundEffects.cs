@@ -1,10 +1,75 @@
 namespace TallyTrail.AssetGen.Audio;
 
-/// <summary>The one-shot effects, each peaking at -3 dBFS with short fades at both ends.</summary>
+/// <summary>
+/// The one-shot effects, with short fades at both ends, levelled against each other: each is scaled so its loudest
+/// 50 ms are at the same RMS level, with its peak kept at or under -1 dBFS.
+/// </summary>
 internal static class SoundEffects
 {
     private const int Sr = WavWriter.SampleRate;
-    private static readonly double s_peak = Synth.Db(-3);
+
+    /// <summary>The RMS level, in dBFS, of every effect's loudest 50 ms.</summary>
+    public const double LoudnessDb = -15;
+
+    private static readonly double s_maxPeak = Synth.Db(-1);
+
+    /// <summary>A crunchy burst for a block that breaks: a low thump under a falling splinter of noise.</summary>
+    public static double[] Break()
+    {
+        var x = new double[(int)(Sr * 0.32)];
+        var noise = new Noise(0xB4EA);
+        double phase = 0, lp = 0, bp = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            double t = (double)i / Sr;
+            double f = 90 + 160 * Math.Exp(-t / 0.03);
+            phase += Synth.TwoPi * f / Sr;
+            double n = noise.Next();
+            double cut = 0.08 + 0.5 * Math.Exp(-t / 0.05);
+            lp += cut * (n - lp);
+            bp += 0.5 * (lp - bp);
+            x[i] = 0.9 * Math.Sin(phase) * Math.Exp(-t / 0.07)
+                + 0.9 * (lp - bp) * Math.Exp(-t / 0.09)
+                + 0.35 * lp * Math.Exp(-t / 0.02);
+        }
+        return Finish(x, 0.001, 0.05);
+    }
+
+    /// <summary>Three soft falling notes for the end of a run.</summary>
+    public static double[] GameOver()
+    {
+        var x = new double[(int)(Sr * 1.1)];
+        Chime(x, 0.0, 0.34, Synth.Midi(72), 0.8, 0.16);
+        Chime(x, 0.24, 0.34, Synth.Midi(67), 0.8, 0.16);
+        Chime(x, 0.48, 0.6, Synth.Midi(60), 0.9, 0.3);
+        return Finish(x, 0.002, 0.08);
+    }
+
+    /// <summary>A rising major arpeggio with a sparkle on top, for a new best score.</summary>
+    public static double[] NewBest()
+    {
+        var x = new double[(int)(Sr * 1.2)];
+        int[] notes = [72, 76, 79, 84];
+        for (int k = 0; k < notes.Length; k++) Chime(x, k * 0.1, k == 3 ? 0.9 : 0.3, Synth.Midi(notes[k]), k == 3 ? 0.9 : 0.65, k == 3 ? 0.32 : 0.12);
+        var rng = new Noise(0xBE57);
+        for (int k = 0; k < 8; k++)
+        {
+            double at = 0.32 + k * 0.07 + 0.02 * rng.Next();
+            Chime(x, at, 0.14, 3000 + 1200 * (0.5 + 0.5 * rng.Next()), 0.16 * (1 - k / 10.0), 0.04);
+        }
+        return Finish(x, 0.001, 0.08);
+    }
+
+    /// <summary>A bright upward sweep into a chord, for a skin unlocked.</summary>
+    public static double[] Unlock()
+    {
+        var x = new double[(int)(Sr * 0.9)];
+        Blip(x, 0.0, 0.16, 520, 1560, 0.5, 0.12);
+        Chime(x, 0.14, 0.7, Synth.Midi(79), 0.6, 0.28);
+        Chime(x, 0.14, 0.7, Synth.Midi(84), 0.5, 0.28);
+        Chime(x, 0.14, 0.7, Synth.Midi(88), 0.4, 0.24);
+        return Finish(x, 0.001, 0.06);
+    }
 
     /// <summary>A short, soft wooden tick for buttons.</summary>
     public static double[] Click()
@@ -108,9 +173,30 @@ internal static class SoundEffects
     private static double[] Finish(double[] x, double fadeIn, double fadeOut)
     {
         Synth.Fades(x, (int)(fadeIn * Sr), (int)(fadeOut * Sr));
-        Synth.Normalize(x, s_peak);
+        double peak = 0;
+        foreach (double v in x) peak = Math.Max(peak, Math.Abs(v));
+        double loud = LoudestRms(x, Sr / 20);
+        if (peak > 0 && loud > 0)
+        {
+            double gain = Math.Min(Synth.Db(LoudnessDb) / loud, s_maxPeak / peak);
+            for (int i = 0; i < x.Length; i++) x[i] *= gain;
+        }
         x[0] = 0;
         x[^1] = 0;
         return x;
+    }
+
+    /// <summary>The RMS of the loudest window of a signal (the whole signal when it is shorter).</summary>
+    public static double LoudestRms(double[] x, int window)
+    {
+        window = Math.Min(window, x.Length);
+        double sum = 0, best = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            sum += x[i] * x[i];
+            if (i >= window) sum -= x[i - window] * x[i - window];
+            if (i >= window - 1) best = Math.Max(best, sum);
+        }
+        return Math.Sqrt(Math.Max(0, best) / window);
     }
 }

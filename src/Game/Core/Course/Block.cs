@@ -90,9 +90,10 @@ public sealed class Block : SpawnItem
         else _numTxt?.Set(_value);
     }
 
-    /// <summary>Breaks the block: a burst of its colour where it stood, then back to the pool.</summary>
+    /// <summary>Breaks the block: the "break" sound, a burst of its colour where it stood, then back to the pool.</summary>
     public void Kill()
     {
+        Sounds.inst.PlayOneShotSound("UI", "break");
         BlockManager? bm = BlockManager.inst;
         if (bm != null)
         {
