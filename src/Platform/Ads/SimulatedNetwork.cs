@@ -44,9 +44,6 @@ internal sealed class SimulatedNetwork
         _thread = new SdkCallbackThread(displayName + " SDK");
     }
 
-    /// <summary>The managed id of the thread that raises this network's events (0 before its first event).</summary>
-    public int callbackThreadId => _thread.threadId;
-
     /// <summary>Starts loading an ad; false when that ad is loading already.</summary>
     public bool StartLoad(ISimulatedLoad ad, float? seconds = null)
     {
@@ -72,19 +69,6 @@ internal sealed class SimulatedNetwork
             {
                 if (_loads[i].ad == ad) _loads.RemoveAt(i);
             }
-        }
-    }
-
-    /// <summary>Whether an ad is loading.</summary>
-    public bool IsLoading(ISimulatedLoad ad)
-    {
-        lock (gate)
-        {
-            for (int i = 0; i < _loads.Count; i++)
-            {
-                if (_loads[i].ad == ad) return true;
-            }
-            return false;
         }
     }
 

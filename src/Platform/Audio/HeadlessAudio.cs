@@ -118,9 +118,6 @@ public sealed class HeadlessAudio : IAudio
     /// <summary>True while the voice is paused (not stopped or finished).</summary>
     public bool IsPaused(int voice) => Get(voice) is { paused: true };
 
-    /// <summary>The clip a live voice plays, or null.</summary>
-    public IAudioClip? ClipOf(int voice) => Get(voice)?.clip;
-
     /// <summary>A live voice's volume (0..1), or 0.</summary>
     public float VolumeOf(int voice) => Get(voice)?.volume ?? 0f;
 

@@ -53,14 +53,8 @@ public static class Input
     /// <summary>The same button query a mobile engine offers: 0 is the primary pointer.</summary>
     public static bool GetMouseButtonDown(int button) => button == 0 && _down;
 
-    /// <summary>True while the button is held; 0 is the primary pointer.</summary>
-    public static bool GetMouseButton(int button) => button == 0 && _current.pointerHeld;
-
     /// <summary>True on the frame the button was released; 0 is the primary pointer.</summary>
     public static bool GetMouseButtonUp(int button) => button == 0 && _up;
-
-    /// <summary>True while the key is held.</summary>
-    public static bool GetKey(Key k) => _current.keys[(int)k];
 
     /// <summary>True on the frame the key went down.</summary>
     public static bool GetKeyDown(Key k) => _current.keys[(int)k] && !_previousKeys[(int)k];

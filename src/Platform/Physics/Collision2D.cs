@@ -49,14 +49,6 @@ public sealed class Collision2D
         return _contacts[index];
     }
 
-    /// <summary>Copies the contact points into the array (as many as fit) and returns how many were copied.</summary>
-    public int GetContacts(ContactPoint2D[] results)
-    {
-        int n = Math.Min(contactCount, results.Length);
-        for (int i = 0; i < n; i++) results[i] = _contacts[i];
-        return n;
-    }
-
     internal void Set(Collider2D receiver, Collider2D other, Vector2 relativeVelocity)
     {
         collider = other;

@@ -48,9 +48,6 @@ public static class Physics2D
         return (PhysicsWorld.LayerCollisionMask(layer1) & (1 << layer2)) == 0;
     }
 
-    /// <summary>The mask of layers that colliders on this layer (0..31) collide with.</summary>
-    public static int GetLayerCollisionMask(int layer) => PhysicsWorld.LayerCollisionMask(layer);
-
     /// <summary>The nearest collider on the mask's layers that the segment from start to end meets (world units); converts to false when none.</summary>
     public static RaycastHit2D Linecast(Vector2 start, Vector2 end, int layerMask = DefaultRaycastLayers) =>
         PhysicsWorld.Linecast(start, end, layerMask);

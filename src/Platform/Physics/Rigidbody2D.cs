@@ -204,12 +204,6 @@ public sealed class Rigidbody2D : Behaviour
     /// <summary>False while the body sleeps (at rest, skipped by the solver until something touches it).</summary>
     public bool IsAwake() => _body != null && _body.Awake;
 
-    /// <summary>Wakes a sleeping body.</summary>
-    public void WakeUp()
-    {
-        if (_body != null) _body.Awake = true;
-    }
-
     /// <inheritdoc/>
     protected internal sealed override void OnEnable() => PhysicsWorld.Request(this);
 

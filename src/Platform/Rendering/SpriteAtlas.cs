@@ -25,9 +25,6 @@ public sealed class SpriteAtlas
     /// <summary>The index file's path under assets/.</summary>
     public string path { get; }
 
-    /// <summary>Number of regions.</summary>
-    public int spriteCount => _sprites.Count;
-
     private SpriteAtlas(string path) => this.path = path;
 
     /// <summary>The atlas at an index path under assets/ (for example "atlas/atlas.json"), loaded on first use; an unreadable index gives an empty atlas and a warning.</summary>

@@ -80,6 +80,4 @@ public abstract class Behaviour : Component
     /// <summary>Stops a routine started on this behaviour; a finished or unknown handle is ignored.</summary>
     public void StopRoutine(RoutineHandle handle) => RoutineRunner.Stop(handle);
 
-    /// <summary>Stops every routine running on this behaviour.</summary>
-    public void StopAllRoutines() => RoutineRunner.StopAll(this);
 }

@@ -146,16 +146,5 @@ public sealed class Transform : Component
         return null;
     }
 
-    /// <summary>Index of this transform among its parent's children (0 at the root).</summary>
-    public int GetSiblingIndex() => _parent == null ? 0 : _parent._children.IndexOf(this);
-
-    /// <summary>Moves this transform to the end of its parent's children.</summary>
-    public void SetAsLastSibling()
-    {
-        if (_parent == null) return;
-        _parent._children.Remove(this);
-        _parent._children.Add(this);
-    }
-
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
 }

@@ -51,8 +51,6 @@ internal static class World
 
     public static IReadOnlyList<SceneObject> roots => _roots;
 
-    public static int behaviourCount => _behaviours.Count;
-
     public static void AddRoot(SceneObject o) => _roots.Add(o);
 
     public static void RegisterBehaviour(Behaviour b)

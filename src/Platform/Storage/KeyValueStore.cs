@@ -88,9 +88,6 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    /// <summary>The full path of the store file, or null for a store made in memory or given an invalid path.</summary>
-    public string? FilePath => _filePath;
-
     /// <summary>
     /// Opens the store file at filePath, creating it and its folder if missing, and loads every value.
     /// A file that cannot be opened or read is renamed to "name.corrupt-N" (never deleted) and an empty store starts
@@ -547,7 +544,7 @@ public sealed class KeyValueStore : IDisposable
     }
 
     /// <summary>How long a store locked by another program is retried before the run goes on without saving, in seconds.</summary>
-    public static double lockedRetrySeconds = 3;
+    public const double lockedRetrySeconds = 3;
 
     /// <summary>Why the store only keeps values in memory although its file exists ("is locked by another program", "is read-only"), or null.</summary>
     public string? readOnlyReason { get; private set; }

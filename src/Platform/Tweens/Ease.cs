@@ -49,7 +49,10 @@ public enum Ease
     OutElastic,
 }
 
-/// <summary>The easing curves: map the fraction of a play done to the fraction of the change applied.</summary>
+/// <summary>
+/// The easing curves, one table for the scene tweens, the UI's tweens and its transitions: map the fraction of a
+/// play done to the fraction of the change applied.
+/// </summary>
 public static class Easing
 {
     private const float BackOvershoot = 1.70158f;
@@ -119,5 +122,23 @@ public static class Easing
         }
         t -= 2.625f / d;
         return (n * t * t) + 0.984375f;
+    }
+
+    /// <summary>
+    /// Parses an ease named either way round ("OutQuad", "quadOut", "Quad.Out", "quad_out"; any case); unknown
+    /// names give Linear.
+    /// </summary>
+    public static Ease Parse(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return Ease.Linear;
+        string n = name.Replace(".", "", StringComparison.Ordinal).Replace("_", "", StringComparison.Ordinal);
+        if (Enum.TryParse(n, true, out Ease e) && !int.TryParse(n, out _)) return e;
+        // The curve first and the direction last, as the UI package writes it: move the direction to the front.
+        foreach (string direction in (ReadOnlySpan<string>)["InOut", "In", "Out"])
+        {
+            if (n.Length > direction.Length && n.EndsWith(direction, StringComparison.OrdinalIgnoreCase)
+                && Enum.TryParse(string.Concat(direction, n.AsSpan(0, n.Length - direction.Length)), true, out e)) return e;
+        }
+        return Ease.Linear;
     }
 }

@@ -4,7 +4,8 @@ using TallyTrail.Platform.Scene;
 namespace TallyTrail.Platform.Tweens;
 
 /// <summary>
-/// Starts, pauses and kills tweens, and advances them once per frame (through <see cref="TweenModule"/>).
+/// Starts, pauses and kills tweens, and advances them once per frame (through <see cref="TweenModule"/>; the
+/// UI's tweens, which run on the same tweeners and pool, advance in the UI's pass of the frame).
 /// Tween objects are pooled: starting and running tweens allocates nothing once the pool has grown to the
 /// number running at once. Tweens on the same transform run side by side; none replaces another. Tweens
 /// started during a frame's advance begin with the next one.
@@ -26,7 +27,7 @@ public static class Tween
     private static Stack<Tweener> _free => S._free;
 
 
-    /// <summary>Tweens started and not yet finished or killed.</summary>
+    /// <summary>Scene tweens started and not yet finished or killed (the UI's are counted apart).</summary>
     public static int activeCount
     {
         get
@@ -34,7 +35,7 @@ public static class Tween
             int n = 0;
             for (int i = 0; i < _running.Count; i++)
             {
-                if (_running[i].active) n++;
+                if (_running[i].active && !_running[i].ui) n++;
             }
             return n;
         }
@@ -91,6 +92,65 @@ public static class Tween
         return new TweenHandle(t);
     }
 
+    /// <summary>Starts a vector tween for the UI (advanced by <see cref="UpdateUI"/>), from a value to another over duration seconds.</summary>
+    internal static Tweener StartVector(ITweenTarget target, int property, Vector2 from, Vector2 to, float duration)
+    {
+        Tweener t = Take(TweenKind.Vector, null, duration);
+        t.InitVector(target, property, from, to);
+        return t;
+    }
+
+    /// <summary>Whether a target has an active vector tween (of one property, or of any when property is negative).</summary>
+    internal static bool IsTweeningVector(ITweenTarget target, int property)
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            Tweener t = _running[i];
+            if (t.active && t.vectorTarget == target && (property < 0 || t.property == property)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Stops a target's vector tweens (of one property, or all when negative); with complete each jumps to its end and calls back.</summary>
+    internal static void KillVector(ITweenTarget target, int property, bool complete)
+    {
+        // Tweens that completion callbacks start are appended past n and survive this kill.
+        int n = _running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Tweener t = _running[i];
+            if (!t.active || t.vectorTarget != target || (property >= 0 && t.property != property)) continue;
+            if (complete) t.Complete();
+            else t.Release();
+        }
+    }
+
+    /// <summary>Active UI tweens.</summary>
+    internal static int uiActiveCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _running.Count; i++)
+            {
+                if (_running[i].active && _running[i].ui) n++;
+            }
+            return n;
+        }
+    }
+
+    /// <summary>Advances the UI's tweens by the frame's unscaled or scaled seconds, as each asks, and recycles the finished ones.</summary>
+    internal static void UpdateUI(float unscaledDt, float scaledDt)
+    {
+        int n = _running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Tweener t = _running[i];
+            if (t.active && t.ui) t.Step(t.unscaled ? unscaledDt : scaledDt);
+        }
+        Recycle();
+    }
+
     /// <summary>Kills every tween on the transform; with complete each first jumps to its end and calls its callback. Returns how many were killed.</summary>
     public static int Kill(Transform? target, bool complete = false)
     {
@@ -109,7 +169,7 @@ public static class Tween
         return killed;
     }
 
-    /// <summary>Kills every tween; completion callbacks are not called.</summary>
+    /// <summary>Kills every scene and UI tween; completion callbacks are not called.</summary>
     public static void KillAll()
     {
         for (int i = 0; i < _running.Count; i++)
@@ -151,7 +211,7 @@ public static class Tween
         for (int i = 0; i < n; i++)
         {
             Tweener t = _running[i];
-            if (t.active) t.Step(t.unscaled ? unscaled : scaled);
+            if (t.active && !t.ui) t.Step(t.unscaled ? unscaled : scaled);
         }
         Recycle();
     }

@@ -9,6 +9,17 @@ internal enum TweenKind
     LocalPath,
     LocalMoveX,
     Float,
+    Vector,
+}
+
+/// <summary>Something whose two-number properties a tween drives (the UI's objects: alpha, position, scale, size, rotation).</summary>
+internal interface ITweenTarget
+{
+    /// <summary>True once the target is gone; its tweens then stop without their callbacks.</summary>
+    bool tweenTargetGone { get; }
+
+    /// <summary>Sets the property to the value (a one-number property reads x).</summary>
+    void SetTweenValue(int property, Vector2 value);
 }
 
 /// <summary>
@@ -28,6 +39,17 @@ internal sealed class Tweener
     internal Ease ease;
     internal bool unscaled;
     internal Action? onComplete;
+
+    // Vector tweens (the UI's): the target and its property, the start and end given when the tween was made,
+    // the value last applied, a callback after every step, and whether the UI's pass advances it.
+    internal ITweenTarget? vectorTarget;
+    internal int property;
+    internal Vector2 vectorValue;
+    internal Action? onStep;
+    internal bool ui;
+    private Vector2 _vectorFrom, _vectorTo;
+    private float _uiDelay;
+    private object? _handle;
 
     private bool _started;
     private float _delayLeft;
@@ -60,6 +82,9 @@ internal sealed class Tweener
         ease = Ease.Linear;
         unscaled = false;
         onComplete = null;
+        vectorTarget = null;
+        onStep = null;
+        ui = false;
         _started = false;
         _delayLeft = 0f;
         _elapsed = 0f;
@@ -78,6 +103,20 @@ internal sealed class Tweener
         _to = to;
     }
 
+    internal void InitVector(ITweenTarget target, int property, Vector2 from, Vector2 to)
+    {
+        vectorTarget = target;
+        this.property = property;
+        _vectorFrom = from;
+        _vectorTo = to;
+        vectorValue = from;
+        ui = true;
+        _uiDelay = 0f;
+    }
+
+    /// <summary>The one handle object of this pooled tweener, made on first use (so handing it out allocates nothing after that).</summary>
+    internal T Handle<T>(Func<Tweener, T> make) where T : class => (T)(_handle ??= make(this));
+
     internal void InitPath(ReadOnlySpan<Vector3> points)
     {
         int n = points.Length + 1;
@@ -93,7 +132,9 @@ internal sealed class Tweener
 
     internal void SetDelay(float seconds)
     {
-        if (!_started) _delayLeft = float.IsNaN(seconds) || seconds < 0f ? 0f : seconds;
+        float s = float.IsNaN(seconds) || seconds < 0f ? 0f : seconds;
+        if (ui) _uiDelay = s;
+        else if (!_started) _delayLeft = s;
     }
 
     /// <summary>Advances by dt seconds; returns once the tween has finished or stopped.</summary>
@@ -105,6 +146,11 @@ internal sealed class Tweener
             return;
         }
         if (paused) return;
+        if (ui)
+        {
+            StepUI(dt);
+            return;
+        }
         if (_delayLeft > 0f)
         {
             _delayLeft -= dt;
@@ -117,6 +163,7 @@ internal sealed class Tweener
         if (duration <= 0f || (loops >= 0 && _elapsed >= duration * Math.Max(loops, 1)))
         {
             Apply(FinalValue());
+            onStep?.Invoke();
             Finish();
             return;
         }
@@ -126,6 +173,27 @@ internal sealed class Tweener
         float t = (_elapsed - (cycle * duration)) / duration;
         bool backwards = loopType == LoopType.Yoyo && (cycle & 1) == 1;
         Apply(Easing.Evaluate(ease, backwards ? 1f - t : t));
+        onStep?.Invoke();
+    }
+
+    // The UI's clock counts its delay inside the elapsed time and ends a play at progress 1, as UI tweens always
+    // have: another rounding would move the frame a fade ends on, and with it what the game does next.
+    private void StepUI(float dt)
+    {
+        _elapsed += dt;
+        float t = _elapsed - _uiDelay;
+        if (t < 0f) return;
+        if (!_started) Begin();
+        float p = duration > 0f ? t / duration : 1f;
+        if (p >= 1f)
+        {
+            Apply(1f);
+            onStep?.Invoke();
+            Finish();
+            return;
+        }
+        Apply(Easing.Evaluate(ease, p));
+        onStep?.Invoke();
     }
 
     /// <summary>Jumps to where the tween ends (for endless loops: the end of the current play), then finishes.</summary>
@@ -150,12 +218,19 @@ internal sealed class Tweener
         active = false;
         generation++;
         target = null;
+        vectorTarget = null;
         onComplete = null;
+        onStep = null;
         _getter = null;
         _setter = null;
     }
 
-    private bool TargetGone() => kind != TweenKind.Float && (target == null || target.sceneObject.isDestroyed);
+    private bool TargetGone() => kind switch
+    {
+        TweenKind.Float => false,
+        TweenKind.Vector => vectorTarget == null || vectorTarget.tweenTargetGone,
+        _ => target == null || target.sceneObject.isDestroyed,
+    };
 
     private void Finish()
     {
@@ -208,6 +283,10 @@ internal sealed class Tweener
                 break;
             case TweenKind.Float:
                 _setter!(_from + ((_to - _from) * value));
+                break;
+            case TweenKind.Vector:
+                vectorValue = _vectorFrom + ((_vectorTo - _vectorFrom) * value);
+                vectorTarget!.SetTweenValue(property, vectorValue);
                 break;
         }
     }

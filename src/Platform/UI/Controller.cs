@@ -62,37 +62,14 @@ public sealed class Controller
     /// <summary>The page before the last change (-1 before any change).</summary>
     public int previousIndex => _previousIndex;
 
-    /// <summary>The name of the page before the last change, or null.</summary>
-    public string? previousPage => _previousIndex >= 0 && _previousIndex < _pages.Count ? _pages[_previousIndex] : null;
-
     /// <summary>Changes the page without raising <see cref="onChanged"/>.</summary>
     public void SetSelectedIndex(int value)
     {
         if (value != _selectedIndex) Select(value);
     }
 
-    /// <summary>Changes the page by name without raising <see cref="onChanged"/>.</summary>
-    public void SetSelectedPage(string page)
-    {
-        int i = _pages.IndexOf(page);
-        if (i >= 0) SetSelectedIndex(i);
-    }
-
-    /// <summary>The name of the page at an index.</summary>
-    public string GetPageName(int index) => _pages[index];
-
-    /// <summary>The index of a page by name, or -1.</summary>
-    public int GetPageIndex(string page) => _pages.IndexOf(page);
-
     /// <summary>Whether a page of that name exists.</summary>
     public bool HasPage(string page) => _pages.Contains(page);
-
-    /// <summary>Adds a page at the end.</summary>
-    public void AddPage(string page)
-    {
-        _pages.Add(page);
-        if (_selectedIndex < 0) _selectedIndex = 0;
-    }
 
     private bool Select(int value)
     {

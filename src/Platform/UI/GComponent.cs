@@ -95,13 +95,6 @@ public class GComponent : GObject
         return child;
     }
 
-    /// <summary>Removes the children from beginIndex to endIndex inclusive (-1: to the last).</summary>
-    public void RemoveChildren(int beginIndex = 0, int endIndex = -1, bool dispose = false)
-    {
-        if (endIndex < 0 || endIndex >= _children.Count) endIndex = _children.Count - 1;
-        for (int i = endIndex; i >= beginIndex; i--) RemoveChildAt(i, dispose);
-    }
-
     /// <summary>The child at an index of the drawing order.</summary>
     public GObject GetChildAt(int index) => _children[index];
 
@@ -111,16 +104,6 @@ public class GComponent : GObject
         for (int i = 0; i < _children.Count; i++)
         {
             if (_children[i].name == name) return _children[i];
-        }
-        return null;
-    }
-
-    /// <summary>The first direct child with that package id, or null.</summary>
-    public GObject? GetChildById(string id)
-    {
-        for (int i = 0; i < _children.Count; i++)
-        {
-            if (_children[i].id == id) return _children[i];
         }
         return null;
     }

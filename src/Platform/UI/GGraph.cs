@@ -53,17 +53,6 @@ public sealed class GGraph : GObject, IColorGear
         color = fill;
     }
 
-    /// <summary>Makes the graph an ellipse (drawn as the largest circle inside the box).</summary>
-    public void DrawEllipse(float w, float h, Color fill)
-    {
-        SetSize(w, h);
-        shape = ShapeType.Ellipse;
-        color = fill;
-    }
-
-    /// <summary>The hosted scene object's wrapper, or null.</summary>
-    public GoWrapper? nativeObject => _wrapper;
-
     /// <summary>Hosts a scene object (through its wrapper) at the graph's place; null removes it.</summary>
     public void SetNativeObject(GoWrapper? wrapper)
     {

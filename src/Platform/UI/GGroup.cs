@@ -24,15 +24,6 @@ public sealed class GGroup : GObject
         UpdateBounds();
     }
 
-    /// <summary>Takes an object out of the group.</summary>
-    public void RemoveMember(GObject obj)
-    {
-        if (obj._group != this) return;
-        obj._group = null;
-        _members.Remove(obj);
-        UpdateBounds();
-    }
-
     /// <summary>Sets the group's box to the union of its visible members' boxes.</summary>
     public void UpdateBounds()
     {

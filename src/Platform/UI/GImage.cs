@@ -31,12 +31,6 @@ public sealed class GImage : GObject, IColorGear
         }
     }
 
-    /// <summary>Sizes the image to its sprite's pixel size.</summary>
-    public void SetNativeSize()
-    {
-        if (sprite != null) SetSize(sprite.rect.width, sprite.rect.height);
-    }
-
     internal override void RenderContent(UIRenderContext ctx, in Matrix3x2 m, float alpha, float tint)
     {
         Sprite? sp = sprite;

@@ -170,19 +170,6 @@ public class GList : GComponent
     /// <summary>Removes the item at an index and returns it to the pool.</summary>
     public void RemoveChildToPoolAt(int index) => ReturnToPool(RemoveChildAt(index));
 
-    /// <summary>Removes an item and returns it to the pool.</summary>
-    public void RemoveChildToPool(GObject child)
-    {
-        if (RemoveChild(child) != null) ReturnToPool(child);
-    }
-
-    /// <summary>Removes the items from beginIndex to endIndex inclusive (-1: to the last) into the pool.</summary>
-    public void RemoveChildrenToPool(int beginIndex = 0, int endIndex = -1)
-    {
-        if (endIndex < 0 || endIndex >= _children.Count) endIndex = _children.Count - 1;
-        for (int i = endIndex; i >= beginIndex; i--) RemoveChildToPoolAt(i);
-    }
-
     /// <summary>The index of the first selected item, or -1; setting it selects only that item (-1 clears).</summary>
     public int selectedIndex
     {
@@ -227,38 +214,12 @@ public class GList : GComponent
         }
     }
 
-    /// <summary>Adds the indexes of the selected items to the list.</summary>
-    public void GetSelection(List<int> result)
-    {
-        for (int i = 0; i < _children.Count; i++)
-        {
-            if (_children[i] is GButton { selected: true }) result.Add(i);
-        }
-    }
-
     /// <summary>Scrolls item index into view (to its page when paged), animated over 0.3 s when ani is true.</summary>
     public void ScrollToView(int index, bool ani = false, bool setFirst = false)
     {
         if (index < 0 || index >= _children.Count) return;
         EnsureBoundsCorrect();
         _scrollPane?.ScrollToView(_children[index], ani, setFirst);
-    }
-
-    /// <summary>Resizes the list along its scroll direction to show the first itemCount items whole (at least minSize).</summary>
-    public void ResizeToFit(int itemCount = int.MaxValue, float minSize = 0f)
-    {
-        EnsureBoundsCorrect();
-        int n = Math.Min(itemCount, _children.Count);
-        float extent = 0f;
-        bool horizontal = _layout is ListLayoutType.SingleRow;
-        for (int i = 0; i < n; i++)
-        {
-            GObject c = _children[i];
-            extent = MathF.Max(extent, horizontal ? c.x + c.width : c.y + c.height);
-        }
-        extent = MathF.Max(extent, minSize);
-        if (horizontal) SetSize(extent, height);
-        else SetSize(width, extent);
     }
 
     internal void HandleItemClick(GObject item, EventContext context)

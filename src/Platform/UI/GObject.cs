@@ -7,7 +7,7 @@ namespace TallyTrail.Platform.UI;
 /// coordinates. Every length is in pixels of the 720 × 1280 design, x to the right and y downwards; rotation is
 /// in degrees clockwise.
 /// </summary>
-public class GObject
+public class GObject : Tweens.ITweenTarget
 {
     private float _x, _y, _width, _height;
     private float _pivotX, _pivotY;
@@ -333,9 +333,6 @@ public class GObject
     /// <summary>This object as an image, or null.</summary>
     public GImage? asImage => this as GImage;
 
-    /// <summary>This object as a group, or null.</summary>
-    public GGroup? asGroup => this as GGroup;
-
     /// <summary>True once the object has been disposed.</summary>
     public bool isDisposed => _disposed;
 
@@ -376,9 +373,6 @@ public class GObject
     /// <summary>Removes the object from its parent, if it has one.</summary>
     public void RemoveFromParent() => _parent?.RemoveChild(this);
 
-    /// <summary>Keeps the object's relation to its parent's size (added to <see cref="relations"/>).</summary>
-    public void AddRelation(RelationType type) => relations |= type;
-
     /// <summary>Converts a point of this object (design pixels) to the root's coordinates (design pixels).</summary>
     public Vector2 LocalToRoot(Vector2 point)
     {
@@ -410,29 +404,28 @@ public class GObject
     /// <summary>Converts a point of this object to screen pixels (for objects under the root).</summary>
     public Vector2 LocalToGlobal(Vector2 point) => LocalToRoot(point) * GRoot.contentScaleFactor;
 
-    /// <summary>Converts a point in screen pixels to this object's coordinates (for objects under the root).</summary>
-    public Vector2 GlobalToLocal(Vector2 point) => RootToLocal(point / GRoot.contentScaleFactor);
-
     /// <summary>Fades the alpha to a value over seconds (unscaled time); a running fade of this object is replaced.</summary>
     public GTweener TweenFade(float endValue, float duration) => GTween.Start(this, TweenKind.Fade, new Vector2(_alpha, 0f), new Vector2(endValue, 0f), duration);
 
     /// <summary>Moves the object to a position over seconds; a running move of this object is replaced.</summary>
     public GTweener TweenMove(Vector2 endValue, float duration) => GTween.Start(this, TweenKind.Move, xy, endValue, duration);
 
-    /// <summary>Moves the object's x over seconds.</summary>
-    public GTweener TweenMoveX(float endValue, float duration) => GTween.Start(this, TweenKind.Move, xy, new Vector2(endValue, _y), duration);
-
-    /// <summary>Moves the object's y over seconds.</summary>
-    public GTweener TweenMoveY(float endValue, float duration) => GTween.Start(this, TweenKind.Move, xy, new Vector2(_x, endValue), duration);
-
-    /// <summary>Scales the object over seconds.</summary>
-    public GTweener TweenScale(Vector2 endValue, float duration) => GTween.Start(this, TweenKind.Scale, scale, endValue, duration);
-
     /// <summary>Resizes the object over seconds.</summary>
     public GTweener TweenResize(Vector2 endValue, float duration) => GTween.Start(this, TweenKind.Size, size, endValue, duration);
 
-    /// <summary>Turns the object to a rotation (degrees) over seconds.</summary>
-    public GTweener TweenRotate(float endValue, float duration) => GTween.Start(this, TweenKind.Rotate, new Vector2(_rotation, 0f), new Vector2(endValue, 0f), duration);
+    bool Tweens.ITweenTarget.tweenTargetGone => _disposed;
+
+    void Tweens.ITweenTarget.SetTweenValue(int property, Vector2 v)
+    {
+        switch ((TweenKind)property)
+        {
+            case TweenKind.Fade: alpha = v.X; break;
+            case TweenKind.Move: SetXY(v.X, v.Y); break;
+            case TweenKind.Scale: SetScale(v.X, v.Y); break;
+            case TweenKind.Size: SetSize(v.X, v.Y); break;
+            case TweenKind.Rotate: rotation = v.X; break;
+        }
+    }
 
     /// <summary>Removes the object from its parent, stops its tweens and frees what it holds; it must not be used afterwards.</summary>
     public virtual void Dispose()

@@ -112,9 +112,6 @@ public sealed class GRoot : GComponent
         _modalLayer?.SetSize(width, height);
     }
 
-    /// <summary>Whether UI sounds play at all.</summary>
-    public bool soundEnabled => _soundEnabled;
-
     /// <summary>The volume of UI sounds, 0..1 (0 silences them).</summary>
     public float soundVolume
     {
@@ -163,9 +160,6 @@ public sealed class GRoot : GComponent
         win.NotifyShown();
     }
 
-    /// <summary>Hides a window (through its hide animation, if it has one).</summary>
-    public void HideWindow(Window win) => win.Hide();
-
     /// <summary>Takes a window off the screen at once.</summary>
     public void HideWindowImmediately(Window win)
     {
@@ -195,15 +189,6 @@ public sealed class GRoot : GComponent
             if (_children[i] is Window w) return w;
         }
         return null;
-    }
-
-    /// <summary>Hides every window at once.</summary>
-    public void CloseAllWindows()
-    {
-        for (int i = _children.Count - 1; i >= 0; i--)
-        {
-            if (i < _children.Count && _children[i] is Window w) HideWindowImmediately(w);
-        }
     }
 
     internal void AdjustModalLayer()

@@ -25,9 +25,6 @@ public sealed class GoWrapper
     /// <summary>Makes a wrapper hosting a scene object.</summary>
     public GoWrapper(SceneObject target) => SetWrapTarget(target);
 
-    /// <summary>The hosted scene object, or null.</summary>
-    public SceneObject? wrapTarget => _target;
-
     /// <summary>Hosts a scene object (null hosts nothing); the previous one draws in the world again.</summary>
     public void SetWrapTarget(SceneObject? target)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using TallyTrail.Platform.Tweens;
 
 namespace TallyTrail.Platform.UI;
 
@@ -467,7 +468,7 @@ internal static class PackageReader
                 },
                 time = Num(it, "time", 0f),
                 duration = Num(it, "duration", 0f),
-                ease = it.TryGetProperty("ease", out _) ? EaseManager.Parse(Str(it, "ease")) : EaseType.QuadOut,
+                ease = it.TryGetProperty("ease", out _) ? Easing.Parse(Str(it, "ease")) : Ease.OutQuad,
             };
             if (it.TryGetProperty("from", out JsonElement from))
             {

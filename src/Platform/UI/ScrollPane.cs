@@ -140,12 +140,6 @@ public sealed class ScrollPane
     /// <summary>True while the pointer is dragging the content.</summary>
     public bool isDragged => _dragging;
 
-    /// <summary>True when the content is scrolled to its bottom.</summary>
-    public bool isBottomMost => _posY >= maxY - 0.5f;
-
-    /// <summary>True when the content is scrolled to its right end.</summary>
-    public bool isRightMost => _posX >= maxX - 0.5f;
-
     /// <summary>The horizontal page shown (the view's width is a page).</summary>
     public int currentPageX
     {
@@ -171,18 +165,6 @@ public sealed class ScrollPane
 
     /// <summary>Moves to a vertical position (clamped), animated over 0.3 s when ani is true.</summary>
     public void SetPosY(float value, bool ani) => MoveTo(new Vector2(_tweening ? _tweenTo.X : _posX, value), ani);
-
-    /// <summary>Scrolls to the top.</summary>
-    public void ScrollTop(bool ani = false) => SetPosY(0f, ani);
-
-    /// <summary>Scrolls to the bottom.</summary>
-    public void ScrollBottom(bool ani = false) => SetPosY(maxY, ani);
-
-    /// <summary>Scrolls to the left end.</summary>
-    public void ScrollLeft(bool ani = false) => SetPosX(0f, ani);
-
-    /// <summary>Scrolls to the right end.</summary>
-    public void ScrollRight(bool ani = false) => SetPosX(maxX, ani);
 
     /// <summary>Scrolls the least needed to show a child whole (or, with setFirst, to put it at the start); in page mode, to its page.</summary>
     public void ScrollToView(GObject obj, bool ani = false, bool setFirst = false)
@@ -222,14 +204,6 @@ public sealed class ScrollPane
     {
         _owner.EnsureBoundsCorrect();
         return obj.x + obj.width > _posX && obj.x < _posX + viewWidth && obj.y + obj.height > _posY && obj.y < _posY + viewHeight;
-    }
-
-    /// <summary>Ends a drag in progress without a glide.</summary>
-    public void CancelDragging()
-    {
-        _pressed = false;
-        _dragging = false;
-        _velocity = Vector2.Zero;
     }
 
     internal Vector2 offset => new(_posX + _overX, _posY + _overY);

@@ -104,9 +104,6 @@ public sealed class Timers
     /// <summary>Calls back once at the next update (on the main thread, whatever thread asks).</summary>
     public void CallLater(Action callback) => Schedule(callback, null, 0f, 0f, 1);
 
-    /// <summary>Calls back at every update until removed.</summary>
-    public void AddUpdate(TimerCallback callback, object? param = null) => Schedule(callback, param, 0f, 0f, 0);
-
     /// <summary>Whether a timer of the callback is pending.</summary>
     public bool Exists(TimerCallback callback) => Find(callback) != null;
 

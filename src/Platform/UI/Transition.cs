@@ -1,4 +1,5 @@
 using System.Numerics;
+using TallyTrail.Platform.Tweens;
 
 namespace TallyTrail.Platform.UI;
 
@@ -49,7 +50,7 @@ public sealed class TransitionItem
     public Vector2 to;
 
     /// <summary>The easing of the change.</summary>
-    public EaseType ease = EaseType.QuadOut;
+    public Ease ease = Ease.OutQuad;
 
     internal GObject? target;
     internal Vector2 startValue;
@@ -120,9 +121,6 @@ public sealed class Transition
 
     /// <summary>The changes, in order.</summary>
     public IReadOnlyList<TransitionItem> items => _items;
-
-    /// <summary>Seconds one play takes.</summary>
-    public float totalDuration => _totalDuration;
 
     /// <summary>Adds a change (before playing).</summary>
     public void AddItem(TransitionItem item)
@@ -244,7 +242,7 @@ public sealed class Transition
             it.started = true;
             it.startValue = it.hasFrom ? it.from : Read(target, it.type);
         }
-        float e = p >= 1f ? 1f : EaseManager.Evaluate(it.ease, p);
+        float e = p >= 1f ? 1f : Easing.Evaluate(it.ease, p);
         Vector2 v = it.startValue + ((it.to - it.startValue) * e);
         switch (it.type)
         {

@@ -23,9 +23,6 @@ public sealed class UIContentScaler : Behaviour
     /// <summary>Screen pixels per design pixel with <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
     public float constantScaleFactor = 1f;
 
-    /// <summary>Screen pixels per design pixel now.</summary>
-    public static float scaleFactor => GRoot.contentScaleFactor;
-
     /// <summary>Hands the settings to the root.</summary>
     public void ApplyChange()
     {

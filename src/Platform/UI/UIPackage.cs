@@ -170,26 +170,6 @@ public sealed class UIPackage
         return null;
     }
 
-    /// <summary>Unloads a package by name or id; objects made from it keep working.</summary>
-    public static void RemovePackage(string nameOrId)
-    {
-        for (int i = _packages.Count - 1; i >= 0; i--)
-        {
-            if (_packages[i].name == nameOrId || _packages[i].id == nameOrId) _packages.RemoveAt(i);
-        }
-        FontManager.PackagesChanged();
-    }
-
-    /// <summary>Unloads every package.</summary>
-    public static void RemoveAllPackages()
-    {
-        _packages.Clear();
-        FontManager.PackagesChanged();
-    }
-
-    /// <summary>The item with that id, or null.</summary>
-    public PackageItem? GetItem(string itemId) => _byId.GetValueOrDefault(itemId);
-
     /// <summary>The item with that name, or null.</summary>
     public PackageItem? GetItemByName(string itemName) => _byName.GetValueOrDefault(itemName);
 
@@ -256,9 +236,6 @@ public sealed class UIPackage
 
     /// <summary>The asset of an item by package and item name (see <see cref="PackageItem.asset"/>), or null.</summary>
     public static object? GetItemAsset(string pkgName, string resName) => GetByName(pkgName)?.GetItemByName(resName)?.asset;
-
-    /// <summary>The asset of the item at a URL, or null.</summary>
-    public static object? GetItemAssetByURL(string url) => GetItemByURL(url)?.asset;
 
     /// <summary>Installs a table of translated texts (XML, see the strings format); objects made afterwards show them. Throws <see cref="System.Xml.XmlException"/> on malformed XML, keeping the table it had.</summary>
     public static void SetStringsSource(string xml) => StringsTable.Install(XDocument.Parse(xml));

@@ -71,13 +71,6 @@ public class Window : GComponent
     /// <summary>Takes the window off the root at once.</summary>
     public void HideImmediately() => GRoot.inst.HideWindowImmediately(this);
 
-    /// <summary>Shows a hidden window or hides a shown one.</summary>
-    public void ToggleStatus()
-    {
-        if (isShowing) Hide();
-        else Show();
-    }
-
     /// <summary>Called once, before the window first shows.</summary>
     protected virtual void OnInit() { }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
+using TallyTrail.Platform.Scene;
 using TallyTrail.Platform.Tests.Support;
+using TallyTrail.Platform.Tweens;
 using TallyTrail.Platform.UI;
 using Xunit;
 
@@ -7,6 +9,40 @@ namespace TallyTrail.Platform.Tests.UI;
 
 public sealed class TweenPoolTests
 {
+    [Fact]
+    public void UI_tweens_run_on_the_scene_tweeners_but_advance_only_in_the_UI_pass()
+    {
+        using var bed = new UITestBed();
+        GComponent panel = bed.Show("Panel");
+        var host = new SceneObject("Host");
+        Tween.Prewarm(2);
+        GTweener fade = panel.TweenFade(0f, 0.2f);
+        TweenHandle grow = Tween.ScaleBy(host.transform, new Vector3(1f), 0.2f);
+        Assert.Equal(1, Tween.activeCount);
+        Assert.Equal(1, GTween.activeCount);
+
+        // The scene tweens' own advance leaves the fade where it is.
+        Tween.Update();
+        Assert.Equal(1f, panel.alpha);
+        Vector3 scaled = host.transform.localScale;
+        Assert.True(scaled.X > 1f);
+
+        // The bed runs the UI's pass only: the fade finishes, the scale tween stays where its own pass left it.
+        bed.Step(3, 0.1f);
+        Assert.Equal(0f, panel.alpha);
+        Assert.Null(fade.target);
+        Assert.True(grow.isActive);
+        Assert.Equal(scaled, host.transform.localScale);
+
+        // Killing every tween stops the UI's too, without their callbacks.
+        bool called = false;
+        panel.TweenFade(1f, 1f).OnComplete(() => called = true);
+        Tween.KillAll();
+        bed.Step(20, 0.1f);
+        Assert.False(called);
+        Assert.False(GTween.IsTweening(panel));
+    }
+
     [Fact]
     public void A_fade_reaches_its_value_and_calls_back_once()
     {
