@@ -69,6 +69,11 @@ internal static class DesktopHost
             Console.Error.WriteLine(NoWindowMessage(problem));
             return exitNoDisplay;
         }
+        if (AssetCheck.Problem() is { } broken)
+        {
+            Console.Error.WriteLine("TallyTrail: " + broken);
+            return exitFailed;
+        }
         return Start(options, engine);
     }
 
@@ -162,7 +167,12 @@ internal static class DesktopHost
         }
         catch (Exception e)
         {
+            // The whole trace goes to the log file; the terminal gets one line that says where to find it.
+            bool toStderr = PlatformLog.toStderr;
+            PlatformLog.toStderr = false;
             PlatformLog.Error("the game stopped on an unexpected error: " + e);
+            PlatformLog.toStderr = toStderr;
+            Console.Error.WriteLine("TallyTrail: the game stopped on an unexpected error: " + e.Message + " (the log " + Path.Combine(o.dataDir, "logs", "tallytrail.log") + " has the details)");
             return exitFailed;
         }
         finally
