@@ -48,6 +48,11 @@ internal static class DesktopHost
                 Console.Out.Write(CommandLine.Usage());
                 return exitOk;
             }
+            if (CommandLine.ValueOf(normalised, "Version") is { } version && !version.Equals("false", StringComparison.OrdinalIgnoreCase))
+            {
+                Console.Out.WriteLine(VersionLine());
+                return exitOk;
+            }
             UseAssetsFolder(CommandLine.ValueOf(normalised, "Assets"));
             if (!LoadSettings(normalised)) return exitFailed;
             options = LaunchOptions.FromSettings();
@@ -76,6 +81,9 @@ internal static class DesktopHost
         }
         return Start(options, engine);
     }
+
+    /// <summary>The name, version and build the program says it is, e.g. "Tally Trail 1.0.0 (e9314db) linux-x64".</summary>
+    public static string VersionLine() => "Tally Trail " + AppVersion.full + " " + RuntimeInformation.RuntimeIdentifier;
 
     // A settings file or key that cannot be used: one line naming them, no hint about options.
     private sealed class SettingsUnusable(string message) : Exception(message);
@@ -153,6 +161,9 @@ internal static class DesktopHost
             return exitFailed;
         }
         PlatformLog.OpenFile(Path.Combine(o.dataDir, "logs", "tallytrail.log"));
+        // Each run's lines begin with what was run, so a log sent with a bug report says which build it came from.
+        PlatformLog.Info(VersionLine() + ", .NET " + Environment.Version + (o.headless ? ", headless" : ""));
+
         AppDomain.CurrentDomain.UnhandledException += (_, e) => LogUnhandled(engine, e);
         KeyValueStore store = KeyValueStore.Open(Path.Combine(o.dataDir, "prefs.db"), PlatformLog.Warning);
         Prefs.Current = store;

@@ -48,12 +48,39 @@ public class StartupTests
     }
 
     [Fact]
+    public async Task Version_prints_the_name_and_version_and_starts_nothing()
+    {
+        using var data = new TempFolder();
+        RunResult run = await GameProcess.Run(["--version", "--data-dir", data.path]);
+
+        Assert.True(run.exitCode == 0, run.ToString());
+        Assert.Matches(@"^Tally Trail \d+\.\d+\.\d+\S* (\([0-9a-f]+\) )?\S+-\S+\n$", run.stdout.Replace("\r", ""));
+        Assert.Empty(Directory.GetFileSystemEntries(data.path));
+    }
+
+    [Fact]
+    public async Task The_log_of_each_run_begins_with_the_version()
+    {
+        using var data = new TempFolder();
+        for (int i = 0; i < 2; i++)
+        {
+            RunResult run = await GameProcess.Run(["--headless", "--frames", "5", "--data-dir", data.path]);
+            Assert.True(run.exitCode == 0, run.ToString());
+        }
+        string[] lines = File.ReadAllLines(Path.Combine(data.path, "logs", "tallytrail.log"));
+        string[] starts = lines.Where(l => l.Contains(" I: Tally Trail ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, starts.Length);
+        Assert.Contains(" I: Tally Trail ", lines[0]);
+        Assert.Contains(", .NET ", starts[0]);
+    }
+
+    [Fact]
     public async Task Help_lists_every_option_and_exits_0()
     {
         RunResult run = await GameProcess.Run(["--help"]);
 
         Assert.True(run.exitCode == 0, run.ToString());
-        foreach (string option in new[] { "--headless", "--frames", "--screenshot", "--seed", "--data-dir", "--debug", "--fps", "--autoplay", "--ad-fill", "--report" })
+        foreach (string option in new[] { "--headless", "--frames", "--screenshot", "--seed", "--data-dir", "--debug", "--fps", "--autoplay", "--ad-fill", "--report", "--version" })
         {
             Assert.Contains(option, run.stdout);
         }

@@ -7,7 +7,7 @@ using TallyTrail.AssetGen.Audio;
 namespace TallyTrail.AssetGen;
 
 /// <summary>
-/// Generates the game's content: the sprite atlas, the font items of the UI package and the sounds.
+/// Generates the game's content: the sprite atlas, the font items of the UI package, the sounds and the program's icon.
 /// The output depends only on this code and the bundled fonts, so running it twice gives identical bytes.
 /// </summary>
 public static class AssetGenerator
@@ -64,6 +64,9 @@ public static class AssetGenerator
         written.Add("ui/UI/fonts.json");
 
         written.Add(Fonts.CjkSubset.Write(outDir, sourceDir));
+
+        File.WriteAllBytes(Path.Combine(outDir, "icon.png"), AppIconPainter.Png());
+        written.Add("icon.png");
 
         written.AddRange(sounds.GetAwaiter().GetResult());
         written.Sort(StringComparer.Ordinal);

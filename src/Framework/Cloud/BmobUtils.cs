@@ -213,18 +213,7 @@ public static class BmobUtils
 
     private static IEnumerator SqlRoutine(string sql, string? value, BmobCallBack0? callback, string? ownAppId, string? ownKey)
     {
-        KeyValuePair<string, string>[] headers;
-        if (ownAppId != null)
-        {
-            var own = new Dictionary<string, string>(StringComparer.Ordinal);
-            FillHeaders(own, ownAppId, ownKey);
-            headers = [.. own];
-        }
-        else
-        {
-            headers = [.. GetHeaders()];
-        }
-
+        KeyValuePair<string, string>[] headers = RequestHeaders(ownAppId, ownKey);
         string text = "";
         string error;
         string? url = BuildUrl(Settings.Get(hostKey), sql, string.IsNullOrEmpty(value) ? "" : value, out error);
@@ -247,6 +236,15 @@ public static class BmobUtils
             if (text.Length > 0) LG.i("Sql text:" + text);
         }
         callback?.Invoke(text, error);
+    }
+
+    // A credential pair of the caller's own travels in a header map made for this request; otherwise the shared one.
+    private static KeyValuePair<string, string>[] RequestHeaders(string? ownAppId, string? ownKey)
+    {
+        if (ownAppId == null) return [.. GetHeaders()];
+        var own = new Dictionary<string, string>(StringComparer.Ordinal);
+        FillHeaders(own, ownAppId, ownKey);
+        return [.. own];
     }
 
     private static void FillHeaders(Dictionary<string, string> map, string? appid, string? key)

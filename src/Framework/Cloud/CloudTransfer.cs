@@ -58,24 +58,7 @@ internal sealed class CloudTransfer : IWaitObject
         using var cts = new CancellationTokenSource(timeout);
         try
         {
-            // The query is escaped exactly as the service expects it (lowercase escapes, raw brackets); the
-            // default canonicalisation would rewrite part of it.
-            var uri = new Uri(url, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true });
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            foreach (KeyValuePair<string, string> h in headers)
-            {
-                if (string.Equals(h.Key, ContentTypeHeader, StringComparison.OrdinalIgnoreCase))
-                {
-                    // A content type travels on content, so the GET carries an empty one (no body is sent).
-                    request.Content ??= new ByteArrayContent([]);
-                    request.Content.Headers.TryAddWithoutValidation(h.Key, h.Value);
-                }
-                else
-                {
-                    request.Headers.TryAddWithoutValidation(h.Key, h.Value);
-                }
-            }
-
+            using HttpRequestMessage request = BuildRequest(url, headers);
             using HttpResponseMessage response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             _status = (int)response.StatusCode;
             long? declared = response.Content.Headers.ContentLength;
@@ -107,6 +90,29 @@ internal sealed class CloudTransfer : IWaitObject
             _text = "";
             _error = "transfer failed: " + e.Message;
         }
+    }
+
+    // A GET of the address with the headers given.
+    private static HttpRequestMessage BuildRequest(string url, KeyValuePair<string, string>[] headers)
+    {
+        // The query is escaped exactly as the service expects it (lowercase escapes, raw brackets); the
+        // default canonicalisation would rewrite part of it.
+        var uri = new Uri(url, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true });
+        var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        foreach (KeyValuePair<string, string> h in headers)
+        {
+            if (string.Equals(h.Key, ContentTypeHeader, StringComparison.OrdinalIgnoreCase))
+            {
+                // A content type travels on content, so the GET carries an empty one (no body is sent).
+                request.Content ??= new ByteArrayContent([]);
+                request.Content.Headers.TryAddWithoutValidation(h.Key, h.Value);
+            }
+            else
+            {
+                request.Headers.TryAddWithoutValidation(h.Key, h.Value);
+            }
+        }
+        return request;
     }
 
     private static async Task<byte[]?> ReadLimitedAsync(HttpContent content, int maxBytes, CancellationToken token)

@@ -62,7 +62,32 @@ public static class MainScene
     public static void Build()
     {
         SpriteAtlas atlas = SpriteAtlas.Load(GameTemplates.atlasPath);
+        // The order of creation is the order of the frame's calls, so it stays as it is.
+        Camera cam = BuildCamera(atlas);
+        new SceneObject("GameManager").AddComponent<GameManager>();
+        SnakeMovementManager movement = BuildMovement();
+        new SceneObject("ModelManager").AddComponent<ModelManager>()._snakeSpriteAtlas = atlas;
+        BuildBlockManager(atlas);
+        new SceneObject("SpawnManager").AddComponent<SpawnManager>();
+        new SceneObject("Spawner").AddComponent<Spawner>().windowBottomOffset = bottomOffset;
+        BuildSnake();
 
+        // After the snake, so the camera follows the balls as laid out in this frame.
+        CameraFollowController follow = cam.sceneObject.AddComponent<CameraFollowController>();
+        follow.smoothTime = cameraSmoothTime;
+        follow.speedLead = cameraSpeedLead;
+        follow.maxLeadSpeed = movement.verticalSpeedMax;
+
+        BuildUiScaler();
+        ScreensSetup.Build();
+        if (GameSetup.autoplay) new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
+        if (GameSetup.hitchProbe) new SceneObject("HitchProbe").AddComponent<Screens.HitchProbe>();
+        new SceneObject("AndroidOneKeyDownExitApp").AddComponent<AndroidOneKeyDownExitApp>();
+    }
+
+    // The camera that keeps the five columns across any window shape, with the starfield behind it.
+    private static Camera BuildCamera(SpriteAtlas atlas)
+    {
         var camObj = new SceneObject("Main Camera");
         camObj.transform.position = new Vector3(0f, cameraStartY, -10f);
         Camera cam = camObj.AddComponent<Camera>();
@@ -84,15 +109,20 @@ public static class MainScene
         FullScreenSprite bgFit = bg.AddComponent<FullScreenSprite>();
         bgFit.isRatio = true;
         bgFit._camera = cam;
+        return cam;
+    }
 
-        new SceneObject("GameManager").AddComponent<GameManager>();
-
+    private static SnakeMovementManager BuildMovement()
+    {
         SnakeMovementManager movement = new SceneObject("SnakeMovementManager").AddComponent<SnakeMovementManager>();
         movement.delayBetweenHitByHitCountCurve = HitDelayCurve();
         movement.verticalSmoothTime = verticalSmoothTime;
+        return movement;
+    }
 
-        new SceneObject("ModelManager").AddComponent<ModelManager>()._snakeSpriteAtlas = atlas;
-
+    // The block pool's parent and the hit bursts' colours.
+    private static void BuildBlockManager(SpriteAtlas atlas)
+    {
         var blocksObj = new SceneObject("BlockManager");
         var items = new SceneObject("Items");
         items.transform.SetParent(blocksObj.transform, false);
@@ -100,10 +130,11 @@ public static class MainScene
         blocks._blocksRoot = items.transform;
         Sprite? particle = atlas.GetSprite("particle");
         for (int i = 0; i < BurstColors.Length; i++) blocks._blockHitFxMaterials[i] = new ParticleMaterial(BurstColors[i].name, particle, BurstColors[i].color);
+    }
 
-        new SceneObject("SpawnManager").AddComponent<SpawnManager>();
-        new SceneObject("Spawner").AddComponent<Spawner>().windowBottomOffset = bottomOffset;
-
+    // The snake with the world-space number above its head.
+    private static void BuildSnake()
+    {
         var snakeObj = new SceneObject("Snake");
         var label = new SceneObject("HeadNum");
         label.transform.SetParent(snakeObj.transform, false);
@@ -117,23 +148,15 @@ public static class MainScene
         Snake snake = snakeObj.AddComponent<Snake>();
         snake._headNumTxtTransform = label.transform;
         snake._moveCheckCollisonLayer = GameTemplates.obstacleMask;
+    }
 
-        // After the snake, so the camera follows the balls as laid out in this frame.
-        CameraFollowController follow = camObj.AddComponent<CameraFollowController>();
-        follow.smoothTime = cameraSmoothTime;
-        follow.speedLead = cameraSpeedLead;
-        follow.maxLeadSpeed = movement.verticalSpeedMax;
-
-        // The UI keeps its design proportions: the whole 720 × 1280 design fits, the longer side gets more room.
+    // The UI keeps its design proportions: the whole 720 × 1280 design fits, the longer side gets more room.
+    private static void BuildUiScaler()
+    {
         UIContentScaler scaler = new SceneObject("UIContentScaler").AddComponent<UIContentScaler>();
         scaler.scaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.designResolutionX = 720;
         scaler.designResolutionY = 1280;
         scaler.screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
-
-        ScreensSetup.Build();
-        if (GameSetup.autoplay) new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
-        if (GameSetup.hitchProbe) new SceneObject("HitchProbe").AddComponent<Screens.HitchProbe>();
-        new SceneObject("AndroidOneKeyDownExitApp").AddComponent<AndroidOneKeyDownExitApp>();
     }
 }

@@ -118,6 +118,9 @@ public sealed partial class MenuUI : Behaviour
         _bestScoreTxt = scorePanel?.GetChild("bestScoreTxt")?.asTextField;
         UpdateBestScoreTxt();
 
+        GTextField? versionTxt = _uiView.GetChild("versionTxt")?.asTextField;
+        if (versionTxt != null) versionTxt.text = AppVersion.label;
+
         _shopBtn = _uiView.GetChild("shopBtn")?.asButton;
         _shopBtn?.onClick.Add(ShowShop);
 

@@ -7,6 +7,7 @@ namespace TallyTrail.Platform.Scene;
 /// A component with the engine's callbacks. Only the callbacks a class overrides are called; calls go in
 /// creation order, and behaviours created during a pass join at the next one.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(BehaviourCallbackCache.Methods)]
 public abstract class Behaviour : Component
 {
     internal int _order;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace TallyTrail.Platform.Scene;
@@ -21,10 +22,13 @@ internal enum BehaviourCallbacks
 
 internal static class BehaviourCallbackCache
 {
+    // Tells the trimmer of the shipped build that every behaviour type keeps the methods looked up here by name.
+    internal const DynamicallyAccessedMemberTypes Methods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     // What a type overrides is the same for every engine; engines on several threads share the answers.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, BehaviourCallbacks> _cache = new();
 
-    public static BehaviourCallbacks For(Type type)
+    public static BehaviourCallbacks For([DynamicallyAccessedMembers(Methods)] Type type)
     {
         if (_cache.TryGetValue(type, out BehaviourCallbacks flags)) return flags;
         flags = BehaviourCallbacks.None;
@@ -42,7 +46,7 @@ internal static class BehaviourCallbackCache
         return flags;
     }
 
-    private static bool Overrides(Type type, string method)
+    private static bool Overrides([DynamicallyAccessedMembers(Methods)] Type type, string method)
     {
         MethodInfo? m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);

@@ -103,7 +103,7 @@ internal static class LogoPainter
         }
     }
 
-    private static void Ball(SKCanvas c, float x, float y, float r, SKColor color, bool face)
+    internal static void Ball(SKCanvas c, float x, float y, float r, SKColor color, bool face)
     {
         using (var p = Gfx.Fill(s_outline))
         {

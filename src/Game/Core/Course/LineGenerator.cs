@@ -96,27 +96,32 @@ public sealed class LineGenerator
     /// <summary>Makes line <see cref="currentLine"/> for a snake of ballCount balls, hands its items to placer, and moves on to the next line.</summary>
     public LineKind MakeLine(int ballCount, ILinePlacer placer)
     {
-        int line = currentLine;
-        SpawnManager s = settings;
-
-        LineKind kind = LineKind.Interval;
-        lineRemainingBeforeNextBlockLine--;
-        if (lineRemainingBeforeNextBlockLine <= 0)
-        {
-            kind = LineKind.Block;
-            SelectNextIntervalHeight();
-            blockLineRemainingBeforeNextBarrage--;
-            if (blockLineRemainingBeforeNextBarrage <= 0)
-            {
-                SelectNextBarrage();
-                kind = LineKind.Barrage;
-            }
-        }
-        bool blockLine = kind != LineKind.Interval;
-
+        LineKind kind = NextLineKind();
         hashSet.Clear();
         if (kind == LineKind.Block) ChooseBlockColumns();
+        PlaceLine(currentLine, kind, ballCount, placer);
+        AdvancePhase(kind);
+        currentLine++;
+        return kind;
+    }
 
+    // Counts down to the next block line and, among block lines, to the next barrage.
+    private LineKind NextLineKind()
+    {
+        lineRemainingBeforeNextBlockLine--;
+        if (lineRemainingBeforeNextBlockLine > 0) return LineKind.Interval;
+        SelectNextIntervalHeight();
+        blockLineRemainingBeforeNextBarrage--;
+        if (blockLineRemainingBeforeNextBarrage > 0) return LineKind.Block;
+        SelectNextBarrage();
+        return LineKind.Barrage;
+    }
+
+    // The line's blocks, food and bars, column by column.
+    private void PlaceLine(int line, LineKind kind, int ballCount, ILinePlacer placer)
+    {
+        SpawnManager s = settings;
+        bool blockLine = kind != LineKind.Interval;
         int weak = -1;
         bool lineCap = false;
         if (kind == LineKind.Barrage)
@@ -150,23 +155,24 @@ public sealed class LineGenerator
                 placer.PlaceBar(line, i, cellHeight * currentIntervalHeight);
             }
         }
+    }
 
+    // The opening barrage ends the starting phase and begins the quiet stretch, which the next block line ends.
+    private void AdvancePhase(LineKind kind)
+    {
         if (startingPhase)
         {
             if (kind == LineKind.Barrage)
             {
                 startingPhase = false;
                 secondPhase = true;
-                SelectNextIntervalHeight(s.secondPhase.intervalHeight);
+                SelectNextIntervalHeight(settings.secondPhase.intervalHeight);
             }
         }
-        else if (secondPhase && blockLine)
+        else if (secondPhase && kind != LineKind.Interval)
         {
             secondPhase = false;
         }
-
-        currentLine++;
-        return kind;
     }
 
     private void ChooseBlockColumns()

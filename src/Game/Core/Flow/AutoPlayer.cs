@@ -14,6 +14,8 @@ public sealed class AutoPlayer : Behaviour
     private const float LookAhead = 12f;
     private const float RethinkSeconds = 0.15f;
     private const float TapDelaySeconds = 0.6f;
+    // Half the head ball's width, in world units.
+    private const float HeadRadius = 0.25f;
 
     private readonly int[] _rowValue = new int[5];
     private readonly bool[] _beside = new bool[5];
@@ -116,8 +118,31 @@ public sealed class AutoPlayer : Behaviour
         Spawner? spawner = Spawner.Instance;
         if (spawner == null) return head.X;
         List<SpawnItem> items = spawner._itemList;
-        const float r = 0.25f;
-        // The first row of blocks wholly above the head decides where to go; blocks beside the head bar the way.
+        float rowY = ReadRowAhead(spawner, items, head);
+        int headFirst = ColumnOf(spawner, head.X - HeadRadius), headLast = ColumnOf(spawner, head.X + HeadRadius);
+        float best = float.PositiveInfinity;
+        float bestX = head.X;
+        float limitY = float.IsPositiveInfinity(rowY) ? head.Y + LookAhead : rowY;
+        // Every column is a lane: the drag reaches the middle of the outer ones.
+        int lanes = Math.Min(spawner.column, _rowValue.Length);
+        for (int lane = 0; lane < lanes; lane++)
+        {
+            float x = spawner.ColumnX(lane);
+            float score = LaneScore(items, head, x, _rowValue[lane], balls, lane, headFirst, headLast, limitY);
+            if (score < best)
+            {
+                best = score;
+                bestX = x;
+            }
+        }
+        return bestX;
+    }
+
+    // The first row of blocks wholly above the head decides where to go; blocks beside the head bar the way.
+    // Fills the row's block values and the columns barred beside the head; the row's height, or infinity.
+    private float ReadRowAhead(Spawner spawner, List<SpawnItem> items, Vector3 head)
+    {
+        const float r = HeadRadius;
         float rowY = float.PositiveInfinity;
         Array.Clear(_rowValue);
         Array.Clear(_beside);
@@ -143,39 +168,30 @@ public sealed class AutoPlayer : Behaviour
                 if (c >= 0) _rowValue[c] = b._value;
             }
         }
-        int headFirst = ColumnOf(spawner, head.X - r), headLast = ColumnOf(spawner, head.X + r);
-        float best = float.PositiveInfinity;
-        float bestX = head.X;
-        float limitY = float.IsPositiveInfinity(rowY) ? head.Y + LookAhead : rowY;
-        // Every column is a lane: the drag reaches the middle of the outer ones.
-        int lanes = Math.Min(spawner.column, _rowValue.Length);
-        for (int lane = 0; lane < lanes; lane++)
+        return rowY;
+    }
+
+    // Lower is better: the block to break, the way across, a barred column or a bar in the way, food up the lane.
+    private float LaneScore(List<SpawnItem> items, Vector3 head, float x, int cost, int balls, int lane, int headFirst, int headLast, float limitY)
+    {
+        const float r = HeadRadius;
+        float score = cost >= balls ? 1000f + cost : cost * 2f;
+        score += MathF.Abs(x - head.X) * 0.6f;
+        int from = Math.Min(headFirst, lane), to = Math.Max(headLast, lane);
+        for (int c = from; c <= to; c++)
         {
-            float x = spawner.ColumnX(lane);
-            int cost = _rowValue[lane];
-            float score = cost >= balls ? 1000f + cost : cost * 2f;
-            score += MathF.Abs(x - head.X) * 0.6f;
-            int from = Math.Min(headFirst, lane), to = Math.Max(headLast, lane);
-            for (int c = from; c <= to; c++)
-            {
-                if (_beside[c] && (c < headFirst || c > headLast)) score += 2000f;
-            }
-            for (int i = 0; i < items.Count; i++)
-            {
-                SpawnItem it = items[i];
-                if (it._isFree) continue;
-                Vector3 p = it._transform.position;
-                if (it is Food f && p.Y > head.Y && p.Y < limitY && MathF.Abs(p.X - x) < 0.9f) score -= f._value * 1.5f;
-                else if (it is Bar bar && p.Y - bar.Extent < head.Y + 1f && p.Y + bar.Extent > head.Y - r
-                    && ((p.X > head.X && p.X < x + r) || (p.X < head.X && p.X > x - r))) score += 500f;
-            }
-            if (score < best)
-            {
-                best = score;
-                bestX = x;
-            }
+            if (_beside[c] && (c < headFirst || c > headLast)) score += 2000f;
         }
-        return bestX;
+        for (int i = 0; i < items.Count; i++)
+        {
+            SpawnItem it = items[i];
+            if (it._isFree) continue;
+            Vector3 p = it._transform.position;
+            if (it is Food f && p.Y > head.Y && p.Y < limitY && MathF.Abs(p.X - x) < 0.9f) score -= f._value * 1.5f;
+            else if (it is Bar bar && p.Y - bar.Extent < head.Y + 1f && p.Y + bar.Extent > head.Y - r
+                && ((p.X > head.X && p.X < x + r) || (p.X < head.X && p.X > x - r))) score += 500f;
+        }
+        return score;
     }
 
     private static int ColumnOf(Spawner s, float x)
