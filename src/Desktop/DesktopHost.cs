@@ -165,8 +165,14 @@ internal static class DesktopHost
         PlatformLog.Info(VersionLine() + ", .NET " + Environment.Version + (o.headless ? ", headless" : ""));
 
         AppDomain.CurrentDomain.UnhandledException += (_, e) => LogUnhandled(engine, e);
-        KeyValueStore store = KeyValueStore.Open(Path.Combine(o.dataDir, "prefs.db"), PlatformLog.Warning);
-        Prefs.Current = store;
+        // Opening the store (SQLite's own start, the file, its check) takes tens of milliseconds; it runs beside the
+        // window's creation and the game takes it just before it boots. Open never throws.
+        string storePath = Path.Combine(o.dataDir, "prefs.db");
+        Task<KeyValueStore> opening = Task.Run(() =>
+        {
+            Engine.BindThread(engine);
+            return KeyValueStore.Open(storePath, PlatformLog.Warning);
+        });
         Rng.Seed(o.seed);
         if (o.debug) PlatformLog.Info("start: seed " + o.seed + ", data in " + o.dataDir + ", assets in " + Assets.root);
 
@@ -174,7 +180,7 @@ internal static class DesktopHost
         using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
         try
         {
-            return o.headless ? RunHeadless(o, engine) : RunWindow(o, engine);
+            return o.headless ? RunHeadless(o, engine, opening) : RunWindow(o, engine, opening);
         }
         catch (Exception e)
         {
@@ -188,6 +194,7 @@ internal static class DesktopHost
         }
         finally
         {
+            KeyValueStore store = opening.GetAwaiter().GetResult();
             Prefs.Flush();
             Prefs.Current = KeyValueStore.InMemory();
             store.Dispose();
@@ -230,8 +237,9 @@ internal static class DesktopHost
     private static bool KeepRunning(LaunchOptions o, long frame) =>
         !_stopRequested && !Device.quitRequested && (o.frames == 0 || frame < o.frames);
 
-    private static int RunHeadless(LaunchOptions o, Engine engine)
+    private static int RunHeadless(LaunchOptions o, Engine engine, Task<KeyValueStore> store)
     {
+        Prefs.Current = store.GetAwaiter().GetResult();
         var audio = new HeadlessAudio();
         engine.Install(new HeadlessGraphics(GameWindow.defaultWidth, GameWindow.defaultHeight), audio, new HeadlessInput(),
             new HeadlessDevice(o.dataDir, LanguageSetting.Resolve(o.language)));
@@ -251,9 +259,22 @@ internal static class DesktopHost
         return exitOk;
     }
 
-    private static int RunWindow(LaunchOptions o, Engine engine)
+    private static int RunWindow(LaunchOptions o, Engine engine, Task<KeyValueStore> store)
     {
         RaylibLog.Install(o.debug);
+        StartupPrefetch.Start(engine);
+        try
+        {
+            return RunWindowLoop(o, engine, store);
+        }
+        finally
+        {
+            StartupPrefetch.DropAll();
+        }
+    }
+
+    private static int RunWindowLoop(LaunchOptions o, Engine engine, Task<KeyValueStore> store)
+    {
         using var window = new GameWindow(Settings.Get("App:Name", "Tally Trail"), o.window);
         if (!window.ready)
         {
@@ -265,6 +286,7 @@ internal static class DesktopHost
         window.UpdateLayout(graphics);
         using var audio = new RaylibAudio();
         var input = new RaylibInput { logPointer = o.debug };
+        Prefs.Current = store.GetAwaiter().GetResult();
         engine.Install(graphics, audio, input, new DesktopDevice(o.dataDir, o.language));
         Boot(o);
 

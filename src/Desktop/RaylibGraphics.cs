@@ -54,6 +54,18 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
     /// <inheritdoc/>
     public ITexture? LoadTexture(string assetPath)
     {
+        if (!OnMainThread("LoadTexture")) return null;
+        if (StartupPrefetch.TryTakePicture(assetPath, out Image prefetched))
+        {
+            Texture2D uploaded = Raylib.LoadTextureFromImage(prefetched);
+            Raylib.UnloadImage(prefetched);
+            if (uploaded.Id != 0)
+            {
+                Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(uploaded, TextureWrap.Clamp);
+                return new RaylibTexture(uploaded);
+            }
+        }
         byte[]? bytes = Assets.ReadBytes(assetPath);
         if (bytes == null) return null;
         ITexture? tex = LoadTexture(bytes);
@@ -81,11 +93,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
             {
                 return null;
             }
-            if (info is not { } i || i.Width <= 0 || i.Height <= 0 || i.Width > _maxTextureSide || i.Height > _maxTextureSide
-                || (long)i.Width * i.Height > _maxTexturePixels)
-            {
-                return null;
-            }
+            if (info is not { } i || !WithinBounds(i.Width, i.Height)) return null;
 
             Image image;
             fixed (byte* ext = png ? ".png"u8 : ".jpg"u8)
@@ -154,6 +162,10 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return new RaylibTexture(texture);
     }
+
+    /// <summary>Whether a picture of this size may be decoded at all.</summary>
+    public static bool WithinBounds(int w, int h) =>
+        w > 0 && h > 0 && w <= _maxTextureSide && h <= _maxTextureSide && (long)w * h <= _maxTexturePixels;
 
     /// <inheritdoc/>
     public void UnloadTexture(ITexture texture)
@@ -246,31 +258,14 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
             new Rectangle(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius), Vector2.Zero, 0f, ToRaylib(color));
     }
 
-    // The picture is a render texture, which raylib cannot multisample; shapes get their smooth edges from this
-    // white disc with an anti-aliased rim instead, mipmapped so small circles stay smooth too.
+    // Made on the first shape; its pixels are usually drawn already, while the window opened.
     private Texture2D Disc()
     {
         if (_disc.Id != 0) return _disc;
-        const int size = 512;
-        byte[] pixels = new byte[size * size * 4];
-        float centre = size * 0.5f, rim = centre - 1f;
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                float dx = x + 0.5f - centre, dy = y + 0.5f - centre;
-                float coverage = Math.Clamp(rim - MathF.Sqrt((dx * dx) + (dy * dy)) + 0.5f, 0f, 1f);
-                int i = ((y * size) + x) * 4;
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-                pixels[i + 3] = (byte)((coverage * 255f) + 0.5f);
-            }
-        }
-        fixed (byte* data = pixels)
-        {
-            var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            _disc = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.GenTextureMipmaps(ref _disc);
+        Image image = StartupPrefetch.TakeDisc();
+        if (image.Data == null) image = Desktop.Disc.Draw();
+        _disc = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(_disc, _disc.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(_disc, TextureWrap.Clamp);
         return _disc;

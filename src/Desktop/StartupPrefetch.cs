@@ -1,0 +1,105 @@
+using Raylib_cs;
+using StbImageSharp;
+using TallyTrail.Platform;
+
+namespace TallyTrail.Desktop;
+
+/// <summary>
+/// Work every window start needs that touches no GL: decoding the sprite atlases under assets/atlas and drawing the
+/// shapes' disc with its mipmaps. It starts on the thread pool before the window opens, so it runs while the window
+/// and its GL context are created; the graphics then only upload the results when they first need them.
+/// </summary>
+internal static unsafe class StartupPrefetch
+{
+    private const string AtlasFolder = "atlas";
+
+    private static readonly Dictionary<string, Task<Image>> _pictures = new(StringComparer.Ordinal);
+    private static readonly Lock _gate = new();
+    private static Task<Image>? _disc;
+
+    /// <summary>Starts decoding the atlases and drawing the disc; the engine is the one whose log the workers write to.</summary>
+    public static void Start(Engine engine)
+    {
+        lock (_gate)
+        {
+            string folder = Assets.FullPath(AtlasFolder);
+            if (Directory.Exists(folder))
+            {
+                foreach (string file in Directory.EnumerateFiles(folder, "*.png"))
+                {
+                    string assetPath = AtlasFolder + "/" + Path.GetFileName(file);
+                    _pictures[assetPath] = Task.Run(() =>
+                    {
+                        Engine.BindThread(engine);
+                        return Decode(file);
+                    });
+                }
+            }
+            _disc = Task.Run(Disc.Draw);
+        }
+    }
+
+    /// <summary>The decoded picture of an asset path, waiting for it if need be; false when it was not prefetched or did not decode. The caller unloads it.</summary>
+    public static bool TryTakePicture(string assetPath, out Image image)
+    {
+        image = default;
+        Task<Image>? task;
+        lock (_gate)
+        {
+            if (!_pictures.Remove(assetPath, out task)) return false;
+        }
+        image = task.GetAwaiter().GetResult();
+        return image.Data != null;
+    }
+
+    /// <summary>The disc's pixels with their mipmaps, waiting if need be; default when it was not started. The caller unloads it.</summary>
+    public static Image TakeDisc()
+    {
+        Task<Image>? task;
+        lock (_gate)
+        {
+            task = _disc;
+            _disc = null;
+        }
+        return task?.GetAwaiter().GetResult() ?? default;
+    }
+
+    /// <summary>Frees whatever was prefetched and never taken.</summary>
+    public static void DropAll()
+    {
+        List<Task<Image>> left;
+        lock (_gate)
+        {
+            left = [.. _pictures.Values];
+            if (_disc != null) left.Add(_disc);
+            _pictures.Clear();
+            _disc = null;
+        }
+        foreach (Task<Image> t in left)
+        {
+            Image image = t.GetAwaiter().GetResult();
+            if (image.Data != null) Raylib.UnloadImage(image);
+        }
+    }
+
+    // Our own files, but held to the same bounds as any picture; a file that does not decode is left for the
+    // graphics to load (and report) the usual way.
+    private static Image Decode(string path)
+    {
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(path);
+            ImageInfo? info = ImageInfo.FromStream(new MemoryStream(bytes, false));
+            if (info is not { } i || !RaylibGraphics.WithinBounds(i.Width, i.Height)) return default;
+            fixed (byte* data = bytes)
+            fixed (byte* ext = ".png"u8)
+            {
+                return Raylib.LoadImageFromMemory((sbyte*)ext, data, bytes.Length);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        {
+            return default;
+        }
+    }
+}
