@@ -4,6 +4,7 @@ using TallyTrail.Game.Core;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Routines;
 using TallyTrail.Platform.Scene;
+using TallyTrail.Platform.Storage;
 using TallyTrail.Platform.UI;
 
 namespace TallyTrail.Game.Screens;
@@ -51,6 +52,10 @@ public sealed class MainUI : Behaviour
     private GComponent? _tapTipTxt;
     private bool _gameOverHiding;
     private GComponent? _newBest;
+    private GComponent? _steerHint;
+    private bool _steerHintLeaving;
+    private float _dragFromX = float.NaN;
+    private const float HintFadeSeconds = 0.4f;
     private int _bestAtRunStart;
     private bool _started;
 
@@ -58,12 +63,14 @@ public sealed class MainUI : Behaviour
     private readonly FocusNavigator _focus = new();
     private readonly Action _showRateDialog;
     private readonly EventCallback0 _onGameOverFaded;
+    private readonly EventCallback0 _onHintFaded;
 
     /// <summary>Prepares the callbacks the fades and ad draws use.</summary>
     public MainUI()
     {
         _showRateDialog = ShowRateDialog;
         _onGameOverFaded = OnGameOverFaded;
+        _onHintFaded = OnHintFaded;
     }
 
     /// <summary>The in-game view.</summary>
@@ -98,6 +105,7 @@ public sealed class MainUI : Behaviour
         _scoreTxt = _uiView.GetChild("scoreTxt")?.asTextField;
         _pauseBtn = _uiView.GetChild("pauseBtn")?.asButton;
         _pauseBtn?.onClick.Add(ClickPauseBtn);
+        _steerHint = _uiView.GetChild("steerHint")?.asCom;
         Player.inst.onScoreChange = AddScoreChange;
         HideUI();
         _started = true;
@@ -124,6 +132,7 @@ public sealed class MainUI : Behaviour
             Input.ConsumeAction(InputAction.Pause);
             TogglePause(gm);
         }
+        WatchSteering(gm);
         GComponent? scope = FocusScope(gm);
         _focus.Update(scope, scope == _pauseDialog ? _pauseDialog?.GetChild("jxBtn") : _videoAdBtn);
         // After game over, confirm continues as a tap does.
@@ -198,6 +207,13 @@ public sealed class MainUI : Behaviour
         }
         _gameOverHiding = false;
         _bestAtRunStart = Player.inst.GetBestScore();
+        if (_steerHint != null)
+        {
+            GTween.Kill(_steerHint);
+            _steerHint.alpha = 1f;
+            _steerHint.visible = Prefs.GetInt(steeredKey, 0) == 0;
+        }
+        _dragFromX = float.NaN;
         _uiView.alpha = 0f;
         _uiView.visible = true;
         _uiView.TweenFade(1f, FadeSeconds);
@@ -274,6 +290,7 @@ public sealed class MainUI : Behaviour
         }
         if (_pauseBtn != null) _pauseBtn.visible = false;
         if (_scoreTxt != null) _scoreTxt.visible = false;
+        if (_steerHint != null) _steerHint.visible = false;
         _endScoreTxt?.SetNumber(Player.inst._score);
         _endBestScoreTxt?.SetNumber(Player.inst.GetBestScore());
         bool newBest = Player.inst._score > _bestAtRunStart;
@@ -298,6 +315,42 @@ public sealed class MainUI : Behaviour
         _gameOverDialog.alpha = 0f;
         _gameOverDialog.visible = true;
         _gameOverDialog.TweenFade(1f, FadeSeconds);
+    }
+
+    /// <summary>Store key set once the player has steered; until then every run starts with the steering hint.</summary>
+    public const string steeredKey = "hint_steered";
+
+    // Screen pixels a held pointer must move sideways before it counts as steering (a tap does not).
+    private const float SteerDragPixels = 12f;
+
+    /// <summary>The first-run hint ("drag to steer", with the keys and pad), or null.</summary>
+    public GComponent? steerHint => _steerHint;
+
+    // The hint stays until the player has steered once: a sideways drag, or a steer key or pad direction.
+    private void WatchSteering(GameManager gm)
+    {
+        if (_steerHint is not { visible: true } || _steerHintLeaving || gm.gameState != GameState.Run) return;
+        bool steered = Input.GetAction(InputAction.SteerLeft) || Input.GetAction(InputAction.SteerRight);
+        if (Input.pointerHeld)
+        {
+            float x = Input.pointerPosition.X;
+            if (float.IsNaN(_dragFromX)) _dragFromX = x;
+            else if (MathF.Abs(x - _dragFromX) >= SteerDragPixels) steered = true;
+        }
+        else
+        {
+            _dragFromX = float.NaN;
+        }
+        if (!steered) return;
+        Prefs.SetInt(steeredKey, 1);
+        _steerHintLeaving = true;
+        _steerHint.TweenFade(0f, HintFadeSeconds).OnComplete(_onHintFaded);
+    }
+
+    private void OnHintFaded()
+    {
+        _steerHintLeaving = false;
+        if (_steerHint != null) _steerHint.visible = false;
     }
 
     /// <summary>Whether this game over shows the new-best moment: the score beat the best stored when the run began.</summary>

@@ -60,6 +60,7 @@ public sealed partial class MenuUI : Behaviour
     private GComponent? _goldPanel;
     private GTextField? _goldTxt;
     private GComponent? _freeCoinsDialog;
+    private CoinCounter? _coins;
     private float? _freeCoinsOkY, _freeCoinsPanelHeight;
     private GButton? _freeGoldBtn;
     private int _doubleFreeGold;
@@ -134,6 +135,7 @@ public sealed partial class MenuUI : Behaviour
 
         _goldPanel = _uiView.GetChild("goldPanel")?.asCom;
         _goldTxt = _goldPanel?.GetChild("je")?.asTextField;
+        _coins = new CoinCounter(_goldTxt);
         _freeCoinsPanel = _uiView.GetChild("freeCoinsPanel")?.asCom;
         _freeCoinsPanel?.onClick.Add(ShowFreeConisDialog);
         _conisWaitTime = _freeCoinsPanel?.GetChild("waitTimeTxt")?.asTextField;
@@ -161,6 +163,7 @@ public sealed partial class MenuUI : Behaviour
     protected override void Update()
     {
         if (!_started) return;
+        _coins?.Update(Time.unscaledDeltaTime);
         GameManager? gm = GameManager.inst;
         bool onMenu = gm != null && gm._screenState == ScreenState.Menu;
         // A back that closed something is used up, so it does not count towards quitting.
@@ -283,10 +286,13 @@ public sealed partial class MenuUI : Behaviour
     /// <summary>Shows the player's best score.</summary>
     public void UpdateBestScoreTxt() => _bestScoreTxt?.SetNumber(Player.inst.GetBestScore());
 
-    /// <summary>Shows the coin balance and refreshes the shop button.</summary>
+    /// <summary>The coin balance on screen, which counts up when coins arrive.</summary>
+    public CoinCounter? coins => _coins;
+
+    /// <summary>Shows the coin balance (counting up to a larger one) and refreshes the shop button.</summary>
     public void RefJeUI()
     {
-        if (_goldTxt != null) _goldTxt.SetNumber(Player.inst.GetJe());
+        _coins?.Show(Player.inst.GetJe());
         UpdateShopBtnStatus();
     }
 

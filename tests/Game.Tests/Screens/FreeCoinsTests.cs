@@ -71,6 +71,8 @@ public sealed class FreeCoinsTests
         h.StepSeconds(0.6f);
         Assert.Equal(coins, Player.inst.GetJe());
         Assert.Contains("gold", h.audio.oneShots);
+        // The balance counts up to the coins rather than jumping.
+        h.StepSeconds(CoinCounter.maxSeconds);
         Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), ScreenDriver.Child(menu.uiView, "goldPanel.je").text);
 
         // Escape closes the dialog and nothing else.

@@ -133,4 +133,86 @@ public sealed class RewardTests
         Assert.True(ScreenDriver.IsShown(ScreenDriver.Child(locked, "lock")));
         Assert.False(ScreenDriver.IsShown(ScreenDriver.Child(owned, "lock")));
     }
+
+    [Fact]
+    public void Arriving_coins_count_up_with_the_gold_sound_and_spent_coins_show_at_once()
+    {
+        using var h = ScreenDriver.NewHarness();
+        h.BootToMenu();
+        MenuUI menu = MenuUI.inst!;
+        GObject balance = ScreenDriver.Child(menu.uiView, "goldPanel.je");
+        Assert.Equal("0", balance.text);
+
+        Player.inst.AddJe(300);
+        var seen = new List<int>();
+        for (int i = 0; i < 90; i++)
+        {
+            h.Step();
+            seen.Add(int.Parse(balance.text!, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Assert.Equal(300, seen[^1]);
+        Assert.True(seen[0] < 300, "the balance jumped");
+        Assert.True(seen.Distinct().Count() >= 10, "the balance did not count: " + string.Join(",", seen.Distinct()));
+        for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1], "the count went down");
+
+        // A purchase shows the smaller balance at once, even in the middle of a count.
+        Player.inst.AddJe(200);
+        h.Step(3);
+        Player.inst.SubJe(450);
+        h.Step();
+        Assert.Equal("50", balance.text);
+        Assert.False(menu.coins!.counting);
+    }
+
+    [Fact]
+    public void Claimed_free_coins_play_gold_when_they_land()
+    {
+        using var h = ScreenDriver.NewHarness();
+        h.BootToMenu();
+        h.TapUI(ScreenDriver.Child(MenuUI.inst!.uiView, "freeCoinsPanel"));
+        Assert.DoesNotContain("gold", h.audio.oneShots);
+        h.StepSeconds(0.6f);
+        Assert.Single(h.audio.oneShots, "gold");
+        Assert.True(MenuUI.inst.coins!.counting || MenuUI.inst.coins.shown == Player.inst.GetJe());
+    }
+
+    [Theory]
+    [InlineData("drag")]
+    [InlineData("keys")]
+    public void The_steering_hint_shows_on_each_run_until_the_player_has_steered(string how)
+    {
+        using var h = ScreenDriver.NewHarness();
+        h.BootToMenu();
+        h.StartRun();
+        h.Step();
+        GComponent hint = MainUI.inst!.steerHint!;
+        Assert.True(ScreenDriver.IsShown(hint));
+        Assert.Equal(["DRAG TO STEER", "← →  or  A  D", "stick  or  d-pad"], new[] { "txt", "keys", "pad" }.Select(n => ScreenDriver.Child(hint, n).text));
+
+        // A run that ends without steering shows the hint again on the next one; a tap is not steering.
+        h.Tap(270f, 600f);
+        h.RunUntilGameOver();
+        Assert.False(ScreenDriver.IsShown(hint));
+        h.StepSeconds(0.6f);
+        h.TapDesign(ScreenDriver.emptyMenuSpot);
+        h.StepSeconds(0.8f);
+        h.StartRun();
+        h.Step();
+        Assert.True(ScreenDriver.IsShown(hint));
+        Assert.Equal(0, TallyTrail.Platform.Storage.Prefs.GetInt(MainUI.steeredKey, 0));
+
+        if (how == "drag") h.Drag(new System.Numerics.Vector2(270f, 700f), new System.Numerics.Vector2(330f, 700f), 10);
+        else h.Press(TallyTrail.Platform.InputAction.SteerRight);
+        h.StepSeconds(0.5f);
+        Assert.False(ScreenDriver.IsShown(hint));
+        Assert.Equal(1, TallyTrail.Platform.Storage.Prefs.GetInt(MainUI.steeredKey, 0));
+
+        h.RunUntilGameOver();
+        h.StepSeconds(0.6f);
+        h.TapDesign(ScreenDriver.emptyMenuSpot);
+        h.StepSeconds(0.8f);
+        h.StartRun();
+        h.Step();
+        Assert.False(ScreenDriver.IsShown(hint));
+    }
 }
