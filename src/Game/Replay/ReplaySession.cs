@@ -2,6 +2,7 @@ using TallyTrail.Framework.Cloud;
 using TallyTrail.Game.Core;
 using TallyTrail.Game.Screens;
 using TallyTrail.Platform;
+using TallyTrail.Platform.Rendering;
 using TallyTrail.Platform.Storage;
 
 namespace TallyTrail.Game.Replay;
@@ -66,6 +67,12 @@ public sealed class ReplaySession : IEngineModule
     /// <summary>True once the replay asked the advertising something the recording does not hold (it no longer plays the run it recorded).</summary>
     public bool diverged { get; private set; }
 
+    /// <summary>The controls drawn over the replay.</summary>
+    public readonly ReplayOverlay overlay;
+
+    /// <summary>Set when the viewer asked to leave (back, or the overlay's back button).</summary>
+    public bool exitRequested => overlay.exitRequested;
+
     /// <summary>The session of the current world, or null.</summary>
     public static ReplaySession? current => Engine.current.GetModule<ReplaySession>();
 
@@ -77,6 +84,7 @@ public sealed class ReplaySession : IEngineModule
         _frame.deltaSeconds = dt;
         input = new ReplayInput(this, host);
         _ads = new ReplayAds(this);
+        overlay = new ReplayOverlay(this);
     }
 
     /// <summary>A store holding the run's player data, for the world that plays it; the player's own store is never touched.</summary>
@@ -113,6 +121,7 @@ public sealed class ReplaySession : IEngineModule
         if (RunRecorder.current is { } recorder) recorder.enabled = false;
         ScreenServices.ads = s._ads;
         ScreenServices.promotion = s._ads;
+        ScreenOverlays.Add(s.overlay);
         return s;
     }
 
@@ -125,8 +134,15 @@ public sealed class ReplaySession : IEngineModule
     /// <summary>The index of the frame running now, or -1 outside the recorded frames.</summary>
     internal int frameNow => _frameNow;
 
-    /// <summary>Runs one tick of the host: boot frames until the menu is ready, then speed recorded frames (none while paused).</summary>
+    /// <summary>Runs one tick of the host: boot frames until the menu is ready, then speed recorded frames (none while paused); then the controls hear the host's input.</summary>
     public void Tick()
+    {
+        TickFrames();
+        IGraphics g = Engine.current.graphics;
+        overlay.HandleInput(input.host, g.width, g.height);
+    }
+
+    private void TickFrames()
     {
         switch (phase)
         {

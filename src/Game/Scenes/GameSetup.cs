@@ -50,5 +50,11 @@ public static class GameSetup
     {
         Core.GameReport.Write(w);
         Screens.HitchProbe.WriteReport(w);
+        if (Replay.ReplaySession.current is not { } replay) return;
+        // What the run ended with when it was recorded, beside what the replay ended with.
+        w.WriteNumber("recordedScore", replay.recording.score);
+        w.WriteString("recordedStateHash", replay.recording.stateHash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
+        w.WriteNumber("replayFrames", replay.framesPlayed);
+        w.WriteBoolean("replayDiverged", replay.diverged);
     }
 }
