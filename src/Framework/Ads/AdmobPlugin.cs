@@ -82,26 +82,23 @@ public sealed class AdmobPlugin : Ad
     }
 
     /// <inheritdoc/>
-    public void ShowBanner(AdAlign align)
-    {
-        BannerView banner = GetBanner(align);
-        if (_currbannerView != null && _currbannerView != banner) _currbannerView.Hide();
-        _currbannerView = banner;
-        _currNativeExpressAdView?.Hide();
-        banner.Show();
-    }
+    public void ShowBanner(AdAlign align) => _currbannerView = ShowOnly(_currbannerView, GetBanner(align), _currNativeExpressAdView);
 
     /// <inheritdoc/>
     public void HideBanner() => _currbannerView?.Hide();
 
     /// <inheritdoc/>
-    public void ShowNativeExpressAdView(AdAlign align)
+    public void ShowNativeExpressAdView(AdAlign align) =>
+        _currNativeExpressAdView = ShowOnly(_currNativeExpressAdView, GetNativeView(align), _currbannerView);
+
+    // One view shows at a time: the one asked for replaces the one of its kind at another position and the
+    // other kind hides. Returns the view now current of its kind.
+    private static T ShowOnly<T>(T? current, T next, AdView? otherKind) where T : AdView
     {
-        NativeExpressAdView view = GetNativeView(align);
-        if (_currNativeExpressAdView != null && _currNativeExpressAdView != view) _currNativeExpressAdView.Hide();
-        _currNativeExpressAdView = view;
-        _currbannerView?.Hide();
-        view.Show();
+        if (current != null && current != next) current.Hide();
+        otherKind?.Hide();
+        next.Show();
+        return next;
     }
 
     /// <inheritdoc/>
@@ -160,23 +157,20 @@ public sealed class AdmobPlugin : Ad
         _interstitialAd?.Destroy();
     }
 
-    private BannerView GetBanner(AdAlign align)
-    {
-        if (_bannerViewMap.TryGetValue(align, out BannerView? banner)) return banner;
-        banner = new BannerView(_bannerId, _adSize, Position(align));
-        banner.LoadAd(_request);
-        banner.Hide();
-        _bannerViewMap[align] = banner;
-        return banner;
-    }
+    private BannerView GetBanner(AdAlign align) =>
+        GetView(_bannerViewMap, align, static (plugin, at) => new BannerView(plugin._bannerId, plugin._adSize, at));
 
-    private NativeExpressAdView GetNativeView(AdAlign align)
+    private NativeExpressAdView GetNativeView(AdAlign align) =>
+        GetView(_nativeViewMap, align, static (plugin, at) => new NativeExpressAdView(plugin._bannerId, plugin._nativeBannerAdSize, at));
+
+    // One view per kind and position, made and loaded hidden the first time it is asked for.
+    private T GetView<T>(Dictionary<AdAlign, T> map, AdAlign align, Func<AdmobPlugin, AdPosition, T> make) where T : AdView
     {
-        if (_nativeViewMap.TryGetValue(align, out NativeExpressAdView? view)) return view;
-        view = new NativeExpressAdView(_bannerId, _nativeBannerAdSize, Position(align));
+        if (map.TryGetValue(align, out T? view)) return view;
+        view = make(this, Position(align));
         view.LoadAd(_request);
         view.Hide();
-        _nativeViewMap[align] = view;
+        map[align] = view;
         return view;
     }
 

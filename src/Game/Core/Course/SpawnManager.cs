@@ -56,12 +56,7 @@ public sealed class SpawnManager : Behaviour
     /// <summary>Registers the instance, or destroys this newcomer if one exists.</summary>
     protected override void Awake()
     {
-        if (instance != null && instance != this)
-        {
-            PlatformLog.Warning("A singleton can only be instantiated once!");
-            SceneObject.Destroy(sceneObject);
-            return;
-        }
+        if (SingletonGuard.RefuseSecond(instance, this)) return;
         instance = this;
     }
 

@@ -80,12 +80,7 @@ public sealed class Spawner : Behaviour, ILinePlacer
     /// <inheritdoc/>
     protected override void Awake()
     {
-        if (instance != null && instance != this)
-        {
-            PlatformLog.Warning("A singleton can only be instantiated once!");
-            SceneObject.Destroy(sceneObject);
-            return;
-        }
+        if (SingletonGuard.RefuseSecond(instance, this)) return;
         instance = this;
     }
 
