@@ -51,8 +51,19 @@ internal sealed unsafe class GameWindow : IDisposable
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        SetIcon();
         if (size == null) FitMonitor();
         ApplyTargetFps();
+    }
+
+    // The desktop shows it in the title bar and the task switcher; Windows and macOS take the program's own icon.
+    private static void SetIcon()
+    {
+        string path = Assets.FullPath("icon.png");
+        if (!File.Exists(path)) return;
+        Image icon = Raylib.LoadImage(path);
+        if (icon.Width > 0 && icon.Format == PixelFormat.UncompressedR8G8B8A8) Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     // A 960-pixel window would run off a small screen: shrink it, keeping the picture's shape.

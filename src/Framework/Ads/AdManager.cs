@@ -72,7 +72,6 @@ public static class AdManager
     private static double nextShowDialogSeconds { get => S.nextShowDialogSeconds; set => S.nextShowDialogSeconds = value; }
     private static bool initLastShowDialogTime { get => S.initLastShowDialogTime; set => S.initLastShowDialogTime = value; }
 
-
     /// <summary>The display network's adapter, once <see cref="Init(string, string, string, string, string, string, AdmobPlugin?)"/> ran.</summary>
     public static AdmobPlugin? admobPlugin => _admobPlugin;
 

@@ -10,15 +10,8 @@ namespace TallyTrail.Framework.Ads;
 /// </summary>
 public sealed class AdPlugin : Behaviour
 {
-    // This class's state, one copy per engine.
-    private sealed class PerEngine
-    {
-        public AdPlugin? _inst;
-    }
-
-    private static readonly EngineLocal<PerEngine> s_perEngine = new();
-
-    private static PerEngine S => s_perEngine.Value;
+    // One per engine.
+    private static readonly EngineRef<AdPlugin> s_inst = new();
 
     /// <summary>The event sent a moment after an interstitial has loaded and after the remote parameters have loaded.</summary>
     public const string AD_ShowDialog_LoadSucess = "AD_ShowDialog_LoadSucess";
@@ -26,10 +19,9 @@ public sealed class AdPlugin : Behaviour
     /// <summary>The name of the facade's object.</summary>
     public const string objectName = "AdPlugin";
 
-    private static AdPlugin? _inst { get => S._inst; set => S._inst = value; }
+    private static AdPlugin? _inst { get => s_inst.Value; set => s_inst.Value = value; }
 
     internal Ad? _ad;
-
 
     /// <summary>The facade; makes its object under the root object when there is no live one.</summary>
     public static AdPlugin inst

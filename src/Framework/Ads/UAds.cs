@@ -51,7 +51,6 @@ public static class UAds
     /// <summary>The network's test mode, passed when it is started.</summary>
     public static bool IsTestMode { get => S.IsTestMode; set => S.IsTestMode = value; }
 
-
     /// <summary>The game id the network is started with.</summary>
     public static string androidID => _androidID;
 

@@ -47,7 +47,6 @@ public static partial class BmobConfig
     /// <summary>Makes the game's default parameter table; installed by the game before the boot runs.</summary>
     public static Func<IReadOnlyDictionary<string, string>>? gameDefaults { get => S.gameDefaults; set => S.gameDefaults = value; }
 
-
     /// <summary>Whether <see cref="Init"/> has run in this process.</summary>
     public static bool isInit => _isInit;
 

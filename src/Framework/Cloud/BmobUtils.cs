@@ -61,7 +61,6 @@ public static class BmobUtils
     private static string? _appid { get => S._appid; set => S._appid = value; }
     private static string? _key { get => S._key; set => S._key = value; }
 
-
     /// <summary>Whether <see cref="InitBmob"/> has been called.</summary>
     public static bool isInit => _isInit;
 

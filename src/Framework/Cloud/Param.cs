@@ -40,7 +40,6 @@ public sealed class Param
     private static bool _IsInit { get => S._IsInit; set => S._IsInit = value; }
     private static string _paramTableName { get => S._paramTableName; set => S._paramTableName = value; }
 
-
     private Param()
     {
     }

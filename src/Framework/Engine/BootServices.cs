@@ -84,5 +84,4 @@ public static class BootServices
 
     /// <summary>Starts loading the cross-promotion list.</summary>
     public static SetBmobAdConfigCall? setBmobAdConfig { get => S.setBmobAdConfig; set => S.setBmobAdConfig = value; }
-
 }

@@ -39,7 +39,6 @@ public sealed class GameEngine : Behaviour
     /// </summary>
     public static Func<SceneObject, Behaviour?>? fpsOverlayFactory { get => S.fpsOverlayFactory; set => S.fpsOverlayFactory = value; }
 
-
     /// <summary>The root behaviour; makes the root first when there is no live one.</summary>
     public static GameEngine inst
     {

@@ -18,7 +18,6 @@ public static class LG
     /// <summary>When false, <see cref="i"/> and <see cref="w"/> write nothing; code that builds long diagnostic lines tests it first.</summary>
     public static bool Debug { get => S.Debug; set => S.Debug = value; }
 
-
     /// <summary>Writes an information line while <see cref="Debug"/> is on.</summary>
     public static void i(string msg)
     {

@@ -10,17 +10,10 @@ namespace TallyTrail.Framework.Events;
 /// </summary>
 public sealed class CEventManager
 {
-    // This class's state, one copy per engine.
-    private sealed class PerEngine
-    {
-        public CEventManager? manager;
-    }
+    // One per engine.
+    private static readonly EngineRef<CEventManager> s_manager = new();
 
-    private static readonly EngineLocal<PerEngine> s_perEngine = new();
-
-    private static PerEngine S => s_perEngine.Value;
-
-    private static CEventManager? manager { get => S.manager; set => S.manager = value; }
+    private static CEventManager? manager { get => s_manager.Value; set => s_manager.Value = value; }
 
     /// <summary>Listeners per event key, each list in registration order; duplicates allowed.</summary>
     private readonly Dictionary<string, List<OnEvent>> eventListeners = new(StringComparer.Ordinal);
@@ -30,7 +23,6 @@ public sealed class CEventManager
 
     /// <summary>Recycled records.</summary>
     private readonly ReflectionPool<CEvent> eventPool = new("Event_Core_Pool", 50);
-
 
     internal CEventManager()
     {

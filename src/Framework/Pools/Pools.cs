@@ -26,7 +26,6 @@ public static class Pools
     /// <summary>For every object made by a pool and not yet destroyed by it, that pool, by instance id.</summary>
     internal static Dictionary<int, SceneObjectPool> cachePool2SceneObjectPool => S.cachePool2SceneObjectPool;
 
-
     /// <summary>The pool of that name; made with the given template and sizes only when no pool has the name yet.</summary>
     public static SceneObjectPool Create(string poolName, SceneObject template, int initialCapacity, int max)
     {

@@ -52,7 +52,6 @@ public static class AppConfig
     /// </summary>
     public static Func<string, string?>? remoteParam { get => S.remoteParam; set => S.remoteParam = value; }
 
-
     /// <summary>
     /// Whether this platform keeps the run counter and runs the rate hook: every platform but Android, so the
     /// desktop counts its starts as iOS does.

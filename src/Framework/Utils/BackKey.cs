@@ -25,7 +25,6 @@ public static class BackKey
 
     private static int _consumedFrame { get => S._consumedFrame; set => S._consumedFrame = value; }
 
-
     /// <summary>True on the frame the back key went down, whether or not something consumed it.</summary>
     public static bool wentDown => Input.GetActionDown(action);
 

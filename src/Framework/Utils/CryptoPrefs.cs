@@ -29,7 +29,6 @@ public static class CryptoPrefs
     private static byte[]? _iv { get => S._iv; set => S._iv = value; }
     private static bool _configured { get => S._configured; set => S._configured = value; }
 
-
     /// <summary>The cipher key: 24 ASCII characters used directly as a 192-bit key.</summary>
     public static string sKEY => Settings.Get("Prefs:sKEY");
 

@@ -30,7 +30,6 @@ public static class EPrefs
     private static string? _privateKey { get => S._privateKey; set => S._privateKey = value; }
     private static string[]? _keys { get => S._keys; set => S._keys = value; }
 
-
     /// <summary>The private key mixed into every digest (18 lowercase letters and underscores).</summary>
     public static string privateKey
     {

@@ -38,7 +38,6 @@ public static class Lang
 
     private static string? _language { get => S._language; set => S._language = value; }
 
-
     /// <summary>The code last installed or attempted ("en", "zh", ...), or null before the first call.</summary>
     public static string? language => _language;
 

@@ -16,15 +16,8 @@ namespace TallyTrail.Game.Screens;
 /// </summary>
 public sealed class MainUI : Behaviour
 {
-    // This class's state, one copy per engine.
-    private sealed class PerEngine
-    {
-        public MainUI? inst;
-    }
-
-    private static readonly EngineLocal<PerEngine> s_perEngine = new();
-
-    private static PerEngine S => s_perEngine.Value;
+    // One per engine.
+    private static readonly EngineRef<MainUI> s_inst = new();
 
     private const float FadeSeconds = 0.5f;
 
@@ -33,8 +26,7 @@ public sealed class MainUI : Behaviour
     private const int ReviveSeconds = 3;
 
     /// <summary>The instance, set on creation.</summary>
-    public static MainUI? inst { get => S.inst; set => S.inst = value; }
-
+    public static MainUI? inst { get => s_inst.Value; set => s_inst.Value = value; }
 
     /// <summary>The panel whose component is the in-game view; set by the scene.</summary>
     public UIPanel _uiPanel = null!;

@@ -16,15 +16,8 @@ namespace TallyTrail.Game.Screens;
 /// </summary>
 public sealed partial class MenuUI : Behaviour
 {
-    // This class's state, one copy per engine.
-    private sealed class PerEngine
-    {
-        public MenuUI? inst;
-    }
-
-    private static readonly EngineLocal<PerEngine> s_perEngine = new();
-
-    private static PerEngine S => s_perEngine.Value;
+    // One per engine.
+    private static readonly EngineRef<MenuUI> s_inst = new();
 
     /// <summary>The package the screens' components come from.</summary>
     public const string packageName = "UI";
@@ -38,8 +31,7 @@ public sealed partial class MenuUI : Behaviour
     private const float TipShowSeconds = 1f;
 
     /// <summary>The instance, set on creation.</summary>
-    public static MenuUI? inst { get => S.inst; set => S.inst = value; }
-
+    public static MenuUI? inst { get => s_inst.Value; set => s_inst.Value = value; }
 
     /// <summary>The panel whose component is the menu view; set by the scene.</summary>
     public UIPanel _uiPanel = null!;

@@ -79,7 +79,6 @@ public static class ScreenServices
     /// <summary>The text of a remote parameter; empty until the remote parameters are installed here, so callers use their defaults.</summary>
     public static Func<string, string> getParam { get => S.getParam; set => S.getParam = value; }
 
-
     private static string NoParam(string key) => "";
 }
 

@@ -58,7 +58,6 @@ public static class AdSimulation
     private static float? _rewardedSeconds { get => S._rewardedSeconds; set => S._rewardedSeconds = value; }
     private static float? _closableAfterSeconds { get => S._closableAfterSeconds; set => S._closableAfterSeconds = value; }
 
-
     /// <summary>Share of requests that find an ad, 0 (never) to 1 (always); values outside are clamped.</summary>
     public static float fill
     {

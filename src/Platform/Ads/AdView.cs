@@ -25,7 +25,6 @@ public abstract class AdView : ISimulatedLoad
     private bool _visible = true;
     private bool _destroyed;
 
-
     /// <summary>Makes a view for an ad unit, a size and an edge; it shows as soon as it has loaded, until hidden.</summary>
     protected AdView(string adUnitId, AdSize size, AdPosition position)
     {

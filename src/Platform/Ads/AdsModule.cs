@@ -48,7 +48,6 @@ public sealed class AdsModule : IEngineModule
     private static IFont? _font { get => S._font; set => S._font = value; }
     private static IGraphics? _fontGraphics { get => S._fontGraphics; set => S._fontGraphics = value; }
 
-
     private AdsModule() { }
 
     /// <summary>The module; <see cref="PlatformModules.InstallAll"/> adds it before the UI, so an ad on screen takes the pointer first.</summary>

@@ -20,7 +20,6 @@ public static class MobileAds
     private static bool _initialized { get => S._initialized; set => S._initialized = value; }
     private static string _appId { get => S._appId; set => S._appId = value; }
 
-
     /// <summary>Whether <see cref="Initialize"/> has run.</summary>
     public static bool isInitialized => _initialized;
 

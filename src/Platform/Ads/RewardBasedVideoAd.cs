@@ -19,13 +19,11 @@ public sealed class RewardBasedVideoAd : ISimulatedLoad
     /// <summary>The reward every rewarded video of the simulation gives.</summary>
     public static readonly Reward reward = new("coins", 1);
 
-
     private readonly SimulatedNetwork _network = MobileAds.network;
     private bool _loaded;
     private bool _showing;
     private bool _testAd;
     private string _adUnitId = "";
-
 
     private RewardBasedVideoAd() { }
 

@@ -152,7 +152,6 @@ internal static class SimulatedNetworks
     private static SimulatedNetwork? _display { get => S._display; set => S._display = value; }
     private static SimulatedNetwork? _video { get => S._video; set => S._video = value; }
 
-
     /// <summary>The banner, interstitial and rewarded-video network (the one the game calls "admob").</summary>
     public static SimulatedNetwork display => _display ??= new SimulatedNetwork(displayKey, "Display network");
 

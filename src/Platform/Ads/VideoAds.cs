@@ -70,7 +70,6 @@ public static class VideoAds
     private static string _gameId { get => S._gameId; set => S._gameId = value; }
     private static bool _testMode { get => S._testMode; set => S._testMode = value; }
 
-
     /// <summary>Whether the network runs on this device (always, in the simulation).</summary>
     public static bool isSupported => true;
 

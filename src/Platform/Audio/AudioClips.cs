@@ -17,7 +17,6 @@ public static class AudioClips
     private static Dictionary<string, IAudioClip?> _cache => S._cache;
     private static IAudio? _device { get => S._device; set => S._device = value; }
 
-
     /// <summary>The clip at an asset path such as "sounds/bgm.wav"; null (and remembered as such) when it is missing or cannot be decoded.</summary>
     public static IAudioClip? Load(string assetPath)
     {

@@ -20,7 +20,6 @@ public static class OneShotPlayer
     private static bool _enabled { get => S._enabled; set => S._enabled = value; }
     private static float _volume { get => S._volume; set => S._volume = value; }
 
-
     /// <summary>The switch: false silences every one-shot.</summary>
     public static bool enabled
     {

@@ -15,7 +15,6 @@ public sealed class ParticleModule : IEngineModule
 
     private static List<ParticleBurst> _playing => S._playing;
 
-
     /// <summary>Bursts being simulated.</summary>
     public static int playingCount => _playing.Count;
 

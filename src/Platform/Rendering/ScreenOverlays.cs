@@ -25,7 +25,6 @@ public sealed class ScreenOverlays : IEngineModule
 
     private static List<IOverlayDrawer> _drawers => S._drawers;
 
-
     private ScreenOverlays() { }
 
     /// <summary>The module; add it once with <c>Engine.current.AddModule(ScreenOverlays.module)</c>.</summary>

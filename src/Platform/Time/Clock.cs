@@ -35,5 +35,4 @@ public static class Clock
     /// </summary>
     public static double monotonicSeconds =>
         source is IMonotonicClock m ? m.monotonicSeconds : System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
-
 }

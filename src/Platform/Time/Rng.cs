@@ -23,7 +23,6 @@ public static class Rng
 
     private static PerEngine S => s_perEngine.Value;
 
-
     /// <summary>Restarts the sequence from a seed; the same seed gives the same draws.</summary>
     public static void Seed(int seed) => SeedInto(S, seed);
 

@@ -26,7 +26,6 @@ public static class Tween
     private static List<Tweener> _running => S._running;
     private static Stack<Tweener> _free => S._free;
 
-
     /// <summary>Scene tweens started and not yet finished or killed (the UI's are counted apart).</summary>
     public static int activeCount
     {

@@ -33,7 +33,6 @@ public static class FontManager
 
     private static PerEngine S => s_perEngine.Value;
 
-
     private static Dictionary<string, ResolvedFont?> _resolved => S._resolved;
     private static Dictionary<string, string> _families => S._families;
     private static Dictionary<(string file, int size), IFont?> _loaded => S._loaded;

@@ -19,7 +19,6 @@ public sealed class ScrollPane
 
     private static PerEngine S => s_perEngine.Value;
 
-
     private static List<ScrollPane> _active => S._active;
 
     private readonly GComponent _owner;

@@ -16,7 +16,6 @@ public static class Stage
 
     private static PerEngine S => s_perEngine.Value;
 
-
     /// <summary>True when the pointer is over a UI element this frame, or holds a press that began on one; the game then ignores it.</summary>
     public static bool isTouchOnUI { get => S.isTouchOnUI; internal set => S.isTouchOnUI = value; }
 

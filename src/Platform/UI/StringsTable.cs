@@ -21,7 +21,6 @@ internal static class StringsTable
 
     private static PerEngine S => s_perEngine.Value;
 
-
     private static Dictionary<string, string> _strings { get => S._strings; set => S._strings = value; }
 
     public static void Install(XDocument doc)

@@ -75,7 +75,6 @@ public sealed class Transition
 
     private static PerEngine S => s_perEngine.Value;
 
-
     private static List<Transition> _playing => S._playing;
 
     private readonly List<TransitionItem> _items = [];

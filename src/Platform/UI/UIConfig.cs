@@ -24,7 +24,6 @@ public static class UIConfig
 
     private static PerEngine S => s_perEngine.Value;
 
-
     /// <summary>The font of texts that name none (see <see cref="TextFormat.font"/>; a comma-separated list is tried in order).</summary>
     public static string defaultFont { get => S.defaultFont; set => S.defaultFont = value; }
 

@@ -25,7 +25,6 @@ internal static class UIInput
 
     private static PerEngine S => s_perEngine.Value;
 
-
     private static Stack<List<GObject>> _chains => S._chains;
     private static GObject? _pressTarget { get => S._pressTarget; set => S._pressTarget = value; }
     private static bool _pressActive { get => S._pressActive; set => S._pressActive = value; }

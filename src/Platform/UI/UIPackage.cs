@@ -21,7 +21,6 @@ public sealed class UIPackage
 
     private static PerEngine S => s_perEngine.Value;
 
-
     /// <summary>The scheme of item URLs.</summary>
     public const string URL_PREFIX = "ui://";
 

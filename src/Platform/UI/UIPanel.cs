@@ -24,7 +24,6 @@ public sealed class UIPanel : WorldDrawable
 
     private static PerEngine S => s_perEngine.Value;
 
-
     private static List<UIPanel> _worldPanels => S._worldPanels;
     private static int _layersVersion { get => S._layersVersion; set => S._layersVersion = value; }
 

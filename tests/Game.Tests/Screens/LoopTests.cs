@@ -12,6 +12,16 @@ namespace TallyTrail.Game.Tests.Screens;
 public sealed class LoopTests
 {
     [Fact]
+    public void TheMenuShowsTheGamesVersion()
+    {
+        using var h = ScreenDriver.NewHarness();
+        h.BootToMenu();
+        GObject version = ScreenDriver.Child(MenuUI.inst!.uiView, "versionTxt");
+        Assert.True(version.visible);
+        Assert.Equal("v" + AppVersion.number, version.text);
+    }
+
+    [Fact]
     public void MenuRunPauseContinueGameOverAndBackToMenu()
     {
         using var h = ScreenDriver.NewHarness();

@@ -30,7 +30,6 @@ public sealed class BlockManager : Behaviour
     /// <summary>The instance, set on creation.</summary>
     public static BlockManager? inst { get => S.inst; set => S.inst = value; }
 
-
     /// <summary>Parent of every item and effect handed out.</summary>
     public Transform? _blocksRoot;
 

@@ -6,19 +6,11 @@ namespace TallyTrail.Game.Core;
 /// <summary>The course's tuning values: value ranges, periods, probabilities and the two opening phases.</summary>
 public sealed class SpawnManager : Behaviour
 {
-    // This class's state, one copy per engine.
-    private sealed class PerEngine
-    {
-        public SpawnManager? instance;
-    }
-
-    private static readonly EngineLocal<PerEngine> s_perEngine = new();
-
-    private static PerEngine S => s_perEngine.Value;
+    // One per engine.
+    private static readonly EngineRef<SpawnManager> s_instance = new();
 
     /// <summary>The instance; a second one destroys itself.</summary>
-    public static SpawnManager? instance { get => S.instance; set => S.instance = value; }
-
+    public static SpawnManager? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     /// <summary>The opening: food lines and the number of food items on them.</summary>
     public StartingPhase startingPhase = new();

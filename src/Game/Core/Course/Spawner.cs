@@ -11,19 +11,11 @@ namespace TallyTrail.Game.Core;
 /// </summary>
 public sealed class Spawner : Behaviour, ILinePlacer
 {
-    // This class's state, one copy per engine.
-    private sealed class PerEngine
-    {
-        public Spawner? instance;
-    }
-
-    private static readonly EngineLocal<PerEngine> s_perEngine = new();
-
-    private static PerEngine S => s_perEngine.Value;
+    // One per engine.
+    private static readonly EngineRef<Spawner> s_instance = new();
 
     /// <summary>The instance; a second one destroys itself.</summary>
-    public static Spawner? instance { get => S.instance; set => S.instance = value; }
-
+    public static Spawner? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     /// <summary>The instance.</summary>
     public static Spawner? Instance => instance;

@@ -53,7 +53,6 @@ public static class GameHooks
     /// <summary>The ad draw for a placement key, without a fallback (the application was sent to the background).</summary>
     public static Action<string>? showAdDialog { get => S.showAdDialog; set => S.showAdDialog = value; }
 
-
     /// <summary>The start-game gift, from the menu or the default 4.</summary>
     public static int StartGameGiveCount => startGameGiveCount?.Invoke() ?? 4;
 }

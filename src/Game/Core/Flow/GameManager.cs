@@ -14,15 +14,8 @@ namespace TallyTrail.Game.Core;
 /// </summary>
 public sealed class GameManager : Behaviour
 {
-    // This class's state, one copy per engine.
-    private sealed class PerEngine
-    {
-        public GameManager? inst;
-    }
-
-    private static readonly EngineLocal<PerEngine> s_perEngine = new();
-
-    private static PerEngine S => s_perEngine.Value;
+    // One per engine.
+    private static readonly EngineRef<GameManager> s_inst = new();
 
     // How far beyond the head's edge a block or bar counts as touching it sideways, in world units.
     private const float ObstacleProbe = 0.2f;
@@ -31,8 +24,7 @@ public sealed class GameManager : Behaviour
     private const float KeyLead = 1f;
 
     /// <summary>The instance, set on creation.</summary>
-    public static GameManager? inst { get => S.inst; set => S.inst = value; }
-
+    public static GameManager? inst { get => s_inst.Value; set => s_inst.Value = value; }
 
     private GameState _gameState;
 

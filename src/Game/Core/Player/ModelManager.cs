@@ -12,22 +12,14 @@ namespace TallyTrail.Game.Core;
 /// </summary>
 public sealed class ModelManager : Behaviour
 {
-    // This class's state, one copy per engine.
-    private sealed class PerEngine
-    {
-        public ModelManager? inst;
-    }
-
-    private static readonly EngineLocal<PerEngine> s_perEngine = new();
-
-    private static PerEngine S => s_perEngine.Value;
+    // One per engine.
+    private static readonly EngineRef<ModelManager> s_inst = new();
 
     /// <summary>Number of skins; ids run from 1.</summary>
     public const int skinCount = 51;
 
     /// <summary>The instance, set on creation.</summary>
-    public static ModelManager? inst { get => S.inst; set => S.inst = value; }
-
+    public static ModelManager? inst { get => s_inst.Value; set => s_inst.Value = value; }
 
     /// <summary>The atlas holding every skin sprite and the block boxes.</summary>
     public SpriteAtlas? _snakeSpriteAtlas;

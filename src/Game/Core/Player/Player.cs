@@ -11,22 +11,13 @@ namespace TallyTrail.Game.Core;
 /// </summary>
 public sealed class Player
 {
-    // This class's state, one copy per engine.
-    private sealed class PerEngine
-    {
-        public Player? _inst;
-    }
-
-    private static readonly EngineLocal<PerEngine> s_perEngine = new();
-
-    private static PerEngine S => s_perEngine.Value;
-
+    // One per engine.
+    private static readonly EngineRef<Player> s_inst = new();
 
     /// <summary>Number of skins; ids run from 1.</summary>
     public const int skinCount = 51;
 
-    private static Player? _inst { get => S._inst; set => S._inst = value; }
-
+    private static Player? _inst { get => s_inst.Value; set => s_inst.Value = value; }
 
     /// <summary>The instance, made (and its store defaults written) on first use.</summary>
     public static Player inst

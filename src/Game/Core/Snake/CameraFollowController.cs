@@ -12,19 +12,11 @@ namespace TallyTrail.Game.Core;
 /// </summary>
 public sealed class CameraFollowController : Behaviour
 {
-    // This class's state, one copy per engine.
-    private sealed class PerEngine
-    {
-        public CameraFollowController? inst;
-    }
-
-    private static readonly EngineLocal<PerEngine> s_perEngine = new();
-
-    private static PerEngine S => s_perEngine.Value;
+    // One per engine.
+    private static readonly EngineRef<CameraFollowController> s_inst = new();
 
     /// <summary>The instance, set on creation.</summary>
-    public static CameraFollowController? inst { get => S.inst; set => S.inst = value; }
-
+    public static CameraFollowController? inst { get => s_inst.Value; set => s_inst.Value = value; }
 
     /// <summary>Smoothing time of the follow, in seconds.</summary>
     public float smoothTime = 0.5f;

@@ -12,21 +12,13 @@ namespace TallyTrail.Game.Core;
 /// </summary>
 public sealed class Snake : Behaviour
 {
-    // This class's state, one copy per engine.
-    private sealed class PerEngine
-    {
-        public Snake? inst;
-    }
-
-    private static readonly EngineLocal<PerEngine> s_perEngine = new();
-
-    private static PerEngine S => s_perEngine.Value;
+    // One per engine.
+    private static readonly EngineRef<Snake> s_inst = new();
 
     private const float StartHeight = -1.5f;
 
     /// <summary>The instance, set on creation.</summary>
-    public static Snake? inst { get => S.inst; set => S.inst = value; }
-
+    public static Snake? inst { get => s_inst.Value; set => s_inst.Value = value; }
 
     private Transform _transform = null!;
 

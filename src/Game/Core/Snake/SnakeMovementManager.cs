@@ -12,19 +12,11 @@ namespace TallyTrail.Game.Core;
 /// </summary>
 public sealed class SnakeMovementManager : Behaviour
 {
-    // This class's state, one copy per engine.
-    private sealed class PerEngine
-    {
-        public SnakeMovementManager? inst;
-    }
-
-    private static readonly EngineLocal<PerEngine> s_perEngine = new();
-
-    private static PerEngine S => s_perEngine.Value;
+    // One per engine.
+    private static readonly EngineRef<SnakeMovementManager> s_inst = new();
 
     /// <summary>The instance, set on creation.</summary>
-    public static SnakeMovementManager? inst { get => S.inst; set => S.inst = value; }
-
+    public static SnakeMovementManager? inst { get => s_inst.Value; set => s_inst.Value = value; }
 
     /// <summary>Climbing speed at score 0, in world units per second.</summary>
     public float verticalSpeed = 5f;
