@@ -179,7 +179,9 @@ public sealed class MainUI : Behaviour
         GComponent? promotion = ScreenServices.promotion.openDialog;
         if (promotion != null) return promotion;
         if (_pauseDialog is { visible: true } && gm.gameState == GameState.Pause) return _pauseDialog;
-        if (_gameOverDialog is { visible: true } && gm.gameState == GameState.GameOver && !_gameOverHiding) return _gameOverDialog;
+        // Only the revive offer takes the keys' focus: without it, confirm continues as a tap does, and the watch
+        // button is the pointer's.
+        if (_gameOverDialog is { visible: true } && gm.gameState == GameState.GameOver && !_gameOverHiding && isReviveCounting) return _gameOverDialog;
         return null;
     }
 
