@@ -79,6 +79,7 @@ public sealed class PictureDecoderTests(ITestOutputHelper output)
         // 2048 rows of a filter byte and 2048 grey pixels.
         Outcome atLimit = await DecodeBounded(CraftedPictures.MakePng(2048, 2048, 8, 0, CraftedPictures.Zlib(2048L * 2049)));
         Assert.True(atLimit.picture != null, atLimit.problem);
+        output.WriteLine($"2048×2048 grey PNG: decoded off the main thread in {atLimit.took.TotalMilliseconds:F1} ms, {atLimit.allocated >> 20} MiB allocated");
         Assert.InRange(atLimit.allocated, 0, MemoryBound);
         Outcome over = await DecodeBounded(CraftedPictures.MakePng(2049, 2048, 8, 0, CraftedPictures.Zlib(2048L * 2050)));
         Assert.Null(over.picture);
