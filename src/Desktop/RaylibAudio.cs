@@ -31,6 +31,14 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     private readonly List<Voice> _voices = [];
     private readonly List<RaylibAudioClip> _clips = [];
 
+    // Streams are fed from their files on a thread of their own: decoding the next chunk costs tens of
+    // microseconds and, when the file is not in the page cache, milliseconds that a frame must not wait for. The
+    // gate guards the voices and every stream call, which raylib does not make safe across threads itself.
+    private const int _feedMilliseconds = 10;
+    private readonly Lock _gate = new();
+    private readonly Thread? _feeder;
+    private volatile bool _stopping;
+
     /// <inheritdoc/>
     public bool available { get; }
 
@@ -39,11 +47,22 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     {
         Raylib.InitAudioDevice();
         available = Raylib.IsAudioDeviceReady();
-        if (!available) PlatformLog.Warning("audio: no sound device could be opened; the game runs silent");
+        if (!available)
+        {
+            PlatformLog.Warning("audio: no sound device could be opened; the game runs silent");
+            return;
+        }
+        _feeder = new Thread(Feed) { IsBackground = true, Name = "music feeder", Priority = ThreadPriority.AboveNormal };
+        _feeder.Start();
     }
 
     /// <inheritdoc/>
     public IAudioClip? LoadClip(string assetPath)
+    {
+        lock (_gate) return LoadClipLocked(assetPath);
+    }
+
+    private IAudioClip? LoadClipLocked(string assetPath)
     {
         string path = Assets.FullPath(assetPath);
         if (!File.Exists(path)) return null;
@@ -97,6 +116,11 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     /// <inheritdoc/>
     public int Play(IAudioClip clip, float volume, float pitch, bool loop)
     {
+        lock (_gate) return PlayLocked(clip, volume, pitch, loop);
+    }
+
+    private int PlayLocked(IAudioClip clip, float volume, float pitch, bool loop)
+    {
         if (!available || clip is not RaylibAudioClip c || (!c.streamed && c.sound.FrameCount == 0)) return -1;
         int slot = FreeSlot();
         Voice v = _voices[slot];
@@ -132,10 +156,15 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     /// <inheritdoc/>
     public void PlayOneShot(IAudioClip clip, float volume)
     {
+        lock (_gate) PlayOneShotLocked(clip, volume);
+    }
+
+    private void PlayOneShotLocked(IAudioClip clip, float volume)
+    {
         if (!available || clip is not RaylibAudioClip c) return;
         if (c.streamed)
         {
-            Play(c, volume, 1f, false);
+            PlayLocked(c, volume, 1f, false);
             return;
         }
         if (c.sound.FrameCount == 0) return;
@@ -148,6 +177,11 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     /// <inheritdoc/>
     public void Pause(int voice)
     {
+        lock (_gate) PauseLocked(voice);
+    }
+
+    private void PauseLocked(int voice)
+    {
         if (Get(voice) is not { } v || v.paused) return;
         v.paused = true;
         if (v.clip!.streamed) Raylib.PauseMusicStream(v.music);
@@ -156,6 +190,11 @@ internal sealed class RaylibAudio : IAudio, IDisposable
 
     /// <inheritdoc/>
     public void Resume(int voice)
+    {
+        lock (_gate) ResumeLocked(voice);
+    }
+
+    private void ResumeLocked(int voice)
     {
         if (Get(voice) is not { } v || !v.paused) return;
         v.paused = false;
@@ -166,11 +205,19 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     /// <inheritdoc/>
     public void Stop(int voice)
     {
-        if (Get(voice) is { } v) Release(v);
+        lock (_gate)
+        {
+            if (Get(voice) is { } v) Release(v);
+        }
     }
 
     /// <inheritdoc/>
     public void SetVolume(int voice, float volume)
+    {
+        lock (_gate) SetVolumeLocked(voice, volume);
+    }
+
+    private void SetVolumeLocked(int voice, float volume)
     {
         if (Get(voice) is not { } v) return;
         volume = Math.Clamp(volume, 0f, 1f);
@@ -181,6 +228,11 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     /// <inheritdoc/>
     public void SetPitch(int voice, float pitch)
     {
+        lock (_gate) SetPitchLocked(voice, pitch);
+    }
+
+    private void SetPitchLocked(int voice, float pitch)
+    {
         if (Get(voice) is not { } v) return;
         pitch = Math.Clamp(pitch, 0.05f, 8f);
         if (v.clip!.streamed) Raylib.SetMusicPitch(v.music, pitch);
@@ -188,19 +240,30 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     }
 
     /// <inheritdoc/>
-    public bool IsPlaying(int voice) => Get(voice) is { } v && !v.paused;
+    public bool IsPlaying(int voice)
+    {
+        lock (_gate) return Get(voice) is { } v && !v.paused;
+    }
 
     /// <inheritdoc/>
     public void Update()
     {
         if (!available) return;
+        lock (_gate)
+        {
+            UpdateLocked();
+        }
+    }
+
+    // The frame's part: streams that ended go back to their clip; the feeder fills the others.
+    private void UpdateLocked()
+    {
         for (int i = 0; i < _voices.Count; i++)
         {
             Voice v = _voices[i];
             if (v.clip == null || v.paused) continue;
             if (v.clip.streamed)
             {
-                Raylib.UpdateMusicStream(v.music);
                 if (!Raylib.IsMusicStreamPlaying(v.music)) Release(v);
             }
             else if (!Raylib.IsSoundPlaying(v.sound))
@@ -209,6 +272,22 @@ internal sealed class RaylibAudio : IAudio, IDisposable
                 if (v.loop) Raylib.PlaySound(v.sound);
                 else Release(v);
             }
+        }
+    }
+
+    private void Feed()
+    {
+        while (!_stopping)
+        {
+            lock (_gate)
+            {
+                for (int i = 0; i < _voices.Count; i++)
+                {
+                    Voice v = _voices[i];
+                    if (v.clip is { streamed: true } && !v.paused) Raylib.UpdateMusicStream(v.music);
+                }
+            }
+            Thread.Sleep(_feedMilliseconds);
         }
     }
 
@@ -255,6 +334,8 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     public void Dispose()
     {
         if (!available) return;
+        _stopping = true;
+        _feeder?.Join();
         foreach (Voice v in _voices)
         {
             if (v.clip != null) Release(v);

@@ -88,38 +88,59 @@ public sealed class Param
     /// </summary>
     internal static int Merge(string? json, List<KeyValuePair<string, string>>? kept)
     {
-        int refused = 0;
+        var rows = new List<KeyValuePair<string, string>>();
+        string? problem = ReadRows(json, rows);
+        if (problem != null && LG.Debug) PlatformLog.Error("GetResults error:" + problem + ",json:" + json);
+        return MergeRows(rows, kept);
+    }
+
+    /// <summary>
+    /// The rows of an answer's "results" array as key and value texts, up to the first bad row; the problem that
+    /// stopped the reading, or null. Touches nothing else, so it runs on any thread.
+    /// </summary>
+    internal static string? ReadRows(string? json, List<KeyValuePair<string, string>> rows)
+    {
         if (string.IsNullOrEmpty(json)) json = "{}";
         try
         {
             using JsonDocument doc = JsonDocument.Parse(json);
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the answer is not a JSON object");
-            if (!root.TryGetProperty("results", out JsonElement results) || results.ValueKind != JsonValueKind.Array) return 0;
+            if (!root.TryGetProperty("results", out JsonElement results) || results.ValueKind != JsonValueKind.Array) return null;
             foreach (JsonElement row in results.EnumerateArray())
             {
                 if (row.ValueKind != JsonValueKind.Object) throw new FormatException("a row is not an object");
                 if (!row.TryGetProperty("key", out JsonElement k)) throw new FormatException("a row has no key");
                 if (!row.TryGetProperty("value", out JsonElement v)) throw new FormatException("a row has no value");
-                string key = ToText(k);
-                string value = ToText(v);
-                if (!RemoteParamRules.IsValid(key, value))
-                {
-                    refused++;
-                    if (S.defaults.TryGetValue(key, out string? builtIn)) caches[key] = builtIn;
-                    else caches.Remove(key);
-                    if (S.warned.Add(key)) PlatformLog.Warning("remote parameter " + key + " has a value out of its range; its built-in default is used");
-                    continue;
-                }
-                caches[key] = value;
-                kept?.Add(new KeyValuePair<string, string>(key, value));
-                if (LG.Debug) LG.i("Param key:" + key + ":" + value);
+                rows.Add(new KeyValuePair<string, string>(ToText(k), ToText(v)));
             }
+            return null;
         }
         catch (Exception e)
         {
             // Remote text is data: whatever it does to the reader ends the walk, never the game.
-            if (LG.Debug) PlatformLog.Error("GetResults error:" + e.Message + ",json:" + json);
+            return e.Message;
+        }
+    }
+
+    /// <summary>Merges rows read by <see cref="ReadRows"/> into the table (main thread); returns how many were refused.</summary>
+    internal static int MergeRows(List<KeyValuePair<string, string>> rows, List<KeyValuePair<string, string>>? kept)
+    {
+        int refused = 0;
+        foreach (KeyValuePair<string, string> row in rows)
+        {
+            string key = row.Key, value = row.Value;
+            if (!RemoteParamRules.IsValid(key, value))
+            {
+                refused++;
+                if (S.defaults.TryGetValue(key, out string? builtIn)) caches[key] = builtIn;
+                else caches.Remove(key);
+                if (S.warned.Add(key)) PlatformLog.Warning("remote parameter " + key + " has a value out of its range; its built-in default is used");
+                continue;
+            }
+            caches[key] = value;
+            kept?.Add(row);
+            if (LG.Debug) LG.i("Param key:" + key + ":" + value);
         }
         return refused;
     }
@@ -261,16 +282,21 @@ public sealed class Param
         }
     }
 
-    private static void OnLoaded(string text, string error, Action<bool>? callback)
+    // A large answer takes tens of milliseconds to read: it is read on a pool thread and merged at a frame's start.
+    private static void OnLoaded(string text, string error, Action<bool>? callback) => ParamAnswerJob.Start(text, error, callback);
+
+    /// <summary>Merges an answer read off the main thread; reason is not empty when it was no answer.</summary>
+    internal static void OnAnswerRead(string text, string reason, List<KeyValuePair<string, string>> rows, string? problem, Action<bool>? callback)
     {
-        if (!IsAnswer(text, error, out string reason))
+        if (reason.Length > 0)
         {
             if (LG.Debug) LG.w("Param load failed: " + reason);
             callback?.Invoke(false);
             return;
         }
+        if (problem != null && LG.Debug) PlatformLog.Error("GetResults error:" + problem + ",json:" + text);
         var kept = new List<KeyValuePair<string, string>>();
-        int refused = Merge(text, kept);
+        int refused = MergeRows(rows, kept);
         // Stored before anything else is called, so a failing listener cannot lose the new copy.
         FrameworkStoreKeys.paramCache.Set(refused == 0 ? text : CacheText(kept));
         callback?.Invoke(true);

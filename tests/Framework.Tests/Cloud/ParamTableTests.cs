@@ -181,3 +181,53 @@ public sealed class ParamTableTests : IDisposable
         Assert.Equal(expected, BmobConfig.TableName(shortName));
     }
 }
+
+/// <summary>A large answer is read on a pool thread and merged at a later frame's start.</summary>
+public sealed class ParamAnswerJobTests
+{
+    private static string BigAnswer(int rows, int badAt = -1)
+    {
+        var b = new System.Text.StringBuilder("{\"results\":[");
+        for (int i = 0; i < rows; i++)
+        {
+            if (i > 0) b.Append(',');
+            b.Append(i == badAt ? "{\"key\":\"k" + i + "\"}" : "{\"key\":\"k" + i + "\",\"value\":\"v" + i + "\"}");
+        }
+        return b.Append("]}").ToString();
+    }
+
+    // An answer, how many of its rows must be merged (a bad row ends the reading), and what the callback hears.
+    [Theory]
+    [InlineData(7001, -1, 7001, true)]
+    [InlineData(7001, 5000, 5000, true)]
+    [InlineData(0, -1, 0, true)]
+    public void The_rows_arrive_whole_in_a_later_frame_never_in_the_callers(int rows, int badAt, int merged, bool answer)
+    {
+        using var h = new GameHarness(new HarnessOptions { scene = null });
+        Param.SetDefaultParams(new Dictionary<string, string> { ["ad_interval"] = "20" });
+        bool? heard = null;
+        ParamAnswerJob.Start(BigAnswer(rows, badAt), "", r => heard = r);
+        // Nothing is merged in the frame that got the answer.
+        Assert.Null(heard);
+        Assert.Equal("", Param.inst.GetParams("k0"));
+        Assert.True(Frames.RunUntil(h, () => heard != null, TimeSpan.FromSeconds(10)), "the answer was never merged");
+        Assert.Equal(answer, heard);
+        for (int i = 0; i < rows; i++) Assert.Equal(i < merged ? "v" + i : "", Param.inst.GetParams("k" + i));
+        Assert.Equal("20", Param.inst.GetParams("ad_interval"));
+    }
+
+    [Theory]
+    [InlineData("", "timed out")]
+    [InlineData("{\"error\":\"unauthorized\"}", "")]
+    [InlineData("not json", "")]
+    public void What_is_no_answer_is_reported_false_and_merges_nothing(string text, string error)
+    {
+        using var h = new GameHarness(new HarnessOptions { scene = null });
+        Param.SetDefaultParams(new Dictionary<string, string> { ["ad_interval"] = "20" });
+        bool? heard = null;
+        ParamAnswerJob.Start(text, error, r => heard = r);
+        Assert.True(Frames.RunUntil(h, () => heard != null, TimeSpan.FromSeconds(10)), "no callback");
+        Assert.False(heard);
+        Assert.Equal("20", Param.inst.GetParams("ad_interval"));
+    }
+}
