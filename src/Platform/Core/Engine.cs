@@ -168,6 +168,9 @@ public sealed class Engine : IDisposable
         return null;
     }
 
+    /// <summary>Whether the behaviours were last told that the application is paused.</summary>
+    public bool applicationPaused => _paused;
+
     /// <summary>Tells the behaviours, at the start of the next frame, that the application was paused or resumed.</summary>
     public void SetApplicationPaused(bool paused) => _pendingPause = paused;
 
@@ -235,6 +238,12 @@ public sealed class Engine : IDisposable
         long t3 = Stopwatch.GetTimestamp();
         lastUpdateTicks = (t1 - t0) + (t3 - t2);
         lastDrawTicks = t2 - t1;
+    }
+
+    /// <summary>Draws the world, the UI and the overlays as they stand, running nothing else (a paused replay's picture).</summary>
+    public void Redraw()
+    {
+        if (drawEnabled) Draw();
     }
 
     private void Draw()
