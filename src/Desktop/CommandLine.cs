@@ -23,7 +23,7 @@ internal static class CommandLine
         new("--seed", "Seed", "N", "seed of the random generator (default: from the clock)"),
         new("--data-dir", "DataDir", "DIR", "where saves and logs live (default: the user's data folder)"),
         new("--assets", "Assets", "DIR", "the assets folder (default: found beside or above the program)"),
-        new("--window", "Window", "WxH", "the window's starting size in pixels (default 540x960)"),
+        new("--window", "Window", "WxH", "the window's starting size in pixels (default: as kept from the last run, else 540x960)"),
         new("--language", "Language", "LANG", "the language to show, as a code (fr, zh_TW) or a name (French)"),
         new("--debug", "Debug", null, "write diagnostic lines to the log"),
         new("--fps", "ShowFPS", null, "show the frame rate"),

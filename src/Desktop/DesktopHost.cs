@@ -281,12 +281,14 @@ internal static class DesktopHost
             Console.Error.WriteLine(NoWindowMessage("the display gave no OpenGL 3.3 window"));
             return exitNoDisplay;
         }
+        window.logPlacement = o.debug;
         window.uncapped = o.uncapped;
         using var graphics = new RaylibGraphics();
         window.UpdateLayout(graphics);
         using var audio = new RaylibAudio();
         var input = new RaylibInput { logPointer = o.debug };
         Prefs.Current = store.GetAwaiter().GetResult();
+        window.RestorePlacement();
         engine.Install(graphics, audio, input, new DesktopDevice(o.dataDir, o.language));
         Boot(o);
 
@@ -311,6 +313,8 @@ internal static class DesktopHost
                 if (o.debug) PlatformLog.Info(active ? "window: active again, the game resumes" : "window: inactive (focus lost or minimised), the game pauses");
             }
             window.ApplyTargetFps();
+            if (input.toggleFullscreen) window.ToggleFullscreen();
+            window.TrackPlacement();
             engine.drawEnabled = !minimised;
             // raylib measures the frame from swap to swap, so the first one has nothing to measure yet.
             float interval = Raylib.GetFrameTime();

@@ -23,7 +23,14 @@ internal sealed unsafe class GameWindow : IDisposable
     // Room left for panels and title bars when a default-sized window would not fit the monitor.
     private const int _monitorMargin = 64;
 
+    // A dragged window changes every frame; the store hears of it at this pace, and at once of a fullscreen switch.
+    private static readonly TimeSpan _checkInterval = TimeSpan.FromSeconds(0.5);
+
     private int _targetFps = -1;
+    private WindowPlacement? _windowed;
+    private WindowPlacement _saved;
+    private long _lastCheck;
+    private readonly bool _sizeAsked;
 
     /// <summary>When true the game's frame-rate cap is ignored and frames come as fast as the display allows.</summary>
     public bool uncapped;
@@ -34,6 +41,9 @@ internal sealed unsafe class GameWindow : IDisposable
     /// <summary>Window pixels per screen coordinate.</summary>
     public Vector2 renderScale { get; private set; } = Vector2.One;
 
+    /// <summary>When true, each placement kept in the store is logged (for --debug).</summary>
+    public bool logPlacement;
+
     /// <summary>True when the window opened; false means the platform could not give one.</summary>
     public bool ready { get; }
 
@@ -43,17 +53,96 @@ internal sealed unsafe class GameWindow : IDisposable
         // No multisampling: everything is drawn into the picture's render texture, which raylib cannot multisample,
         // so a multisampled window would only resolve the final blit (an axis-aligned quad) at several times the
         // cost. Shapes and text get their smooth edges from their textures instead.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
+        // High density displays get a framebuffer of their own pixels; the picture follows the render size.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
         (int w, int h) = size ?? (defaultWidth, defaultHeight);
         Raylib.InitWindow(w, h, title);
         ready = Raylib.IsWindowReady();
         if (!ready) return;
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(WindowPlacement.minWidth, WindowPlacement.minHeight);
         SetIcon();
-        if (size == null) FitMonitor();
+        _sizeAsked = size != null;
         ApplyTargetFps();
+    }
+
+    /// <summary>
+    /// Puts the window where the store says it was at the end of the last run (onto a monitor that exists now),
+    /// or fits a default window to the monitor; a size asked for on the command line wins. Call it once the store is open.
+    /// </summary>
+    public void RestorePlacement()
+    {
+        WindowPlacement? saved = _sizeAsked ? null : WindowPlacement.Load();
+        if (saved is { } p) Restore(p);
+        else if (!_sizeAsked) FitMonitor();
+        _saved = Current();
+    }
+
+    /// <summary>True while the window fills its monitor without borders.</summary>
+    // Our own record: raylib's state flag can drop when the window system reports a size later on.
+    public bool fullscreen { get; private set; }
+
+    /// <summary>Switches between the window and borderless fullscreen on its monitor; the window comes back where it was.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!fullscreen) _windowed = Current();
+        Raylib.ToggleBorderlessWindowed();
+        fullscreen = !fullscreen;
+        if (!fullscreen && _windowed is { } w)
+        {
+            Raylib.SetWindowSize(w.width, w.height);
+            Raylib.SetWindowPosition(w.x, w.y);
+        }
+        PlatformLog.Info(fullscreen ? "window: fullscreen" : "window: windowed");
+        TrackPlacement(force: true);
+    }
+
+    /// <summary>Keeps the store's copy of the window's size, place and fullscreen state up to date (checked at most every half second).</summary>
+    public void TrackPlacement(bool force = false)
+    {
+        long now0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!force && System.Diagnostics.Stopwatch.GetElapsedTime(_lastCheck, now0) < _checkInterval) return;
+        _lastCheck = now0;
+        WindowPlacement now = Current();
+        if (now == _saved) return;
+        now.Save();
+        _saved = now;
+        if (logPlacement) PlatformLog.Info($"window: kept at {now.x},{now.y} size {now.width}x{now.height}{(now.fullscreen ? ", fullscreen" : "")}");
+    }
+
+    // The windowed size and place, with whether it is fullscreen now; in fullscreen the last windowed ones.
+    private WindowPlacement Current()
+    {
+        if (fullscreen && _windowed is { } w) return w with { fullscreen = true };
+        Vector2 pos = Raylib.GetWindowPosition();
+        var now = new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), fullscreen);
+        if (!fullscreen) _windowed = now;
+        return now;
+    }
+
+    private void Restore(WindowPlacement saved)
+    {
+        WindowPlacement p = saved.ClampTo(Monitors());
+        Raylib.SetWindowSize(p.width, p.height);
+        Raylib.SetWindowPosition(p.x, p.y);
+        _windowed = p with { fullscreen = false };
+        if (!p.fullscreen) return;
+        Raylib.ToggleBorderlessWindowed();
+        fullscreen = true;
+    }
+
+    private static List<ScreenRect> Monitors()
+    {
+        var list = new List<ScreenRect>();
+        int n = Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 o = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            if (w > 0 && h > 0) list.Add(new ScreenRect((int)o.X, (int)o.Y, w, h));
+        }
+        return list;
     }
 
     // The desktop shows it in the title bar and the task switcher; Windows and macOS take the program's own icon.
@@ -160,9 +249,11 @@ internal sealed unsafe class GameWindow : IDisposable
     /// <summary>True when the player closed the window.</summary>
     public static bool closeRequested => Raylib.WindowShouldClose();
 
-    /// <summary>Closes the window.</summary>
+    /// <summary>Saves the window's placement and closes it.</summary>
     public void Dispose()
     {
-        if (ready) Raylib.CloseWindow();
+        if (!ready) return;
+        TrackPlacement(force: true);
+        Raylib.CloseWindow();
     }
 }

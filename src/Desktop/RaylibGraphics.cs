@@ -9,7 +9,7 @@ using RlColor = Raylib_cs.Color;
 namespace TallyTrail.Desktop;
 
 /// <summary>
-/// Draws the game into a render texture of the picture's size, which the window then shows letterboxed. Drawing
+/// Draws the game into a render texture of the picture's size, which the window then shows whole. Drawing
 /// allocates nothing; text is laid out glyph by glyph from the font's cached tables.
 /// </summary>
 internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDisposable

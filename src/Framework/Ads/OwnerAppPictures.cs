@@ -111,32 +111,34 @@ internal static class OwnerAppPictures
         List<OwnerApp> scratch = tmpOwnerApps;
         Random random = _random;
         bool fromMemory = false;
-
-        yield return new WaitForThreadedTask(() =>
-        {
-            while (scratch.Count > 0)
-            {
-                int i = random.Next(scratch.Count);
-                OwnerApp e = scratch[i];
-                scratch.RemoveAt(i);
-                if (inMemory.Contains(e.appid))
-                {
-                    found.app = e;
-                    fromMemory = true;
-                    return;
-                }
-                string path = AdPictureFiles.PathIn(folder, e.url);
-                if (File.Exists(path))
-                {
-                    found.app = e;
-                    if (LG.Debug) LG.i("本地存在开始读取 appid:" + e.appid);
-                    found.bytes = AdPictureFiles.Read(path, maxBytes);
-                    return;
-                }
-            }
-        });
-
+        yield return new WaitForThreadedTask(() => fromMemory = DrawUntilFound(scratch, random, inMemory, folder, maxBytes, found));
         if (found.app != null && fromMemory) found.picture = _ramCaches.GetValueOrDefault(found.app.appid);
+    }
+
+    // Background thread: draws apps out of scratch until one has its picture in memory (true) or a cache file,
+    // whose bytes it reads (false); found.app stays null when none has either.
+    private static bool DrawUntilFound(List<OwnerApp> scratch, Random random, HashSet<string> inMemory, string folder, int maxBytes, Found found)
+    {
+        while (scratch.Count > 0)
+        {
+            int i = random.Next(scratch.Count);
+            OwnerApp e = scratch[i];
+            scratch.RemoveAt(i);
+            if (inMemory.Contains(e.appid))
+            {
+                found.app = e;
+                return true;
+            }
+            string path = AdPictureFiles.PathIn(folder, e.url);
+            if (File.Exists(path))
+            {
+                found.app = e;
+                if (LG.Debug) LG.i("本地存在开始读取 appid:" + e.appid);
+                found.bytes = AdPictureFiles.Read(path, maxBytes);
+                return false;
+            }
+        }
+        return false;
     }
 
     /// <summary>Decodes the bytes the picking read into memory; a file that is no picture is deleted.</summary>

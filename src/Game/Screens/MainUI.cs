@@ -1,4 +1,5 @@
 using System.Collections;
+using TallyTrail.Framework.Engine;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Game.Core;
 using TallyTrail.Platform;
@@ -246,6 +247,7 @@ public sealed class MainUI : Behaviour
         }
         _pauseDialog.visible = true;
         gm.PauseGame();
+        if (LG.Debug) LG.i("pause dialog opened");
     }
 
     private void ClickContinue()

@@ -187,6 +187,7 @@ public sealed class GameManager : Behaviour
         _gameState = GameState.Run;
         _screenState = ScreenState.Main;
         GameStats.runs++;
+        if (LG.Debug) LG.i("run started");
     }
 
     /// <summary>The last ball was lost: hides the head's number and opens the game-over dialog.</summary>

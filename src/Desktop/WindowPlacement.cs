@@ -1,0 +1,67 @@
+using TallyTrail.Platform.Storage;
+
+namespace TallyTrail.Desktop;
+
+/// <summary>A rectangle of the desktop in screen coordinates (origin top-left of the first monitor).</summary>
+internal readonly record struct ScreenRect(int x, int y, int width, int height)
+{
+    /// <summary>True when the point lies inside.</summary>
+    public bool Contains(int px, int py) => px >= x && px < x + width && py >= y && py < y + height;
+}
+
+/// <summary>
+/// The window's size, place and fullscreen state as the store keeps them between runs, and the rule that puts a
+/// saved window back on a monitor that exists now: the monitor under its centre (else the first), shrunk to fit
+/// it and moved wholly onto it.
+/// </summary>
+internal readonly record struct WindowPlacement(int x, int y, int width, int height, bool fullscreen)
+{
+    /// <summary>Store keys of the saved window.</summary>
+    public const string xKey = "window_x", yKey = "window_y", widthKey = "window_width", heightKey = "window_height", fullscreenKey = "window_fullscreen";
+
+    /// <summary>The smallest window the game opens, in screen coordinates.</summary>
+    public const int minWidth = 180, minHeight = 320;
+
+    /// <summary>The saved placement, or null when none was saved (or what was saved is no window).</summary>
+    public static WindowPlacement? Load()
+    {
+        if (!Prefs.HasKey(widthKey) || !Prefs.HasKey(heightKey) || !Prefs.HasKey(xKey) || !Prefs.HasKey(yKey)) return null;
+        int w = Prefs.GetInt(widthKey), h = Prefs.GetInt(heightKey);
+        if (w <= 0 || h <= 0) return null;
+        return new WindowPlacement(Prefs.GetInt(xKey), Prefs.GetInt(yKey), w, h, Prefs.GetInt(fullscreenKey) != 0);
+    }
+
+    /// <summary>Saves the placement as one commit.</summary>
+    public void Save()
+    {
+        using StoreTransaction t = Prefs.BeginTransaction();
+        Prefs.SetInt(xKey, x);
+        Prefs.SetInt(yKey, y);
+        Prefs.SetInt(widthKey, width);
+        Prefs.SetInt(heightKey, height);
+        Prefs.SetInt(fullscreenKey, fullscreen ? 1 : 0);
+        t.Commit();
+    }
+
+    /// <summary>This placement put wholly on one of the monitors; with no monitor known it is returned as it is (sizes at least the minimum).</summary>
+    public WindowPlacement ClampTo(IReadOnlyList<ScreenRect> monitors)
+    {
+        int w = Math.Max(minWidth, width), h = Math.Max(minHeight, height);
+        if (monitors.Count == 0) return this with { width = w, height = h };
+        ScreenRect m = monitors[0];
+        long cx = (long)x + (w / 2), cy = (long)y + (h / 2);
+        for (int i = 0; i < monitors.Count; i++)
+        {
+            if (cx >= int.MinValue && cx <= int.MaxValue && cy >= int.MinValue && cy <= int.MaxValue && monitors[i].Contains((int)cx, (int)cy))
+            {
+                m = monitors[i];
+                break;
+            }
+        }
+        w = Math.Clamp(w, Math.Min(minWidth, m.width), Math.Max(1, m.width));
+        h = Math.Clamp(h, Math.Min(minHeight, m.height), Math.Max(1, m.height));
+        int nx = (int)Math.Clamp((long)x, m.x, (long)m.x + m.width - w);
+        int ny = (int)Math.Clamp((long)y, m.y, (long)m.y + m.height - h);
+        return new WindowPlacement(nx, ny, w, h, fullscreen);
+    }
+}
