@@ -3,6 +3,7 @@ using System.Text.Json;
 using Microsoft.Extensions.Configuration;
 using Raylib_cs;
 using TallyTrail.Framework.Utils;
+using TallyTrail.Game.Replay;
 using TallyTrail.Game.Scenes;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Audio;
@@ -33,6 +34,9 @@ internal static class DesktopHost
     private const float _headlessFrameSeconds = 1f / 60f;
 
     private static volatile bool _stopRequested;
+
+    // The merged settings, for the engine a replay watched from the screens runs in.
+    private static List<KeyValuePair<string, string?>> _settings = [];
 
     /// <summary>Runs the program with its command-line arguments and returns the exit code.</summary>
     public static int Run(string[] args)
@@ -144,7 +148,8 @@ internal static class DesktopHost
         {
             throw new SettingsUnusable(e.Message);
         }
-        Settings.Load(config.AsEnumerable());
+        _settings = [.. config.AsEnumerable()];
+        Settings.Load(_settings);
         return true;
     }
 
@@ -160,6 +165,20 @@ internal static class DesktopHost
             Console.Error.WriteLine("TallyTrail: the data folder " + o.dataDir + " cannot be used: " + e.Message);
             return exitFailed;
         }
+        RunRecording? replay = null;
+        if (o.replay != null)
+        {
+            try
+            {
+                replay = ReplayFile.Load(o.replay);
+            }
+            catch (ReplayFileException e)
+            {
+                // Refused whole, before anything plays.
+                Console.Error.WriteLine("TallyTrail: the recorded run " + o.replay + " cannot be played: " + e.Message + ".");
+                return exitUsage;
+            }
+        }
         PlatformLog.OpenFile(Path.Combine(o.dataDir, "logs", "tallytrail.log"));
         // Each run's lines begin with what was run, so a log sent with a bug report says which build it came from.
         PlatformLog.Info(VersionLine() + ", .NET " + Environment.Version + (o.headless ? ", headless" : ""));
@@ -168,7 +187,8 @@ internal static class DesktopHost
         // Opening the store (SQLite's own start, the file, its check) takes tens of milliseconds; it runs beside the
         // window's creation and the game takes it just before it boots. Open never throws.
         string storePath = Path.Combine(o.dataDir, "prefs.db");
-        Task<KeyValueStore> opening = Task.Run(() =>
+        // A replay plays with the run's own player data and never opens the player's store.
+        Task<KeyValueStore> opening = replay != null ? Task.FromResult(KeyValueStore.InMemory()) : Task.Run(() =>
         {
             Engine.BindThread(engine);
             return KeyValueStore.Open(storePath, PlatformLog.Warning);
@@ -180,7 +200,7 @@ internal static class DesktopHost
         using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
         try
         {
-            return o.headless ? RunHeadless(o, engine, opening) : RunWindow(o, engine, opening);
+            return o.headless ? RunHeadless(o, engine, opening, replay) : RunWindow(o, engine, opening, replay);
         }
         catch (Exception e)
         {
@@ -190,6 +210,7 @@ internal static class DesktopHost
             PlatformLog.Error("the game stopped on an unexpected error: " + e);
             PlatformLog.toStderr = toStderr;
             Console.Error.WriteLine("TallyTrail: the game stopped on an unexpected error: " + e.Message + " (the log " + Path.Combine(o.dataDir, "logs", "tallytrail.log") + " has the details)");
+            WriteRunSoFar(engine, o);
             return exitFailed;
         }
         finally
@@ -200,6 +221,15 @@ internal static class DesktopHost
             store.Dispose();
             PlatformLog.Close();
         }
+    }
+
+    // For a bug report: the run that was going is written beside the log, and the log says where.
+    private static void WriteRunSoFar(Engine engine, LaunchOptions o)
+    {
+        engine.MakeCurrent();
+        if (RunRecorder.current is not { isRecording: true } recorder) return;
+        string? path = recorder.WriteRunSoFar(Path.Combine(o.dataDir, "logs"));
+        if (path != null) PlatformLog.Error("the run so far was written to " + path + " (play it with --replay)");
     }
 
     // An exception on another thread ends the process; the log at least says why.
@@ -237,12 +267,14 @@ internal static class DesktopHost
     private static bool KeepRunning(LaunchOptions o, long frame) =>
         !_stopRequested && !Device.quitRequested && (o.frames == 0 || frame < o.frames);
 
-    private static int RunHeadless(LaunchOptions o, Engine engine, Task<KeyValueStore> store)
+    private static int RunHeadless(LaunchOptions o, Engine engine, Task<KeyValueStore> store, RunRecording? replay)
     {
         Prefs.Current = store.GetAwaiter().GetResult();
         var audio = new HeadlessAudio();
-        engine.Install(new HeadlessGraphics(GameWindow.defaultWidth, GameWindow.defaultHeight), audio, new HeadlessInput(),
+        var input = new HeadlessInput();
+        engine.Install(new HeadlessGraphics(GameWindow.defaultWidth, GameWindow.defaultHeight), audio, input,
             new HeadlessDevice(o.dataDir, LanguageSetting.Resolve(o.language)));
+        if (replay != null) return PlayHeadless(o, engine, replay, input, audio);
         Boot(o);
         // Frame costs are kept only for the report; without it a long run keeps nothing per frame.
         FrameTimings? timings = o.report ? new FrameTimings() : null;
@@ -259,13 +291,39 @@ internal static class DesktopHost
         return exitOk;
     }
 
-    private static int RunWindow(LaunchOptions o, Engine engine, Task<KeyValueStore> store)
+    private static void EndViewing(ref Engine? viewer, Engine player)
+    {
+        viewer?.Dispose();
+        viewer = null;
+        player.MakeCurrent();
+    }
+
+    // Every recorded frame as fast as it goes; --frames still caps the frames run.
+    private static int PlayHeadless(LaunchOptions o, Engine engine, RunRecording replay, HeadlessInput input, HeadlessAudio audio)
+    {
+        engine.drawEnabled = false;
+        ReplaySession session = ReplayBoot.Start(replay, input);
+        FrameTimings? timings = o.report ? new FrameTimings() : null;
+        for (long frame = 0; KeepRunning(o, frame) && !session.done; frame++)
+        {
+            session.Tick();
+            audio.oneShots.Clear();
+            timings?.Record(engine.lastUpdateTicks, engine.lastDrawTicks);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        int gen0 = GC.CollectionCount(0);
+        if (session.diverged) PlatformLog.Warning("replay: the run did not play as it was recorded");
+        if (timings != null) Console.Out.WriteLine(RunReport.Build(timings, allocated, gen0, null, replay.seed));
+        return exitOk;
+    }
+
+    private static int RunWindow(LaunchOptions o, Engine engine, Task<KeyValueStore> store, RunRecording? replay)
     {
         RaylibLog.Install(o.debug);
         StartupPrefetch.Start(engine);
         try
         {
-            return RunWindowLoop(o, engine, store);
+            return RunWindowLoop(o, engine, store, replay);
         }
         finally
         {
@@ -273,7 +331,7 @@ internal static class DesktopHost
         }
     }
 
-    private static int RunWindowLoop(LaunchOptions o, Engine engine, Task<KeyValueStore> store)
+    private static int RunWindowLoop(LaunchOptions o, Engine engine, Task<KeyValueStore> store, RunRecording? replay)
     {
         using var window = new GameWindow(Settings.Get("App:Name", "Tally Trail"), o.window);
         if (!window.ready)
@@ -290,7 +348,12 @@ internal static class DesktopHost
         Prefs.Current = store.GetAwaiter().GetResult();
         window.RestorePlacement();
         engine.Install(graphics, audio, input, new DesktopDevice(o.dataDir, o.language));
-        Boot(o);
+        // A replay from the command line is the whole process; one watched from the screens runs in an engine of
+        // its own beside the player's, which waits untouched until it ends.
+        ReplaySession? session = null;
+        Engine? viewer = null;
+        if (replay != null) session = ReplayBoot.Start(replay, input);
+        else Boot(o);
 
         FrameTimings? timings = o.report ? new FrameTimings() : null;
         bool active = true, everFocused = false;
@@ -309,21 +372,45 @@ internal static class DesktopHost
             if (nowActive != active)
             {
                 active = nowActive;
-                engine.SetApplicationPaused(!active);
+                // A replay pauses its playing, not the run it shows, which must play as it was recorded.
+                if (session != null) session.paused |= !active;
+                else engine.SetApplicationPaused(!active);
                 if (o.debug) PlatformLog.Info(active ? "window: active again, the game resumes" : "window: inactive (focus lost or minimised), the game pauses");
             }
             window.ApplyTargetFps();
             if (input.toggleFullscreen) window.ToggleFullscreen();
             window.TrackPlacement();
-            engine.drawEnabled = !minimised;
+            Engine.current.drawEnabled = !minimised;
             // raylib measures the frame from swap to swap, so the first one has nothing to measure yet.
             float interval = Raylib.GetFrameTime();
-            engine.Frame(frame == 0 ? _headlessFrameSeconds : interval);
+            if (session != null)
+            {
+                session.Tick();
+                if (session.exitRequested)
+                {
+                    // Back from the command line's replay quits; back from a watched one returns to the player's game.
+                    if (viewer == null) break;
+                    EndViewing(ref viewer, engine);
+                    session = null;
+                }
+            }
+            else
+            {
+                engine.Frame(frame == 0 ? _headlessFrameSeconds : interval);
+                if (ReplayBoot.TakeRequest() is { } watch)
+                {
+                    viewer = new Engine();
+                    viewer.Install(graphics, audio, null, new DesktopDevice(o.dataDir, o.language));
+                    Settings.Load(_settings);
+                    session = ReplayBoot.Start(watch, input);
+                }
+            }
             if (frame > 0) timings?.RecordInterval(interval);
             window.Present(graphics);
             if (frame == 0) startToFirstFrameMs = MillisecondsSinceStart();
             timings?.Record(engine.lastUpdateTicks, engine.lastDrawTicks);
         }
+        if (viewer != null) EndViewing(ref viewer, engine);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);
 

@@ -36,6 +36,9 @@ internal sealed class LaunchOptions
     /// <summary>Let the hitch probe visit the heavy first moments.</summary>
     public bool hitchProbe;
 
+    /// <summary>A recorded run to play instead of the game (absolute path), or null.</summary>
+    public string? replay;
+
     /// <summary>The window's starting size in pixels, or null for the default.</summary>
     public (int width, int height)? window;
 
@@ -72,6 +75,13 @@ internal sealed class LaunchOptions
             o.screenshot = Path.GetFullPath(shot);
         }
         if (Settings.Has("Window")) o.window = WindowSize(Settings.Get("Window"));
+        if (Settings.Has("Replay"))
+        {
+            string file = Settings.Get("Replay");
+            if (file.Length == 0) throw new UsageException("--replay needs a file");
+            if (o.autoplay) throw new UsageException("--replay plays a recorded run; it cannot be used with --autoplay");
+            o.replay = Path.GetFullPath(file);
+        }
         string dir = Settings.Get("DataDir");
         o.dataDir = Path.GetFullPath(dir.Length > 0 ? dir : DefaultDataDir(env));
         return o;

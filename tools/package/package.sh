@@ -76,15 +76,15 @@ licences() {
   {
     echo "Libraries inside this game, with their licences (SPDX names; full texts at https://spdx.org/licenses/)."
     echo ".NET runtime $runtime_version: MIT (dotnet-LICENSE.txt, dotnet-THIRD-PARTY-NOTICES.txt)"
-    local id name ver spec lic
+    local id name ver nuspec lic
     for id in $(grep -oE '"[^"/]+/[0-9][^"]*": \{' "$app/TallyTrail.deps.json" | sed -E 's/^"([^"]+)".*/\1/' | sort -u); do
       name="${id%/*}" ver="${id#*/}"
-      spec="$nuget_root/${name,,}/$ver/${name,,}.nuspec"
-      [ -f "$spec" ] || continue
-      lic="$(sed -n 's/.*<license type="expression">\([^<]*\)<.*/\1/p' "$spec" | head -1)"
+      nuspec="$nuget_root/${name,,}/$ver/${name,,}.nuspec"
+      [ -f "$nuspec" ] || continue
+      lic="$(sed -n 's/.*<license type="expression">\([^<]*\)<.*/\1/p' "$nuspec" | head -1)"
       if [ -z "$lic" ]; then
         local file
-        file="$(sed -n 's/.*<license type="file">\([^<]*\)<.*/\1/p' "$spec" | head -1)"
+        file="$(sed -n 's/.*<license type="file">\([^<]*\)<.*/\1/p' "$nuspec" | head -1)"
         if [ -n "$file" ] && [ -f "$nuget_root/${name,,}/$ver/$file" ]; then
           cp "$nuget_root/${name,,}/$ver/$file" "$dest/$name-LICENSE.txt"
           lic="see $name-LICENSE.txt"

@@ -180,6 +180,22 @@ public sealed class Param
         GameEngine.inst.StartRoutine(BmobUtils.Sql("select key,value from " + _paramTableName, "", completion));
     }
 
+    /// <summary>Every parameter in force, sorted by key (a recorded run keeps them).</summary>
+    public static List<KeyValuePair<string, string>> Snapshot()
+    {
+        var list = new List<KeyValuePair<string, string>>(caches);
+        list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
+
+    /// <summary>Replaces the parameters in force with a recorded set and takes no cloud answer after it (a replay plays with what its run had).</summary>
+    public static void Restore(IReadOnlyList<KeyValuePair<string, string>> values)
+    {
+        caches.Clear();
+        for (int i = 0; i < values.Count; i++) caches[values[i].Key] = values[i].Value;
+        _IsInit = true;
+    }
+
     /// <summary>The value of a key, or the empty text when the key is missing.</summary>
     public string GetParams(string? key)
     {

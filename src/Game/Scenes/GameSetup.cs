@@ -38,6 +38,11 @@ public static class GameSetup
         GameTemplates.RegisterAll();
         Screens.ScreensSetup.Register();
         Screens.AdScreenServices.Install();
+        var recorder = new Replay.RunRecorder();
+        Engine.current.AddModule(recorder);
+        var recording = new Replay.AdsRecorder(Screens.ScreenServices.ads, Screens.ScreenServices.promotion, recorder);
+        Screens.ScreenServices.ads = recording;
+        Screens.ScreenServices.promotion = recording;
     }
 
     /// <summary>Adds the game's own fields to the run report written at exit.</summary>
@@ -45,5 +50,11 @@ public static class GameSetup
     {
         Core.GameReport.Write(w);
         Screens.HitchProbe.WriteReport(w);
+        if (Replay.ReplaySession.current is not { } replay) return;
+        // What the run ended with when it was recorded, beside what the replay ended with.
+        w.WriteNumber("recordedScore", replay.recording.score);
+        w.WriteString("recordedStateHash", replay.recording.stateHash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
+        w.WriteNumber("replayFrames", replay.framesPlayed);
+        w.WriteBoolean("replayDiverged", replay.diverged);
     }
 }

@@ -180,7 +180,9 @@ public sealed class MainUI : Behaviour
         GComponent? promotion = ScreenServices.promotion.openDialog;
         if (promotion != null) return promotion;
         if (_pauseDialog is { visible: true } && gm.gameState == GameState.Pause) return _pauseDialog;
-        if (_gameOverDialog is { visible: true } && gm.gameState == GameState.GameOver && !_gameOverHiding) return _gameOverDialog;
+        // Only the revive offer takes the keys' focus: without it, confirm continues as a tap does, and the watch
+        // button is the pointer's.
+        if (_gameOverDialog is { visible: true } && gm.gameState == GameState.GameOver && !_gameOverHiding && isReviveCounting) return _gameOverDialog;
         return null;
     }
 
@@ -263,6 +265,14 @@ public sealed class MainUI : Behaviour
         GameManager.inst?.GoHome();
     }
 
+    private GButton? _watchBtn;
+
+    /// <summary>Plays the run that just ended (the host starts it after this frame).</summary>
+    public void ClickWatchBtn()
+    {
+        if (Replay.RunRecorder.current is { } recorder) Replay.ReplayBoot.RequestWatch(recorder.lastPath);
+    }
+
     /// <summary>Opens the game-over dialog with the score and best score; a ready video offers a revive for a short countdown.</summary>
     public void ShowGameOverDialog()
     {
@@ -279,6 +289,8 @@ public sealed class MainUI : Behaviour
             _videoAdBtn = _gameOverDialog.GetChild("videoAdBtn")?.asButton;
             _videoAdBtnTime = _videoAdBtn?.GetChild("time")?.asTextField;
             _videoAdBtn?.onClick.Add(ClickVideoAdBtn);
+            _watchBtn = _gameOverDialog.GetChild("watchBtn")?.asButton;
+            _watchBtn?.onClick.Add(ClickWatchBtn);
             _newBest = _gameOverDialog.GetChild("newBest")?.asCom;
             _uiView.AddChild(_gameOverDialog);
         }
@@ -291,6 +303,8 @@ public sealed class MainUI : Behaviour
         ShowNewBest(newBest);
         Sounds.inst.PlayOneShotSound(MenuUI.packageName, newBest ? "newbest" : "gameover");
 
+        // The run that just ended is written at the end of this frame; a replay shows no way into another replay.
+        if (_watchBtn != null) _watchBtn.visible = Replay.ReplaySession.current == null && Replay.RunRecorder.current != null;
         _gameOverHiding = false;
         StopVideoAdBtnRoutine();
         if (ScreenServices.ads.IsLoadedRewardedVideo())

@@ -118,6 +118,9 @@ public sealed partial class MenuUI : Behaviour
         _shopBtn?.onClick.Add(ShowShop);
 
         _uiView.GetChild("dingBtn")?.onClick.Add(ClickDingBtn);
+        _bestRunBtn = _uiView.GetChild("bestRunBtn")?.asButton;
+        _bestRunBtn?.onClick.Add(ClickBestRunBtn);
+        UpdateBestRunBtn();
         GObject? moreGameBtn = _uiView.GetChild("moreGameBtn");
         if (moreGameBtn != null)
         {
@@ -235,6 +238,7 @@ public sealed partial class MenuUI : Behaviour
     public void ShowUI()
     {
         UpdateBestScoreTxt();
+        UpdateBestRunBtn();
         Snake.inst?.StartSnakeInit();
         _uiView.visible = true;
         // Coming from game over, the dialog fades out first, so the two screens' texts never show over each other.
@@ -242,6 +246,20 @@ public sealed partial class MenuUI : Behaviour
         float wait = MainUI.inst is { gameOverHiding: true } ? MainUI.GameOverFadeOutSeconds : 0f;
         if (wait > 0f) _uiView.alpha = 0f;
         _uiView.TweenFade(1f, FadeSeconds - wait).SetDelay(wait).OnComplete(_onFadeInDone);
+    }
+
+    private GButton? _bestRunBtn;
+
+    // The best run can be watched once one is kept; a replay shows no way into another replay.
+    private void UpdateBestRunBtn()
+    {
+        if (_bestRunBtn != null) _bestRunBtn.visible = Replay.ReplaySession.current == null && Replay.ReplayBoot.HasBest;
+    }
+
+    /// <summary>Plays the kept best run (the host starts it after this frame).</summary>
+    public void ClickBestRunBtn()
+    {
+        if (Replay.RunRecorder.current is { } recorder) Replay.ReplayBoot.RequestWatch(recorder.bestPath);
     }
 
     private void OnFadeInDone()

@@ -42,11 +42,23 @@ public sealed class Engine : IDisposable
     public static Engine current
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => t_current ?? CurrentFromFlow();
+        get
+        {
+            // A thread keeps the last engine it ran; once that one is ended, the flow's engine is the one meant.
+            Engine? e = t_current;
+            return e != null && !e._disposed ? e : CurrentFromFlow();
+        }
     }
 
     /// <summary>The engine current on this thread, or null when none was made current here.</summary>
-    public static Engine? currentOrNull => t_current ?? s_flow.Value;
+    public static Engine? currentOrNull
+    {
+        get
+        {
+            Engine? e = t_current;
+            return e != null && !e._disposed ? e : s_flow.Value;
+        }
+    }
 
     private static Engine CurrentFromFlow() =>
         s_flow.Value ?? throw new InvalidOperationException("No engine is current on this thread: the host or the test creates one first.");
@@ -156,6 +168,9 @@ public sealed class Engine : IDisposable
         return null;
     }
 
+    /// <summary>Whether the behaviours were last told that the application is paused.</summary>
+    public bool applicationPaused => _paused;
+
     /// <summary>Tells the behaviours, at the start of the next frame, that the application was paused or resumed.</summary>
     public void SetApplicationPaused(bool paused) => _pendingPause = paused;
 
@@ -223,6 +238,12 @@ public sealed class Engine : IDisposable
         long t3 = Stopwatch.GetTimestamp();
         lastUpdateTicks = (t1 - t0) + (t3 - t2);
         lastDrawTicks = t2 - t1;
+    }
+
+    /// <summary>Draws the world, the UI and the overlays as they stand, running nothing else (a paused replay's picture).</summary>
+    public void Redraw()
+    {
+        if (drawEnabled) Draw();
     }
 
     private void Draw()

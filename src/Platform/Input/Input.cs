@@ -88,11 +88,18 @@ public static class Input
     /// <summary>Whether the window has focus.</summary>
     public static bool focused => _current.focused;
 
+    /// <summary>This frame's whole sample as the source reported it (read it, do not change it): what a recording keeps.</summary>
+    public static InputFrame sample => _current;
+
+    /// <summary>True when this frame's press or release was taken before the game heard it (an overlay consumed it).</summary>
+    public static bool pointerConsumed => (_current.pointerHeld != _previousHeld) && !_down && !_up;
+
     internal static void Sample(IInputSource? source)
     {
         _previousHeld = _current.pointerHeld;
         Array.Copy(_current.keys, _previousKeys, _previousKeys.Length);
         _current.wheel = 0f;
+        _current.pointerSwallowed = false;
         // Went-down is measured against what the host held last frame, not what survived consumption, so an
         // action held through a full-screen ad does not count as a new press when the ad goes.
         uint previousActions = _current.actions.held;
@@ -103,6 +110,11 @@ public static class Input
         _down = _current.pointerHeld && !_previousHeld;
         _up = !_current.pointerHeld && _previousHeld;
         pointerOverUI = false;
+        if (_current.pointerSwallowed)
+        {
+            ConsumePointer();
+            ConsumeActions();
+        }
         Screen.Set(_current.screenWidth, _current.screenHeight, _current.dpi);
     }
 

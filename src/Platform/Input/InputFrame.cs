@@ -26,4 +26,26 @@ public sealed class InputFrame
 
     /// <summary>False while the window has lost focus or is minimised.</summary>
     public bool focused = true;
+
+    /// <summary>
+    /// Set by a source that plays a recorded frame: an overlay (a full-screen ad, the promotion dialog) had taken this
+    /// frame's press and release before the game heard them, so <see cref="Input"/> drops them.
+    /// </summary>
+    public bool pointerSwallowed;
+
+    /// <summary>Copies every field of another frame into this one.</summary>
+    public void CopyFrom(InputFrame other)
+    {
+        pointerHeld = other.pointerHeld;
+        pointerX = other.pointerX;
+        pointerY = other.pointerY;
+        wheel = other.wheel;
+        actions = other.actions;
+        Array.Copy(other.keys, keys, keys.Length);
+        screenWidth = other.screenWidth;
+        screenHeight = other.screenHeight;
+        dpi = other.dpi;
+        focused = other.focused;
+        pointerSwallowed = other.pointerSwallowed;
+    }
 }

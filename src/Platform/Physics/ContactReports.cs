@@ -95,9 +95,15 @@ internal static class ContactReports
         }
     }
 
-    /// <summary>Sends the reports of this step: exits, enters and stays, in contact order.</summary>
+    /// <summary>
+    /// Sends the reports of this step: exits, enters and stays, ordered by where the pairs are (lowest first, then
+    /// leftmost). The library's own contact order depends on the order bodies were made and reused in, so two
+    /// pools with different histories would report the same touch in different orders; a head touching two blocks
+    /// at once must hit the same one whatever came before.
+    /// </summary>
     internal static void Dispatch()
     {
+        SortByPlace(_live);
         int n = _live.Count;
         for (int i = 0; i < n; i++)
         {
@@ -133,6 +139,31 @@ internal static class ContactReports
         }
         _live.RemoveRange(w, _live.Count - w);
     }
+
+    // Insertion sort: the list is short and mostly in order already, and it allocates nothing.
+    private static void SortByPlace(List<Pair> pairs)
+    {
+        for (int i = 1; i < pairs.Count; i++)
+        {
+            Pair p = pairs[i];
+            Vector2 key = Place(p);
+            int j = i - 1;
+            while (j >= 0 && Before(key, Place(pairs[j])))
+            {
+                pairs[j + 1] = pairs[j];
+                j--;
+            }
+            pairs[j + 1] = p;
+        }
+    }
+
+    private static Vector2 Place(Pair p)
+    {
+        Vector3 a = p.first.transform.position, b = p.second.transform.position;
+        return new Vector2(a.X + b.X, a.Y + b.Y);
+    }
+
+    private static bool Before(Vector2 a, Vector2 b) => a.Y < b.Y || (a.Y == b.Y && a.X < b.X);
 
     private static Pair Rent()
     {

@@ -295,6 +295,27 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
+    /// <summary>Every value held, sorted by key: ints as int, floats as float and strings as string (a recorded run keeps them).</summary>
+    public List<KeyValuePair<string, object>> Items()
+    {
+        var list = new List<KeyValuePair<string, object>>();
+        lock (_gate)
+        {
+            foreach (KeyValuePair<string, Entry> e in _mirror)
+            {
+                object v = e.Value.kind switch
+                {
+                    ValueKind.Int => e.Value.intValue,
+                    ValueKind.Float => e.Value.floatValue,
+                    _ => e.Value.stringValue ?? "",
+                };
+                list.Add(new KeyValuePair<string, object>(e.Key, v));
+            }
+        }
+        list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
+
     /// <summary>Checkpoints and closes the file. Later sets change the in-memory values only; reads keep working.</summary>
     public void Dispose()
     {

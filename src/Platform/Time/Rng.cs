@@ -94,4 +94,19 @@ public static class Rng
             return (s._s0, s._s1, s._s2, s._s3);
         }
     }
+
+    /// <summary>Puts the generator back into a state read from <see cref="State"/> (a replay's start); all zero reads as a seed of 0.</summary>
+    public static void SetState(uint s0, uint s1, uint s2, uint s3)
+    {
+        PerEngine s = S;
+        if ((s0 | s1 | s2 | s3) == 0)
+        {
+            SeedInto(s, 0);
+            return;
+        }
+        s._s0 = s0;
+        s._s1 = s1;
+        s._s2 = s2;
+        s._s3 = s3;
+    }
 }

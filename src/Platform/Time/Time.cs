@@ -105,6 +105,16 @@ public static class Time
 
     internal static void StepDone() => S.fixedTime += fixedDeltaTime;
 
+    /// <summary>
+    /// Scaled seconds waiting for the next fixed step. A replay restores it at the start of a recorded run, since it
+    /// decides which frames take a physics step; values outside [0, one step) are clamped.
+    /// </summary>
+    public static float stepAccumulator
+    {
+        get => S.accumulator;
+        set => S.accumulator = float.IsFinite(value) ? Math.Clamp(value, 0f, fixedDeltaTime) : 0f;
+    }
+
     /// <summary>The fraction of a step the accumulator holds after this frame's steps, 0..1, for interpolated bodies.</summary>
     public static float fixedAlpha => Math.Clamp(S.accumulator / fixedDeltaTime, 0f, 1f);
 }

@@ -1,5 +1,6 @@
 using TallyTrail.Framework.Ads;
 using TallyTrail.Game.Core;
+using TallyTrail.Game.Replay;
 using TallyTrail.Game.Screens;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Ads;
@@ -26,8 +27,11 @@ public sealed class AdsInGameTests
         BootToMenu(h);
         h.StepSeconds(1.5f);
 
-        Assert.IsType<PolicyAds>(ScreenServices.ads);
-        Assert.IsType<OwnerAppPromotion>(ScreenServices.promotion);
+        // The screens reach the policy through the run recorder, which notes the answers for replays.
+        AdsRecorder recorder = Assert.IsType<AdsRecorder>(ScreenServices.ads);
+        Assert.Same(recorder, ScreenServices.promotion);
+        Assert.IsType<PolicyAds>(recorder.ads);
+        Assert.IsType<OwnerAppPromotion>(recorder.promotion);
         Assert.NotNull(h.Find("GameEngine/AdPlugin"));
         Assert.True(AdManager.IsLoadedRewardedVideo());
         Assert.True(AdPlugin.inst.IsLoadedDialog());

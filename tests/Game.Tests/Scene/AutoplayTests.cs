@@ -12,7 +12,7 @@ public sealed class AutoplayTests
 {
     // Where the seed-7 game (without ads) stands after ten minutes of autoplay in the harness. A change that moves
     // it moves the gameplay: update it on purpose, and say why in the commit.
-    private const string PinnedSeed7Hash = "4a32361f700168bf";
+    private const string PinnedSeed7Hash = "541e682ad0a99962";
 
     private static (ulong hash, string report) Soak(int seed, int frames)
     {

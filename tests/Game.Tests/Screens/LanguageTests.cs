@@ -170,8 +170,8 @@ public sealed class LanguageTests : IDisposable
         {
             string name = (string)e.Attribute("name")!;
             int dash = name.IndexOf('-');
-            // Texts that no component owns (the toast, the ad card) are looked up by name where they are drawn.
-            if (name.StartsWith("Toast-", StringComparison.Ordinal) || name.StartsWith("AdCard-", StringComparison.Ordinal)) continue;
+            // Texts that no component owns (the toast, the ad card, the replay overlay) are looked up by name where they are drawn.
+            if (name.StartsWith("Toast-", StringComparison.Ordinal) || name.StartsWith("AdCard-", StringComparison.Ordinal) || name.StartsWith("Replay-", StringComparison.Ordinal)) continue;
             GComponent owner = UIPackage.CreateObject("UI", name[..dash])!.asCom!;
             GObject target = ScreenDriver.Child(owner, name[(dash + 1)..]);
             Assert.Equal(e.Value, target.text);

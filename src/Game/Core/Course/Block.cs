@@ -109,6 +109,7 @@ public sealed class Block : SpawnItem
     {
         if (_isFree) return;
         _isFree = true;
+        SnakeMovementManager.inst?.ForgetBlock(this);
         BlockManager.inst?.FreeBlock(this);
     }
 

@@ -100,9 +100,13 @@ public sealed class Spawner : Behaviour, ILinePlacer
 
     private Vector3 Cell(int line, int i) => new(ColumnX(i), LineBottom(line) + (cellSize.Y / 2f), 0f);
 
+    /// <summary>The shared generator's state when the course was last reset (its opening is drawn from it); a recorded run keeps it.</summary>
+    public (uint, uint, uint, uint) courseResetRng;
+
     /// <summary>Resets the generator to the start of a run.</summary>
     public void InitData()
     {
+        courseResetRng = Rng.State;
         LineGenerator g = generator;
         g.settings = SpawnManager.instance ?? g.settings;
         g.column = column;

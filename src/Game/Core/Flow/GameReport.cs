@@ -20,6 +20,7 @@ public static class GameReport
         w.WriteNumber("runs", GameStats.runs);
         w.WriteNumber("gameOvers", GameStats.gameOvers);
         w.WriteNumber("bestScore", Player.inst.GetBestScore());
+        w.WriteNumber("score", Player.inst._score);
         w.WriteNumber("maxBalls", GameStats.maxBalls);
         w.WriteNumber("liveItems", Spawner.Instance?._itemList.Count ?? 0);
         if (float.IsFinite(GameStats.minLookAheadUnits)) w.WriteNumber("minLookAheadUnits", Math.Round(GameStats.minLookAheadUnits, 3));

@@ -117,6 +117,8 @@ public sealed class ModelManager : Behaviour
             SceneObject template = Resources.Load("Prefabs/SnakeNode") ?? throw new InvalidOperationException("Missing template Prefabs/SnakeNode");
             _nodePool = Pools.Create("P_node", template, 50, 200);
         }
-        return _nodePool.Obtain().GetComponent<SnakeNode>()!;
+        SnakeNode node = _nodePool.Obtain().GetComponent<SnakeNode>()!;
+        node._movementCotroller?.ResetSmoothing();
+        return node;
     }
 }

@@ -164,9 +164,21 @@ public sealed class SnakeMovementManager : Behaviour
         remainingTimeBeforeCanHitAgain = d;
     }
 
-    /// <summary>The launch reset: no hits counted and a pause that ends at the next step.</summary>
+    /// <summary>
+    /// A block went back to its pool: it is no longer the block of the latest hit. The pool hands the same object
+    /// out again as a new block, which must not count as the same block hit again.
+    /// </summary>
+    public void ForgetBlock(Block block)
+    {
+        if (currentHitBlock == block) currentHitBlock = null;
+    }
+
+    /// <summary>The launch reset: no hits counted, no block of a latest hit, and a pause that ends at the next step.</summary>
     public void OnLoadGame()
     {
+        currentHitBlock = null;
+        currentMinSpeedForHit = 0f;
+        wasHittingLastFrame = true;
         currentBlockHitCount = 0;
         currentDelayBetweenHits = 0f;
         isHitting = true;

@@ -78,6 +78,27 @@ public sealed class SnakeNodeMovementController : Behaviour
         _currentVerticalVelocity = 0f;
     }
 
+    /// <summary>
+    /// Puts the ball's motion back as a new ball has it, for a ball taken from the pool: a ball that was a head before would otherwise
+    /// bring its old sideways smoothing into a new run, and the same run would play differently after another.
+    /// </summary>
+    public void ResetSmoothing()
+    {
+        _currentHorizontalSmoothVelocity = 0f;
+        _currentVerticalSmoothVelocity = 0f;
+        _currentVerticalVelocity = 0f;
+        _active = false;
+        if (_rigidbody != null)
+        {
+            _rigidbody.bodyType = RigidbodyType2D.Dynamic;
+            _rigidbody.velocity = Vector2.Zero;
+            _rigidbody.angularVelocity = 0f;
+        }
+        // A new ball starts with its controller and collider on, as the template makes it.
+        if (enabled) OnEnable();
+        else enabled = true;
+    }
+
     /// <inheritdoc/>
     protected override void FixedUpdate()
     {

@@ -1,0 +1,68 @@
+using System.Text.Json;
+using Xunit;
+
+namespace TallyTrail.Desktop.Tests;
+
+/// <summary>Recorded runs from the command line: the kept best run replays to its score and state, and a bad file is refused whole.</summary>
+public class ReplayRunTests
+{
+    private static JsonElement Report(RunResult run)
+    {
+        Assert.True(run.exitCode == 0, run.ToString());
+        string line = Assert.Single(run.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        return JsonDocument.Parse(line).RootElement.Clone();
+    }
+
+    [Fact]
+    public async Task Ten_minutes_of_autoplay_keep_a_best_run_that_replays_to_the_same_score_and_state()
+    {
+        using var data = new TempFolder();
+        JsonElement played = Report(await GameProcess.Run(["--headless", "--autoplay", "--frames", "36000", "--seed", "7", "--report", "--data-dir", data.path]));
+        string best = Path.Combine(data.path, "replays", "best.ttreplay");
+        string last = Path.Combine(data.path, "replays", "last.ttreplay");
+        Assert.True(File.Exists(best) && File.Exists(last), "the kept runs are missing");
+        Assert.Empty(Directory.GetFiles(Path.Combine(data.path, "replays"), "*.tmp-*"));
+        byte[] prefsBefore = await File.ReadAllBytesAsync(Path.Combine(data.path, "prefs.db"));
+
+        using var elsewhere = new TempFolder();
+        JsonElement replayed = Report(await GameProcess.Run(["--headless", "--replay", best, "--report", "--data-dir", elsewhere.path]));
+        Assert.Equal(played.GetProperty("bestScore").GetInt32(), replayed.GetProperty("score").GetInt32());
+        Assert.Equal(played.GetProperty("bestScore").GetInt32(), replayed.GetProperty("recordedScore").GetInt32());
+        Assert.Equal(replayed.GetProperty("recordedStateHash").GetString(), replayed.GetProperty("stateHash").GetString());
+        Assert.False(replayed.GetProperty("replayDiverged").GetBoolean());
+        // A replay keeps nothing of its own: no store, no kept runs.
+        Assert.False(File.Exists(Path.Combine(elsewhere.path, "prefs.db")));
+        Assert.False(Directory.Exists(Path.Combine(elsewhere.path, "replays")));
+
+        // Replayed where it was played, the player's store stays as it was.
+        Report(await GameProcess.Run(["--headless", "--replay", last, "--report", "--data-dir", data.path]));
+        Assert.Equal(prefsBefore, await File.ReadAllBytesAsync(Path.Combine(data.path, "prefs.db")));
+    }
+
+    public static TheoryData<string> BadFiles => ["empty", "cut", "flipped", "text", "missing"];
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public async Task A_damaged_or_foreign_file_is_refused_with_exit_64_and_plays_nothing(string kind)
+    {
+        using var data = new TempFolder();
+        Report(await GameProcess.Run(["--headless", "--autoplay", "--frames", "3000", "--seed", "3", "--report", "--data-dir", data.path]));
+        string last = Path.Combine(data.path, "replays", "last.ttreplay");
+        byte[] good = await File.ReadAllBytesAsync(last);
+        string bad = Path.Combine(data.path, "bad.ttreplay");
+        switch (kind)
+        {
+            case "empty": await File.WriteAllBytesAsync(bad, []); break;
+            case "cut": await File.WriteAllBytesAsync(bad, good[..(good.Length / 2)]); break;
+            case "flipped":
+                good[good.Length - 3] ^= 0x10;
+                await File.WriteAllBytesAsync(bad, good);
+                break;
+            case "text": await File.WriteAllTextAsync(bad, "{\"frames\": 3}"); break;
+        }
+        RunResult run = await GameProcess.Run(["--headless", "--replay", bad, "--report", "--data-dir", data.path]);
+        Assert.True(run.exitCode == 64, run.ToString());
+        Assert.Equal("", run.stdout.Trim());
+        Assert.Contains("cannot be played", run.stderr);
+    }
+}
