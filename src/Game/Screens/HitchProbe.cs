@@ -45,6 +45,10 @@ public sealed class HitchProbe : Behaviour
     /// <summary>Whether a probe ran with this engine, so the report lists its steps.</summary>
     public static bool used => s_results.Value.used;
 
+    // The picture is made on a pool thread and written to the cache while the menu settles, so the probe's own
+    // work never lands in a frame it measures.
+    private Task<byte[]>? _picture;
+    private bool _pictureWritten;
     private int _step = -1;
     private int _left;
     private int _settle = SettleFrames;
@@ -55,6 +59,7 @@ public sealed class HitchProbe : Behaviour
     {
         s_results.Value.used = true;
         Array.Fill(longestUs, -1);
+        _picture = Task.Run(BigPicture);
     }
 
     /// <inheritdoc/>
@@ -67,7 +72,9 @@ public sealed class HitchProbe : Behaviour
         if (_step >= _steps.Length) return;
         if (_step < 0)
         {
-            if (GameManager.inst?._screenState != ScreenState.Menu || MenuUI.inst == null || --_settle > 0) return;
+            if (GameManager.inst?._screenState != ScreenState.Menu || MenuUI.inst == null) return;
+            if (_settle == SettleFrames / 2 && !_pictureWritten) WritePicture();
+            if (--_settle > 0 || !_pictureWritten) return;
             Begin(0);
             return;
         }
@@ -104,17 +111,20 @@ public sealed class HitchProbe : Behaviour
     }
 
     // Every promoted app finds the big picture in the cache, so whichever the dialog draws decodes it.
-    private static void ShowPicture()
+    private void WritePicture()
     {
-        byte[] picture = BigPicture();
+        if (_picture == null) return;
+        byte[] picture = _picture.GetAwaiter().GetResult();
         foreach (Framework.Ads.OwnerApp app in AdOwnerApp.appList)
         {
             string path = AdOwnerApp.GetAdFileTmpCachePath(app.url);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, picture);
         }
-        AdOwnerApp.ShowRandAppDialog("");
+        _pictureWritten = true;
     }
+
+    private static void ShowPicture() => AdOwnerApp.ShowRandAppDialog("");
 
     /// <summary>A 2048 × 2048 RGBA PNG of soft gradients: the size of the largest picture the dialog takes, in few bytes.</summary>
     public static byte[] BigPicture()

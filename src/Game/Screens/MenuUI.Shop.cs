@@ -35,6 +35,7 @@ public sealed partial class MenuUI
     private GList? _shopList;
     private GButton? _freeVideoBtn;
     private SceneObject? _previewsRoot;
+    private GComponent? _shopListCom;
     private int _previewsBuilt;
     private readonly EventCallback1 _onItemClick;
     private GComponent? _buyDialog;
@@ -135,13 +136,8 @@ public sealed partial class MenuUI
         shop.GetChild("goMenu")?.onClick.Add(ClickGoMenu);
 
         GComponent? listCom = shop.GetChild("listCom")?.asCom;
-        if (listCom != null)
-        {
-            Vector2 p = listCom.LocalToRoot(Vector2.Zero);
-            Transform mt = _shopUIMask.transform;
-            mt.localPosition = new Vector3(p.X, -p.Y, 0f);
-            mt.localScale = new Vector3(listCom.width * 10f, listCom.height * 10f, 0f);
-        }
+        _shopListCom = listCom;
+        PlaceShopMask();
 
         _shopList = listCom?.GetChild("list")?.asList;
         if (_shopList == null) return false;
@@ -176,6 +172,16 @@ public sealed partial class MenuUI
             graph.SetNativeObject(new GoWrapper(previewObj) { mask = mask });
         }
         _previewsBuilt = end;
+    }
+
+    // The previews' clipping follows the list, which moves with the window's shape.
+    private void PlaceShopMask()
+    {
+        if (_shopListCom == null) return;
+        Vector2 p = _shopListCom.LocalToRoot(Vector2.Zero);
+        Transform mt = _shopUIMask.transform;
+        mt.localPosition = new Vector3(p.X, -p.Y, 0f);
+        mt.localScale = new Vector3(_shopListCom.width * 10f, _shopListCom.height * 10f, 0f);
     }
 
     private SkinItem? PreviewAt(int index)

@@ -163,6 +163,7 @@ public sealed partial class MenuUI : Behaviour
         bool onMenu = gm != null && gm._screenState == ScreenState.Menu;
         // A back that closed something is used up, so it does not count towards quitting.
         if (onMenu && BackKey.pressed && CloseTopmost()) BackKey.Consume();
+        if (isShopOpen) PlaceShopMask();
         GComponent? scope = onMenu ? FocusScope() : null;
         _focus.Update(scope, scope == null ? null : PreferredFocus(scope));
         if (!onMenu) return;

@@ -106,14 +106,23 @@ internal sealed class SimulatedNetwork
     }
 
     /// <summary>
-    /// Waits (briefly) until the events posted so far have run, so what they hand to the main thread lands in
-    /// the same frame on every run and a seeded run stays reproducible.
+    /// Waits until the events posted so far have run, so what they hand to the main thread lands in the same
+    /// frame on every run and a seeded run stays reproducible. A busy machine can keep the network's thread off
+    /// the processor for longer than a frame, so the wait is not cut short by a tight limit (that would move a
+    /// report to a later frame on a loaded machine only); only a handler that hangs is given up on.
     /// </summary>
     public void Drain()
     {
         if (Interlocked.Exchange(ref _posted, 0) == 0) return;
-        if (!_thread.WaitIdle(250)) PlatformLog.Warning(displayName + ": event handlers are still running after 250 ms");
+        if (_thread.WaitIdle(SlowHandlerMilliseconds)) return;
+        PlatformLog.Warning(displayName + ": event handlers are still running after " + SlowHandlerMilliseconds + " ms");
+        if (!_thread.WaitIdle(HungHandlerMilliseconds))
+            PlatformLog.Error(displayName + ": event handlers are still running after " + (SlowHandlerMilliseconds + HungHandlerMilliseconds) + " ms; the frame goes on without them");
     }
+
+    // A handler slower than this is worth a warning; one that takes the second bound as well is taken as hung.
+    internal const int SlowHandlerMilliseconds = 250;
+    internal const int HungHandlerMilliseconds = 10_000;
 
     /// <summary>Ends the network's thread; its pending events are dropped.</summary>
     public void Stop()

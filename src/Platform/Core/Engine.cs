@@ -42,11 +42,23 @@ public sealed class Engine : IDisposable
     public static Engine current
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => t_current ?? CurrentFromFlow();
+        get
+        {
+            // A thread keeps the last engine it ran; once that one is ended, the flow's engine is the one meant.
+            Engine? e = t_current;
+            return e != null && !e._disposed ? e : CurrentFromFlow();
+        }
     }
 
     /// <summary>The engine current on this thread, or null when none was made current here.</summary>
-    public static Engine? currentOrNull => t_current ?? s_flow.Value;
+    public static Engine? currentOrNull
+    {
+        get
+        {
+            Engine? e = t_current;
+            return e != null && !e._disposed ? e : s_flow.Value;
+        }
+    }
 
     private static Engine CurrentFromFlow() =>
         s_flow.Value ?? throw new InvalidOperationException("No engine is current on this thread: the host or the test creates one first.");

@@ -6,6 +6,7 @@ using Xunit;
 
 namespace TallyTrail.Game.Tests.Screens;
 
+[Collection(ProcessTimeZone.name)]
 public sealed class DailyRewardTimerTests : IDisposable
 {
     private readonly Engine _engine;

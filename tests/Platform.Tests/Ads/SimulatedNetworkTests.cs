@@ -25,6 +25,27 @@ public sealed class SimulatedNetworkTests
         Assert.NotEqual(w.mainThread, w.threads[0]);
     }
 
+    [Fact]
+    public void A_report_held_up_past_the_short_wait_still_lands_in_the_frame_its_load_finished()
+    {
+        // A loaded machine can keep the network's thread off the processor for longer than the frame's first
+        // wait; the sleep stands in for that. The frame must still wait for the report, or a seeded run would
+        // see it a frame later only on a busy machine.
+        using var w = new AdWorld();
+        InterstitialAd ad = w.LoadingInterstitial();
+        ad.OnAdLoaded += (_, _) =>
+        {
+            Thread.Sleep(SimulatedNetwork.SlowHandlerMilliseconds + 250);
+            w.Note("late@" + Time.frameCount);
+        };
+
+        int frames = 0;
+        while (!ad.IsLoaded() && frames++ < 90) w.Frame();
+
+        Assert.True(ad.IsLoaded());
+        Assert.Equal(["loaded", "late@" + Time.frameCount], w.log);
+    }
+
     [Theory]
     [InlineData(0f, false)]
     [InlineData(1f, true)]

@@ -132,4 +132,20 @@ public sealed class EngineTests
             return 0;
         });
     }
+
+    [Fact]
+    public void A_thread_whose_last_engine_was_ended_elsewhere_reads_the_engine_of_its_flow()
+    {
+        Engine? read = OnOwnEngine(mine =>
+        {
+            Engine? other = null;
+            // Made inside a flow of its own: the thread keeps it, the outer flow still holds this test's engine.
+            ExecutionContext.Run(ExecutionContext.Capture()!, _ => other = new Engine(), null);
+            var ender = new Thread(() => other!.Dispose());
+            ender.Start();
+            ender.Join();
+            return ReferenceEquals(Engine.current, mine) && ReferenceEquals(Engine.currentOrNull, mine) ? mine : null;
+        });
+        Assert.NotNull(read);
+    }
 }
