@@ -62,6 +62,19 @@ public partial class WindowTests
             await Xdotool("keyup", "--window", window, key);
         }
 
+        // The window system applies a resize or move when it gets to it: poll rather than guess how long that takes.
+        public async Task WaitForGeometry((int x, int y, int w, int h) expected, string failure)
+        {
+            var watch = Stopwatch.StartNew();
+            (int x, int y, int w, int h) now = await Geometry();
+            while (now != expected && watch.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                await Task.Delay(50);
+                now = await Geometry();
+            }
+            Assert.True(now == expected, $"{failure}: the window is at {now}, not {expected}\n{log}");
+        }
+
         public async Task<(int x, int y, int w, int h)> Geometry()
         {
             string text = await Xdotool("getwindowgeometry", "--shell", window);
@@ -123,13 +136,11 @@ public partial class WindowTests
 
         await game.Tap("F11");
         await game.WaitForLog("window: fullscreen", "F11 did not go fullscreen");
-        await Task.Delay(300);
-        Assert.Equal((0, 0, dw, dh), await game.Geometry());
+        await game.WaitForGeometry((0, 0, dw, dh), "F11 did not fill the screen");
 
         await game.Tap("F11");
         await game.WaitForLog("window: windowed", "F11 did not come back");
-        await Task.Delay(300);
-        Assert.Equal(before, await game.Geometry());
+        await game.WaitForGeometry(before, "F11 did not bring the window back");
 
         // Alt+Enter does the same.
         await Xdotool("keydown", "--window", game.window, "Alt_L");
@@ -148,26 +159,24 @@ public partial class WindowTests
         {
             await Xdotool("windowsize", first.window, "600", "800");
             await Xdotool("windowmove", first.window, "100", "50");
-            await Task.Delay(1500);
-            Assert.Equal((100, 50, 600, 800), await first.Geometry());
+            await first.WaitForGeometry((100, 50, 600, 800), "the window was not resized and moved");
             await first.Stop();
         }
 
         await using (RunningGame second = await RunningGame.Start(data.path))
         {
-            Assert.Equal((100, 50, 600, 800), await second.Geometry());
+            await second.WaitForGeometry((100, 50, 600, 800), "the size and place were not restored");
             await second.Tap("F11");
             await second.WaitForLog("window: fullscreen", "F11 did not go fullscreen");
-            // Killed outright a second later: what was kept half a second after the change is still there.
-            await Task.Delay(1500);
+            // Killed outright once the change was kept: what was kept is still there.
+            await second.WaitForLog(", fullscreen", "the fullscreen window was never kept");
         }
 
         (int dw, int dh) = await DisplaySize();
         await using RunningGame third = await RunningGame.Start(data.path);
-        Assert.Equal((0, 0, dw, dh), await third.Geometry());
+        await third.WaitForGeometry((0, 0, dw, dh), "fullscreen was not restored");
         await third.Tap("F11");
         await third.WaitForLog("window: windowed", "F11 did not come back");
-        await Task.Delay(300);
-        Assert.Equal((100, 50, 600, 800), await third.Geometry());
+        await third.WaitForGeometry((100, 50, 600, 800), "F11 did not bring the window back");
     }
 }

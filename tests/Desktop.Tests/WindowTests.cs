@@ -7,9 +7,13 @@ using Xunit;
 namespace TallyTrail.Desktop.Tests;
 
 // The window tests share one X display and the pointer test moves its mouse: being one class, they run one at a
-// time, beside the headless tests.
-public partial class WindowTests
+// time, beside the headless tests; the display lock keeps other test assemblies' windows off the display meanwhile.
+public partial class WindowTests : IDisposable
 {
+    private readonly DisplayLock _display = DisplayLock.Take();
+
+    public void Dispose() => _display.Dispose();
+
     [WindowFact]
     public async Task The_default_window_shows_a_540x960_picture_that_is_not_blank()
     {

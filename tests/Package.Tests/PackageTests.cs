@@ -172,7 +172,8 @@ public class PackageTests(PackageFixture package)
         using var home = new TempFolder();
         string shot = home.File("shot.png");
 
-        Run run = await RunPackaged(app, home, ["--frames", "120", "--screenshot", shot, "--report"], display: true);
+        Run run;
+        using (DisplayLock.Take()) run = await RunPackaged(app, home, ["--frames", "120", "--screenshot", shot, "--report"], display: true);
 
         Assert.True(run.exitCode == 0, run.ToString());
         Picture picture = Picture.Load(shot);

@@ -18,7 +18,7 @@ public sealed class ReplayOverlay : IOverlayDrawer
     /// <summary>Names of the overlay's texts in the string tables; the English text stands when a table lacks one.</summary>
     public const string titleText = "Replay-title", backText = "Replay-back", endText = "Replay-end";
 
-    private static readonly Color Bar = new(0.04f, 0.05f, 0.12f, 0.72f);
+    private static readonly Color Bar = new(0.04f, 0.05f, 0.12f, 0.9f);
     private static readonly Color Track = new(1f, 1f, 1f, 0.22f);
     private static readonly Color Fill = new(0.98f, 0.78f, 0.18f, 1f);
     private static readonly Color Button = new(1f, 1f, 1f, 0.16f);

@@ -457,7 +457,7 @@ public sealed class AdOwnerAppTests
 
     [Theory]
     [InlineData(404, 0, true, 1 << 20, 2f)]
-    [InlineData(200, 3000, true, 1 << 20, 0.3f)]
+    [InlineData(200, 20000, true, 1 << 20, 0.3f)]
     [InlineData(200, 0, true, 100, 2f)]
     [InlineData(200, 0, false, 100, 2f)]
     public void A_download_with_an_error_a_time_out_or_too_many_bytes_gives_nothing(int status, int delayMs, bool sendLength, int maxBytes, float timeout)
@@ -468,7 +468,9 @@ public sealed class AdOwnerAppTests
 
         Assert.Null(AdPictureDownload.Fetch(server.Url("/p.png"), TimeSpan.FromSeconds(timeout), maxBytes));
 
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2.5));
+        // A bound on a hang, far above the time-outs yet below the slow answer: a fetch that ignored its time-out
+        // would wait the full 20 s for it.
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "the fetch took " + watch.Elapsed);
         server.Serve("/ok.png", AdsWorld.Png(), 200, 0, sendLength);
         Assert.Equal(AdsWorld.Png(), AdPictureDownload.Fetch(server.Url("/ok.png"), TimeSpan.FromSeconds(2), 1 << 20));
     }

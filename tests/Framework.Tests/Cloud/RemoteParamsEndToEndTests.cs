@@ -166,7 +166,8 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
 
         Assert.True(Frames.RunUntil(_h, () => ok != null, _limit));
         Assert.False(ok);
-        Assert.InRange(sw.Elapsed.TotalSeconds, 0.4, 8);
+        // The half-second time-out ended it, not the default one (a loaded machine may take long, never that long).
+        Assert.InRange(sw.Elapsed.TotalSeconds, 0.4, BmobUtils.defaultTimeoutSeconds - 0.01);
         Assert.Equal("20", Get("ad_interval"));
         Assert.Equal("", CachedText());
 

@@ -80,7 +80,9 @@ internal sealed class LocalHttpServer : IDisposable
             {
                 return;
             }
-            ThreadPool.QueueUserWorkItem(_ => Handle(client));
+            // A thread of its own, not the pool's: silent and delayed routes block their handler, and parked pool
+            // threads would starve the game's own pool work in the tests running beside this one.
+            new Thread(() => Handle(client)) { IsBackground = true, Name = "test http handler" }.Start();
         }
     }
 
