@@ -74,4 +74,43 @@ public sealed class ScreenShapeTests
         Assert.True(bg.boundsSize.Y >= 2f * cam.orthographicSize - 1e-3f);
         Assert.Equal(GameState.Run, GameManager.inst!.gameState);
     }
+
+    [Theory]
+    [InlineData(500, 1400)]
+    [InlineData(400, 1300)]
+    [InlineData(300, 1200)]
+    [InlineData(720, 1280)]
+    public void On_any_shape_the_course_is_made_before_it_shows_and_kept_until_it_has_left(int w, int hgt)
+    {
+        using var h = ScreenDriver.NewHarness();
+        h.input.screenWidth = w;
+        h.input.screenHeight = hgt;
+        h.BootToMenu();
+        h.StartRun();
+        Snake.inst!.Give(300);
+        Player.inst._score = 500;
+        Camera cam = Camera.main!;
+        Spawner spawner = Spawner.Instance!;
+        float unmade = float.NegativeInfinity, droppedInSight = float.NegativeInfinity;
+        for (int i = 0; i < 900 && Snake.inst.MainNode != null; i++)
+        {
+            // The lowest item still listed before the frame; anything listed then and gone after, below the view's
+            // top and above its bottom, was dropped while a player could see it.
+            var before = new List<(SpawnItem item, float top)>();
+            foreach (SpawnItem it in spawner._itemList)
+            {
+                if (!it._isFree) before.Add((it, it.Top));
+            }
+            h.Step();
+            float viewTop = cam.transform.position.Y + cam.orthographicSize;
+            float viewBottom = cam.transform.position.Y - cam.orthographicSize;
+            unmade = MathF.Max(unmade, viewTop - spawner.LineBottom(spawner.currentLine));
+            foreach ((SpawnItem it, float top) in before)
+            {
+                if (!spawner._itemList.Contains(it) && top < spawner.Bottom + 1f && top > viewBottom) droppedInSight = MathF.Max(droppedInSight, top - viewBottom);
+            }
+        }
+        Assert.True(unmade < 0.25f, $"at {w} x {hgt} the view showed {unmade} units of course not made yet");
+        Assert.True(droppedInSight < 0f, $"at {w} x {hgt} an item was dropped {droppedInSight} units above the view's bottom");
+    }
 }

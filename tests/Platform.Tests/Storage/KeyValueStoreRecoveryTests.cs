@@ -130,9 +130,13 @@ public class KeyValueStoreRecoveryTests
         var holder = Create(path);
         Execute(holder, "PRAGMA locking_mode=EXCLUSIVE");
         Execute(holder, "INSERT INTO kv(key, kind, ivalue) VALUES ('other', 1, 1)");
+        // Released once the opener, refused, has started waiting between its tries (not after a guessed pause,
+        // which a loaded machine could stretch past the wait).
+        Thread opener = Thread.CurrentThread;
         var release = new Thread(() =>
         {
-            Thread.Sleep(1500);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while ((opener.ThreadState & ThreadState.WaitSleepJoin) == 0 && watch.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(5);
             holder.Dispose();
         });
         release.Start();

@@ -1,5 +1,7 @@
 using System.Numerics;
+using TallyTrail.Framework.Utils;
 using TallyTrail.Platform;
+using TallyTrail.Platform.Rendering;
 using TallyTrail.Platform.Scene;
 
 namespace TallyTrail.Game.Core;
@@ -25,6 +27,15 @@ public sealed class Spawner : Behaviour, ILinePlacer
 
     /// <summary>Items whose top is below head height plus this are removed, in world units.</summary>
     public float windowBottomOffset = -9.6f;
+
+    /// <summary>
+    /// Course made beyond a view taller than the design's, and kept below it, in world units: a tall window shows
+    /// more than the two offsets cover, and a line must exist before it comes into sight.
+    /// </summary>
+    public float tallViewMargin = 2f;
+
+    private Camera? _viewCamera;
+    private Camera3DScale? _viewFit;
 
     /// <summary>Height of the bottom of line 0 above <see cref="startOffset"/>.</summary>
     public float beginLineBottom = 9.6f;
@@ -65,8 +76,27 @@ public sealed class Spawner : Behaviour, ILinePlacer
         get
         {
             SnakeNode? head = Snake.inst?.MainNode;
-            return head == null ? float.NegativeInfinity : head._transform.position.Y + windowBottomOffset;
+            return head == null ? float.NegativeInfinity : head._transform.position.Y + windowBottomOffset - ViewGrowth();
         }
+    }
+
+    /// <summary>
+    /// How much further the view reaches above (and below) the head than at the design's shape, plus
+    /// <see cref="tallViewMargin"/>; 0 at the design's shape or a wider one, so the course there is made exactly
+    /// as it always was.
+    /// </summary>
+    public float ViewGrowth()
+    {
+        Camera? cam = CameraFollowController.inst?.MainCamera;
+        if (cam == null) return 0f;
+        if (!ReferenceEquals(cam, _viewCamera))
+        {
+            _viewCamera = cam;
+            _viewFit = cam.GetComponent<Camera3DScale>();
+        }
+        if (_viewFit == null) return 0f;
+        float extra = cam.orthographicSize - _viewFit.initOrthographicSize;
+        return extra > 1e-4f ? extra + tallViewMargin : 0f;
     }
 
     /// <inheritdoc/>
@@ -131,6 +161,13 @@ public sealed class Spawner : Behaviour, ILinePlacer
         SnakeNode? head = snake?.MainNode;
         if (head == null) return;
         float top = head._transform.position.Y + windowTopOffset;
+        float growth = ViewGrowth();
+        if (growth > 0f)
+        {
+            // Past the design's shape, reach the view's real top too, whatever the camera's lead is just now.
+            Camera cam = _viewCamera!;
+            top = MathF.Max(top + growth, cam.transform.position.Y + cam.orthographicSize + tallViewMargin);
+        }
         LineGenerator g = generator;
         while (top >= LineBottom(g.currentLine)) g.MakeLine(snake!.NodeCount, this);
     }
