@@ -399,7 +399,14 @@ internal static class DesktopHost
                 engine.Frame(frame == 0 ? _headlessFrameSeconds : interval);
                 if (ReplayBoot.TakeRequest() is { } watch)
                 {
+                    // The new engine starts with nothing of the host's own: the assets folder, the log and the
+                    // settings are handed over as the player's engine has them.
+                    string assets = Assets.root;
+                    bool toStderr = PlatformLog.toStderr;
                     viewer = new Engine();
+                    Assets.root = assets;
+                    PlatformLog.toStderr = toStderr;
+                    PlatformLog.OpenFile(Path.Combine(o.dataDir, "logs", "tallytrail.log"));
                     viewer.Install(graphics, audio, null, new DesktopDevice(o.dataDir, o.language));
                     Settings.Load(_settings);
                     session = ReplayBoot.Start(watch, input);

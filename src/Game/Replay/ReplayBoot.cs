@@ -60,6 +60,6 @@ public static class ReplayBoot
         return r;
     }
 
-    /// <summary>Whether a kept best run is there to watch.</summary>
-    public static bool HasBest => RunRecorder.current is { } r && File.Exists(r.bestPath);
+    /// <summary>Whether a kept best run is there to watch: one this build can play (a file from another build is replaced by the next run).</summary>
+    public static bool HasBest => RunRecorder.current is { } r && r.HasPlayableBest();
 }

@@ -238,6 +238,9 @@ public sealed class RunRecorder : IEngineModule
         }
     }
 
+    /// <summary>Whether the kept best run exists and this build can play it (read once, then known from the runs written).</summary>
+    public bool HasPlayableBest() => BestScore() != int.MinValue;
+
     // The kept best run's score, read once; an unplayable file counts as none, so the next run replaces it.
     private int BestScore()
     {
