@@ -1,5 +1,7 @@
 using TallyTrail.Platform;
 using TallyTrail.Platform.Scene;
+using TallyTrail.Platform.Storage;
+using TallyTrail.Platform.UI;
 
 namespace TallyTrail.Framework.Engine;
 
@@ -41,7 +43,15 @@ public sealed class InitGameEngine : Behaviour
         if (Settings.GetBool(debugSettingKey, false)) LG.Debug = true;
         if (LG.Debug) LG.i("CurrLanguage:" + (BootServices.getLanguage?.Invoke() ?? ""));
         BootServices.autoSetSystemLanguage?.Invoke();
+        // The log and stderr are not where a player looks: a store that could only be read is said on screen.
+        if (Prefs.Current.readOnlyReason != null) Device.ShowToast(UIPackage.GetString(storeReadOnlyName, storeReadOnlyText));
     }
+
+    /// <summary>The string that tells the player their save file is locked or read-only, and its English text.</summary>
+    public const string storeReadOnlyName = "Toast-storeReadOnly";
+
+    /// <inheritdoc cref="storeReadOnlyName"/>
+    public const string storeReadOnlyText = "Save file locked: progress won't be saved";
 
     private static void AdConfigInit()
     {
