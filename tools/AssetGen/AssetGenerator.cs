@@ -7,7 +7,7 @@ using TallyTrail.AssetGen.Audio;
 namespace TallyTrail.AssetGen;
 
 /// <summary>
-/// Generates the game's content: the sprite atlas, the font items of the UI package, the sounds and the program's icon.
+/// Generates the game's content: the sprite atlas, the font items of the UI package, the promoted apps' pictures, the sounds and the program's icon.
 /// The output depends only on this code and the bundled fonts, so running it twice gives identical bytes.
 /// </summary>
 public static class AssetGenerator
@@ -56,6 +56,7 @@ public static class AssetGenerator
             {
                 s.Bitmap.Dispose();
             }
+            written.AddRange(PromoPainter.Write(outDir, display));
         }
 
         string uiDir = Path.Combine(outDir, "ui", "UI");

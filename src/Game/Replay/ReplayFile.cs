@@ -154,6 +154,7 @@ public static class ReplayFile
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         string tmp = full + ".tmp-" + Environment.ProcessId;
+        DropStaleTemporaries(full, tmp);
         try
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -176,6 +177,21 @@ public static class ReplayFile
             {
             }
             throw;
+        }
+    }
+
+    // A write cut short by a crash leaves its temporary file; the next write of the same file clears it away.
+    private static void DropStaleTemporaries(string full, string mine)
+    {
+        try
+        {
+            foreach (string stale in Directory.GetFiles(Path.GetDirectoryName(full)!, Path.GetFileName(full) + ".tmp-*"))
+            {
+                if (stale != mine) File.Delete(stale);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 
