@@ -243,4 +243,29 @@ public sealed class RenderingTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0L, allocated);
     }
+
+    [Fact]
+    public void An_off_screen_walk_of_a_hidden_page_draws_nothing_and_leaves_its_first_showing_no_text_to_measure()
+    {
+        using var bed = new UITestBed(540, 960);
+        bed.Step();
+        GComponent panel = bed.Show("Panel");
+        panel.visible = false;
+        bed.Step();
+        Assert.Null(bed.graphics.LastText("OK"));
+
+        bed.graphics.measureCalls = 0;
+        panel.RenderOffscreen(new DiscardingGraphics(bed.graphics));
+        Assert.True(bed.graphics.measureCalls > 0);
+        Assert.Empty(bed.graphics.calls);
+        Assert.False(panel.visible);
+        bed.Step();
+        Assert.Null(bed.graphics.LastText("OK"));
+
+        bed.graphics.measureCalls = 0;
+        panel.visible = true;
+        bed.Step();
+        Assert.Equal(0, bed.graphics.measureCalls);
+        Assert.Equal(9, bed.graphics.Texts("OK").Count);
+    }
 }
