@@ -69,6 +69,12 @@ public sealed class MainUI : Behaviour
     /// <summary>The in-game view.</summary>
     public GComponent uiView => _uiView;
 
+    /// <summary>The pause button, or null when the view has none.</summary>
+    public GButton? pauseButton => _pauseBtn;
+
+    /// <summary>The big score of the run, or null when the view has none.</summary>
+    public GTextField? scoreText => _scoreTxt;
+
     /// <summary>The pause dialog, or null before its first use.</summary>
     public GComponent? pauseDialog => _pauseDialog;
 
@@ -189,10 +195,13 @@ public sealed class MainUI : Behaviour
     /// <summary>Shows the view for a new run: score 0, the pause button, no game-over dialog, faded in.</summary>
     public void ShowUI()
     {
-        if (_pauseBtn != null) _pauseBtn.visible = true;
+        // A replay's own controls take the top of the screen and show the score; the run's button and score would
+        // show through them, and the viewer never pauses the recorded run from here.
+        bool replaying = Replay.ReplaySession.current != null;
+        if (_pauseBtn != null) _pauseBtn.visible = !replaying;
         if (_scoreTxt != null)
         {
-            _scoreTxt.visible = true;
+            _scoreTxt.visible = !replaying;
             _scoreTxt.SetNumber(0);
         }
         if (_gameOverDialog != null)
@@ -444,8 +453,9 @@ public sealed class MainUI : Behaviour
     public void FHHideGameOverUI()
     {
         HideGameOverUI();
-        if (_scoreTxt != null) _scoreTxt.visible = true;
-        if (_pauseBtn != null) _pauseBtn.visible = true;
+        bool replaying = Replay.ReplaySession.current != null;
+        if (_scoreTxt != null) _scoreTxt.visible = !replaying;
+        if (_pauseBtn != null) _pauseBtn.visible = !replaying;
     }
 
     /// <summary>Hides the game-over dialog at once, if it exists.</summary>
