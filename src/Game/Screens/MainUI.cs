@@ -195,13 +195,19 @@ public sealed class MainUI : Behaviour
     /// <summary>Shows the view for a new run: score 0, the pause button, no game-over dialog, faded in.</summary>
     public void ShowUI()
     {
-        // A replay's own controls take the top of the screen and show the score; the run's button and score would
-        // show through them, and the viewer never pauses the recorded run from here.
+        // A replay's own controls take the top of the screen and show the score, so the run's button and score are
+        // not drawn under them; they stay in place, as the recorded taps on the button must still land (the
+        // viewer's own pointer only reaches the replay's controls).
         bool replaying = Replay.ReplaySession.current != null;
-        if (_pauseBtn != null) _pauseBtn.visible = !replaying;
+        if (_pauseBtn != null)
+        {
+            _pauseBtn.visible = true;
+            _pauseBtn.drawn = !replaying;
+        }
         if (_scoreTxt != null)
         {
-            _scoreTxt.visible = !replaying;
+            _scoreTxt.visible = true;
+            _scoreTxt.drawn = !replaying;
             _scoreTxt.SetNumber(0);
         }
         if (_gameOverDialog != null)
@@ -453,9 +459,8 @@ public sealed class MainUI : Behaviour
     public void FHHideGameOverUI()
     {
         HideGameOverUI();
-        bool replaying = Replay.ReplaySession.current != null;
-        if (_scoreTxt != null) _scoreTxt.visible = !replaying;
-        if (_pauseBtn != null) _pauseBtn.visible = !replaying;
+        if (_scoreTxt != null) _scoreTxt.visible = true;
+        if (_pauseBtn != null) _pauseBtn.visible = true;
     }
 
     /// <summary>Hides the game-over dialog at once, if it exists.</summary>

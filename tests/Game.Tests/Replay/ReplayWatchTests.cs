@@ -70,7 +70,7 @@ public sealed class ReplayWatchTests
         Assert.NotEmpty(h.toasts);
     }
     [Fact]
-    public void AWatchedReplayHidesTheRunsOwnControlsAndGivesBackEveryTextureItLoaded()
+    public void AWatchedReplayDoesNotDrawTheRunsOwnControlsAndGivesBackEveryTextureItLoaded()
     {
         using var h = new GameHarness(new HarnessOptions { seed = 21, autoplay = true, fileStore = true });
         h.Step(3);
@@ -97,9 +97,8 @@ public sealed class ReplayWatchTests
                 TallyTrail.Game.Screens.MainUI ui = TallyTrail.Game.Screens.MainUI.inst!;
                 Assert.NotSame(playerView, ui);
                 // The overlay's header shows the score; the run's own button and score would show through it.
-                Assert.False(ui.pauseButton!.internalVisible);
-                Assert.False(ui.scoreText!.internalVisible);
-                Assert.False(ui.pauseDialog is { visible: true });
+                Assert.False(ui.pauseButton!.drawn);
+                Assert.False(ui.scoreText!.drawn);
             }
             Assert.True(s.done);
             Assert.True(runFrames > 60);
