@@ -327,6 +327,8 @@ public sealed class MainUI : Behaviour
             if (_tapTipTxt != null) _tapTipTxt.visible = false;
             if (_videoAdBtn != null) _videoAdBtn.visible = true;
             _videoAdBtnRoutine = StartRoutine(RefVideoBtnCountDown(ReviveSeconds));
+            // Said in the debug log: the game-over ad draw that follows a lapsed offer otherwise reads as no offer at all.
+            if (LG.Debug) LG.i("revive offered for " + ReviveSeconds + " s");
         }
         else
         {
@@ -414,6 +416,7 @@ public sealed class MainUI : Behaviour
 
     private void OfferLapsed()
     {
+        if (LG.Debug) LG.i("revive offer lapsed");
         if (_videoAdBtn != null) _videoAdBtn.visible = false;
         if (_tapTipTxt != null) _tapTipTxt.visible = true;
         ScreenServices.ads.ShowDialog("ad_rand_gameover", _showRateDialog);

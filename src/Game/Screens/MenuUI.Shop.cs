@@ -4,6 +4,7 @@ using System.Numerics;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Game.Core;
 using TallyTrail.Platform;
+using TallyTrail.Platform.Rendering;
 using TallyTrail.Platform.Routines;
 using TallyTrail.Platform.Scene;
 using TallyTrail.Platform.UI;
@@ -117,6 +118,22 @@ public sealed partial class MenuUI
         {
             yield return null;
             BuildPreviews(PreviewsPerFrame);
+        }
+        // One more frame for the first layout and first walk of the whole page, so opening it does neither.
+        yield return null;
+        WarmShop();
+    }
+
+    private void WarmShop()
+    {
+        if (_shopDialog == null || _shopList == null || _shopDialog.visible) return;
+        _shopList.EnsureBoundsCorrect();
+        _shopDialog.RenderOffscreen(new DiscardingGraphics(Engine.current.graphics));
+        // The selected skin wriggles when the shop opens; its first path tween is made here, still at rest.
+        if (PreviewAt(Player.inst.GetSelectModelId() - 1) is { } preview)
+        {
+            preview.PlayAnim();
+            preview.StopAnim();
         }
     }
 

@@ -474,6 +474,21 @@ public class GObject : Tweens.ITweenTarget
         return m;
     }
 
+    /// <summary>
+    /// Walks this object and what it holds as a frame would, even while it is hidden, into the given graphics
+    /// (usually <see cref="Rendering.DiscardingGraphics"/>): a page built ahead does its first layout and runs its
+    /// drawing code once, so the frame that first shows it does only a steady frame's work.
+    /// </summary>
+    public void RenderOffscreen(Rendering.IGraphics g)
+    {
+        var ctx = new UIRenderContext();
+        ctx.Begin(g, true);
+        float f = GRoot.contentScaleFactor;
+        // Only the walk matters, not where it lands: the root's scale stands in for the parents' places.
+        RenderContent(ctx, LocalMatrix() * new Matrix3x2(f, 0f, 0f, f, 0f, 0f), _alpha, _stateTint);
+        ctx.DrawDeferred();
+    }
+
     internal void Render(UIRenderContext ctx, in Matrix3x2 parentMatrix, float parentAlpha, float parentTint)
     {
         if (!internalVisible || !drawn) return;
