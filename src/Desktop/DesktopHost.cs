@@ -291,10 +291,13 @@ internal static class DesktopHost
         return exitOk;
     }
 
-    private static void EndViewing(ref Engine? viewer, Engine player)
+    private static void EndViewing(ref Engine? viewer, ref OwnedGraphics? viewerGraphics, Engine player)
     {
         viewer?.Dispose();
         viewer = null;
+        // The replay's world loaded its own copies of the pictures; they go with it.
+        viewerGraphics?.Dispose();
+        viewerGraphics = null;
         player.MakeCurrent();
     }
 
@@ -352,6 +355,7 @@ internal static class DesktopHost
         // its own beside the player's, which waits untouched until it ends.
         ReplaySession? session = null;
         Engine? viewer = null;
+        OwnedGraphics? viewerGraphics = null;
         if (replay != null) session = ReplayBoot.Start(replay, input);
         else Boot(o);
 
@@ -390,7 +394,7 @@ internal static class DesktopHost
                 {
                     // Back from the command line's replay quits; back from a watched one returns to the player's game.
                     if (viewer == null) break;
-                    EndViewing(ref viewer, engine);
+                    EndViewing(ref viewer, ref viewerGraphics, engine);
                     session = null;
                 }
             }
@@ -407,7 +411,8 @@ internal static class DesktopHost
                     Assets.root = assets;
                     PlatformLog.toStderr = toStderr;
                     PlatformLog.OpenFile(Path.Combine(o.dataDir, "logs", "tallytrail.log"));
-                    viewer.Install(graphics, audio, null, new DesktopDevice(o.dataDir, o.language));
+                    viewerGraphics = new OwnedGraphics(graphics);
+                    viewer.Install(viewerGraphics, audio, null, new DesktopDevice(o.dataDir, o.language));
                     Settings.Load(_settings);
                     session = ReplayBoot.Start(watch, input);
                 }
@@ -417,7 +422,7 @@ internal static class DesktopHost
             if (frame == 0) startToFirstFrameMs = MillisecondsSinceStart();
             timings?.Record(engine.lastUpdateTicks, engine.lastDrawTicks);
         }
-        if (viewer != null) EndViewing(ref viewer, engine);
+        if (viewer != null) EndViewing(ref viewer, ref viewerGraphics, engine);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);
 

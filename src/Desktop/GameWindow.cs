@@ -17,9 +17,6 @@ internal sealed unsafe class GameWindow : IDisposable
     /// <summary>The colour the window is cleared to before the picture covers it.</summary>
     public static readonly RlColor clearColour = new(8, 9, 16, 255);
 
-    // The default window's shape, width over height: the design's 9:16.
-    private const float _defaultAspect = 9f / 16f;
-
     // Room left for panels and title bars when a default-sized window would not fit the monitor.
     private const int _monitorMargin = 64;
 
@@ -69,13 +66,13 @@ internal sealed unsafe class GameWindow : IDisposable
 
     /// <summary>
     /// Puts the window where the store says it was at the end of the last run (onto a monitor that exists now),
-    /// or fits a default window to the monitor; a size asked for on the command line wins. Call it once the store is open.
+    /// or fits the starting window (default or asked for on the command line) to the monitor; an asked size wins over a saved one. Call it once the store is open.
     /// </summary>
     public void RestorePlacement()
     {
         WindowPlacement? saved = _sizeAsked ? null : WindowPlacement.Load();
         if (saved is { } p) Restore(p);
-        else if (!_sizeAsked) FitMonitor();
+        else FitMonitor();
         _saved = Current();
     }
 
@@ -155,14 +152,14 @@ internal sealed unsafe class GameWindow : IDisposable
         Raylib.UnloadImage(icon);
     }
 
-    // A 960-pixel window would run off a small screen: shrink it, keeping the picture's shape.
+    // A 960-pixel window (or a size asked for on the command line) would run off a small screen: shrink it, keeping its shape.
     private static void FitMonitor()
     {
         int monitor = Raylib.GetCurrentMonitor();
         int mh = Raylib.GetMonitorHeight(monitor), mw = Raylib.GetMonitorWidth(monitor);
-        if (mh <= 0 || mh - _monitorMargin >= defaultHeight) return;
-        int h = Math.Max(320, mh - _monitorMargin);
-        int w = (int)MathF.Round(h * _defaultAspect);
+        int cw = Raylib.GetScreenWidth(), ch = Raylib.GetScreenHeight();
+        (int w, int h) = WindowPlacement.FitStart(cw, ch, mw, mh, _monitorMargin);
+        if (w == cw && h == ch) return;
         Raylib.SetWindowSize(w, h);
         Vector2 origin = Raylib.GetMonitorPosition(monitor);
         Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (mw - w) / 2), (int)origin.Y + Math.Max(0, (mh - h) / 2));

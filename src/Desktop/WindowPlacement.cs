@@ -43,6 +43,24 @@ internal readonly record struct WindowPlacement(int x, int y, int width, int hei
         t.Commit();
     }
 
+    /// <summary>
+    /// The size a window opens at on a monitor of monitorWidth x monitorHeight: the asked size when it fits within the
+    /// monitor less margin on each axis, else shrunk evenly so it does (its shape kept), never below the minimum
+    /// window nor above the monitor.
+    /// </summary>
+    public static (int width, int height) FitStart(int width, int height, int monitorWidth, int monitorHeight, int margin)
+    {
+        int w = Math.Max(1, width), h = Math.Max(1, height);
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (w, h);
+        int roomW = Math.Max(1, monitorWidth - margin), roomH = Math.Max(1, monitorHeight - margin);
+        if (w <= roomW && h <= roomH) return (w, h);
+        double k = Math.Min((double)roomW / w, (double)roomH / h);
+        int fw = (int)Math.Round(w * k), fh = (int)Math.Round(h * k);
+        fw = Math.Clamp(fw, Math.Min(minWidth, monitorWidth), monitorWidth);
+        fh = Math.Clamp(fh, Math.Min(minHeight, monitorHeight), monitorHeight);
+        return (fw, fh);
+    }
+
     /// <summary>This placement put wholly on one of the monitors; with no monitor known it is returned as it is (sizes at least the minimum).</summary>
     public WindowPlacement ClampTo(IReadOnlyList<ScreenRect> monitors)
     {

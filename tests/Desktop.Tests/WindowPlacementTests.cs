@@ -31,4 +31,21 @@ public sealed class WindowPlacementTests
         Assert.True(new WindowPlacement(10, 10, 600, 800, true).ClampTo(TwoMonitors).fullscreen);
         Assert.Equal(new WindowPlacement(-5, 7, 600, 800, false), new WindowPlacement(-5, 7, 600, 800, false).ClampTo([]));
     }
+    [Theory]
+    // Fits: left as asked.
+    [InlineData(540, 960, 1920, 1080, 540, 960)]
+    [InlineData(720, 1280, 2560, 1440, 720, 1280)]
+    // Too tall for a 1080-pixel screen: shrunk to the room left, 9:16 kept.
+    [InlineData(720, 1280, 1920, 1080, 572, 1016)]
+    [InlineData(540, 960, 1366, 768, 396, 704)]
+    // Too wide: the width decides.
+    [InlineData(3000, 1000, 1920, 1080, 1856, 619)]
+    // A tiny screen: never below the minimum window, never above the monitor.
+    [InlineData(720, 1280, 800, 300, 180, 300)]
+    // Unknown monitor: as asked.
+    [InlineData(720, 1280, 0, 0, 720, 1280)]
+    public void A_starting_window_too_big_for_its_monitor_shrinks_keeping_its_shape(int w, int h, int mw, int mh, int ew, int eh)
+    {
+        Assert.Equal((ew, eh), WindowPlacement.FitStart(w, h, mw, mh, 64));
+    }
 }

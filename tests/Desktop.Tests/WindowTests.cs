@@ -56,7 +56,10 @@ public partial class WindowTests : IDisposable
 
         Assert.True(run.exitCode == 0, run.ToString());
         Picture p = Picture.Load(shot);
-        Assert.Equal((w, h), (p.width, p.height));
+        // A size that fits the test screen opens as asked; one too big for it opens shrunk, its shape kept.
+        if (w <= 1200 && h <= 960) Assert.Equal((w, h), (p.width, p.height));
+        Assert.True(p.width <= w && p.height <= h && Math.Abs((long)p.width * h - (long)p.height * w) <= Math.Max(w, h), $"asked {w}x{h}, opened {p.width}x{p.height}");
+        (w, h) = (p.width, p.height);
         // Every pixel of the four edges is drawn: the background reaches them all, no dark bars.
         var bare = new List<string>();
         for (int x = 0; x < w; x++)

@@ -69,6 +69,12 @@ public sealed class MainUI : Behaviour
     /// <summary>The in-game view.</summary>
     public GComponent uiView => _uiView;
 
+    /// <summary>The pause button, or null when the view has none.</summary>
+    public GButton? pauseButton => _pauseBtn;
+
+    /// <summary>The big score of the run, or null when the view has none.</summary>
+    public GTextField? scoreText => _scoreTxt;
+
     /// <summary>The pause dialog, or null before its first use.</summary>
     public GComponent? pauseDialog => _pauseDialog;
 
@@ -189,10 +195,19 @@ public sealed class MainUI : Behaviour
     /// <summary>Shows the view for a new run: score 0, the pause button, no game-over dialog, faded in.</summary>
     public void ShowUI()
     {
-        if (_pauseBtn != null) _pauseBtn.visible = true;
+        // A replay's own controls take the top of the screen and show the score, so the run's button and score are
+        // not drawn under them; they stay in place, as the recorded taps on the button must still land (the
+        // viewer's own pointer only reaches the replay's controls).
+        bool replaying = Replay.ReplaySession.current != null;
+        if (_pauseBtn != null)
+        {
+            _pauseBtn.visible = true;
+            _pauseBtn.drawn = !replaying;
+        }
         if (_scoreTxt != null)
         {
             _scoreTxt.visible = true;
+            _scoreTxt.drawn = !replaying;
             _scoreTxt.SetNumber(0);
         }
         if (_gameOverDialog != null)
@@ -312,6 +327,8 @@ public sealed class MainUI : Behaviour
             if (_tapTipTxt != null) _tapTipTxt.visible = false;
             if (_videoAdBtn != null) _videoAdBtn.visible = true;
             _videoAdBtnRoutine = StartRoutine(RefVideoBtnCountDown(ReviveSeconds));
+            // Said in the debug log: the game-over ad draw that follows a lapsed offer otherwise reads as no offer at all.
+            if (LG.Debug) LG.i("revive offered for " + ReviveSeconds + " s");
         }
         else
         {
@@ -399,6 +416,7 @@ public sealed class MainUI : Behaviour
 
     private void OfferLapsed()
     {
+        if (LG.Debug) LG.i("revive offer lapsed");
         if (_videoAdBtn != null) _videoAdBtn.visible = false;
         if (_tapTipTxt != null) _tapTipTxt.visible = true;
         ScreenServices.ads.ShowDialog("ad_rand_gameover", _showRateDialog);

@@ -41,6 +41,15 @@ public sealed class HeadlessGraphics(int width = 540, int height = 960) : IGraph
 
     private int _textures, _texts, _shapes;
 
+    /// <summary>Textures loaded and not unloaded yet (what a window would hold in memory).</summary>
+    public int liveTextures { get; private set; }
+
+    private ITexture Live(ITexture t)
+    {
+        liveTextures++;
+        return t;
+    }
+
     /// <summary>Called for every text run drawn, with its position; tests use it to find what is on screen.</summary>
     public Action<string, Vector2>? onText;
 
@@ -53,7 +62,7 @@ public sealed class HeadlessGraphics(int width = 540, int height = 960) : IGraph
         {
             using FileStream fs = File.OpenRead(full);
             ImageInfo? info = ImageInfo.FromStream(fs);
-            return info == null ? null : new Texture(info.Value.Width, info.Value.Height);
+            return info == null ? null : Live(new Texture(info.Value.Width, info.Value.Height));
         }
         catch (IOException)
         {
@@ -72,7 +81,7 @@ public sealed class HeadlessGraphics(int width = 540, int height = 960) : IGraph
             // Decode fully so a file that only has a valid header is rejected as the window would reject it.
             ms.Position = 0;
             ImageResult img = ImageResult.FromStream(ms, ColorComponents.RedGreenBlueAlpha);
-            return new Texture(img.Width, img.Height);
+            return Live(new Texture(img.Width, img.Height));
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or ArgumentException or IndexOutOfRangeException)
         {
@@ -81,10 +90,13 @@ public sealed class HeadlessGraphics(int width = 540, int height = 960) : IGraph
     }
 
     /// <inheritdoc/>
-    public ITexture? CreateTexture(DecodedPicture picture) => new Texture(picture.width, picture.height);
+    public ITexture? CreateTexture(DecodedPicture picture) => Live(new Texture(picture.width, picture.height));
 
     /// <inheritdoc/>
-    public void UnloadTexture(ITexture texture) { }
+    public void UnloadTexture(ITexture texture)
+    {
+        if (texture is Texture) liveTextures--;
+    }
 
     /// <inheritdoc/>
     public IFont? LoadFont(string assetPath, int baseSize) => File.Exists(Assets.FullPath(assetPath)) ? new Font(assetPath, baseSize) : null;

@@ -256,6 +256,12 @@ public class GObject : Tweens.ITweenTarget
         }
     }
 
+    /// <summary>
+    /// Whether the object draws. Unlike <see cref="visible"/> an undrawn object still takes touches and keeps its
+    /// place: a control covered by an overlay goes on answering the input that was recorded against it.
+    /// </summary>
+    public bool drawn { get; set; } = true;
+
     /// <summary>Shown by its own switch, by its controller pages and by its group.</summary>
     public bool internalVisible => _visible && _gearVisible && (_group == null || _group.internalVisible);
 
@@ -485,7 +491,7 @@ public class GObject : Tweens.ITweenTarget
 
     internal void Render(UIRenderContext ctx, in Matrix3x2 parentMatrix, float parentAlpha, float parentTint)
     {
-        if (!internalVisible) return;
+        if (!internalVisible || !drawn) return;
         float alphaNow = parentAlpha * _alpha;
         if (alphaNow <= 0.002f) return;
         bool startsDrawing = false;

@@ -69,4 +69,47 @@ public sealed class ReplayWatchTests
         Assert.True(h.Logged("cannot be played"));
         Assert.NotEmpty(h.toasts);
     }
+    [Fact]
+    public void AWatchedReplayDoesNotDrawTheRunsOwnControlsAndGivesBackEveryTextureItLoaded()
+    {
+        using var h = new GameHarness(new HarnessOptions { seed = 21, autoplay = true, fileStore = true });
+        h.Step(3);
+        RunRecorder recorder = RunRecorder.current!;
+        for (int i = 0; i < 40000 && recorder.filesWritten < 1; i++) h.Step();
+        Assert.True(ReplayBoot.RequestWatch(recorder.lastPath));
+        RunRecording run = ReplayBoot.TakeRequest()!;
+        TallyTrail.Game.Screens.MainUI playerView = TallyTrail.Game.Screens.MainUI.inst!;
+        int live = h.graphics.liveTextures;
+        Assert.True(live > 0);
+
+        // The replay draws on the player's own device, as the window's watching does.
+        var view = new OwnedGraphics(h.graphics);
+        using (var viewer = new Engine())
+        {
+            viewer.Install(view, new HeadlessAudio(), null, new HeadlessDevice(h.dataDir, "English"));
+            ReplaySession s = ReplayBoot.Start(run, null);
+            int runFrames = 0;
+            for (int i = 0; i < 100000 && !s.done; i++)
+            {
+                s.Tick();
+                if (GameManager.inst!.gameState != GameState.Run) continue;
+                runFrames++;
+                TallyTrail.Game.Screens.MainUI ui = TallyTrail.Game.Screens.MainUI.inst!;
+                Assert.NotSame(playerView, ui);
+                // The overlay's header shows the score; the run's own button and score would show through it.
+                Assert.False(ui.pauseButton!.drawn);
+                Assert.False(ui.scoreText!.drawn);
+            }
+            Assert.True(s.done);
+            Assert.True(runFrames > 60);
+            Assert.False(s.diverged);
+            Assert.True(h.graphics.liveTextures > live);
+        }
+        view.Dispose();
+        h.engine.MakeCurrent();
+        Assert.Equal(live, h.graphics.liveTextures);
+        // The player's own view still shows its controls for the next run.
+        h.Step(600);
+        Assert.Same(playerView, TallyTrail.Game.Screens.MainUI.inst);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Platform;
+using TallyTrail.Platform.Rendering;
 using TallyTrail.Platform.UI;
 using TallyTrail.TestSupport;
 using Xunit;
@@ -50,9 +51,34 @@ public sealed class TextFitTests
         return string.Join("/", parts);
     }
 
+    // The straight middle of a ribbon (a nine-sliced picture whose caps are its rounded ends) in root coordinates:
+    // the caps are drawn at their size, shrunk evenly when the picture is narrower than both, as the renderer draws
+    // them. Panels (caps small beside their height) and buttons' own backgrounds are left to the box checks.
+    private static (float min, float max, Vector2 a, Vector2 b)? InnerSpan(GImage img)
+    {
+        if (img.sprite is not { } sp || !img.visible || img.parent is GButton) return null;
+        (float l, _, float r, _) = sp.border;
+        if (l + r <= 0f || MathF.Min(l, r) < 0.4f * img.height) return null;
+        if (l + r > img.width)
+        {
+            float k = img.width / (l + r);
+            l *= k;
+            r *= k;
+        }
+        Vector2 a = img.LocalToRoot(Vector2.Zero), b = img.LocalToRoot(new Vector2(img.width, img.height));
+        Vector2 lo = Vector2.Min(a, b), hi = Vector2.Max(a, b);
+        float sx = (hi.X - lo.X) / MathF.Max(1f, img.width);
+        return (lo.X + l * sx, hi.X - r * sx, lo, hi);
+    }
+
     private static void Walk(GComponent c, List<string> faults)
     {
         var texts = new List<Placed>();
+        var spans = new List<(GImage img, float min, float max, Vector2 a, Vector2 b)>();
+        for (int i = 0; i < c.numChildren; i++)
+        {
+            if (c.GetChildAt(i) is GImage img && InnerSpan(img) is { } span) spans.Add((img, span.min, span.max, span.a, span.b));
+        }
         for (int i = 0; i < c.numChildren; i++)
         {
             GObject child = c.GetChildAt(i);
@@ -70,8 +96,18 @@ public sealed class TextFitTests
                 }
                 float drawn = tf.fontSize * tf.shrinkFactor;
                 if (drawn < MathF.Min(MinDrawnSize, tf.fontSize) - 0.01f) faults.Add($"{where}: shrunk to {drawn:0.#} px to fit");
+                // A text drawn on a sliced picture stays off its rounded caps.
+                Placed at = Place(tf);
+                Vector2 mid = (at.Min + at.Max) * 0.5f;
+                foreach ((GImage img, float min, float max, Vector2 a, Vector2 b) in spans)
+                {
+                    if (mid.X < a.X || mid.X > b.X || mid.Y < a.Y || mid.Y > b.Y) continue;
+                    float pad = tf.drawnOutline * tf.shrinkFactor;
+                    if (at.Min.X - pad < min - Slack || at.Max.X + pad > max + Slack)
+                        faults.Add($"{where}: {at.Max.X - at.Min.X + 2f * pad:0.#} wide on {PathOf(img)}, whose straight part is {max - min:0.#}");
+                }
                 // Texts on another page of a controller are never on screen beside these.
-                if (tf.internalVisible) texts.Add(Place(tf));
+                if (tf.internalVisible) texts.Add(at);
             }
             else if (child is GComponent sub)
             {
@@ -155,6 +191,25 @@ public sealed class TextFitTests
         b.SetXY(300, 0);
         faults.Clear();
         Walk(box, faults);
+        Assert.Empty(faults);
+
+        // A label laid on a ribbon: its box fits, but the words reach the ribbon's rounded ends.
+        var banner = new GComponent();
+        banner.SetSize(400, 80);
+        var ribbon = new GImage { sprite = new Sprite("ribbon", null, new Rect(0, 0, 128, 120), new Vector2(0.5f, 0.5f), 100f, (40f, 44f, 40f, 48f)) };
+        ribbon.SetSize(400, 76);
+        var label = new GTextField { font = "fonts/Comfortaa-Bold.ttf", fontSize = 50, autoSize = AutoSizeType.Shrink, singleLine = true, align = AlignType.Center, text = "NOUVEAU RECORD !" };
+        label.SetSize(380, 76);
+        label.SetXY(10, 0);
+        banner.AddChild(ribbon);
+        banner.AddChild(label);
+        Walk(banner, faults);
+        Assert.Contains(faults, f => f.Contains("straight part"));
+
+        label.SetXY(40, 0);
+        label.SetSize(320, 76);
+        faults.Clear();
+        Walk(banner, faults);
         Assert.Empty(faults);
     }
 }
