@@ -4,6 +4,7 @@ using TallyTrail.Game.Screens;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Rendering;
 using TallyTrail.Platform.Storage;
+using TallyTrail.Platform.UI;
 
 namespace TallyTrail.Game.Replay;
 
@@ -202,7 +203,8 @@ public sealed class ReplaySession : IEngineModule
         Time.stepAccumulator = r.stepAccumulator;
         Time.timeScale = r.timeScale;
         Param.Restore(r.remoteParams);
-        phase = r.frameCount == 0 ? Phase.Done : Phase.Playing;
+        if (r.frameCount == 0) Finish();
+        else phase = Phase.Playing;
     }
 
     private void PlayFrame()
@@ -213,7 +215,17 @@ public sealed class ReplaySession : IEngineModule
         Engine.current.Frame(_frame.deltaSeconds);
         _frameNow = -1;
         _index++;
-        if (_index >= recording.frameCount) phase = Phase.Done;
+        if (_index >= recording.frameCount) Finish();
+    }
+
+    // The last recorded frame usually catches the game-over dialog part-way through its fade-in, with its focus ring:
+    // frozen like that it looks broken, so the finished replay shows only the course under its end banner.
+    private void Finish()
+    {
+        phase = Phase.Done;
+        GRoot.inst.drawn = false;
+        MainUI.inst?.focus.Clear();
+        MenuUI.inst?.focus.Clear();
     }
 
     /// <inheritdoc/>

@@ -225,6 +225,7 @@ public sealed class GRoot : GComponent
     internal void Render(IGraphics g)
     {
         UpdateScale();
+        if (!drawn) return;
         _ctx.Begin(g, true);
         float f = contentScaleFactor;
         var m = new Matrix3x2(f, 0f, 0f, f, 0f, 0f);

@@ -112,4 +112,34 @@ public sealed class ReplayWatchTests
         h.Step(600);
         Assert.Same(playerView, TallyTrail.Game.Screens.MainUI.inst);
     }
+    [Fact]
+    public void AFinishedReplayShowsTheCourseUnderItsEndBannerAndNotTheFrozenGameOverDialog()
+    {
+        using var h = new GameHarness(new HarnessOptions { seed = 21, autoplay = true, fileStore = true });
+        h.Step(3);
+        RunRecorder recorder = RunRecorder.current!;
+        for (int i = 0; i < 40000 && recorder.filesWritten < 1; i++) h.Step();
+        Assert.True(ReplayBoot.RequestWatch(recorder.lastPath));
+        RunRecording run = ReplayBoot.TakeRequest()!;
+
+        var device = new HeadlessGraphics(540, 960);
+        var texts = new List<string>();
+        using var viewer = new Engine();
+        viewer.Install(device, new HeadlessAudio(), null, new HeadlessDevice(h.dataDir, "English"));
+        ReplaySession s = ReplayBoot.Start(run, null);
+        s.speed = 4;
+        for (int i = 0; i < 100000 && !s.done; i++) s.Tick();
+        Assert.True(s.done);
+        // The recording ends on the frame the game-over dialog opened: it is up, part-way into its fade.
+        Assert.Equal(GameState.GameOver, GameManager.inst!.gameState);
+
+        device.onText = (text, _) => texts.Add(text);
+        s.Tick();
+        s.Tick();
+        Assert.Contains("END OF THE RUN", texts);
+        Assert.DoesNotContain("GAME OVER", texts);
+        Assert.DoesNotContain("TAP TO CONTINUE", texts);
+        Assert.Null(TallyTrail.Game.Screens.MainUI.inst!.focus.focused);
+        Assert.True(device.textureDraws > 0);
+    }
 }
