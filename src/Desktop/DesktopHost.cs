@@ -215,6 +215,8 @@ internal static class DesktopHost
         }
         finally
         {
+            // Runs that ended in the last frames are still being written; the process must not end under them.
+            RunRecorder.current?.WaitForWrites();
             KeyValueStore store = opening.GetAwaiter().GetResult();
             Prefs.Flush();
             Prefs.Current = KeyValueStore.InMemory();

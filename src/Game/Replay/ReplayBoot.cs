@@ -36,6 +36,8 @@ public static class ReplayBoot
     /// </summary>
     public static bool RequestWatch(string path)
     {
+        // The run that just ended may still be on its way to the disk.
+        RunRecorder.current?.WaitForWrites();
         RunRecording rec;
         try
         {

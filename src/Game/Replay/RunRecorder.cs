@@ -58,11 +58,17 @@ public sealed class RunRecorder : IEngineModule
     /// <summary>The folder recorded runs go to; by default "replays" in the device's data folder.</summary>
     public string folder = Path.Combine(Engine.current.device.dataPath, folderName);
 
-    /// <summary>The last file written, or null.</summary>
-    public string? lastWritten { get; private set; }
+    // Compressing a run and syncing it to the disk take milliseconds, too long for the frame of a game over: the
+    // files are written off the main thread, one after another in the order the runs ended.
+    private Task _writing = Task.CompletedTask;
+    private string? _lastWritten;
+    private int _filesWritten;
 
-    /// <summary>Files written since start.</summary>
-    public int filesWritten { get; private set; }
+    /// <summary>The last file written, or null.</summary>
+    public string? lastWritten => Volatile.Read(ref _lastWritten);
+
+    /// <summary>Files written since start (counted once each is on the disk).</summary>
+    public int filesWritten => Volatile.Read(ref _filesWritten);
 
     /// <summary>Whether a run is being recorded now.</summary>
     public bool isRecording => _recording;
@@ -220,23 +226,32 @@ public sealed class RunRecorder : IEngineModule
     {
         RunRecording? rec = Snapshot(finished);
         if (rec == null) return;
+        // Decided here, in the order runs end, so a later, lower run never replaces the best one.
+        bool best = rec.score > BestScore();
+        if (best) _bestScore = rec.score;
+        string last = lastPath, bestFile = bestPath, where = folder;
+        _writing = _writing.ContinueWith(_ => Write(rec, last, best ? bestFile : null, where), TaskScheduler.Default);
+    }
+
+    private void Write(RunRecording rec, string last, string? best, string where)
+    {
         try
         {
             byte[] bytes = ReplayFile.Encode(rec);
-            ReplayFile.WriteAtomically(lastPath, bytes);
-            lastWritten = lastPath;
-            filesWritten++;
-            if (rec.score > BestScore())
-            {
-                ReplayFile.WriteAtomically(bestPath, bytes);
-                _bestScore = rec.score;
-            }
+            ReplayFile.WriteAtomically(last, bytes);
+            if (best != null) ReplayFile.WriteAtomically(best, bytes);
+            Volatile.Write(ref _lastWritten, last);
+            Interlocked.Increment(ref _filesWritten);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            PlatformLog.Warning("replays: the run could not be written to " + folder + " (" + e.Message + ")");
+            // Off the main thread nothing would see it: a run that cannot be kept is said in the log, and play goes on.
+            PlatformLog.Warning("replays: the run could not be written to " + where + " (" + e.Message + ")");
         }
     }
+
+    /// <summary>Waits until every run that has ended is on the disk (before a kept run is read, and at exit).</summary>
+    public void WaitForWrites() => _writing.Wait();
 
     /// <summary>Whether the kept best run exists and this build can play it (read once, then known from the runs written).</summary>
     public bool HasPlayableBest() => BestScore() != int.MinValue;

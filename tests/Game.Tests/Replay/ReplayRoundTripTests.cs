@@ -38,6 +38,8 @@ public sealed class ReplayRoundTripTests
             int before = rec.filesWritten;
             eachFrame?.Invoke(h);
             h.Step();
+            // A run goes to the disk off the frame; waiting here reads it beside the state of the frame it ended in.
+            rec.WaitForWrites();
             if (rec.filesWritten != before)
             {
                 byte[] file = File.ReadAllBytes(rec.lastPath);
