@@ -119,44 +119,40 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
                 {
                     return null;
                 }
-                fixed (byte* pixels = decoded.Data)
-                {
-                    var managed = new Image
-                    {
-                        Data = pixels,
-                        Width = decoded.Width,
-                        Height = decoded.Height,
-                        Mipmaps = 1,
-                        Format = PixelFormat.UncompressedR8G8B8A8,
-                    };
-                    texture = Raylib.LoadTextureFromImage(managed);
-                }
+                texture = UploadRgba(decoded.Data, decoded.Width, decoded.Height);
             }
-            if (texture.Id == 0) return null;
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            return new RaylibTexture(texture);
+            return Wrap(texture);
         }
     }
 
     /// <inheritdoc/>
-    public unsafe ITexture? CreateTexture(DecodedPicture picture)
+    public ITexture? CreateTexture(DecodedPicture picture)
     {
         if (!OnMainThread("CreateTexture")) return null;
         if (picture.rgba.Length != (long)picture.width * picture.height * 4) return null;
-        Texture2D texture;
-        fixed (byte* pixels = picture.rgba)
+        return Wrap(UploadRgba(picture.rgba, picture.width, picture.height));
+    }
+
+    // Uploads straight RGBA pixels (width × height × 4 bytes) as a texture.
+    private static unsafe Texture2D UploadRgba(byte[] rgba, int width, int height)
+    {
+        fixed (byte* pixels = rgba)
         {
             var image = new Image
             {
                 Data = pixels,
-                Width = picture.width,
-                Height = picture.height,
+                Width = width,
+                Height = height,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            texture = Raylib.LoadTextureFromImage(image);
+            return Raylib.LoadTextureFromImage(image);
         }
+    }
+
+    // A loaded picture's texture, smoothed and clamped at its edges; null when the upload failed.
+    private static RaylibTexture? Wrap(Texture2D texture)
+    {
         if (texture.Id == 0) return null;
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);

@@ -14,6 +14,18 @@ public sealed class ReplayWatchTests
 {
     private static string Dump(List<KeyValuePair<string, object>> items) => string.Join("\n", items.Select(kv => kv.Key + "=" + kv.Value));
 
+    // Plays one autoplayed run to its game over and takes the kept run as the game-over's watch button asks for it.
+    private static GameHarness PlayOneRun(out RunRecording run)
+    {
+        var h = new GameHarness(new HarnessOptions { seed = 21, autoplay = true, fileStore = true });
+        h.Step(3);
+        RunRecorder recorder = RunRecorder.current!;
+        for (int i = 0; i < 40000 && recorder.filesWritten < 1; i++) h.Step();
+        Assert.True(ReplayBoot.RequestWatch(recorder.lastPath));
+        run = ReplayBoot.TakeRequest()!;
+        return h;
+    }
+
     [Fact]
     public void WatchingTheBestRunChangesNothingThePlayerKeeps()
     {
@@ -72,12 +84,7 @@ public sealed class ReplayWatchTests
     [Fact]
     public void AWatchedReplayDoesNotDrawTheRunsOwnControlsAndGivesBackEveryTextureItLoaded()
     {
-        using var h = new GameHarness(new HarnessOptions { seed = 21, autoplay = true, fileStore = true });
-        h.Step(3);
-        RunRecorder recorder = RunRecorder.current!;
-        for (int i = 0; i < 40000 && recorder.filesWritten < 1; i++) h.Step();
-        Assert.True(ReplayBoot.RequestWatch(recorder.lastPath));
-        RunRecording run = ReplayBoot.TakeRequest()!;
+        using GameHarness h = PlayOneRun(out RunRecording run);
         TallyTrail.Game.Screens.MainUI playerView = TallyTrail.Game.Screens.MainUI.inst!;
         int live = h.graphics.liveTextures;
         Assert.True(live > 0);
@@ -115,12 +122,7 @@ public sealed class ReplayWatchTests
     [Fact]
     public void AFinishedReplayShowsTheCourseUnderItsEndBannerAndNotTheFrozenGameOverDialog()
     {
-        using var h = new GameHarness(new HarnessOptions { seed = 21, autoplay = true, fileStore = true });
-        h.Step(3);
-        RunRecorder recorder = RunRecorder.current!;
-        for (int i = 0; i < 40000 && recorder.filesWritten < 1; i++) h.Step();
-        Assert.True(ReplayBoot.RequestWatch(recorder.lastPath));
-        RunRecording run = ReplayBoot.TakeRequest()!;
+        using GameHarness h = PlayOneRun(out RunRecording run);
 
         var device = new HeadlessGraphics(540, 960);
         var texts = new List<string>();
