@@ -4,13 +4,6 @@ using System.Text;
 
 namespace TallyTrail.Desktop.Tests;
 
-/// <summary>What a finished run of the executable left behind.</summary>
-public sealed record RunResult(int exitCode, string stdout, string stderr)
-{
-    /// <summary>Both streams, for assertion messages.</summary>
-    public override string ToString() => $"exit {exitCode}\n--- stdout ---\n{stdout}\n--- stderr ---\n{stderr}";
-}
-
 /// <summary>Runs the built game (src/Desktop/bin/&lt;Configuration&gt;/net10.0/TallyTrail.dll) as a child process.</summary>
 public static class GameProcess
 {
@@ -49,21 +42,7 @@ public static class GameProcess
     {
         ProcessStartInfo start = StartInfo(args);
         configure?.Invoke(start);
-        using var process = Process.Start(start)!;
-        process.StandardInput.Close();
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        try
-        {
-            await process.WaitForExitAsync().WaitAsync(timeout);
-        }
-        catch (TimeoutException)
-        {
-            process.Kill(entireProcessTree: true);
-            await process.WaitForExitAsync();
-            throw new Xunit.Sdk.XunitException($"the game did not finish within {timeout.TotalSeconds} s\n{await stderr}");
-        }
-        return new RunResult(process.ExitCode, await stdout, await stderr);
+        return await ChildProcess.RunToEnd(start, timeout);
     }
 
     /// <summary>The dotnet host that runs the tests, so the child uses the same runtime.</summary>

@@ -121,7 +121,7 @@ public class PackageTests(PackageFixture package)
         using var home = new TempFolder();
         Dictionary<string, long> before = Snapshot(package.folder);
 
-        Run run = await RunPackaged(app, home, ["--headless", "--autoplay", "--frames", "600", "--report", "--seed", "7"]);
+        RunResult run = await RunPackaged(app, home, ["--headless", "--autoplay", "--frames", "600", "--report", "--seed", "7"]);
 
         Assert.True(run.exitCode == 0, run.ToString());
         using (JsonDocument report = JsonDocument.Parse(run.stdout.Trim()))
@@ -172,7 +172,7 @@ public class PackageTests(PackageFixture package)
         using var home = new TempFolder();
         string shot = home.File("shot.png");
 
-        Run run;
+        RunResult run;
         using (DisplayLock.Take()) run = await RunPackaged(app, home, ["--frames", "120", "--screenshot", shot, "--report"], display: true);
 
         Assert.True(run.exitCode == 0, run.ToString());
@@ -196,7 +196,7 @@ public class PackageTests(PackageFixture package)
         string tools = Directory.CreateDirectory(home.File("tools")).FullName;
         File.CreateSymbolicLink(Path.Combine(tools, "readlink"), Tools.Which("readlink"));
 
-        Run run = await RunPackaged(link, home, ["--version"], configure: s => s.Environment["PATH"] = tools);
+        RunResult run = await RunPackaged(link, home, ["--version"], configure: s => s.Environment["PATH"] = tools);
 
         Assert.True(run.exitCode == 0, run.ToString());
         Assert.Equal("Tally Trail " + package.version, string.Join(' ', run.stdout.Trim().Split(' ').Take(3)));
@@ -215,7 +215,7 @@ public class PackageTests(PackageFixture package)
             s.Environment["XDG_DATA_HOME"] = data;
         };
 
-        Run added = await RunPackaged(script, home, [], configure: env);
+        RunResult added = await RunPackaged(script, home, [], configure: env);
 
         Assert.True(added.exitCode == 0, added.ToString());
         string entryPath = Path.Combine(data, "applications", "tallytrail.desktop");
@@ -225,17 +225,11 @@ public class PackageTests(PackageFixture package)
         Assert.True(File.Exists(icon), "the icon " + icon + " was not installed");
         Assert.Contains("Name=Tally Trail", entry);
 
-        Run removed = await RunPackaged(script, home, ["--remove"], configure: env);
+        RunResult removed = await RunPackaged(script, home, ["--remove"], configure: env);
 
         Assert.True(removed.exitCode == 0, removed.ToString());
         Assert.False(File.Exists(entryPath));
         Assert.False(File.Exists(icon));
-    }
-
-    /// <summary>What a finished run left behind.</summary>
-    public sealed record Run(int exitCode, string stdout, string stderr)
-    {
-        public override string ToString() => $"exit {exitCode}\n--- stdout ---\n{stdout}\n--- stderr ---\n{stderr}";
     }
 
     // A player's bare session: a home of its own, a PATH with nothing on it (so no dotnet), no DOTNET_ROOT or
@@ -266,26 +260,12 @@ public class PackageTests(PackageFixture package)
         return start;
     }
 
-    private static async Task<Run> RunPackaged(string program, TempFolder home, IEnumerable<string> args, bool display = false,
+    private static async Task<RunResult> RunPackaged(string program, TempFolder home, IEnumerable<string> args, bool display = false,
         Action<ProcessStartInfo>? configure = null)
     {
         ProcessStartInfo start = CleanStart(program, home, args, display);
         configure?.Invoke(start);
-        using var p = Process.Start(start)!;
-        p.StandardInput.Close();
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        try
-        {
-            await p.WaitForExitAsync().WaitAsync(_runTimeout);
-        }
-        catch (TimeoutException)
-        {
-            p.Kill(entireProcessTree: true);
-            await p.WaitForExitAsync();
-            throw new Xunit.Sdk.XunitException($"{program} did not finish within {_runTimeout.TotalSeconds} s\n{await stderr}");
-        }
-        return new Run(p.ExitCode, await stdout, await stderr);
+        return await ChildProcess.RunToEnd(start, _runTimeout);
     }
 
     // Every file under the folder with its size and time, to see that a run changed nothing there.

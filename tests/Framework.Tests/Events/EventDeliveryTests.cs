@@ -123,12 +123,19 @@ public sealed class EventDeliveryTests : IDisposable
         // The warm-up fills the pool and grows the queue to the size of a burst.
         Burst();
         Burst();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Burst();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A send that allocates does so in every burst; the runtime's own one-off work (a method moving to its
+        // optimised code while the suite runs in parallel) lands in one burst at most, so the quietest of three counts.
+        long allocated = long.MaxValue;
+        int bursts = 2;
+        for (int pass = 0; pass < 3 && allocated != 0; pass++, bursts++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Burst();
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Equal(0, allocated);
-        Assert.Equal(3000, _received);
+        Assert.Equal(1000 * bursts, _received);
         Assert.Equal(2000, bus.pooledCount);
     }
 }
