@@ -34,6 +34,16 @@ internal static class DesktopHost
 
     private static volatile bool _stopRequested;
 
+    private static Task<string?> _assetCheck = Task.FromResult<string?>(null);
+
+    // Whether the assets check found a file that cannot be used; if so, says which in one line.
+    private static bool AssetsBroken()
+    {
+        if (_assetCheck.GetAwaiter().GetResult() is not { } broken) return false;
+        Console.Error.WriteLine("TallyTrail: " + broken);
+        return true;
+    }
+
     // The merged settings, for the engine a replay watched from the screens runs in.
     private static List<KeyValuePair<string, string?>> _settings = [];
 
@@ -57,6 +67,14 @@ internal static class DesktopHost
                 return exitOk;
             }
             UseAssetsFolder(CommandLine.ValueOf(normalised, "Assets"));
+            // The assets check reads and parses every UI, text and atlas file, tens of milliseconds of code that has
+            // not run yet; it runs beside the settings, the store's opening and the window's creation, and its
+            // verdict is taken before anything is loaded from those files.
+            _assetCheck = Task.Run(() =>
+            {
+                Engine.BindThread(engine);
+                return AssetCheck.Problem();
+            });
             LoadSettings(normalised);
             options = LaunchOptions.FromSettings();
         }
@@ -76,11 +94,6 @@ internal static class DesktopHost
         {
             Console.Error.WriteLine(NoWindowMessage(problem));
             return exitNoDisplay;
-        }
-        if (AssetCheck.Problem() is { } broken)
-        {
-            Console.Error.WriteLine("TallyTrail: " + broken);
-            return exitFailed;
         }
         return Start(options, engine);
     }
@@ -251,6 +264,7 @@ internal static class DesktopHost
 
     private static int RunHeadless(LaunchOptions o, Engine engine, Task<KeyValueStore> store, RunRecording? replay)
     {
+        if (AssetsBroken()) return exitFailed;
         Prefs.Current = store.GetAwaiter().GetResult();
         var audio = new HeadlessAudio();
         var input = new HeadlessInput();
@@ -324,6 +338,7 @@ internal static class DesktopHost
             Console.Error.WriteLine(NoWindowMessage("the display gave no OpenGL 3.3 window"));
             return exitNoDisplay;
         }
+        if (AssetsBroken()) return exitFailed;
         window.logPlacement = o.debug;
         window.uncapped = o.uncapped;
         using var graphics = new RaylibGraphics();
