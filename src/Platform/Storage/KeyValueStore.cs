@@ -546,7 +546,7 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>Why the store only keeps values in memory although its file exists ("is locked by another program", "is read-only"), or null.</summary>
     public string? readOnlyReason { get; private set; }
 
-    private enum OpenFailure
+    internal enum OpenFailure
     {
         Damaged,
         Locked,
@@ -556,7 +556,7 @@ public sealed class KeyValueStore : IDisposable
 
     private sealed class ReadOnlyStoreException(string message) : IOException(message);
 
-    private static OpenFailure Kind(Exception e)
+    internal static OpenFailure Kind(Exception e)
     {
         if (e is InvalidDataException) return OpenFailure.Damaged;
         if (e is ReadOnlyStoreException or UnauthorizedAccessException) return OpenFailure.ReadOnly;

@@ -85,10 +85,11 @@ internal static class NativeSqlite
 
     public static SqliteFailure Failure(int rc, sqlite3? db, string what)
     {
+        EnsureInitialised();
         // The connection's message names the cause ("database is locked", "file is not a database"); without a
         // connection, or when it has moved on, the code's generic text does.
         string message = "";
-        if (db != null && !db.IsInvalid && raw.sqlite3_extended_errcode(db) == rc) message = raw.sqlite3_errmsg(db).utf8_to_string() ?? "";
+        if (db != null && !db.IsInvalid && (raw.sqlite3_extended_errcode(db) & 0xFF) == (rc & 0xFF)) message = raw.sqlite3_errmsg(db).utf8_to_string() ?? "";
         if (message.Length == 0) message = raw.sqlite3_errstr(rc).utf8_to_string() ?? "";
         return new SqliteFailure(rc, $"SQLite Error {rc & 0xFF} ({CodeName(rc)}) on {what}: '{message}'");
     }
@@ -134,7 +135,8 @@ internal static class NativeSqlite
 internal sealed class SqliteStatement : IDisposable
 {
     private static readonly UTF8Encoding _utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
-    // A pointer to an empty, NUL-terminated string: an empty span would pin as a null pointer, which binds NULL.
+    // An empty value is bound from a real, NUL-terminated empty string: an empty span can pin as a null pointer,
+    // which SQLite would take for NULL.
     private static readonly byte[] _emptyText = [0];
 
     private readonly sqlite3 _db;
