@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Xml;
 using TallyTrail.Platform;
 using TallyTrail.Platform.UI;
 
@@ -85,14 +84,10 @@ internal static class AssetCheck
     {
         try
         {
-            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
-            using XmlReader reader = XmlReader.Create(file, settings);
-            while (reader.Read())
-            {
-            }
+            StringsDocument.Parse(File.ReadAllText(file));
             return null;
         }
-        catch (XmlException e)
+        catch (StringsFormatException e)
         {
             return e.Message;
         }

@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using System.Text.Json;
-using Microsoft.Extensions.Configuration;
 using Raylib_cs;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Game.Replay;
@@ -58,7 +57,7 @@ internal static class DesktopHost
                 return exitOk;
             }
             UseAssetsFolder(CommandLine.ValueOf(normalised, "Assets"));
-            if (!LoadSettings(normalised)) return exitFailed;
+            LoadSettings(normalised);
             options = LaunchOptions.FromSettings();
         }
         catch (UsageException e)
@@ -105,9 +104,9 @@ internal static class DesktopHost
         Assets.root = full;
     }
 
-    // The settings file is read by the one reader in Settings; the configuration library only lays the environment
-    // and the command line over it. A setting that decides how saves are read stops the start when it is unusable.
-    private static bool LoadSettings(List<string> normalised)
+    // The settings file is read by the one reader in Settings; the environment and the command line are laid over
+    // it. A setting that decides how saves are read stops the start when it is unusable.
+    private static void LoadSettings(List<string> normalised)
     {
         string file = Assets.FullPath(Settings.fileName);
         var kinds = new Dictionary<string, JsonValueKind>(StringComparer.OrdinalIgnoreCase);
@@ -121,25 +120,7 @@ internal static class DesktopHost
             throw new SettingsUnusable(e.Message);
         }
 
-        IConfigurationRoot config;
-        try
-        {
-            config = new ConfigurationBuilder()
-                .AddInMemoryCollection(fromFile!)
-                .AddEnvironmentVariables("TALLYTRAIL_")
-                .AddCommandLine([.. normalised])
-                .Build();
-        }
-        catch (Exception e) when (e is InvalidDataException or FormatException or IOException)
-        {
-            Console.Error.WriteLine("TallyTrail: the settings could not be read: " + e.Message);
-            return false;
-        }
-        var merged = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (KeyValuePair<string, string?> kv in config.AsEnumerable())
-        {
-            if (kv.Value != null) merged[kv.Key] = kv.Value;
-        }
+        Dictionary<string, string> merged = SettingsLayers.Merge(fromFile, Environment.GetEnvironmentVariables(), normalised);
         try
         {
             SettingsCheck.Validate(file, merged, fromFile, kinds, message => Console.Error.WriteLine("TallyTrail: warning: " + message));
@@ -148,9 +129,8 @@ internal static class DesktopHost
         {
             throw new SettingsUnusable(e.Message);
         }
-        _settings = [.. config.AsEnumerable()];
+        _settings = [.. merged.Select(kv => new KeyValuePair<string, string?>(kv.Key, kv.Value))];
         Settings.Load(_settings);
-        return true;
     }
 
     private static int Start(LaunchOptions o, Engine engine)
@@ -421,7 +401,8 @@ internal static class DesktopHost
             }
             if (frame > 0) timings?.RecordInterval(interval);
             window.Present(graphics);
-            if (frame == 0) startToFirstFrameMs = MillisecondsSinceStart();
+            // Reading the process start loads the process library; only a report needs it.
+            if (frame == 0 && timings != null) startToFirstFrameMs = MillisecondsSinceStart();
             timings?.Record(engine.lastUpdateTicks, engine.lastDrawTicks);
         }
         if (viewer != null) EndViewing(ref viewer, ref viewerGraphics, engine);

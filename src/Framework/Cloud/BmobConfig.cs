@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using TallyTrail.Framework.Engine;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Platform;
@@ -11,7 +10,7 @@ namespace TallyTrail.Framework.Cloud;
 /// game's default table and the table name, and starts the load; one second after a successful load it
 /// announces "PV_ParamLoadSucess" on the event bus.
 /// </summary>
-public static partial class BmobConfig
+public static class BmobConfig
 {
     // This class's state, one copy per engine.
     private sealed class PerEngine
@@ -68,7 +67,7 @@ public static partial class BmobConfig
     /// </summary>
     public static string TableName(string? shortName)
     {
-        if (!string.IsNullOrEmpty(shortName) && ShortNamePattern().IsMatch(shortName)) return tableNamePrefix + shortName;
+        if (!string.IsNullOrEmpty(shortName) && IsShortName(shortName)) return tableNamePrefix + shortName;
         if (LG.Debug) LG.w("App short name is not usable in a table name; the table " + Param.defaultTableName + " is queried");
         return Param.defaultTableName;
     }
@@ -80,6 +79,14 @@ public static partial class BmobConfig
 
     private static void SendParamLoadSucess() => G.SendEvent(PV_ParamLoadSucess, 1);
 
-    [GeneratedRegex("^[a-z0-9_]{1,64}$")]
-    private static partial Regex ShortNamePattern();
+    // 1 to 64 of a-z, 0-9 and _, checked by hand: the regular-expression engine costs about 2 MB of memory for this one check.
+    private static bool IsShortName(string name)
+    {
+        if (name.Length is < 1 or > 64) return false;
+        foreach (char c in name)
+        {
+            if (c is not ((>= 'a' and <= 'z') or (>= '0' and <= '9') or '_')) return false;
+        }
+        return true;
+    }
 }

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Storage;
@@ -14,7 +13,7 @@ public static class CryptoPrefs
     // This class's state, one copy per engine.
     private sealed class PerEngine
     {
-        public Aes? _aes;
+        public AesCbc? _aes;
         public byte[]? _iv;
         public bool _configured;
     }
@@ -25,7 +24,7 @@ public static class CryptoPrefs
 
     private const int Block = 16;
 
-    private static Aes? _aes { get => S._aes; set => S._aes = value; }
+    private static AesCbc? _aes { get => S._aes; set => S._aes = value; }
     private static byte[]? _iv { get => S._iv; set => S._iv = value; }
     private static bool _configured { get => S._configured; set => S._configured = value; }
 
@@ -53,8 +52,7 @@ public static class CryptoPrefs
             PlatformLog.Warning("Prefs:sKEY or Prefs:sIV is not set correctly; enciphered values are not stored");
             return false;
         }
-        _aes = Aes.Create();
-        _aes.Key = key;
+        _aes = new AesCbc(key);
         _iv = iv;
         return true;
     }
@@ -85,7 +83,7 @@ public static class CryptoPrefs
         int padded = (raw.Length + Block - 1) / Block * Block;
         byte[] data = new byte[padded];
         raw.CopyTo(data, 0);
-        return Convert.ToBase64String(_aes!.EncryptCbc(data, _iv!, PaddingMode.None));
+        return Convert.ToBase64String(_aes!.Encrypt(data, _iv!));
     }
 
     /// <summary>The deciphered text with trailing NUL characters removed; "" for text that is not valid Base64 of whole cipher blocks.</summary>
@@ -105,15 +103,7 @@ public static class CryptoPrefs
             return false;
         }
         if (data.Length % Block != 0) return false;
-        byte[] clear;
-        try
-        {
-            clear = _aes!.DecryptCbc(data, _iv!, PaddingMode.None);
-        }
-        catch (CryptographicException)
-        {
-            return false;
-        }
+        byte[] clear = _aes!.Decrypt(data, _iv!);
         plain = Encoding.UTF8.GetString(clear).TrimEnd('\0');
         return true;
     }

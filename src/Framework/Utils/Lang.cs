@@ -1,4 +1,3 @@
-using System.Xml;
 using TallyTrail.Framework.Engine;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Scene;
@@ -88,7 +87,7 @@ public static class Lang
         {
             UIPackage.SetStringsSource(langTxt);
         }
-        catch (XmlException)
+        catch (StringsFormatException)
         {
         }
     }

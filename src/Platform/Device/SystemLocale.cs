@@ -1,6 +1,9 @@
 namespace TallyTrail.Platform;
 
-/// <summary>Reads the system language from the locale variables (LC_ALL, LC_MESSAGES, LANG) or the runtime's culture.</summary>
+/// <summary>
+/// Reads the system language from the locale variables (LC_ALL, LC_MESSAGES, LANG), else from the runtime's culture
+/// (the system's on Windows and macOS; on Linux the game runs without culture data, so the variables decide).
+/// </summary>
 public static class SystemLocale
 {
     /// <summary>The language code of the locale, such as "zh_TW" or "en_US"; from the first non-empty variable.</summary>

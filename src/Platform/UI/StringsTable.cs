@@ -1,6 +1,3 @@
-using System.Xml;
-using System.Xml.Linq;
-
 namespace TallyTrail.Platform.UI;
 
 /// <summary>
@@ -23,15 +20,13 @@ internal static class StringsTable
 
     private static Dictionary<string, string> _strings { get => S._strings; set => S._strings = value; }
 
-    public static void Install(XDocument doc)
+    public static void Install(List<KeyValuePair<string?, string>> strings)
     {
-        XElement root = doc.Root ?? throw new XmlException("The strings document has no root element.");
         var table = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (XElement e in root.Descendants("string"))
+        foreach ((string? name, string value) in strings)
         {
-            string? name = (string?)e.Attribute("name");
             if (string.IsNullOrEmpty(name)) continue;
-            table[name] = e.Value;
+            table[name] = value;
         }
         _strings = table;
     }

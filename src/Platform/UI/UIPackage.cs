@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Xml.Linq;
 using TallyTrail.Platform.Rendering;
 
 namespace TallyTrail.Platform.UI;
@@ -236,11 +235,8 @@ public sealed class UIPackage
     /// <summary>The asset of an item by package and item name (see <see cref="PackageItem.asset"/>), or null.</summary>
     public static object? GetItemAsset(string pkgName, string resName) => GetByName(pkgName)?.GetItemByName(resName)?.asset;
 
-    /// <summary>Installs a table of translated texts (XML, see the strings format); objects made afterwards show them. Throws <see cref="System.Xml.XmlException"/> on malformed XML, keeping the table it had.</summary>
-    public static void SetStringsSource(string xml) => StringsTable.Install(XDocument.Parse(xml));
-
-    /// <summary>Installs a parsed table of translated texts.</summary>
-    public static void SetStringsSource(XDocument doc) => StringsTable.Install(doc);
+    /// <summary>Installs a table of translated texts (XML, see the strings format); objects made afterwards show them. Throws <see cref="StringsFormatException"/> on malformed XML, keeping the table it had.</summary>
+    public static void SetStringsSource(string xml) => StringsTable.Install(StringsDocument.Parse(xml));
 
     /// <summary>
     /// The installed translation of a text that no component owns (a toast, an overlay's label), by its full name

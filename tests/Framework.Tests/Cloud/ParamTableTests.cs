@@ -176,6 +176,10 @@ public sealed class ParamTableTests : IDisposable
     [InlineData("", "t_param")]
     [InlineData("x where 1=1", "t_param")]
     [InlineData("Tally", "t_param")]
+    [InlineData("tally\n", "t_param")]
+    [InlineData("t\u00e4lly", "t_param")]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "t_param_aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa")]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "t_param")]
     public void The_short_name_becomes_part_of_the_table_name_only_when_it_is_plain(string shortName, string expected)
     {
         Assert.Equal(expected, BmobConfig.TableName(shortName));

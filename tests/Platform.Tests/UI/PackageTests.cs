@@ -148,7 +148,7 @@ public sealed class PackageTests
     {
         using var bed = new UITestBed();
         UIPackage.SetStringsSource("<strings><string name=\"Panel-title\">Hola</string></strings>");
-        Assert.ThrowsAny<System.Xml.XmlException>(() => UIPackage.SetStringsSource("<strings><string name="));
+        Assert.Throws<StringsFormatException>(() => UIPackage.SetStringsSource("<strings><string name="));
         Assert.Equal("Hola", bed.Create("Panel").GetChild("title")!.text);
     }
 }
