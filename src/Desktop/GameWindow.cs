@@ -179,9 +179,26 @@ internal sealed unsafe class GameWindow : IDisposable
     {
         int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
         int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
-        renderScale = new Vector2(rw / (float)sw, rh / (float)sh);
+        var scale = new Vector2(rw / (float)sw, rh / (float)sh);
+        // Pictures are shrunk to what the biggest screen can show; a move to another monitor or density asks again.
+        bool measureScreens = scale != renderScale || picture.width != rw || picture.height != rh;
+        renderScale = scale;
         picture = PictureArea.Whole(rw, rh);
         graphics.Resize(picture.width, picture.height);
+        if (measureScreens) MeasureScreens(graphics);
+    }
+
+    // The biggest monitor in picture pixels (monitors are measured in screen coordinates).
+    private void MeasureScreens(RaylibGraphics graphics)
+    {
+        int widest = 0, tallest = 0;
+        int n = Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            widest = Math.Max(widest, Raylib.GetMonitorWidth(i));
+            tallest = Math.Max(tallest, Raylib.GetMonitorHeight(i));
+        }
+        graphics.SetLargest((int)MathF.Ceiling(widest * renderScale.X), (int)MathF.Ceiling(tallest * renderScale.Y));
     }
 
     /// <summary>True while the window is minimised (nothing needs drawing).</summary>

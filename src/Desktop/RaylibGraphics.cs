@@ -32,6 +32,21 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
     /// <inheritdoc/>
     public int height { get; private set; } = 960;
 
+    private int _largestWidth, _largestHeight;
+
+    /// <inheritdoc/>
+    public int largestWidth => Math.Max(width, _largestWidth);
+
+    /// <inheritdoc/>
+    public int largestHeight => Math.Max(height, _largestHeight);
+
+    /// <summary>Tells the largest picture the screens allow (the biggest monitor, whole, in picture pixels).</summary>
+    public void SetLargest(int pictureWidth, int pictureHeight)
+    {
+        _largestWidth = pictureWidth;
+        _largestHeight = pictureHeight;
+    }
+
     /// <summary>The render texture the last frame was drawn into.</summary>
     public RenderTexture2D target => _target;
 

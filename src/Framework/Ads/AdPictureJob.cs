@@ -6,12 +6,13 @@ using TallyTrail.Platform.Routines;
 namespace TallyTrail.Framework.Ads;
 
 /// <summary>
-/// One promoted app's picture, decoded on a pool thread and handed to the main thread through the engine's queue,
-/// where its texture is made. A routine yields the job and resumes when the texture is there, when the picture
+/// One promoted app's picture, decoded on a pool thread, shrunk there to the largest size the dialog ever draws
+/// it at on this host's screens, and handed to the main thread through the engine's queue, where its texture is
+/// made. A routine yields the job and resumes when the texture is there, when the picture
 /// was refused, or when the time bound has passed; the game never waits for a picture. A result that comes after
-/// the bound is dropped.
+/// the bound is dropped, and so is one whose routine was stopped: a texture made for it is freed.
 /// </summary>
-internal sealed class AdPictureJob : IThreadPoolWorkItem, IMainThreadWork, IWaitObject
+internal sealed class AdPictureJob : IThreadPoolWorkItem, IMainThreadWork, IAbandonableWait
 {
     /// <summary>The longest a decode may take before its picture is given up, in seconds.</summary>
     public const double boundSeconds = 5;
@@ -21,18 +22,24 @@ internal sealed class AdPictureJob : IThreadPoolWorkItem, IMainThreadWork, IWait
 
     private readonly byte[] _bytes;
     private readonly long _deadline;
+    private readonly int _maxWidth, _maxHeight;
     // The pool thread does not carry the engine along; the job remembers whose queue and graphics it uses.
     private readonly Platform.Engine _engine;
     private DecodedPicture? _decoded;
     private volatile string? _problem;
     private volatile int _state;
     private bool _finished;
+    // Once the wait is over the routine owns the texture; before that the job does.
+    private bool _handedOver;
 
     private AdPictureJob(byte[] bytes)
     {
         _bytes = bytes;
         _engine = Platform.Engine.current;
         _deadline = Stopwatch.GetTimestamp() + (long)(boundSeconds * Stopwatch.Frequency);
+        // A 2048-pixel picture drawn in a 600-pixel panel would cost the frame that uploads it and 16 MB held.
+        IGraphics graphics = _engine.graphics;
+        (_maxWidth, _maxHeight) = OwnerAppDialog.LargestPicture(graphics.largestWidth, graphics.largestHeight);
     }
 
     /// <summary>The texture once the wait is over and the picture was good; null otherwise.</summary>
@@ -62,6 +69,7 @@ internal sealed class AdPictureJob : IThreadPoolWorkItem, IMainThreadWork, IWait
         try
         {
             decoded = PictureDecoder.Decode(_bytes, out problem, AdOwnerApp.maxPictureSide);
+            if (decoded != null) decoded = PictureScaler.ShrinkToFit(decoded, _maxWidth, _maxHeight);
         }
         catch (Exception e)
         {
@@ -100,16 +108,25 @@ internal sealed class AdPictureJob : IThreadPoolWorkItem, IMainThreadWork, IWait
     {
         get
         {
-            if (_finished) return false;
-            if (_state == Refused)
+            if (!_finished && _state != Refused && Stopwatch.GetTimestamp() <= _deadline) return true;
+            if (!_finished && _state != Refused)
             {
-                _finished = true;
-                return false;
+                _problem = "took longer than " + boundSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s to decode";
             }
-            if (Stopwatch.GetTimestamp() <= _deadline) return true;
-            _problem = "took longer than " + boundSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s to decode";
             _finished = true;
+            _handedOver = true;
             return false;
         }
+    }
+
+    void IAbandonableWait.Abandon()
+    {
+        if (_handedOver) return;
+        _finished = true;
+        _decoded = null;
+        if (texture == null) return;
+        _engine.graphics.UnloadTexture(texture);
+        texture = null;
+        _problem = "was abandoned";
     }
 }

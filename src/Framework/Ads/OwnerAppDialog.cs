@@ -30,6 +30,10 @@ internal static class OwnerAppDialog
     private const float FadeInSeconds = 1f;
     private const float FadeOutSeconds = 0.5f;
 
+    // The most of the screen the picture takes, across and down, on a portrait and on a landscape screen.
+    private const float PortraitWidthShare = 0.84f, PortraitHeightShare = 0.6f;
+    private const float LandscapeWidthShare = 0.7f, LandscapeHeightShare = 0.62f;
+
     private static readonly EventCallback0 _closeDialog = CloseDialog;
     private static readonly EventCallback0 _yesClicked = YesClicked;
     private static readonly EventCallback0 _hideDialog = HideDialog;
@@ -119,12 +123,20 @@ internal static class OwnerAppDialog
         if (_appDialog == null || _loader == null || picture.width <= 0 || picture.height <= 0) return;
         GRoot root = GRoot.inst;
         float insetW = _appDialog.width - _loader.width, insetH = _appDialog.height - _loader.height;
-        float maxW = (_isLandscape ? 0.7f : 0.84f) * root.width - insetW;
-        float maxH = (_isLandscape ? 0.62f : 0.6f) * root.height - insetH;
+        float maxW = ((_isLandscape ? LandscapeWidthShare : PortraitWidthShare) * root.width) - insetW;
+        float maxH = ((_isLandscape ? LandscapeHeightShare : PortraitHeightShare) * root.height) - insetH;
         float scale = MathF.Min(maxW / picture.width, maxH / picture.height);
         _appDialog.SetSize(MathF.Round((picture.width * scale) + insetW), MathF.Round((picture.height * scale) + insetH));
         if (_modeBg != null) CentreBackground();
     }
+
+    /// <summary>
+    /// The largest the picture is ever drawn, in pixels, on a screen whose picture is at most width × height:
+    /// a picture larger than this is shrunk before it becomes a texture, with no loss where it is drawn.
+    /// </summary>
+    public static (int width, int height) LargestPicture(int width, int height) =>
+        ((int)MathF.Ceiling(MathF.Max(PortraitWidthShare, LandscapeWidthShare) * width),
+         (int)MathF.Ceiling(MathF.Max(PortraitHeightShare, LandscapeHeightShare) * height));
 
     // Centred on the dialog, so it covers the whole screen when the dialog is centred.
     private static void CentreBackground() =>

@@ -86,7 +86,7 @@ internal static class OwnerAppPictures
                 AdPictureFiles.Delete(path);
                 yield break;
             }
-            _ramCaches[pick.appid] = tex;
+            tex = Keep(pick, tex);
             show?.Invoke(pick, tex);
             yield break;
         }
@@ -149,8 +149,7 @@ internal static class OwnerAppPictures
         yield return job;
         if (job.texture is { } decoded)
         {
-            _ramCaches[app.appid] = decoded;
-            found.picture = decoded;
+            found.picture = Keep(app, decoded);
         }
         else
         {
@@ -206,7 +205,7 @@ internal static class OwnerAppPictures
             DroppedPicture(app, decode.problem ?? "");
             yield break;
         }
-        _ramCaches[app.appid] = tex;
+        tex = Keep(app, tex);
         show?.Invoke(app, tex);
         try
         {
@@ -217,6 +216,19 @@ internal static class OwnerAppPictures
         {
             if (LG.Debug) LG.w("读取网络Ad图像出错..." + e.Message);
         }
+    }
+
+    // Two shows of one app can decode its picture side by side: the first kept stays (the dialog may be drawing
+    // it) and the second is freed, so replacing an entry never strands a texture.
+    private static ITexture Keep(OwnerApp app, ITexture texture)
+    {
+        if (_ramCaches.TryGetValue(app.appid, out ITexture? kept) && !ReferenceEquals(kept, texture))
+        {
+            Platform.Engine.current.graphics.UnloadTexture(texture);
+            return kept;
+        }
+        _ramCaches[app.appid] = texture;
+        return texture;
     }
 
     // Each bad picture is said once per process, whatever the number of shows that meet it.

@@ -15,6 +15,12 @@ public sealed class DiscardingGraphics(IGraphics inner) : IGraphics
     public int height => inner.height;
 
     /// <inheritdoc/>
+    public int largestWidth => inner.largestWidth;
+
+    /// <inheritdoc/>
+    public int largestHeight => inner.largestHeight;
+
+    /// <inheritdoc/>
     public ITexture? LoadTexture(string assetPath) => inner.LoadTexture(assetPath);
 
     /// <inheritdoc/>

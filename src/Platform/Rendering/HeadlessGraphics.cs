@@ -30,6 +30,14 @@ public sealed class HeadlessGraphics(int width = 540, int height = 960) : IGraph
     /// <inheritdoc/>
     public int height { get; set; } = height;
 
+    private int _largestWidth, _largestHeight;
+
+    /// <inheritdoc/>
+    public int largestWidth { get => Math.Max(width, _largestWidth); set => _largestWidth = value; }
+
+    /// <inheritdoc/>
+    public int largestHeight { get => Math.Max(height, _largestHeight); set => _largestHeight = value; }
+
     /// <summary>Textures drawn in the last frame.</summary>
     public int textureDraws { get; private set; }
 

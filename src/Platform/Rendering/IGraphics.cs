@@ -31,6 +31,12 @@ public interface IGraphics
     /// <summary>Height of the picture in pixels.</summary>
     int height { get; }
 
+    /// <summary>The widest the picture can ever be on this host (its largest screen, whole), in pixels; at least <see cref="width"/>.</summary>
+    int largestWidth => width;
+
+    /// <summary>The tallest the picture can ever be on this host (its largest screen, whole), in pixels; at least <see cref="height"/>.</summary>
+    int largestHeight => height;
+
     /// <summary>Loads a PNG or JPEG file under assets/ by its relative path; null when it cannot be read or decoded.</summary>
     ITexture? LoadTexture(string assetPath);
 

@@ -20,6 +20,12 @@ public sealed class OwnedGraphics(IGraphics inner) : IGraphics, IDisposable
     /// <inheritdoc/>
     public int height => inner.height;
 
+    /// <inheritdoc/>
+    public int largestWidth => inner.largestWidth;
+
+    /// <inheritdoc/>
+    public int largestHeight => inner.largestHeight;
+
     private ITexture? Keep(ITexture? t)
     {
         if (t != null) _owned.Add(t);

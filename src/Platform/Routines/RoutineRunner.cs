@@ -57,7 +57,9 @@ internal static class RoutineRunner
 
     public static void Stop(RoutineHandle h)
     {
-        if (h.isRunning) Finish(h._routine!);
+        if (!h.isRunning) return;
+        AbandonWait(h._routine!);
+        Finish(h._routine!);
     }
 
     public static void StopAll(Behaviour owner)
@@ -65,7 +67,19 @@ internal static class RoutineRunner
         for (int i = 0; i < _routines.Count; i++)
         {
             Routine r = _routines[i];
-            if (r.running && r.owner == owner) Finish(r);
+            if (!r.running || r.owner != owner) continue;
+            AbandonWait(r);
+            Finish(r);
+        }
+    }
+
+    // A routine stopped in the middle of a wait tells the wait object, which may hold something only it would take.
+    private static void AbandonWait(Routine r)
+    {
+        if (r.wait == RoutineWait.WaitObject && r.waitObject is IAbandonableWait w)
+        {
+            r.waitObject = null;
+            w.Abandon();
         }
     }
 
@@ -96,7 +110,10 @@ internal static class RoutineRunner
                 RoutineWait.OtherRoutine => !r.waitRoutine.isRunning,
                 _ => false,
             };
-            if (ready) Step(r);
+            if (!ready) continue;
+            // The wait is over: a stop from here on is no longer in the middle of it.
+            r.waitObject = null;
+            Step(r);
         }
     }
 

@@ -7,6 +7,16 @@ public interface IWaitObject
     bool keepWaiting { get; }
 }
 
+/// <summary>
+/// A wait object that holds something for its routine until the wait is over (a texture made for it): told when
+/// the routine is stopped while it still waits, so it can let go of what nobody will take.
+/// </summary>
+public interface IAbandonableWait : IWaitObject
+{
+    /// <summary>The routine waiting on it was stopped before the wait was over (main thread).</summary>
+    void Abandon();
+}
+
 /// <summary>Suspends a routine for seconds of scaled time (a time scale of 0 holds it).</summary>
 public sealed class WaitForSeconds(float seconds)
 {

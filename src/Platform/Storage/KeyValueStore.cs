@@ -1,5 +1,4 @@
-using System.Data.Common;
-using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace TallyTrail.Platform.Storage;
 
@@ -44,23 +43,19 @@ public sealed class KeyValueStore : IDisposable
     private readonly Dictionary<string, Entry> _mirror = new(StringComparer.Ordinal);
     private readonly Action<string> _warn;
     private readonly string? _filePath;
-    private SqliteConnection? _connection;
-    private SqliteCommand? _setInt;
-    private SqliteCommand? _setFloat;
-    private SqliteCommand? _setString;
-    private SqliteCommand? _delete;
-    private SqliteCommand? _deleteAll;
-    private SqliteCommand? _checkpoint;
-    private SqliteParameter? _intKey;
-    private SqliteParameter? _intValue;
-    private SqliteParameter? _floatKey;
-    private SqliteParameter? _floatValue;
-    private SqliteParameter? _stringKey;
-    private SqliteParameter? _stringValue;
-    private SqliteParameter? _deleteKey;
-    private SqliteCommand? _begin;
-    private SqliteCommand? _commit;
-    private SqliteCommand? _rollback;
+    private sqlite3? _connection;
+    private SqliteStatement? _setInt;
+    private SqliteStatement? _setFloat;
+    private SqliteStatement? _setString;
+    private SqliteStatement? _delete;
+    private SqliteStatement? _deleteAll;
+    private SqliteStatement? _checkpoint;
+    private SqliteStatement? _begin;
+    private SqliteStatement? _commit;
+    private SqliteStatement? _rollback;
+    // Parameter indexes of the set and delete statements: each has $key and (sets) $value.
+    private int _keyIndex;
+    private int _valueIndex;
     // The open transaction: its nesting depth, the values its keys held before it (null: absent), whether a
     // nested scope ended without committing, whether a statement of it failed and whether a flush waits for it.
     private int _txDepth;
@@ -163,9 +158,9 @@ public sealed class KeyValueStore : IDisposable
             if (!CanWrite()) return;
             try
             {
-                _intKey!.Value = key;
-                _intValue!.Value = value;
-                _setInt!.ExecuteNonQuery();
+                _setInt!.BindText(_keyIndex, key);
+                _setInt.BindInt64(_valueIndex, value);
+                _setInt.Execute();
                 WriteSucceeded();
             }
             catch (Exception e) when (IsStorageError(e))
@@ -187,9 +182,10 @@ public sealed class KeyValueStore : IDisposable
             if (!CanWrite()) return;
             try
             {
-                _floatKey!.Value = key;
-                _floatValue!.Value = float.IsNaN(value) ? DBNull.Value : (double)value;
-                _setFloat!.ExecuteNonQuery();
+                _setFloat!.BindText(_keyIndex, key);
+                if (float.IsNaN(value)) _setFloat.BindNull(_valueIndex);
+                else _setFloat.BindDouble(_valueIndex, value);
+                _setFloat.Execute();
                 WriteSucceeded();
             }
             catch (Exception e) when (IsStorageError(e))
@@ -212,9 +208,9 @@ public sealed class KeyValueStore : IDisposable
             if (!CanWrite()) return;
             try
             {
-                _stringKey!.Value = key;
-                _stringValue!.Value = value;
-                _setString!.ExecuteNonQuery();
+                _setString!.BindText(_keyIndex, key);
+                _setString.BindText(_valueIndex, value);
+                _setString.Execute();
                 WriteSucceeded();
             }
             catch (Exception e) when (IsStorageError(e))
@@ -236,8 +232,8 @@ public sealed class KeyValueStore : IDisposable
             if (!CanWrite()) return;
             try
             {
-                _deleteKey!.Value = key;
-                _delete!.ExecuteNonQuery();
+                _delete!.BindText(_keyIndex, key);
+                _delete.Execute();
                 WriteSucceeded();
             }
             catch (Exception e) when (IsStorageError(e))
@@ -258,7 +254,7 @@ public sealed class KeyValueStore : IDisposable
             if (!CanWrite()) return;
             try
             {
-                _deleteAll!.ExecuteNonQuery();
+                _deleteAll!.Execute();
                 WriteSucceeded();
             }
             catch (Exception e) when (IsStorageError(e))
@@ -286,7 +282,7 @@ public sealed class KeyValueStore : IDisposable
             }
             try
             {
-                _checkpoint!.ExecuteNonQuery();
+                _checkpoint!.Execute();
             }
             catch (Exception e) when (IsStorageError(e))
             {
@@ -347,7 +343,7 @@ public sealed class KeyValueStore : IDisposable
                 {
                     try
                     {
-                        _begin!.ExecuteNonQuery();
+                        _begin!.Execute();
                         _txOnDisk = true;
                     }
                     catch (Exception e) when (IsStorageError(e))
@@ -416,12 +412,12 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    private bool TryRun(SqliteCommand? command, string what)
+    private bool TryRun(SqliteStatement? command, string what)
     {
         if (command == null) return false;
         try
         {
-            command.ExecuteNonQuery();
+            command.Execute();
             return true;
         }
         catch (Exception e) when (IsStorageError(e))
@@ -467,8 +463,9 @@ public sealed class KeyValueStore : IDisposable
         _warn($"storage: {what}{target} was not saved to {_filePath} ({e.Message}); the value is kept in memory");
     }
 
+    // SqliteFailure is an IOException.
     private static bool IsStorageError(Exception e) =>
-        e is DbException or IOException or UnauthorizedAccessException or InvalidOperationException;
+        e is IOException or UnauthorizedAccessException or InvalidOperationException;
 
     private static bool IsOpenError(Exception e) =>
         IsStorageError(e) || e is InvalidDataException or NotSupportedException or TypeInitializationException or DllNotFoundException or EntryPointNotFoundException;
@@ -549,7 +546,7 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>Why the store only keeps values in memory although its file exists ("is locked by another program", "is read-only"), or null.</summary>
     public string? readOnlyReason { get; private set; }
 
-    private enum OpenFailure
+    internal enum OpenFailure
     {
         Damaged,
         Locked,
@@ -559,13 +556,13 @@ public sealed class KeyValueStore : IDisposable
 
     private sealed class ReadOnlyStoreException(string message) : IOException(message);
 
-    private static OpenFailure Kind(Exception e)
+    internal static OpenFailure Kind(Exception e)
     {
         if (e is InvalidDataException) return OpenFailure.Damaged;
         if (e is ReadOnlyStoreException or UnauthorizedAccessException) return OpenFailure.ReadOnly;
-        if (e is SqliteException q)
+        if (e is SqliteFailure q)
         {
-            switch (q.SqliteErrorCode & 0xFF)
+            switch (q.PrimaryCode)
             {
                 case 5: // SQLITE_BUSY
                 case 6: // SQLITE_LOCKED
@@ -599,9 +596,7 @@ public sealed class KeyValueStore : IDisposable
             {
                 if (suffix != "-shm" && File.Exists(path + suffix)) File.Copy(path + suffix, copy + suffix);
             }
-            var builder = new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadWrite, Pooling = false };
-            using var connection = new SqliteConnection(builder.ToString());
-            connection.Open();
+            using sqlite3 connection = NativeSqlite.Open(copy, create: false, _busyTimeoutSeconds * 1000);
             LoadInto(connection, _mirror);
             return true;
         }
@@ -627,32 +622,24 @@ public sealed class KeyValueStore : IDisposable
     // Returns null when the store is open and loaded, else the error; on error nothing is left open or loaded.
     private Exception? TryOpenAt(string path, bool loadExisting)
     {
-        SqliteConnection? connection = null;
+        sqlite3? connection = null;
         try
         {
-            var builder = new SqliteConnectionStringBuilder
-            {
-                DataSource = path,
-                Mode = SqliteOpenMode.ReadWriteCreate,
-                Pooling = false, // a pooled connection would keep the file open after Dispose
-                DefaultTimeout = _busyTimeoutSeconds,
-            };
-            connection = new SqliteConnection(builder.ToString());
-            connection.Open();
+            connection = NativeSqlite.Open(path, create: true, _busyTimeoutSeconds * 1000);
 
             // Everything is read before anything is written, so a file that turns out to be foreign is moved aside unchanged.
             if (loadExisting) LoadInto(connection, _mirror);
-            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            if (raw.sqlite3_db_readonly(connection, "main") == 1)
                 throw new ReadOnlyStoreException("the file is read-only");
 
-            string mode = ExecuteScalarText(connection, "PRAGMA journal_mode=WAL");
+            string mode = NativeSqlite.QueryText(connection, "PRAGMA journal_mode=WAL");
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 _warn($"storage: {path} cannot use a write-ahead log here (journal mode '{mode}'); sets stay safe but are slower");
-            ExecuteNonQuery(connection, "PRAGMA synchronous=NORMAL");
-            ExecuteNonQuery(connection, _createTableSql);
+            NativeSqlite.Execute(connection, "PRAGMA synchronous=NORMAL");
+            NativeSqlite.Execute(connection, _createTableSql);
             // The write lock is taken once now, so a store another program holds is found at start, not at a set.
-            ExecuteNonQuery(connection, "BEGIN IMMEDIATE");
-            ExecuteNonQuery(connection, "ROLLBACK");
+            NativeSqlite.Execute(connection, "BEGIN IMMEDIATE");
+            NativeSqlite.Execute(connection, "ROLLBACK");
 
             PrepareCommands(connection);
             _connection = connection;
@@ -674,17 +661,15 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    private void LoadInto(SqliteConnection connection, Dictionary<string, Entry> mirror)
+    private void LoadInto(sqlite3 connection, Dictionary<string, Entry> mirror)
     {
         bool hasKv = false;
         bool hasOtherTables = false;
-        using (var tables = connection.CreateCommand())
+        using (var tables = new SqliteStatement(connection, "SELECT name FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite_%'"))
         {
-            tables.CommandText = "SELECT name FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite_%'";
-            using var reader = tables.ExecuteReader();
-            while (reader.Read())
+            while (tables.Step())
             {
-                if (reader.GetString(0) == "kv") hasKv = true;
+                if (tables.ColumnText(0) == "kv") hasKv = true;
                 else hasOtherTables = true;
             }
         }
@@ -697,17 +682,16 @@ public sealed class KeyValueStore : IDisposable
 
         CheckColumns(connection);
 
-        string integrity = ExecuteScalarText(connection, "PRAGMA quick_check");
+        // One row per problem found; the first two are enough for the log.
+        string integrity = NativeSqlite.QueryText(connection, "PRAGMA quick_check", maxRows: 3);
         if (integrity != "ok") throw new InvalidDataException("the file is damaged: " + FirstLines(integrity));
 
         int skipped = 0;
-        using (var select = connection.CreateCommand())
+        using (var select = new SqliteStatement(connection, "SELECT key, kind, ivalue, fvalue, svalue FROM kv"))
         {
-            select.CommandText = "SELECT key, kind, ivalue, fvalue, svalue FROM kv";
-            using var reader = select.ExecuteReader();
-            while (reader.Read())
+            while (select.Step())
             {
-                if (TryReadEntry(reader, out string key, out Entry entry)) mirror[key] = entry;
+                if (TryReadEntry(select, out string key, out Entry entry)) mirror[key] = entry;
                 else skipped++;
             }
         }
@@ -715,96 +699,79 @@ public sealed class KeyValueStore : IDisposable
         if (skipped > 0) _warn($"storage: skipped {skipped} unreadable value(s) in {_filePath}");
     }
 
-    private static void CheckColumns(SqliteConnection connection)
+    private static void CheckColumns(sqlite3 connection)
     {
-        using var info = connection.CreateCommand();
-        info.CommandText = "SELECT name, pk FROM pragma_table_info('kv') ORDER BY cid";
-        using var reader = info.ExecuteReader();
+        using var info = new SqliteStatement(connection, "SELECT name, pk FROM pragma_table_info('kv') ORDER BY cid");
         int index = 0;
-        while (reader.Read())
+        while (info.Step())
         {
-            if (index >= _expectedColumns.Length || reader.GetString(0) != _expectedColumns[index] || (reader.GetInt64(1) == 1) != (index == 0))
+            if (index >= _expectedColumns.Length || info.ColumnText(0) != _expectedColumns[index] || (info.ColumnInt64(1) == 1) != (index == 0))
                 throw new InvalidDataException("the kv table has an unknown layout");
             index++;
         }
         if (index != _expectedColumns.Length) throw new InvalidDataException("the kv table has an unknown layout");
     }
 
-    private static bool TryReadEntry(SqliteDataReader reader, out string key, out Entry entry)
+    private static bool TryReadEntry(SqliteStatement reader, out string key, out Entry entry)
     {
         key = "";
         entry = default;
-        if (reader.IsDBNull(0) || reader.IsDBNull(1)) return false;
-        key = reader.GetString(0);
-        switch ((ValueKind)reader.GetInt64(1))
+        if (reader.IsNull(0) || reader.IsNull(1)) return false;
+        key = reader.ColumnText(0);
+        switch ((ValueKind)reader.ColumnInt64(1))
         {
             case ValueKind.Int:
-                if (reader.IsDBNull(2)) return false;
-                long stored = reader.GetInt64(2);
+                if (reader.IsNull(2)) return false;
+                long stored = reader.ColumnInt64(2);
                 if (stored < int.MinValue || stored > int.MaxValue) return false;
                 entry = new Entry(ValueKind.Int, (int)stored, 0f, null);
                 return true;
             case ValueKind.Float:
-                float value = reader.IsDBNull(3) ? float.NaN : (float)reader.GetDouble(3);
+                float value = reader.IsNull(3) ? float.NaN : (float)reader.ColumnDouble(3);
                 entry = new Entry(ValueKind.Float, 0, value, null);
                 return true;
             case ValueKind.String:
-                if (reader.IsDBNull(4)) return false;
-                entry = new Entry(ValueKind.String, 0, 0f, reader.GetString(4));
+                if (reader.IsNull(4)) return false;
+                entry = new Entry(ValueKind.String, 0, 0f, reader.ColumnText(4));
                 return true;
             default:
                 return false;
         }
     }
 
-    private void PrepareCommands(SqliteConnection connection)
+    private void PrepareCommands(sqlite3 connection)
     {
-        _setInt = Prepare(connection,
-            "INSERT OR REPLACE INTO kv(key, kind, ivalue, fvalue, svalue) VALUES($key, 1, $value, NULL, NULL)",
-            SqliteType.Integer, out _intKey, out _intValue);
-        _setFloat = Prepare(connection,
-            "INSERT OR REPLACE INTO kv(key, kind, ivalue, fvalue, svalue) VALUES($key, 2, NULL, $value, NULL)",
-            SqliteType.Real, out _floatKey, out _floatValue);
-        _setString = Prepare(connection,
-            "INSERT OR REPLACE INTO kv(key, kind, ivalue, fvalue, svalue) VALUES($key, 3, NULL, NULL, $value)",
-            SqliteType.Text, out _stringKey, out _stringValue);
+        try
+        {
+            _setInt = new SqliteStatement(connection, "INSERT OR REPLACE INTO kv(key, kind, ivalue, fvalue, svalue) VALUES($key, 1, $value, NULL, NULL)");
+            _setFloat = new SqliteStatement(connection, "INSERT OR REPLACE INTO kv(key, kind, ivalue, fvalue, svalue) VALUES($key, 2, NULL, $value, NULL)");
+            _setString = new SqliteStatement(connection, "INSERT OR REPLACE INTO kv(key, kind, ivalue, fvalue, svalue) VALUES($key, 3, NULL, NULL, $value)");
+            _delete = new SqliteStatement(connection, "DELETE FROM kv WHERE key = $key");
+            _deleteAll = new SqliteStatement(connection, "DELETE FROM kv");
+            _checkpoint = new SqliteStatement(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
+            // IMMEDIATE takes the write lock at the start, so a transaction never fails half-way on a lock.
+            _begin = new SqliteStatement(connection, "BEGIN IMMEDIATE");
+            _commit = new SqliteStatement(connection, "COMMIT");
+            _rollback = new SqliteStatement(connection, "ROLLBACK");
 
-        _delete = connection.CreateCommand();
-        _delete.CommandText = "DELETE FROM kv WHERE key = $key";
-        _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
-        _deleteKey.Value = "";
-        _delete.Prepare();
-
-        _deleteAll = connection.CreateCommand();
-        _deleteAll.CommandText = "DELETE FROM kv";
-        _deleteAll.Prepare();
-
-        _checkpoint = connection.CreateCommand();
-        _checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
-        _checkpoint.Prepare();
-
-        // IMMEDIATE takes the write lock at the start, so a transaction never fails half-way on a lock.
-        _begin = connection.CreateCommand();
-        _begin.CommandText = "BEGIN IMMEDIATE";
-        _commit = connection.CreateCommand();
-        _commit.CommandText = "COMMIT";
-        _rollback = connection.CreateCommand();
-        _rollback.CommandText = "ROLLBACK";
+            // The same parameter order in every set and in the delete, checked rather than assumed.
+            _keyIndex = _setInt.ParameterIndex("$key");
+            _valueIndex = _setInt.ParameterIndex("$value");
+            foreach (SqliteStatement set in new[] { _setFloat, _setString })
+            {
+                if (set.ParameterIndex("$key") != _keyIndex || set.ParameterIndex("$value") != _valueIndex)
+                    throw new InvalidOperationException("the set statements number their parameters differently");
+            }
+            if (_delete.ParameterIndex("$key") != _keyIndex) throw new InvalidOperationException("the delete statement numbers its key differently");
+        }
+        catch
+        {
+            DisposeCommands();
+            throw;
+        }
     }
 
-    private static SqliteCommand Prepare(SqliteConnection connection, string sql, SqliteType valueType,
-        out SqliteParameter key, out SqliteParameter value)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        key = command.Parameters.Add("$key", SqliteType.Text);
-        key.Value = "";
-        value = command.Parameters.Add("$value", valueType);
-        value.Value = DBNull.Value;
-        command.Prepare();
-        return command;
-    }
-
+    // Finalises every prepared statement: a connection closes for good only once none is left.
     private void DisposeCommands()
     {
         _setInt?.Dispose();
@@ -817,7 +784,6 @@ public sealed class KeyValueStore : IDisposable
         _commit?.Dispose();
         _rollback?.Dispose();
         _setInt = _setFloat = _setString = _delete = _deleteAll = _checkpoint = _begin = _commit = _rollback = null;
-        _intKey = _intValue = _floatKey = _floatValue = _stringKey = _stringValue = _deleteKey = null;
     }
 
     private void CloseConnection()
@@ -826,7 +792,10 @@ public sealed class KeyValueStore : IDisposable
         try
         {
             DisposeCommands();
+            // The last connection to close checkpoints the log into the file and removes the -wal and -shm files.
+            int rc = raw.sqlite3_close_v2(_connection);
             _connection.Dispose();
+            if (rc != raw.SQLITE_OK) throw NativeSqlite.Failure(rc, null, "close");
         }
         catch (Exception e) when (IsStorageError(e))
         {
@@ -877,19 +846,5 @@ public sealed class KeyValueStore : IDisposable
     {
         string[] lines = report.Split('\n', 3, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         return lines.Length <= 2 ? string.Join("; ", lines) : lines[0] + "; " + lines[1] + "; ...";
-    }
-
-    private static string ExecuteScalarText(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return Convert.ToString(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) ?? "";
-    }
-
-    private static void ExecuteNonQuery(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
     }
 }

@@ -6,6 +6,7 @@ using TallyTrail.Framework.Events;
 using TallyTrail.Framework.Tests.Support;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Platform;
+using TallyTrail.Platform.Rendering;
 using TallyTrail.Platform.Scene;
 using TallyTrail.Platform.Storage;
 using TallyTrail.TestSupport;
@@ -473,6 +474,87 @@ public sealed class AdOwnerAppTests
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "the fetch took " + watch.Elapsed);
         server.Serve("/ok.png", AdsWorld.Png(), 200, 0, sendLength);
         Assert.Equal(AdsWorld.Png(), AdPictureDownload.Fetch(server.Url("/ok.png"), TimeSpan.FromSeconds(2), 1 << 20));
+    }
+
+    // A cached picture for the one app, so its show reads the file and decodes it without any server.
+    private static void OneCachedApp(byte[] picture)
+    {
+        const string url = "http://127.0.0.1:9/files/orbithop.png";
+        AdOwnerApp.ReadAdConfig(Entry(Orbit, "com.tallytrail.orbithop", url), "");
+        string path = AdOwnerApp.GetAdFileTmpCachePath(url);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, picture);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1200, 600, 454, 227)]
+    [InlineData(1080, 1920, 1200, 600, 908, 454)]
+    [InlineData(540, 960, 400, 1200, 199, 596)]
+    [InlineData(540, 960, 300, 200, 300, 200)]
+    public void A_picture_becomes_a_texture_no_larger_than_the_biggest_screen_ever_draws_it(int screenW, int screenH, int w, int h, int textureW, int textureH)
+    {
+        using var w0 = new AdsWorld();
+        var graphics = (HeadlessGraphics)Platform.Engine.current.graphics;
+        // The window is small, but the monitor could show a picture of screenW × screenH.
+        graphics.largestWidth = screenW;
+        graphics.largestHeight = screenH;
+        OneCachedApp(BlackPng(w, h));
+
+        AdOwnerApp.ShowRandAppDialog("");
+        Assert.True(w0.StepUntil(() => AdOwnerApp.isDialogVisible));
+
+        ITexture shown = AdOwnerApp.dialog!.GetChild("loader")!.asLoader!.texture!;
+        Assert.Equal((textureW, textureH), (shown.width, shown.height));
+    }
+
+    public enum CancelAt
+    {
+        WhileDecoding,
+        InTheFrameItsTextureIsMade,
+    }
+
+    // Cancels the show in the first frame that finds a new texture alive, between the hand-over at the frame's
+    // start and the routines' turn, when only the picture's job holds it.
+    private sealed class CancelOnNewTexture : Behaviour
+    {
+        public HeadlessGraphics? graphics;
+        public int before;
+        public bool fired;
+
+        protected override void Update()
+        {
+            if (fired || graphics == null || graphics.liveTextures <= before) return;
+            fired = true;
+            AdOwnerApp.CancelShowDialog();
+        }
+    }
+
+    [Theory]
+    [InlineData(CancelAt.WhileDecoding)]
+    [InlineData(CancelAt.InTheFrameItsTextureIsMade)]
+    public void A_show_cancelled_before_its_picture_is_taken_leaves_no_texture_behind(CancelAt when)
+    {
+        using var w = new AdsWorld();
+        var graphics = (HeadlessGraphics)Platform.Engine.current.graphics;
+        OneCachedApp(BlackPng(1200, 600));
+        AdOwnerApp.ShowRandAppDialog("");
+        int before = graphics.liveTextures;
+        CancelOnNewTexture? canceller = null;
+        if (when == CancelAt.WhileDecoding) AdOwnerApp.CancelShowDialog();
+        else
+        {
+            canceller = new SceneObject("Canceller").AddComponent<CancelOnNewTexture>();
+            canceller.graphics = graphics;
+            canceller.before = before;
+        }
+
+        // Long enough for the decode to come back to the main thread many times over.
+        w.StepUntil(() => false, 2f);
+
+        if (canceller != null) Assert.True(canceller.fired, "the picture's texture was never made");
+        Assert.Equal(before, graphics.liveTextures);
+        Assert.False(AdOwnerApp.isDialogVisible);
+        Assert.False(AdOwnerApp.HasPicture(Orbit));
     }
 
     /// <summary>A decodable black RGB picture, written here so its size can exceed what the game accepts.</summary>

@@ -337,4 +337,65 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(4, other);
         Assert.Contains(_world.log, l => l.StartsWith("E: ", StringComparison.Ordinal) && l.Contains("boom", StringComparison.Ordinal));
     }
+
+    private sealed class HeldGate : IAbandonableWait
+    {
+        public bool open;
+        public int abandoned;
+
+        public bool keepWaiting => !open;
+
+        public void Abandon() => abandoned++;
+    }
+
+    public enum Stopping
+    {
+        ByHandle,
+        ByDestroyingTheOwner,
+        ByStoppingItselfAfterTheWait,
+        ByHandleAfterTheWait,
+        NotAtAll,
+    }
+
+    [Theory]
+    [InlineData(Stopping.ByHandle, 1)]
+    [InlineData(Stopping.ByDestroyingTheOwner, 1)]
+    [InlineData(Stopping.ByStoppingItselfAfterTheWait, 0)]
+    [InlineData(Stopping.ByHandleAfterTheWait, 0)]
+    [InlineData(Stopping.NotAtAll, 0)]
+    public void A_wait_object_is_told_when_its_routine_is_stopped_in_the_middle_of_the_wait_and_only_then(Stopping stopping, int abandons)
+    {
+        Host owner = new SceneObject("Owner").AddComponent<Host>();
+        var gate = new HeldGate();
+        RoutineHandle self = default;
+        IEnumerator Body()
+        {
+            yield return gate;
+            if (stopping == Stopping.ByStoppingItselfAfterTheWait) owner.StopRoutine(self);
+            yield return null;
+            yield return null;
+        }
+        self = owner.StartRoutine(Body());
+        _world.Step(2);
+        bool afterTheWait = stopping is Stopping.ByStoppingItselfAfterTheWait or Stopping.ByHandleAfterTheWait or Stopping.NotAtAll;
+        if (afterTheWait)
+        {
+            gate.open = true;
+            _world.Step();
+        }
+        switch (stopping)
+        {
+            case Stopping.ByHandle:
+            case Stopping.ByHandleAfterTheWait:
+                owner.StopRoutine(self);
+                break;
+            case Stopping.ByDestroyingTheOwner:
+                SceneObject.Destroy(owner.sceneObject);
+                break;
+        }
+        _world.Step(4);
+
+        Assert.False(self.isRunning);
+        Assert.Equal(abandons, gate.abandoned);
+    }
 }
