@@ -15,6 +15,9 @@ public sealed class ReplayKillTests
         string path = Path.Combine(dir, "replays", "best" + ReplayFile.extension);
         var rnd = new Random(15);
         int acknowledged = 0, lost = 0, kills = 0;
+        // Every child numbers its runs from 1 over the same file, so before its first write returns the file may
+        // still hold the run the child before it left.
+        int? before = null;
         try
         {
             for (int k = 0; k < 12; k++)
@@ -40,12 +43,24 @@ public sealed class ReplayKillTests
                 {
                     if (line.StartsWith("SAVED ", StringComparison.Ordinal) && int.TryParse(line.AsSpan(6), out int n)) last = n;
                 }
-                if (last == 0 && !File.Exists(path)) continue;
+                if (!File.Exists(path))
+                {
+                    Assert.True(last == 0 && before == null, "the file went missing after run " + last);
+                    continue;
+                }
                 // The file holds the run whose write returned last, or the one after it that was in flight: never less, never damaged.
                 RunRecording rec = ReplayFile.Load(path);
-                if (rec.score < last) lost++;
-                Assert.InRange(rec.score, last, last + 1);
+                if (last == 0)
+                {
+                    Assert.True(rec.score == 1 || rec.score == before, "killed before its first write returned, the file holds run " + rec.score + " (before: " + before + ")");
+                }
+                else
+                {
+                    if (rec.score < last) lost++;
+                    Assert.InRange(rec.score, last, last + 1);
+                }
                 acknowledged += last;
+                before = rec.score;
             }
             Assert.Equal(0, lost);
             Assert.True(acknowledged > 0, "no write returned before any kill");
