@@ -42,11 +42,16 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     /// <inheritdoc/>
     public bool available { get; }
 
-    /// <summary>Opens the default audio device; the result says whether sound will be heard.</summary>
+    /// <summary>Opens the default audio device (or takes the one opened beside the window); the result says whether sound will be heard.</summary>
     public RaylibAudio()
     {
-        Raylib.InitAudioDevice();
-        available = Raylib.IsAudioDeviceReady();
+        bool? opened = StartupPrefetch.TakeAudioDevice();
+        if (opened == null)
+        {
+            Raylib.InitAudioDevice();
+            opened = Raylib.IsAudioDeviceReady();
+        }
+        available = opened.Value;
         if (!available)
         {
             PlatformLog.Warning("audio: no sound device could be opened; the game runs silent");

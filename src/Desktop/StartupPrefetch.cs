@@ -5,9 +5,10 @@ using TallyTrail.Platform;
 namespace TallyTrail.Desktop;
 
 /// <summary>
-/// Work every window start needs that touches no GL: decoding the sprite atlases under assets/atlas and drawing the
-/// shapes' disc with its mipmaps. It starts on the thread pool before the window opens, so it runs while the window
-/// and its GL context are created; the graphics then only upload the results when they first need them.
+/// Work every window start needs that touches no GL: decoding the sprite atlases under assets/atlas, drawing the
+/// shapes' disc with its mipmaps, and opening the sound device (the sound library reads its whole configuration
+/// first, tens of milliseconds). It starts on the thread pool before the window opens, so it runs while the window
+/// and its GL context are created; the graphics then only upload the results, and the audio takes the open device.
 /// </summary>
 internal static unsafe class StartupPrefetch
 {
@@ -16,6 +17,7 @@ internal static unsafe class StartupPrefetch
     private static readonly Dictionary<string, Task<Image>> _pictures = new(StringComparer.Ordinal);
     private static readonly Lock _gate = new();
     private static Task<Image>? _disc;
+    private static Task<bool>? _audioDevice;
 
     /// <summary>Starts decoding the atlases and drawing the disc; the engine is the one whose log the workers write to.</summary>
     public static void Start(Engine engine)
@@ -36,7 +38,28 @@ internal static unsafe class StartupPrefetch
                 }
             }
             _disc = Task.Run(Disc.Draw);
+            _audioDevice = Task.Run(bool () =>
+            {
+                Engine.BindThread(engine);
+                Raylib.InitAudioDevice();
+                return Raylib.IsAudioDeviceReady();
+            });
         }
+    }
+
+    /// <summary>
+    /// Whether the sound device opened, waiting for it if need be; null when it was not started here (the caller
+    /// then opens it). Whoever takes it owns the device and closes it.
+    /// </summary>
+    public static bool? TakeAudioDevice()
+    {
+        Task<bool>? task;
+        lock (_gate)
+        {
+            task = _audioDevice;
+            _audioDevice = null;
+        }
+        return task?.GetAwaiter().GetResult();
     }
 
     /// <summary>The decoded picture of an asset path, waiting for it if need be; false when it was not prefetched or did not decode. The caller unloads it.</summary>
@@ -75,6 +98,8 @@ internal static unsafe class StartupPrefetch
             _pictures.Clear();
             _disc = null;
         }
+        // A device opened for a window that never got as far as its audio is closed again.
+        if (TakeAudioDevice() == true) Raylib.CloseAudioDevice();
         foreach (Task<Image> t in left)
         {
             Image image = t.GetAwaiter().GetResult();
