@@ -59,11 +59,36 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         width = pictureWidth;
         height = pictureHeight;
-        _target = Raylib.LoadRenderTexture(width, height);
+        _target = LoadColourTarget(width, height);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
         // Made with the first picture: making it at the first circle (an ad card, mid-game) is a megabyte and a hitch.
         Disc();
+    }
+
+    // A picture with a colour texture only. Everything is drawn flat and in order, with no depth test, so the depth
+    // buffer raylib's own render texture adds (4 bytes a pixel: 2 MB for a 540x960 window, 32 MB at 4K) would never
+    // be read. Falls back to raylib's when the driver will not take a colour-only framebuffer.
+    private static unsafe RenderTexture2D LoadColourTarget(int width, int height)
+    {
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        if (framebuffer == 0) return Raylib.LoadRenderTexture(width, height);
+        Rlgl.EnableFramebuffer(framebuffer);
+        uint colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(framebuffer);
+        Rlgl.DisableFramebuffer();
+        if (!complete || colour == 0)
+        {
+            if (colour != 0) Rlgl.UnloadTexture(colour);
+            Rlgl.UnloadFramebuffer(framebuffer);
+            return Raylib.LoadRenderTexture(width, height);
+        }
+        return new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     /// <inheritdoc/>
