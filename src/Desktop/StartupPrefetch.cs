@@ -19,32 +19,54 @@ internal static unsafe class StartupPrefetch
     private static Task<Image>? _disc;
     private static Task<bool>? _audioDevice;
 
-    /// <summary>Starts decoding the atlases and drawing the disc; the engine is the one whose log the workers write to.</summary>
+    /// <summary>
+    /// Starts opening the sound device, decoding the atlases and drawing the disc, one after the other on one pool
+    /// thread: together they take well under the window's creation, and on one thread they share one of the C
+    /// library's allocation arenas (each thread that allocates gets its own, which keeps its spare memory) and do
+    /// not compete with the window for the process's memory map. The engine is the one whose log the work writes to.
+    /// </summary>
     public static void Start(Engine engine)
     {
+        // Each job completes its own result; one that throws faults only its own, and the rest still run.
+        var jobs = new List<(Action run, Action<Exception> fail)>();
         lock (_gate)
         {
+            var audio = new TaskCompletionSource<bool>();
+            _audioDevice = audio.Task;
+            jobs.Add((() =>
+            {
+                Raylib.InitAudioDevice();
+                audio.SetResult(Raylib.IsAudioDeviceReady());
+            }, e => audio.TrySetException(e)));
             string folder = Assets.FullPath(AtlasFolder);
             if (Directory.Exists(folder))
             {
                 foreach (string file in Directory.EnumerateFiles(folder, "*.png"))
                 {
-                    string assetPath = AtlasFolder + "/" + Path.GetFileName(file);
-                    _pictures[assetPath] = Task.Run(() =>
-                    {
-                        Engine.BindThread(engine);
-                        return Decode(file);
-                    });
+                    var picture = new TaskCompletionSource<Image>();
+                    _pictures[AtlasFolder + "/" + Path.GetFileName(file)] = picture.Task;
+                    jobs.Add((() => picture.SetResult(Decode(file)), e => picture.TrySetException(e)));
                 }
             }
-            _disc = Task.Run(Disc.Draw);
-            _audioDevice = Task.Run(bool () =>
-            {
-                Engine.BindThread(engine);
-                Raylib.InitAudioDevice();
-                return Raylib.IsAudioDeviceReady();
-            });
+            var disc = new TaskCompletionSource<Image>();
+            _disc = disc.Task;
+            jobs.Add((() => disc.SetResult(Disc.Draw()), e => disc.TrySetException(e)));
         }
+        Task.Run(() =>
+        {
+            Engine.BindThread(engine);
+            foreach ((Action run, Action<Exception> fail) in jobs)
+            {
+                try
+                {
+                    run();
+                }
+                catch (Exception e)
+                {
+                    fail(e);
+                }
+            }
+        });
     }
 
     /// <summary>
