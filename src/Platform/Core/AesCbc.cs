@@ -81,24 +81,14 @@ public sealed class AesCbc
     }
 
     /// <summary>The data enciphered in CBC mode; data must be whole blocks.</summary>
-    public byte[] Encrypt(ReadOnlySpan<byte> data, ReadOnlySpan<byte> iv)
-    {
-        CheckSizes(data, iv);
-        byte[] output = new byte[data.Length];
-        Span<byte> chain = stackalloc byte[blockBytes];
-        iv.CopyTo(chain);
-        for (int at = 0; at < data.Length; at += blockBytes)
-        {
-            Span<byte> block = output.AsSpan(at, blockBytes);
-            for (int i = 0; i < blockBytes; i++) block[i] = (byte)(data[at + i] ^ chain[i]);
-            EncryptBlock(block);
-            block.CopyTo(chain);
-        }
-        return output;
-    }
+    public byte[] Encrypt(ReadOnlySpan<byte> data, ReadOnlySpan<byte> iv) => Chain(data, iv, decrypt: false);
 
     /// <summary>The data deciphered in CBC mode; data must be whole blocks.</summary>
-    public byte[] Decrypt(ReadOnlySpan<byte> data, ReadOnlySpan<byte> iv)
+    public byte[] Decrypt(ReadOnlySpan<byte> data, ReadOnlySpan<byte> iv) => Chain(data, iv, decrypt: true);
+
+    // CBC: each block is mixed with the cipher block before it (the IV for the first), before enciphering or after
+    // deciphering.
+    private byte[] Chain(ReadOnlySpan<byte> data, ReadOnlySpan<byte> iv, bool decrypt)
     {
         CheckSizes(data, iv);
         byte[] output = new byte[data.Length];
@@ -106,11 +96,13 @@ public sealed class AesCbc
         iv.CopyTo(chain);
         for (int at = 0; at < data.Length; at += blockBytes)
         {
+            ReadOnlySpan<byte> input = data.Slice(at, blockBytes);
             Span<byte> block = output.AsSpan(at, blockBytes);
-            data.Slice(at, blockBytes).CopyTo(block);
-            DecryptBlock(block);
+            input.CopyTo(block);
+            if (decrypt) DecryptBlock(block);
             for (int i = 0; i < blockBytes; i++) block[i] ^= chain[i];
-            data.Slice(at, blockBytes).CopyTo(chain);
+            if (!decrypt) EncryptBlock(block);
+            (decrypt ? input : block).CopyTo(chain);
         }
         return output;
     }

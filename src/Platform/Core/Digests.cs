@@ -55,7 +55,7 @@ public static class Digests
     }
 
     // Copies the last partial block, the 0x80 marker and room for the bit length; returns the padded length (64 or 128).
-    private static int PadTail(ReadOnlySpan<byte> rest, Span<byte> tail)
+    internal static int PadTail(ReadOnlySpan<byte> rest, Span<byte> tail)
     {
         tail.Clear();
         rest.CopyTo(tail);
@@ -193,10 +193,7 @@ public struct Sha256State
         if (!_started) Start();
         ulong bits = _length * 8;
         Span<byte> tail = stackalloc byte[128];
-        tail.Clear();
-        ((ReadOnlySpan<byte>)_pending)[.._pendingLength].CopyTo(tail);
-        tail[_pendingLength] = 0x80;
-        int length = _pendingLength < 56 ? 64 : 128;
+        int length = Digests.PadTail(((ReadOnlySpan<byte>)_pending)[.._pendingLength], tail);
         BinaryPrimitives.WriteUInt64BigEndian(tail.Slice(length - 8), bits);
         for (int at = 0; at < length; at += 64) Compress(tail.Slice(at, 64));
         for (int i = 0; i < 8; i++) BinaryPrimitives.WriteUInt32BigEndian(hash.Slice(i * 4), _h[i]);

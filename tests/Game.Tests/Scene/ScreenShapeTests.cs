@@ -22,9 +22,7 @@ public sealed class ScreenShapeTests
     [InlineData(2560, 1080)]
     public void Every_shape_shows_the_five_columns_whole_with_the_background_to_every_edge(int w, int h)
     {
-        using var h0 = ScreenDriver.NewHarness();
-        h0.input.screenWidth = w;
-        h0.input.screenHeight = h;
+        using var h0 = ScreenDriver.NewHarness(w, h);
         h0.BootToMenu();
         h0.StartRun();
         h0.StepSeconds(1f);
@@ -59,16 +57,14 @@ public sealed class ScreenShapeTests
         using var h = ScreenDriver.NewHarness();
         h.BootToMenu();
         h.StartRun();
-        h.input.screenWidth = 1600;
-        h.input.screenHeight = 600;
+        h.ResizeScreen(1600, 600);
         h.Step(3);
         Camera cam = Camera.main!;
         SpriteRenderer bg = h.Get("Background").GetComponent<SpriteRenderer>()!;
         Assert.Equal(9.6f, cam.orthographicSize, 4);
         Assert.True(bg.boundsSize.X >= 2f * 9.6f * 1600f / 600f - 1e-3f);
 
-        h.input.screenWidth = 300;
-        h.input.screenHeight = 1200;
+        h.ResizeScreen(300, 1200);
         h.Step(3);
         Assert.Equal(5.4f, cam.orthographicSize * cam.aspect, 3);
         Assert.True(bg.boundsSize.Y >= 2f * cam.orthographicSize - 1e-3f);
@@ -82,9 +78,7 @@ public sealed class ScreenShapeTests
     [InlineData(720, 1280)]
     public void On_any_shape_the_course_is_made_before_it_shows_and_kept_until_it_has_left(int w, int hgt)
     {
-        using var h = ScreenDriver.NewHarness();
-        h.input.screenWidth = w;
-        h.input.screenHeight = hgt;
+        using var h = ScreenDriver.NewHarness(w, hgt);
         h.BootToMenu();
         h.StartRun();
         Snake.inst!.Give(300);

@@ -15,9 +15,7 @@ public sealed class GameOverLayoutTests
     [InlineData(2560, 1080)]
     public void The_game_over_dialog_and_its_texts_are_centred(int w, int h)
     {
-        using var h0 = ScreenDriver.NewHarness();
-        h0.input.screenWidth = w;
-        h0.input.screenHeight = h;
+        using var h0 = ScreenDriver.NewHarness(w, h);
         h0.BootToMenu();
         h0.StartRun();
         h0.RunUntilGameOver();

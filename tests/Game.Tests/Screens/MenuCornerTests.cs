@@ -16,9 +16,7 @@ public sealed class MenuCornerTests
     [InlineData(2560, 1080)]
     public void Corner_items_keep_their_margins_to_the_window_edges(int w, int h)
     {
-        using var h0 = ScreenDriver.NewHarness();
-        h0.input.screenWidth = w;
-        h0.input.screenHeight = h;
+        using var h0 = ScreenDriver.NewHarness(w, h);
         h0.BootToMenu();
         h0.Step(2);
 

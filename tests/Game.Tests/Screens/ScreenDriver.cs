@@ -25,6 +25,21 @@ internal static class ScreenDriver
         return h;
     }
 
+    /// <summary>A harness whose window is width × height pixels.</summary>
+    public static GameHarness NewHarness(int screenWidth, int screenHeight)
+    {
+        GameHarness h = NewHarness();
+        h.ResizeScreen(screenWidth, screenHeight);
+        return h;
+    }
+
+    /// <summary>Makes the window width × height pixels from the next frame on.</summary>
+    public static void ResizeScreen(this GameHarness h, int width, int height)
+    {
+        h.input.screenWidth = width;
+        h.input.screenHeight = height;
+    }
+
     /// <summary>Boots the game into the menu and lets the first frames of "Main" run.</summary>
     public static void BootToMenu(this GameHarness h)
     {

@@ -1,6 +1,7 @@
 using System.Text;
 using Microsoft.Data.Sqlite;
 using TallyTrail.Platform.Storage;
+using TallyTrail.Platform.Tests.Support;
 using Xunit;
 
 namespace TallyTrail.Platform.Tests.Storage;
@@ -35,7 +36,7 @@ public class KeyValueStoreFileTests
             store.SetString(key, value);
         }
 
-        using (var reader = Connect(path))
+        using (var reader = SqliteFile.Connect(path))
         using (SqliteCommand command = reader.CreateCommand())
         {
             command.CommandText = "SELECT hex(svalue), typeof(svalue), kind FROM kv WHERE key = $key";
@@ -59,11 +60,11 @@ public class KeyValueStoreFileTests
         using var folder = new TempFolder();
         string path = folder.File("prefs.db");
         const string table = "CREATE TABLE kv(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ivalue INTEGER, fvalue REAL, svalue TEXT) STRICT";
-        using (var writer = Connect(path))
+        using (var writer = SqliteFile.Connect(path))
         {
-            Execute(writer, "PRAGMA journal_mode=WAL");
-            Execute(writer, table);
-            Execute(writer, "INSERT INTO kv VALUES ('coins', 1, 1234, NULL, NULL), ('volume', 2, NULL, 0.25, NULL), ('nan', 2, NULL, NULL, NULL), ('name', 3, NULL, NULL, 'Ünï 🐍'), ('blank', 3, NULL, NULL, '')");
+            SqliteFile.Execute(writer, "PRAGMA journal_mode=WAL");
+            SqliteFile.Execute(writer, table);
+            SqliteFile.Execute(writer, "INSERT INTO kv VALUES ('coins', 1, 1234, NULL, NULL), ('volume', 2, NULL, 0.25, NULL), ('nan', 2, NULL, NULL, NULL), ('name', 3, NULL, NULL, 'Ünï 🐍'), ('blank', 3, NULL, NULL, '')");
         }
 
         using (var store = Open(path))
@@ -77,10 +78,10 @@ public class KeyValueStoreFileTests
         }
         Assert.Empty(_warnings);
 
-        using var reader = Connect(path);
-        Assert.Equal(table, Scalar(reader, "SELECT sql FROM sqlite_schema WHERE name = 'kv'"));
-        Assert.Equal("wal", Scalar(reader, "PRAGMA journal_mode"));
-        Assert.Equal("99", Scalar(reader, "SELECT ivalue FROM kv WHERE key = 'coins'"));
+        using var reader = SqliteFile.Connect(path);
+        Assert.Equal(table, SqliteFile.Scalar(reader, "SELECT sql FROM sqlite_schema WHERE name = 'kv'"));
+        Assert.Equal("wal", SqliteFile.Scalar(reader, "PRAGMA journal_mode"));
+        Assert.Equal("99", SqliteFile.Scalar(reader, "SELECT ivalue FROM kv WHERE key = 'coins'"));
     }
 
     public static TheoryData<string> Lifetimes => ["sets and deletes", "rolled back transaction", "committed transaction with flush", "damaged file moved aside"];
@@ -172,9 +173,9 @@ public class KeyValueStoreFileTests
             switch (how)
             {
                 case "held by another connection":
-                    holder = Connect(path);
-                    Execute(holder, "CREATE TABLE t(x)");
-                    Execute(holder, "BEGIN EXCLUSIVE");
+                    holder = SqliteFile.Connect(path);
+                    SqliteFile.Execute(holder, "CREATE TABLE t(x)");
+                    SqliteFile.Execute(holder, "BEGIN EXCLUSIVE");
                     break;
                 case "not a database":
                     File.WriteAllBytes(path, Enumerable.Range(0, 4096).Select(i => (byte)(i * 7 + 3)).ToArray());
@@ -246,26 +247,5 @@ public class KeyValueStoreFileTests
             if (target != null && target.StartsWith(folder, StringComparison.Ordinal)) found.Add(target);
         }
         return found;
-    }
-
-    private static SqliteConnection Connect(string path)
-    {
-        var connection = new SqliteConnection($"Data Source={path};Pooling=False");
-        connection.Open();
-        return connection;
-    }
-
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    private static string Scalar(SqliteConnection connection, string sql)
-    {
-        using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = sql;
-        return Convert.ToString(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) ?? "";
     }
 }

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using TallyTrail.Platform.Storage;
+using TallyTrail.Platform.Tests.Support;
 using Xunit;
 
 namespace TallyTrail.Platform.Tests.Storage;
@@ -78,14 +79,14 @@ public class KeyValueStoreRecoveryTests
             switch (how)
             {
                 case "exclusive transaction":
-                    holder = Create(path);
-                    Execute(holder, "BEGIN EXCLUSIVE");
-                    Execute(holder, "INSERT INTO kv(key, kind, ivalue) VALUES ('other', 1, 1)");
+                    holder = SqliteFile.Connect(path);
+                    SqliteFile.Execute(holder, "BEGIN EXCLUSIVE");
+                    SqliteFile.Execute(holder, "INSERT INTO kv(key, kind, ivalue) VALUES ('other', 1, 1)");
                     break;
                 case "exclusive locking mode":
-                    holder = Create(path);
-                    Execute(holder, "PRAGMA locking_mode=EXCLUSIVE");
-                    Execute(holder, "INSERT INTO kv(key, kind, ivalue) VALUES ('other', 1, 1)");
+                    holder = SqliteFile.Connect(path);
+                    SqliteFile.Execute(holder, "PRAGMA locking_mode=EXCLUSIVE");
+                    SqliteFile.Execute(holder, "INSERT INTO kv(key, kind, ivalue) VALUES ('other', 1, 1)");
                     break;
                 default:
                     unlock = ReadOnly.Make(how == "read-only file" ? path : dir);
@@ -127,9 +128,9 @@ public class KeyValueStoreRecoveryTests
         using var folder = new TempFolder();
         string path = folder.File("store.db");
         using (var seed = KeyValueStore.Open(path, _ => { })) seed.SetInt("coins", 50);
-        var holder = Create(path);
-        Execute(holder, "PRAGMA locking_mode=EXCLUSIVE");
-        Execute(holder, "INSERT INTO kv(key, kind, ivalue) VALUES ('other', 1, 1)");
+        var holder = SqliteFile.Connect(path);
+        SqliteFile.Execute(holder, "PRAGMA locking_mode=EXCLUSIVE");
+        SqliteFile.Execute(holder, "INSERT INTO kv(key, kind, ivalue) VALUES ('other', 1, 1)");
         // Released once the opener, refused, has started waiting between its tries (not after a guessed pause,
         // which a loaded machine could stretch past the wait).
         Thread opener = Thread.CurrentThread;
@@ -237,17 +238,17 @@ public class KeyValueStoreRecoveryTests
                 File.WriteAllBytes(path, indexed);
                 break;
             case "database of another program":
-                using (var other = Create(path))
+                using (var other = SqliteFile.Connect(path))
                 {
-                    Execute(other, "CREATE TABLE scores(player TEXT, points INTEGER)");
-                    Execute(other, "INSERT INTO scores VALUES ('k0', 1)");
+                    SqliteFile.Execute(other, "CREATE TABLE scores(player TEXT, points INTEGER)");
+                    SqliteFile.Execute(other, "INSERT INTO scores VALUES ('k0', 1)");
                 }
                 break;
             case "kv table of another layout":
-                using (var other = Create(path))
+                using (var other = SqliteFile.Connect(path))
                 {
-                    Execute(other, "CREATE TABLE kv(key TEXT, value BLOB)");
-                    Execute(other, "INSERT INTO kv VALUES ('k0', x'01')");
+                    SqliteFile.Execute(other, "CREATE TABLE kv(key TEXT, value BLOB)");
+                    SqliteFile.Execute(other, "INSERT INTO kv VALUES ('k0', x'01')");
                 }
                 break;
             default:
@@ -262,25 +263,11 @@ public class KeyValueStoreRecoveryTests
         {
             for (int i = 0; i < 500; i++) store.SetString("k" + i, new string('v', 40));
         }
-        using var connection = Create(source);
+        using var connection = SqliteFile.Connect(source);
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT rootpage FROM sqlite_schema WHERE type = 'index' AND tbl_name = 'kv'";
         indexRootPage = Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
         return source;
-    }
-
-    private static SqliteConnection Create(string path)
-    {
-        var connection = new SqliteConnection($"Data Source={path};Pooling=False");
-        connection.Open();
-        return connection;
-    }
-
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
     }
 
     private static bool CanCreateFileIn(string dir)
