@@ -239,10 +239,12 @@ public sealed class RunRecorder : IEngineModule
         bool best = rec.score > BestScore();
         if (best) _bestScore = rec.score;
         string last = lastPath, bestFile = bestPath, where = folder;
-        _writing = _writing.ContinueWith(_ => Write(rec, last, best ? bestFile : null, where), TaskScheduler.Default);
+        // The writer runs on a pool thread, which carries no engine: it holds this one for its log line.
+        Engine engine = Engine.current;
+        _writing = _writing.ContinueWith(_ => Write(rec, last, best ? bestFile : null, where, engine), TaskScheduler.Default);
     }
 
-    private void Write(RunRecording rec, string last, string? best, string where)
+    private void Write(RunRecording rec, string last, string? best, string where, Engine engine)
     {
         try
         {
@@ -260,7 +262,12 @@ public sealed class RunRecorder : IEngineModule
         catch (Exception e)
         {
             // Off the main thread nothing would see it: a run that cannot be kept is said in the log, and play goes on.
-            PlatformLog.Warning("replays: the run could not be written to " + where + " (" + e.Message + ")");
+            string line = "replays: the run could not be written to " + where + " (" + e.Message + ")";
+            if (!engine.TryEnter(out EngineScope scope)) Console.Error.WriteLine("W: " + line);
+            else
+            {
+                using (scope) PlatformLog.Warning(line);
+            }
         }
     }
 
