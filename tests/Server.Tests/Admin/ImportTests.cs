@@ -18,13 +18,13 @@ public sealed class ImportTests
         TestEngines.Require(engine);
         using var db = new TestDatabase(engine);
         string[] settings = ["--Server:DataDir=" + db.dataDir, "--Server:Postgres=" + db.postgres];
-        var run = ServerProcess.RunToExit([.. settings, "import", Path.Combine(Repo.root, "src", "Server", "data")]);
+        var run = ServerProcess.RunToExit(["import", Path.Combine(Repo.root, "src", "Server", "data"), .. settings]);
         Assert.True(run.exitCode == 0, run.output);
         Assert.Contains("13 parameters of 1 apps, 3 promoted apps with 3 pictures", run.output, StringComparison.Ordinal);
 
         string bad = TestSeed.Write(db.dataDir);
         File.WriteAllText(Path.Combine(bad, "params.json"), """{ "t_param_tallytrail": [ { "key": "ad_interval", "value": "99999" } ] }""");
-        var refused = ServerProcess.RunToExit([.. settings, "import", bad]);
+        var refused = ServerProcess.RunToExit(["import", bad, .. settings]);
         Assert.Equal(65, refused.exitCode);
         Assert.Contains("ad_interval: '99999' is not taken by the game", refused.output, StringComparison.Ordinal);
         Assert.Single(refused.output.Trim().Split('\n'));
