@@ -62,8 +62,6 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         _target = LoadColourTarget(width, height);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
-        // Made with the first picture: making it at the first circle (an ad card, mid-game) is a megabyte and a hitch.
-        Disc();
     }
 
     // A picture with a colour texture only. Everything is drawn flat and in order, with no depth test, so the depth
@@ -108,9 +106,30 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         }
         byte[]? bytes = Assets.ReadBytes(assetPath);
         if (bytes == null) return null;
-        ITexture? tex = LoadTexture(bytes);
-        if (tex == null) PlatformLog.Warning("graphics: " + assetPath + " is not a PNG or JPEG picture that can be decoded");
+        ITexture? tex = assetPath.EndsWith(".qoi", StringComparison.OrdinalIgnoreCase) ? Wrap(UploadQoi(bytes)) : LoadTexture(bytes);
+        if (tex == null) PlatformLog.Warning("graphics: " + assetPath + " is not a PNG, JPEG or QOI picture that can be decoded");
         return tex;
+    }
+
+    // Our own atlas pages; held to the same bounds as any picture.
+    private static Texture2D UploadQoi(byte[] bytes)
+    {
+        Image image = DecodeQoi(bytes);
+        if (image.Data == null) return default;
+        Texture2D texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        return texture;
+    }
+
+    /// <summary>Decodes a QOI picture (on any thread) into raylib's memory; no data when it is not one or too large. The caller unloads it.</summary>
+    public static Image DecodeQoi(byte[] bytes)
+    {
+        if (!ImageProbe.TryReadQoiSize(bytes, out int w, out int h) || !WithinBounds(w, h)) return default;
+        fixed (byte* data = bytes)
+        fixed (byte* ext = ".qoi"u8)
+        {
+            return Raylib.LoadImageFromMemory((sbyte*)ext, data, bytes.Length);
+        }
     }
 
     /// <inheritdoc/>
@@ -228,6 +247,9 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
     public void BeginFrame(Platform.Color clear)
     {
         if (_target.Id == 0) Resize(width, height);
+        // Made for the first picture: making it at the first circle (an ad card, mid-game) is a megabyte and a
+        // hitch. Its pixels are drawn beside the start, after the window opens.
+        if (_disc.Id == 0) Disc();
         _clipCount = 0;
         Raylib.BeginTextureMode(_target);
         // Alpha accumulates as coverage, so translucent sprites leave the picture opaque for the window to show.
