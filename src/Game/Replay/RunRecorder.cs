@@ -36,6 +36,7 @@ public sealed class RunRecorder : IEngineModule
     private int _frameCount;
     private double _seconds;
     private bool _recording;
+    private bool _tooLong;
     private bool _inCall;
     private int _generation;
 
@@ -129,8 +130,16 @@ public sealed class RunRecorder : IEngineModule
 
         if (!_recording)
         {
-            if (state == GameState.Run) Begin();
+            if (state != GameState.Run) _tooLong = false;
+            if (state == GameState.Run && !_tooLong) Begin();
             else Discard();
+        }
+        else if (_frameCount >= ReplayFile.maxFrames || _seconds > ReplayFile.maxSeconds)
+        {
+            // No file could hold it, and its buffer must not grow without end: the rest of this run goes unrecorded.
+            PlatformLog.Warning("replays: the run passed the four hours a kept run may cover and is not kept");
+            _tooLong = true;
+            Discard();
         }
         else
         {
@@ -240,6 +249,11 @@ public sealed class RunRecorder : IEngineModule
         try
         {
             byte[] bytes = ReplayFile.Encode(rec);
+            if (!ReplayFile.WithinCaps(rec, bytes.Length))
+            {
+                PlatformLog.Warning("replays: the run of " + rec.frameCount + " frames packs too small to be read back as a kept run and is not written");
+                return;
+            }
             ReplayFile.WriteAtomically(last, bytes);
             if (best != null) ReplayFile.WriteAtomically(best, bytes);
             Volatile.Write(ref _lastWritten, last);
