@@ -418,7 +418,6 @@ internal static class DesktopHost
             // A frame that ran no draw (a watched replay just ended) shows the game as it stands, never a blank one.
             if (!graphics.frameOpen) Engine.current.Redraw();
             GameWindow.Present(graphics);
-            // Reading the process start loads the process library; only a report needs it.
             if (frame == 0)
             {
                 StartupTimeline.Mark(StartupTimeline.Stage.FirstFrame);
