@@ -54,6 +54,26 @@ internal static class DesktopHost
         // The player's engine: the settings, the log and the store below all belong to it, and this thread runs it.
         using var engine = new Engine("player");
         using EngineScope entered = engine.Enter();
+        try
+        {
+            return Run(args, engine);
+        }
+        finally
+        {
+            // The assets check reads through this engine: a start refused early (a damaged replay) must not end the
+            // engine under it, which would print the check's failure beside the real message.
+            try
+            {
+                _assetCheck.Wait();
+            }
+            catch (AggregateException)
+            {
+            }
+        }
+    }
+
+    private static int Run(string[] args, Engine engine)
+    {
         LaunchOptions options;
         try
         {
