@@ -55,9 +55,7 @@ internal sealed class AtlasIndex
         {
             if (!_pixels.TryGetValue(page, out SKBitmap? bmp))
             {
-                (int width, int height, byte[] rgba) = QoiCodec.Decode(File.ReadAllBytes(Path.Combine(_dir, Pages[page])));
-                bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-                System.Runtime.InteropServices.Marshal.Copy(rgba, 0, bmp.GetPixels(), rgba.Length);
+                bmp = QoiCodec.DecodeToBitmap(File.ReadAllBytes(Path.Combine(_dir, Pages[page])));
                 _pixels[page] = bmp;
             }
             return bmp;

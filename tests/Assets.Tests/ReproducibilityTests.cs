@@ -139,11 +139,7 @@ public class ReproducibilityTests
 
     private static SKBitmap Decode(string path)
     {
-        if (!path.EndsWith(".qoi", StringComparison.Ordinal)) return SKBitmap.Decode(path);
-        (int width, int height, byte[] rgba) = QoiCodec.Decode(File.ReadAllBytes(path));
-        var bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        System.Runtime.InteropServices.Marshal.Copy(rgba, 0, bmp.GetPixels(), rgba.Length);
-        return bmp;
+        return path.EndsWith(".qoi", StringComparison.Ordinal) ? QoiCodec.DecodeToBitmap(File.ReadAllBytes(path)) : SKBitmap.Decode(path);
     }
 
     private static string Sha256(string path)

@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using SkiaSharp;
 
 namespace TallyTrail.AssetGen.Imaging;
 
@@ -154,5 +156,14 @@ public static class QoiCodec
             (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, a);
         }
         return (width, height, rgba);
+    }
+
+    /// <summary>Decodes a QOI picture into a Skia bitmap of straight RGBA (for the previews and the tests); the caller disposes it.</summary>
+    public static SKBitmap DecodeToBitmap(ReadOnlySpan<byte> file)
+    {
+        (int width, int height, byte[] rgba) = Decode(file);
+        var bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        Marshal.Copy(rgba, 0, bmp.GetPixels(), rgba.Length);
+        return bmp;
     }
 }

@@ -44,7 +44,7 @@ internal static class ContactSheet
         var pages = new List<SKBitmap>();
         foreach (JsonElement p in doc.RootElement.GetProperty("pages").EnumerateArray())
         {
-            pages.Add(DecodePage(Path.Combine(dir, p.GetString()!)));
+            pages.Add(QoiCodec.DecodeToBitmap(File.ReadAllBytes(Path.Combine(dir, p.GetString()!))));
         }
         var regions = new Dictionary<string, Region>();
         foreach (JsonElement r in doc.RootElement.GetProperty("regions").EnumerateArray())
@@ -56,15 +56,6 @@ internal static class ContactSheet
             regions[name] = new Region(name, r.GetProperty("page").GetInt32(), new SKRectI(x, y, x + w, y + h), r.GetProperty("ppu").GetInt32(), border);
         }
         return (regions, pages);
-    }
-
-    // The pages are QOI; the sheets draw from Skia bitmaps of the same straight-alpha pixels.
-    private static SKBitmap DecodePage(string path)
-    {
-        (int width, int height, byte[] rgba) = QoiCodec.Decode(File.ReadAllBytes(path));
-        var bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        System.Runtime.InteropServices.Marshal.Copy(rgba, 0, bmp.GetPixels(), rgba.Length);
-        return bmp;
     }
 
     private static Dictionary<string, FontItem> LoadFonts(string assetsDir)
