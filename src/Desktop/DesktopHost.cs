@@ -4,6 +4,7 @@ using Raylib_cs;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Game.Replay;
 using TallyTrail.Game.Scenes;
+using TallyTrail.Game.Core;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Audio;
 using TallyTrail.Platform.Rendering;
@@ -247,6 +248,7 @@ internal static class DesktopHost
     {
         GameSetup.autoplay = o.autoplay;
         GameSetup.hitchProbe = o.hitchProbe;
+        GameSettings.OverrideGameSpeed(o.gameSpeed);
         GameSetup.RegisterAll();
         SceneManager.LoadSceneNow(GameSetup.firstScene);
     }

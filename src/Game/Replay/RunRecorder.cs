@@ -167,6 +167,7 @@ public sealed class RunRecorder : IEngineModule
             stepAccumulator = _startAccumulator,
             timeScale = _startTimeScale,
             skin = Player.inst.GetSelectModelId(),
+            gameSpeed = GameManager.inst?.runSpeed ?? GameSettings.fullGameSpeed,
             playerData = Prefs.Current.Items(),
             remoteParams = Param.Snapshot(),
         };
@@ -209,6 +210,7 @@ public sealed class RunRecorder : IEngineModule
             stepAccumulator = s.stepAccumulator,
             timeScale = s.timeScale,
             skin = s.skin,
+            gameSpeed = s.gameSpeed,
             playerData = s.playerData,
             remoteParams = s.remoteParams,
             frameCount = _frameCount,

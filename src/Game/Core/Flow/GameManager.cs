@@ -35,6 +35,11 @@ public sealed class GameManager : Behaviour
     public bool _isPressed;
 
     private bool _isMouseDrag;
+
+    // World units the target moves per world unit of finger movement (the drag sensitivity), read as a drag begins.
+    private float _dragGain = 1f;
+    private int _runSpeed = GameSettings.fullGameSpeed;
+    private float _runTimeScale = 1f;
     private bool _isKeySteer;
     private float _offsetX;
 
@@ -55,6 +60,9 @@ public sealed class GameManager : Behaviour
 
     /// <summary>The current game state.</summary>
     public GameState gameState => _gameState;
+
+    /// <summary>The game speed of the current (or last) run, in percent; below 100 the run is an assisted one.</summary>
+    public int runSpeed => _runSpeed;
 
     /// <summary>Whether a run is going.</summary>
     public bool IsRun => _gameState == GameState.Run;
@@ -128,7 +136,8 @@ public sealed class GameManager : Behaviour
         {
             _isMouseDrag = true;
             startTouchPosition = Input.pointerPosition;
-            _offsetX = move.Position_Visual.X - WorldX(startTouchPosition);
+            _dragGain = GameSettings.dragSensitivity / 100f;
+            _offsetX = move.Position_Visual.X - (_dragGain * WorldX(startTouchPosition));
         }
         if (Input.GetMouseButtonUp(0))
         {
@@ -144,13 +153,13 @@ public sealed class GameManager : Behaviour
         // towards the obstacle is taken away, so a finger moved back keeps the head moving off it until it gets
         // there. The probes reach past the ball's own edge: from its centre they would end inside the ball.
         var reach = new Vector2(head.WorldRadius + ObstacleProbe, 0f);
-        float anchored = move.Position_Visual.X - WorldX(touchPosition);
+        float anchored = move.Position_Visual.X - (_dragGain * WorldX(touchPosition));
         if (Physics2D.Linecast(p, p + reach, mask)) _offsetX = MathF.Min(_offsetX, anchored);
         if (Physics2D.Linecast(p, p - reach, mask)) _offsetX = MathF.Max(_offsetX, anchored);
         _isPressed = true;
         touchPosition = Input.pointerPosition;
         float limit = DragLimit;
-        _dragMoveX = Math.Clamp(WorldX(touchPosition) + _offsetX, -limit, limit);
+        _dragMoveX = Math.Clamp((_dragGain * WorldX(touchPosition)) + _offsetX, -limit, limit);
     }
 
     // The steering actions move the target at the head's sideways speed limit while held; a drag takes precedence.
@@ -181,11 +190,16 @@ public sealed class GameManager : Behaviour
         _isPressed = true;
     }
 
-    /// <summary>Starts a run: game state Run, screen state Main.</summary>
+    /// <summary>Starts a run at the chosen game speed: game state Run, screen state Main.</summary>
     public void SwitchRunState()
     {
         _gameState = GameState.Run;
         _screenState = ScreenState.Main;
+        // A run keeps the speed it started with: a change in the pause dialog counts from the next run, so one
+        // recording never mixes two speeds.
+        _runSpeed = GameSettings.gameSpeed;
+        _runTimeScale = GameSettings.runTimeScale;
+        Time.timeScale = _runTimeScale;
         GameStats.runs++;
         if (LG.Debug) LG.i("run started");
     }
@@ -208,11 +222,11 @@ public sealed class GameManager : Behaviour
         Sounds.inst.PauseNowBgMusic();
     }
 
-    /// <summary>Continues a paused run.</summary>
+    /// <summary>Continues a paused run at the game speed it started with.</summary>
     public void ContinueGame()
     {
         _gameState = GameState.Run;
-        Time.timeScale = 1f;
+        Time.timeScale = _runTimeScale;
         Sounds.inst.PlayNowBgMusic();
     }
 
@@ -230,6 +244,8 @@ public sealed class GameManager : Behaviour
     /// <summary>Restart after a game over: the course is cleared and the menu shown.</summary>
     public void ReStartGame()
     {
+        // The menu between runs moves at full speed whatever the run's was.
+        Time.timeScale = 1f;
         Spawner.Instance?.ClearItemList();
         GameHooks.hideGameOverUI?.Invoke();
         GameHooks.menuShowUI?.Invoke();
@@ -253,6 +269,7 @@ public sealed class GameManager : Behaviour
         GameHooks.fhHideGameOverUI?.Invoke();
         _gameState = GameState.Run;
         _screenState = ScreenState.Main;
+        Time.timeScale = _runTimeScale;
         GameStats.runs++;
     }
 
