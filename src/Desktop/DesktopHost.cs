@@ -350,6 +350,7 @@ internal static class DesktopHost
         Prefs.Current = store.GetAwaiter().GetResult();
         window.RestorePlacement();
         engine.Install(graphics, audio, input, new DesktopDevice(o.dataDir, o.language));
+        InputBindings.Install(ActionMap.DefaultCodes(), ActionMap.NameOf, ActionMap.IsReserved);
         // A replay from the command line is the whole process; one watched from the screens runs in an engine of
         // its own beside the player's, which waits untouched until it ends.
         ReplaySession? session = null;
@@ -382,6 +383,8 @@ internal static class DesktopHost
             }
             window.ApplyTargetFps();
             if (input.toggleFullscreen) window.ToggleFullscreen();
+            if (Screen.TakeFullScreenRequest() is bool wantFull && wantFull != window.fullscreen) window.ToggleFullscreen();
+            Screen.SetFullScreen(window.fullscreen);
             window.TrackPlacement();
             Engine.current.drawEnabled = !minimised;
             // raylib measures the frame from swap to swap, so the first one has nothing to measure yet.

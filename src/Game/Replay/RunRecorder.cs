@@ -22,6 +22,9 @@ public sealed class RunRecorder : IEngineModule
     /// <summary>The file of the last run.</summary>
     public const string lastName = "last" + ReplayFile.extension;
 
+    /// <summary>The folder, beside the last and best runs, that keeps the recent runs the statistics list.</summary>
+    public const string recentFolderName = "runs";
+
     /// <summary>The file of the best run.</summary>
     public const string bestName = "best" + ReplayFile.extension;
 
@@ -84,6 +87,9 @@ public sealed class RunRecorder : IEngineModule
 
     /// <summary>The path of the best run, whether or not it exists.</summary>
     public string bestPath => Path.Combine(folder, bestName);
+
+    /// <summary>The path of a recent run's replay by the name the statistics keep (see <see cref="PlayerStats.IsSafeReplayName"/>), or null for a name the game never writes.</summary>
+    public string? RecentPath(string name) => name.Length > 0 && PlayerStats.IsSafeReplayName(name) ? Path.Combine(folder, recentFolderName, name) : null;
 
     /// <summary>The path of the last run, whether or not it exists.</summary>
     public string lastPath => Path.Combine(folder, lastName);
@@ -232,16 +238,22 @@ public sealed class RunRecorder : IEngineModule
         bool best = rec.score > BestScore();
         if (best) _bestScore = rec.score;
         string last = lastPath, bestFile = bestPath, where = folder;
-        _writing = _writing.ContinueWith(_ => Write(rec, last, best ? bestFile : null, where), TaskScheduler.Default);
+        string? recent = finished && PlayerStats.TakePendingReplay() is { } name ? RecentPath(name) : null;
+        _writing = _writing.ContinueWith(_ => Write(rec, last, best ? bestFile : null, recent, where), TaskScheduler.Default);
     }
 
-    private void Write(RunRecording rec, string last, string? best, string where)
+    private void Write(RunRecording rec, string last, string? best, string? recent, string where)
     {
         try
         {
             byte[] bytes = ReplayFile.Encode(rec);
             ReplayFile.WriteAtomically(last, bytes);
             if (best != null) ReplayFile.WriteAtomically(best, bytes);
+            if (recent != null)
+            {
+                ReplayFile.WriteAtomically(recent, bytes);
+                DropOldRecent(Path.GetDirectoryName(recent)!);
+            }
             Volatile.Write(ref _lastWritten, last);
             Interlocked.Increment(ref _filesWritten);
         }
@@ -250,6 +262,21 @@ public sealed class RunRecorder : IEngineModule
             // Off the main thread nothing would see it: a run that cannot be kept is said in the log, and play goes on.
             PlatformLog.Warning("replays: the run could not be written to " + where + " (" + e.Message + ")");
         }
+    }
+
+    // The statistics list the last runs; older files of theirs go, by their numbers, so the folder never grows.
+    private static void DropOldRecent(string dir)
+    {
+        var numbered = new List<(int n, string path)>();
+        foreach (string path in Directory.GetFiles(dir, "run-*" + ReplayFile.extension))
+        {
+            string name = Path.GetFileName(path);
+            if (!PlayerStats.IsSafeReplayName(name)) continue;
+            if (int.TryParse(name.AsSpan(4, name.Length - 4 - ReplayFile.extension.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) numbered.Add((n, path));
+        }
+        if (numbered.Count <= PlayerStats.recentCount) return;
+        numbered.Sort(static (a, b) => b.n.CompareTo(a.n));
+        for (int i = PlayerStats.recentCount; i < numbered.Count; i++) File.Delete(numbered[i].path);
     }
 
     /// <summary>Waits until every run that has ended is on the disk (before a kept run is read, and at exit).</summary>

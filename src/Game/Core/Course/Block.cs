@@ -94,6 +94,7 @@ public sealed class Block : SpawnItem
     public void Kill()
     {
         Sounds.inst.PlayOneShotSound("UI", "break");
+        PlayerStats.NoteBlockBroken();
         BlockManager? bm = BlockManager.inst;
         if (bm != null)
         {

@@ -117,6 +117,7 @@ public sealed class GameManager : Behaviour
             ReStartGame();
         }
         if (_gameState != GameState.Run) return;
+        PlayerStats.NotePlayed(Time.unscaledDeltaTime);
         HandlePointer();
         HandleKeys();
     }
@@ -201,6 +202,7 @@ public sealed class GameManager : Behaviour
         _runTimeScale = GameSettings.runTimeScale;
         Time.timeScale = _runTimeScale;
         GameStats.runs++;
+        PlayerStats.BeginRun();
         if (LG.Debug) LG.i("run started");
     }
 
@@ -209,6 +211,8 @@ public sealed class GameManager : Behaviour
     {
         _gameState = GameState.GameOver;
         GameStats.gameOvers++;
+        // Watching a kept run changes nothing the player keeps.
+        if (Replay.ReplaySession.current == null) PlayerStats.EndRun(Player.inst._score, _runSpeed, keepReplay: Replay.RunRecorder.current is { enabled: true });
         Snake.inst?.SetHeadNumTxtVisible(false);
         GameHooks.showGameOverDialog?.Invoke();
         if (LG.Debug) LG.i("isGameOver....");
@@ -271,6 +275,7 @@ public sealed class GameManager : Behaviour
         _screenState = ScreenState.Main;
         Time.timeScale = _runTimeScale;
         GameStats.runs++;
+        PlayerStats.NoteRevived();
     }
 
     /// <summary>The launch reset, run at every launch of the snake: score, drag and hit pause cleared.</summary>
