@@ -400,6 +400,8 @@ public sealed class MainUI : Behaviour
         _newBest.GetTransition("glow")?.Stop();
         _newBest.visible = show;
         if (!show) return;
+        // With reduced motion the banner simply shows: no burst of sparks, no pulse.
+        if (Motion.reduced) return;
         _newBest.GetTransition("pop")?.Play();
         _newBest.GetTransition("glow")?.Play();
     }

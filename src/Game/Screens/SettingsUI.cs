@@ -73,6 +73,7 @@ public sealed class SettingsUI : Behaviour
     protected override void Awake()
     {
         inst = this;
+        GameSettings.Apply();
         // The player's keys hold from the first frame, whether or not the settings are ever opened.
         if (InputBindings.available) InputBindings.Load(controlsKey.Get());
     }

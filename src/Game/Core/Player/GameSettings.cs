@@ -103,8 +103,15 @@ public static class GameSettings
     /// <summary>Whether motion is reduced.</summary>
     public static bool reducedMotion => reducedMotionKey.Get() == 1;
 
-    /// <summary>Stores a switch (1 on, 0 off).</summary>
-    public static void SetSwitch(IntStoreKey key, bool on) => key.Set(on ? 1 : 0);
+    /// <summary>Stores a switch (1 on, 0 off) and applies it.</summary>
+    public static void SetSwitch(IntStoreKey key, bool on)
+    {
+        key.Set(on ? 1 : 0);
+        Apply();
+    }
+
+    /// <summary>Hands the settings that the engine's own parts follow to them (reduced motion); at start and after each change.</summary>
+    public static void Apply() => Motion.reduced = reducedMotion;
 
     private static int Step(int v, int min, int max, int step)
     {
