@@ -36,6 +36,7 @@ public sealed class SettingsUI : Behaviour
     [
         ("steerLeft", InputAction.SteerLeft), ("steerRight", InputAction.SteerRight), ("up", InputAction.Up),
         ("down", InputAction.Down), ("confirm", InputAction.Confirm), ("back", InputAction.Back), ("pause", InputAction.Pause),
+        ("play", InputAction.Play),
     ];
 
     private static readonly (string child, BindingSlot slot)[] s_slots = [("key", BindingSlot.Key), ("key2", BindingSlot.Key2), ("pad", BindingSlot.Pad)];
@@ -129,7 +130,7 @@ public sealed class SettingsUI : Behaviour
             return;
         }
         GComponent scope = _controls is { visible: true } ? _controls : _dialog!;
-        _focus.Update(scope, scope.GetChild("closeBtn"));
+        _focus.Update(FocusScopes.Of(scope));
         if (_dialog?.GetChild("window") is GComponent window) SetValue(window, Screen.fullScreen ? Text("Settings-fullscreen", "FULLSCREEN") : Text("Settings-windowed", "WINDOWED"));
     }
 
@@ -150,6 +151,8 @@ public sealed class SettingsUI : Behaviour
         Row("motion", () => Toggle(GameSettings.reducedMotionKey), () => Toggle(GameSettings.reducedMotionKey));
         _dialog.GetChild("controlsBtn")?.onClick.Add(OpenControls);
         _dialog.GetChild("closeBtn")?.onClick.Add(Close);
+        GComponent d = _dialog;
+        FocusScopes.Register(d).preferred = () => d.GetChild("closeBtn");
         GRoot.inst.AddChild(_dialog);
         return true;
     }
@@ -278,6 +281,8 @@ public sealed class SettingsUI : Behaviour
             }
             _controls.GetChild("resetBtn")?.onClick.Add(ResetControls);
             _controls.GetChild("closeBtn")?.onClick.Add(CloseControls);
+            GComponent c = _controls;
+            FocusScopes.Register(c).preferred = () => c.GetChild("closeBtn");
         }
         GRoot.inst.AddChild(_controls);
         _controls.MakeFullScreen();

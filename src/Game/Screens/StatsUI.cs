@@ -56,6 +56,8 @@ public sealed class StatsUI : Behaviour
             _list = _dialog.GetChild("list") as GList;
             if (_list != null) _list.itemRenderer = RenderRun;
             _dialog.GetChild("closeBtn")?.onClick.Add(Close);
+            GComponent d = _dialog;
+            FocusScopes.Register(d).preferred = () => d.GetChild("closeBtn");
         }
         GRoot.inst.AddChild(_dialog);
         _dialog.MakeFullScreen();
@@ -80,7 +82,7 @@ public sealed class StatsUI : Behaviour
             Close();
             return;
         }
-        _focus.Update(_dialog, _dialog!.GetChild("closeBtn"));
+        _focus.Update(FocusScopes.Of(_dialog));
     }
 
     /// <summary>Shows the totals and the recent runs as the store holds them.</summary>
