@@ -1,4 +1,5 @@
 using System.Globalization;
+using TallyTrail.Framework.Engine;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Game.Core;
 using TallyTrail.Platform;
@@ -45,7 +46,7 @@ public sealed class SettingsUI : Behaviour
     public static SettingsUI? inst { get => s_inst.Value; set => s_inst.Value = value; }
 
     /// <summary>Whether the settings (or their controls page) are open; the screens beneath leave the input alone then.</summary>
-    public static bool isOpen => inst is { } s && s._dialog is { visible: true };
+    public static bool isOpen => inst is { } s && (s._dialog is { visible: true } || s._controls is { visible: true });
 
     private GComponent? _dialog;
     private GComponent? _controls;
@@ -80,6 +81,12 @@ public sealed class SettingsUI : Behaviour
     }
 
     /// <inheritdoc/>
+    protected override void Start()
+    {
+        if (LG.Debug) LG.i("settings: at start " + Describe());
+    }
+
+    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         if (inst == this) inst = null;
@@ -99,6 +106,14 @@ public sealed class SettingsUI : Behaviour
         d.visible = true;
         if (_controls != null) _controls.visible = false;
         Refresh();
+        if (LG.Debug) LG.i("settings: opened with " + Describe());
+    }
+
+    /// <summary>Every setting as it stands, in one line (for the debug log).</summary>
+    public static string Describe()
+    {
+        Sounds s = Sounds.inst;
+        return string.Create(CultureInfo.InvariantCulture, $"music {(s.IsMusic ? s.musicVolume : 0)}, effects {(s.IsSound ? s.effectsVolume : 0)}, language {Lang.language}, fullscreen {Screen.fullScreen}, ui scale {GameSettings.uiScale}, sensitivity {GameSettings.dragSensitivity}, speed {GameSettings.gameSpeed}, high contrast {GameSettings.highContrast}, colour by number {GameSettings.colorByValue}, reduced motion {GameSettings.reducedMotion}, steer left {InputBindings.NameOf(BindingSlot.Key, InputBindings.Get(InputAction.SteerLeft, BindingSlot.Key))}");
     }
 
     /// <summary>Closes the settings (and the controls page).</summary>
@@ -116,7 +131,7 @@ public sealed class SettingsUI : Behaviour
     /// <inheritdoc/>
     protected override void Update()
     {
-        if (!isOpen) return;
+        if (!isOpen || _dialog == null) return;
         if (_binding)
         {
             UpdateBinding();
@@ -129,9 +144,9 @@ public sealed class SettingsUI : Behaviour
             else Close();
             return;
         }
-        GComponent scope = _controls is { visible: true } ? _controls : _dialog!;
+        GComponent scope = _controls is { visible: true } ? _controls : _dialog;
         _focus.Update(FocusScopes.Of(scope));
-        if (_dialog?.GetChild("window") is GComponent window) SetValue(window, Screen.fullScreen ? Text("Settings-fullscreen", "FULLSCREEN") : Text("Settings-windowed", "WINDOWED"));
+        if (_dialog.GetChild("window") is GComponent window) SetValue(window, Screen.fullScreen ? Text("Settings-fullscreen", "FULLSCREEN") : Text("Settings-windowed", "WINDOWED"));
     }
 
     private bool Build()
@@ -164,13 +179,19 @@ public sealed class SettingsUI : Behaviour
         row.GetChild("minusBtn")?.onClick.Add(() =>
         {
             minus();
-            Refresh();
+            Changed(name);
         });
         row.GetChild("plusBtn")?.onClick.Add(() =>
         {
             plus();
-            Refresh();
+            Changed(name);
         });
+    }
+
+    private void Changed(string row)
+    {
+        Refresh();
+        if (LG.Debug) LG.i("settings: " + row + " changed; " + Describe());
     }
 
     /// <summary>Shows every setting's value as it is now.</summary>
@@ -287,6 +308,8 @@ public sealed class SettingsUI : Behaviour
         GRoot.inst.AddChild(_controls);
         _controls.MakeFullScreen();
         _controls.visible = true;
+        // One page at a time: the settings wait beneath, hidden, until the controls are done.
+        if (_dialog != null) _dialog.visible = false;
         SetStatus(InputBindings.available ? "" : Text("Settings-noDevices", "No keyboard or pad to set here."));
         RefreshControls();
     }
@@ -295,6 +318,7 @@ public sealed class SettingsUI : Behaviour
     {
         EndBinding();
         if (_controls != null) _controls.visible = false;
+        if (_dialog != null) _dialog.visible = true;
     }
 
     private void RefreshControls()
@@ -356,6 +380,7 @@ public sealed class SettingsUI : Behaviour
         {
             case InputBindings.BindResult.Bound:
                 controlsKey.Set(InputBindings.Save());
+                if (LG.Debug) LG.i("settings: " + _bindAction + " " + _bindSlot + " bound to " + name);
                 SetStatus(string.Format(CultureInfo.InvariantCulture, Text("Settings-bound", "{0} now: {1}"), ActionName(_bindAction), name));
                 break;
             case InputBindings.BindResult.Conflict:
@@ -365,6 +390,7 @@ public sealed class SettingsUI : Behaviour
                 SetStatus(string.Format(CultureInfo.InvariantCulture, Text("Settings-reserved", "{0} belongs to the window. Nothing changed."), name));
                 break;
         }
+        RefreshControls();
     }
 
     private void EndBinding()

@@ -182,6 +182,7 @@ public sealed class GameManager : Behaviour
         {
             _isKeySteer = true;
             _dragMoveX = headX;
+            if (LG.Debug) LG.i(dir < 0 ? "steering left by keys" : "steering right by keys");
         }
         float speed = SnakeMovementManager.inst?.HorizontalSpeedMax ?? 5f;
         float target = _dragMoveX + (dir * speed * Time.deltaTime);
