@@ -46,7 +46,7 @@ public partial class WindowTests
         using var data = new TempFolder();
         await using (RunningGame first = await RunningGame.Start(data.path, "--window", "540x960"))
         {
-            await Click(first, 219f, 967f);
+            await Click(first, 358f, 48f);
             await first.WaitForLog("settings: opened with music 100, effects 100", "the menu's SETTINGS did not open the settings");
             await Click(first, MinusX, RowY("music"));
             await Click(first, MinusX, RowY("effects"));

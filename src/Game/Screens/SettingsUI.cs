@@ -202,7 +202,7 @@ public sealed class SettingsUI : Behaviour
         SetValue("music", s.IsMusic ? Percent(s.musicVolume) : Text("Settings-off", "OFF"));
         SetValue("effects", s.IsSound ? Percent(s.effectsVolume) : Text("Settings-off", "OFF"));
         string code = Lang.language ?? "en";
-        SetValue("language", s_languageNames.GetValueOrDefault(code, code));
+        if (_dialog.GetChild("language") is GComponent languageRow) SetValue(languageRow, Text("Lang-" + code, s_languageNames.GetValueOrDefault(code, code)), code);
         SetValue("window", Screen.fullScreen ? Text("Settings-fullscreen", "FULLSCREEN") : Text("Settings-windowed", "WINDOWED"));
         SetValue("uiScale", Percent(GameSettings.uiScale));
         SetValue("sensitivity", Percent(GameSettings.dragSensitivity));
@@ -226,16 +226,13 @@ public sealed class SettingsUI : Behaviour
         if (_dialog?.GetChild(row) is GComponent c) SetValue(c, value);
     }
 
-    private static void SetValue(GComponent row, string value)
+    // A language's own name in its own script and its own region's face, whatever the screens' language.
+    private static void SetValue(GComponent row, string value, string? languageCode = null)
     {
         if (row.GetChild("value") is not GTextField tf || tf.text == value) return;
         tf.text = value;
-        // A language's own name in its own script: the CJK names need the CJK face whatever the screens' language.
-        string? cjk = UiUtils.FontFile(Lang.cjkFont);
-        string? latin = UiUtils.FontFile(Lang.latinFont);
-        if (cjk == null || latin == null) return;
-        string want = UiUtils.HasCjk(value) ? cjk : latin;
-        if (tf.font != want) tf.font = want;
+        string? face = UiUtils.FontFile(UiUtils.HasCjk(value) ? Lang.CjkFontOf(languageCode ?? Lang.language) : Lang.latinFont);
+        if (face != null && tf.font != face) tf.font = face;
     }
 
     private static string Percent(int v) => v.ToString(CultureInfo.InvariantCulture) + " %";
