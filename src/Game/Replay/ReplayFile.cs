@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using TallyTrail.Platform;
+using System.Security.Cryptography;
 
 namespace TallyTrail.Game.Replay;
 
@@ -39,7 +39,7 @@ public static class ReplayFile
         typeof(Platform.Engine).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(ids[..16]);
         typeof(Framework.Engine.GameEngine).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(ids.Slice(16, 16));
         typeof(ReplayFile).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(ids.Slice(32, 16));
-        return Digests.Sha256(ids)[..BuildIdBytes];
+        return SHA256.HashData(ids)[..BuildIdBytes];
     }
 
     /// <summary>The file's bytes for a recording.</summary>
@@ -77,12 +77,10 @@ public static class ReplayFile
     // The digest covers the header before it and the whole body after it.
     private static byte[] Hash(byte[] file)
     {
-        var sha = new Sha256State();
-        sha.Append(file.AsSpan(0, 16 + BuildIdBytes));
-        sha.Append(file.AsSpan(HeaderBytes));
-        byte[] hash = new byte[HashBytes];
-        sha.Finish(hash);
-        return hash;
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        sha.AppendData(file.AsSpan(0, 16 + BuildIdBytes));
+        sha.AppendData(file.AsSpan(HeaderBytes));
+        return sha.GetHashAndReset();
     }
 
     private static byte[] Compress(ReadOnlySpan<byte> data)
@@ -103,7 +101,7 @@ public static class ReplayFile
         int bodyLength = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(8 + BuildIdBytes));
         int compressedLength = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(12 + BuildIdBytes));
         if (compressedLength != file.Length - HeaderBytes) throw new ReplayFileException("its length does not match its header (it is cut short or damaged)");
-        if (!Digests.FixedTimeEquals(Hash(file), file.AsSpan(16 + BuildIdBytes, HashBytes)))
+        if (!CryptographicOperations.FixedTimeEquals(Hash(file), file.AsSpan(16 + BuildIdBytes, HashBytes)))
             throw new ReplayFileException("its checksum does not match (it is damaged)");
         if (!file.AsSpan(8, BuildIdBytes).SequenceEqual(buildId))
             throw new ReplayFileException("it was recorded by another version of the game, whose rules may differ");
