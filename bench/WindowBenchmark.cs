@@ -95,6 +95,8 @@ public static class WindowBenchmark
                     Add("frame us, 60 Hz (p99)", Num(g, "intervalP99Us"), Num(b, "intervalP99Us"));
                     Add("draw us, 60 Hz (p50)", Num(g, "drawP50Us"), Num(b, "drawP50Us"));
                     Add("resident MB", Num(g, "rssMb"), Num(b, "rssMb"));
+                    Add("private MB (USS)", Num(g, "ussMb"), Num(b, "ussMb"));
+                    Add("anonymous MB", Num(g, "anonMb"), Num(b, "anonMb"));
                     Add("start to first frame ms", Num(g, "startToFirstFrameMs"), Num(b, "startToFirstFrameMs"));
                 }
             }

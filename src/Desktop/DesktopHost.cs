@@ -416,7 +416,8 @@ internal static class DesktopHost
         }
         if (timings != null)
         {
-            var figures = new RunReport.WindowFigures(startToFirstFrameMs, Environment.WorkingSet / (1024.0 * 1024.0));
+            (double uss, double anon) = ProcessMemory.Read();
+            var figures = new RunReport.WindowFigures(startToFirstFrameMs, Environment.WorkingSet / (1024.0 * 1024.0), uss, anon);
             Console.Out.WriteLine(RunReport.Build(timings, allocated, gen0, figures, o.seed));
         }
         return code;
