@@ -56,7 +56,7 @@ internal sealed class ActionMap
         new(InputAction.Down, BindingSource.PadAxis, (int)GamepadAxis.LeftY, 1),
         new(InputAction.Confirm, BindingSource.Key, (int)KeyboardKey.Enter),
         new(InputAction.Confirm, BindingSource.Key, (int)KeyboardKey.KpEnter),
-        new(InputAction.Confirm, BindingSource.Key, (int)KeyboardKey.Space),
+        new(InputAction.Play, BindingSource.Key, (int)KeyboardKey.Space),
         new(InputAction.Confirm, BindingSource.PadButton, (int)GamepadButton.RightFaceDown),
         new(InputAction.Back, BindingSource.Key, (int)KeyboardKey.Escape),
         new(InputAction.Back, BindingSource.Key, (int)KeyboardKey.Backspace),

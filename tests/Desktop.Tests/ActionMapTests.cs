@@ -50,7 +50,7 @@ public sealed class ActionMapTests
     [InlineData(KeyboardKey.Down, InputAction.Down)]
     [InlineData(KeyboardKey.Enter, InputAction.Confirm)]
     [InlineData(KeyboardKey.KpEnter, InputAction.Confirm)]
-    [InlineData(KeyboardKey.Space, InputAction.Confirm)]
+    [InlineData(KeyboardKey.Space, InputAction.Play)]
     [InlineData(KeyboardKey.Escape, InputAction.Back)]
     [InlineData(KeyboardKey.Backspace, InputAction.Back)]
     [InlineData(KeyboardKey.P, InputAction.Pause)]
@@ -167,6 +167,8 @@ public sealed class ActionMapTests
         {
             InputAction action = a;
             Assert.Contains(ActionMap.bindings, b => b.action == action && b.source == BindingSource.Key);
+            // On a pad, play is the south button while nothing has the focus: confirm does it.
+            if (action == InputAction.Play) continue;
             Assert.Contains(ActionMap.bindings, b => b.action == action && b.source is BindingSource.PadButton);
         }
     }

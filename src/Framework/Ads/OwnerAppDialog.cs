@@ -17,7 +17,6 @@ internal static class OwnerAppDialog
         public GComponent? _appDialog;
         public bool _closing;
         public bool _isLandscape;
-        public GGraph? _modeBg;
         public GLoader? _loader;
         public OwnerApp _nowOwnerApp = OwnerApp.empty;
     }
@@ -37,11 +36,11 @@ internal static class OwnerAppDialog
     private static readonly EventCallback0 _closeDialog = CloseDialog;
     private static readonly EventCallback0 _yesClicked = YesClicked;
     private static readonly EventCallback0 _hideDialog = HideDialog;
+    private static readonly Action<GObject> _layOut = LayOut;
 
     private static GComponent? _appDialog { get => S._appDialog; set => S._appDialog = value; }
     private static bool _closing { get => S._closing; set => S._closing = value; }
     private static bool _isLandscape { get => S._isLandscape; set => S._isLandscape = value; }
-    private static GGraph? _modeBg { get => S._modeBg; set => S._modeBg = value; }
     private static GLoader? _loader { get => S._loader; set => S._loader = value; }
 
     /// <summary>The app whose store page the buttons open.</summary>
@@ -70,24 +69,32 @@ internal static class OwnerAppDialog
             return false;
         }
         GRoot root = GRoot.inst;
-        float w = root.width, h = root.height;
-        _isLandscape = w > h;
         _appDialog = com;
-        _modeBg = com.GetChild("modeBg")?.asGraph;
         _loader = com.GetChild("loader")?.asLoader;
         com.GetChild("noBtn")?.onClick.Add(_closeDialog);
         com.GetChild("yesBtn")?.onClick.Add(_yesClicked);
         _loader?.onClick.Add(_yesClicked);
         UiUtils.ApplyLanguageFont(com);
 
-        com.SetSize(_isLandscape ? 0.7f * w : 0.9f * w, _isLandscape ? 0.7f * h : 0.3f * h);
-        if (_modeBg != null)
-        {
-            _modeBg.SetSize(1.1f * w, 1.1f * h);
-            CentreBackground();
-        }
         root.AddChild(com);
+        root.KeepLaidOut(com, _layOut);
+        // A stray confirm on a promotion must not leave the game for a store page: the focus starts on "no".
+        FocusScope scope = FocusScopes.Register(com);
+        scope.preferred = () => _appDialog?.GetChild("noBtn");
+        scope.isOpen = () => !_closing;
         return true;
+    }
+
+    // The dialog's shape follows the screen's and the picture's, laid out again whenever the window changes.
+    private static void LayOut(GObject dialog)
+    {
+        if (dialog != _appDialog) return;
+        GRoot root = GRoot.inst;
+        float w = root.width, h = root.height;
+        _isLandscape = w > h;
+        if (_loader?.texture is { } picture && picture.width > 0 && picture.height > 0) FitToPicture(picture);
+        else _appDialog.SetSize(_isLandscape ? 0.7f * w : 0.9f * w, _isLandscape ? 0.7f * h : 0.3f * h);
+        DialogLayout.CentreOnScreen(_appDialog, "modeBg");
     }
 
     /// <summary>Hides the dialog at once, if it is built.</summary>
@@ -103,11 +110,10 @@ internal static class OwnerAppDialog
         // The buttons open the page of the app whose picture is shown, whichever show picked last.
         nowOwnerApp = app;
         if (_loader != null) _loader.texture = picture;
-        FitToPicture(picture);
         GRoot root = GRoot.inst;
         if (_appDialog.parent != root) root.AddChild(_appDialog);
         else root.SetChildIndex(_appDialog, root.numChildren - 1);
-        _appDialog.Center();
+        root.KeepLaidOut(_appDialog, _layOut);
         GTween.Kill(_appDialog);
         _closing = false;
         _appDialog.alpha = 0f;
@@ -127,7 +133,6 @@ internal static class OwnerAppDialog
         float maxH = ((_isLandscape ? LandscapeHeightShare : PortraitHeightShare) * root.height) - insetH;
         float scale = MathF.Min(maxW / picture.width, maxH / picture.height);
         _appDialog.SetSize(MathF.Round((picture.width * scale) + insetW), MathF.Round((picture.height * scale) + insetH));
-        if (_modeBg != null) CentreBackground();
     }
 
     /// <summary>
@@ -137,10 +142,6 @@ internal static class OwnerAppDialog
     public static (int width, int height) LargestPicture(int width, int height) =>
         ((int)MathF.Ceiling(MathF.Max(PortraitWidthShare, LandscapeWidthShare) * width),
          (int)MathF.Ceiling(MathF.Max(PortraitHeightShare, LandscapeHeightShare) * height));
-
-    // Centred on the dialog, so it covers the whole screen when the dialog is centred.
-    private static void CentreBackground() =>
-        _modeBg!.SetXY((_appDialog!.width - _modeBg.width) * 0.5f, (_appDialog.height - _modeBg.height) * 0.5f);
 
     /// <summary>Closes the dialog as its "no" button does, when it shows and is not already going; true when it did.</summary>
     public static bool CloseByBack()

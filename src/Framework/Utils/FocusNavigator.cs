@@ -7,10 +7,11 @@ using TallyTrail.Platform.UI;
 namespace TallyTrail.Framework.Utils;
 
 /// <summary>
-/// Keyboard and pad focus inside one open dialog (its scope): the steering and up/down actions move a ring to the
-/// nearest clickable object in that direction, confirm clicks it as a tap would. The screen that owns the dialog
-/// calls <see cref="Update"/> every frame with its topmost open dialog, or null when none is open; the ring shows
-/// only while there is a scope with something to click, and never over a full-screen ad.
+/// Keyboard and pad focus inside one open screen or dialog (its scope, see <see cref="FocusScopes"/>): the steering
+/// and up/down actions move a ring to the nearest clickable object in that direction, confirm clicks it through the
+/// same path a tap takes. The screen that runs it calls <see cref="Update(FocusScope?)"/> every frame with the
+/// frontmost open scope, or null when none is open; the ring shows only while something is focused, clipped to the
+/// list it stands in, and never over a full-screen ad.
 /// </summary>
 public sealed class FocusNavigator : IOverlayDrawer
 {
@@ -21,22 +22,26 @@ public sealed class FocusNavigator : IOverlayDrawer
     private const float SidewaysWeight = 2f;
 
     private readonly List<GObject> _items = new(64);
-    private GComponent? _scope;
+    private FocusScope? _scope;
     private GObject? _focused;
 
-    /// <summary>The dialog whose buttons the focus moves between, or null.</summary>
-    public GComponent? scope => _scope;
+    /// <summary>The screen or dialog whose buttons the focus moves between, or null.</summary>
+    public GComponent? scope => _scope?.component;
 
     /// <summary>The object the ring is on, or null.</summary>
     public GObject? focused => _focused;
 
+    /// <summary>One frame of navigation in the frontmost open registered scope (none while none is open).</summary>
+    public void UpdateTopmost() => Update(FocusScopes.Topmost());
+
     /// <summary>
-    /// One frame of navigation in scope (null: nothing open). A new scope puts the focus on preferred when it is
-    /// clickable there, else on its first clickable object. Consumes the actions it used.
+    /// One frame of navigation in scope (null: nothing open). A new scope puts the focus on its preferred object
+    /// when that is clickable there, else on its first clickable object, or on nothing when it starts empty (the
+    /// first direction then brings the ring). Consumes the actions it used; confirm with nothing focused is left.
     /// </summary>
-    public void Update(GComponent? scope, GObject? preferred = null)
+    public void Update(FocusScope? scope)
     {
-        if (scope == null || !scope.onStage || !scope.internalVisible)
+        if (scope == null || !FocusScopes.Shows(scope.component))
         {
             Clear();
             return;
@@ -44,19 +49,30 @@ public sealed class FocusNavigator : IOverlayDrawer
         bool fresh = scope != _scope;
         _scope = scope;
         ScreenOverlays.Add(this);
-        Collect(scope);
-        if (fresh || _focused == null || !_items.Contains(_focused))
+        Collect(scope.component);
+        if (fresh || (_focused != null && !_items.Contains(_focused)))
         {
-            _focused = preferred != null && _items.Contains(preferred) ? preferred : _items.Count > 0 ? _items[0] : null;
+            GObject? preferred = Clickable(scope.Preferred());
+            _focused = preferred ?? (scope.startsEmpty || _items.Count == 0 ? null : _items[0]);
             ScrollIntoView(_focused);
         }
-        if (_focused == null) return;
+        // A pointer press puts the ring away where it is optional; the keys bring it back.
+        if (scope.startsEmpty && Input.pointerDown) _focused = null;
 
-        if (Take(InputAction.SteerLeft)) Move(-1f, 0f);
-        if (Take(InputAction.SteerRight)) Move(1f, 0f);
-        if (Take(InputAction.Up)) Move(0f, -1f);
-        if (Take(InputAction.Down)) Move(0f, 1f);
-        if (Take(InputAction.Confirm)) _focused.PerformClick();
+        bool left = Take(InputAction.SteerLeft), right = Take(InputAction.SteerRight);
+        bool up = Take(InputAction.Up), down = Take(InputAction.Down);
+        if (_focused == null)
+        {
+            if (!(left || right || up || down) || _items.Count == 0) return;
+            _focused = Clickable(scope.entry?.Invoke()) ?? Clickable(scope.Preferred()) ?? _items[0];
+            ScrollIntoView(_focused);
+            return;
+        }
+        if (left) Move(-1f, 0f);
+        if (right) Move(1f, 0f);
+        if (up) Move(0f, -1f);
+        if (down) Move(0f, 1f);
+        if (Take(InputAction.Confirm) || (scope.playConfirms && Take(InputAction.Play))) _focused.PerformClick();
     }
 
     /// <summary>Drops the scope and the ring.</summary>
@@ -67,6 +83,8 @@ public sealed class FocusNavigator : IOverlayDrawer
         _items.Clear();
         ScreenOverlays.Remove(this);
     }
+
+    private GObject? Clickable(GObject? o) => o != null && _items.Contains(o) ? o : null;
 
     /// <summary>Puts the focus on an object of the current scope (ignored when it is not clickable there).</summary>
     public void Focus(GObject target)
@@ -152,15 +170,27 @@ public sealed class FocusNavigator : IOverlayDrawer
     public void DrawOverlay(IGraphics g)
     {
         if (_focused == null || _scope == null || AdsModule.isShowing) return;
-        if (!_focused.onStage || !_focused.internalVisible || !_scope.internalVisible) return;
+        if (!FocusScopes.Shows(_focused)) return;
         Rect r = ringRect;
-        float t = MathF.Max(2f, 5f * GRoot.contentScaleFactor);
+        float f = GRoot.contentScaleFactor;
+        float t = MathF.Max(2f, 5f * f);
         float pad = t * 1.5f;
+        // In a scrolled list the ring stays inside the list, never over the header or the coins above it.
+        bool clipped = _focused.TryGetClipRect(out Rect clip);
+        if (clipped)
+        {
+            var c = new Rect(clip.x * f, clip.y * f, clip.width * f, clip.height * f);
+            if (c.width <= 0f || c.height <= 0f) return;
+            g.PushClip(c);
+            // Inside the list the ring sits within the item's own box, so the clip never cuts it off at the list's edge.
+            pad = -t * 0.5f;
+        }
         var outer = new Rect(r.x - pad, r.y - pad, r.width + (2f * pad), r.height + (2f * pad));
-        g.FillRoundedRect(new Rect(outer.x - t, outer.y - t, outer.width + (2f * t), outer.height + (2f * t)), 2f * t, _glow);
+        if (!clipped) g.FillRoundedRect(new Rect(outer.x - t, outer.y - t, outer.width + (2f * t), outer.height + (2f * t)), 2f * t, _glow);
         g.FillRect(new Rect(outer.x, outer.y, outer.width, t), _ring);
         g.FillRect(new Rect(outer.x, outer.y + outer.height - t, outer.width, t), _ring);
         g.FillRect(new Rect(outer.x, outer.y, t, outer.height), _ring);
         g.FillRect(new Rect(outer.x + outer.width - t, outer.y, t, outer.height), _ring);
+        if (clipped) g.PopClip();
     }
 }

@@ -132,15 +132,20 @@ public sealed class MainUI : Behaviour
             TogglePause(gm);
         }
         WatchSteering(gm);
-        GComponent? scope = FocusScope(gm);
-        _focus.Update(scope, scope == _pauseDialog ? _pauseDialog?.GetChild("jxBtn") : _videoAdBtn);
-        // After game over, confirm continues as a tap does.
-        if (Input.GetActionDown(InputAction.Confirm) && gm.gameState == GameState.GameOver && isCanReStartGame()
-            && ScreenServices.promotion.openDialog == null)
-        {
-            Input.ConsumeAction(InputAction.Confirm);
-            gm.ReStartGame();
-        }
+        FocusScope? scope = FocusScopes.Topmost();
+        // After game over, play continues as a tap does, and so does confirm while nothing has the focus.
+        bool overItself = scope != null && scope.component == _gameOverDialog;
+        bool play = overItself && isCanReStartGame() && Take(InputAction.Play);
+        _focus.Update(scope);
+        bool confirm = overItself && _focus.focused == null && isCanReStartGame() && Take(InputAction.Confirm);
+        if (play || confirm) gm.ReStartGame();
+    }
+
+    private static bool Take(InputAction a)
+    {
+        if (!Input.GetActionDown(a)) return false;
+        Input.ConsumeAction(a);
+        return true;
     }
 
     /// <inheritdoc/>
@@ -179,17 +184,6 @@ public sealed class MainUI : Behaviour
     {
         if (gm.gameState == GameState.Run) ClickPauseBtn();
         else if (gm.gameState == GameState.Pause && _pauseDialog is { visible: true }) ClickContinue();
-    }
-
-    private GComponent? FocusScope(GameManager gm)
-    {
-        GComponent? promotion = ScreenServices.promotion.openDialog;
-        if (promotion != null) return promotion;
-        if (_pauseDialog is { visible: true } && gm.gameState == GameState.Pause) return _pauseDialog;
-        // Only the revive offer takes the keys' focus: without it, confirm continues as a tap does, and the watch
-        // button is the pointer's.
-        if (_gameOverDialog is { visible: true } && gm.gameState == GameState.GameOver && !_gameOverHiding && isReviveCounting) return _gameOverDialog;
-        return null;
     }
 
     /// <summary>Shows the view for a new run: score 0, the pause button, no game-over dialog, faded in.</summary>
@@ -258,6 +252,9 @@ public sealed class MainUI : Behaviour
             UiUtils.ApplyLanguageFont(_pauseDialog);
             _pauseDialog.MakeFullScreen();
             _uiView.AddChild(_pauseDialog);
+            FocusScope pauseScope = FocusScopes.Register(_pauseDialog);
+            pauseScope.preferred = () => _pauseDialog?.GetChild("jxBtn");
+            pauseScope.isOpen = () => GameManager.inst is { gameState: GameState.Pause };
             _pauseDialog.GetChild("jxBtn")?.onClick.Add(ClickContinue);
             _pauseDialog.GetChild("homeBtn")?.onClick.Add(ClickHome);
             if (_pauseDialog.GetChild("soundBtn")?.asButton is { } soundBtn) _ = new UiSoundSwitch(soundBtn);
@@ -308,6 +305,13 @@ public sealed class MainUI : Behaviour
             _watchBtn?.onClick.Add(ClickWatchBtn);
             _newBest = _gameOverDialog.GetChild("newBest")?.asCom;
             _uiView.AddChild(_gameOverDialog);
+            // The revive offer takes the focus at once; otherwise the ring comes with the first direction, and
+            // until then confirm continues as a tap does.
+            FocusScope overScope = FocusScopes.Register(_gameOverDialog);
+            overScope.startsEmpty = true;
+            overScope.playConfirms = false;
+            overScope.preferred = () => isReviveCounting ? _videoAdBtn : null;
+            overScope.isOpen = () => GameManager.inst is { gameState: GameState.GameOver } && !_gameOverHiding;
         }
         if (_pauseBtn != null) _pauseBtn.visible = false;
         if (_scoreTxt != null) _scoreTxt.visible = false;

@@ -147,6 +147,7 @@ public sealed partial class MenuUI
         shop.visible = false;
         _uiView.AddChild(shop);
         _shopDialog = shop;
+        FocusScopes.Register(shop).preferred = SelectedShopItem;
 
         _freeVideoBtn = shop.GetChild("videoBtn")?.asButton;
         _freeVideoBtn?.onClick.Add(ClickShopVideoBtn);
@@ -200,6 +201,9 @@ public sealed partial class MenuUI
         mt.localPosition = new Vector3(p.X, -p.Y, 0f);
         mt.localScale = new Vector3(_shopListCom.width * 10f, _shopListCom.height * 10f, 0f);
     }
+
+    private GObject? SelectedShopItem() =>
+        _shopList != null && _nowSelectShopItemId >= 0 && _nowSelectShopItemId < _shopList.numChildren ? _shopList.GetChildAt(_nowSelectShopItemId) : null;
 
     private SkinItem? PreviewAt(int index)
     {
@@ -294,6 +298,7 @@ public sealed partial class MenuUI
             if (_buyDialog == null) return;
             UiUtils.ApplyLanguageFont(_buyDialog);
             _buyDialog.MakeFullScreen();
+            FocusScopes.Register(_buyDialog).preferred = () => _buyDialog?.GetChild("buyBtn");
             _buyDialog.GetChild("buyBtn")?.onClick.Add(ConfirmPurchase);
             _buyDialog.GetChild("cancelBtn")?.onClick.Add(CloseBuyDialog);
         }

@@ -66,6 +66,8 @@ public sealed partial class MenuUI : Behaviour
     private readonly Action _onAvailable;
     private readonly EventCallback0 _onFadeInDone;
     private readonly EventCallback0 _onFadeOutDone;
+    private readonly Action<GObject> _layOutCentred = LayOutCentred;
+    private readonly Action<GObject> _layOutTip = LayOutTip;
 
     /// <summary>Prepares the callbacks the timer and the fades call, so showing and hiding allocates nothing.</summary>
     public MenuUI()
@@ -148,6 +150,13 @@ public sealed partial class MenuUI : Behaviour
         Player.inst.onJeChange = RefJeUI;
         RefJeUI();
 
+        // The menu's own buttons take the focus only once a direction is pressed; until then confirm plays.
+        FocusScope menuScope = FocusScopes.Register(_uiView);
+        menuScope.startsEmpty = true;
+        menuScope.playConfirms = false;
+        menuScope.entry = () => _shopBtn;
+        menuScope.isOpen = () => GameManager.inst is { _screenState: ScreenState.Menu };
+
         ScreenServices.app.ShowRateDialog();
         ScreenServices.promotion.ShowOwnerAdDialog("ad_rand_index", null);
         StartRoutine(BuildShopAhead());
@@ -164,18 +173,46 @@ public sealed partial class MenuUI : Behaviour
         // A back that closed something is used up, so it does not count towards quitting.
         if (onMenu && BackKey.pressed && CloseTopmost()) BackKey.Consume();
         if (isShopOpen) PlaceShopMask();
-        GComponent? scope = onMenu ? FocusScope() : null;
-        _focus.Update(scope, scope == null ? null : PreferredFocus(scope));
+        FocusScope? scope = onMenu ? FocusScopes.Topmost() : null;
+        // Only the menu itself starts runs: with a dialog or the shop over it, its keys and clicks are theirs.
+        bool onMenuItself = scope != null && scope.component == _uiView;
+        bool play = onMenuItself && Take(InputAction.Play);
+        _focus.Update(scope);
         if (!onMenu) return;
         _rewardController.UpdateTime();
-        bool confirm = scope == null && Input.GetActionDown(InputAction.Confirm);
-        if (confirm || (Input.GetMouseButtonDown(0) && !Input.pointerOverUI))
+        bool confirm = onMenuItself && _focus.focused == null && Take(InputAction.Confirm);
+        bool click = onMenuItself && Input.GetMouseButtonDown(0) && !Input.pointerOverUI && IsPlayArea(Input.pointerPosition);
+        if (play || confirm || click)
         {
-            if (confirm) Input.ConsumeAction(InputAction.Confirm);
             HideUI();
             ShowMainUI();
             StartGame();
         }
+    }
+
+    private static bool Take(InputAction a)
+    {
+        if (!Input.GetActionDown(a)) return false;
+        Input.ConsumeAction(a);
+        return true;
+    }
+
+    // Design pixels around the menu's buttons and panels where a click that misses them is a near miss, not a start.
+    private const float NearMissMargin = 48f;
+
+    /// <summary>Whether a click at a screen point (pixels) starts a run: not on nor close beside anything of the menu that can be pressed.</summary>
+    public bool IsPlayArea(Vector2 screen)
+    {
+        Vector2 p = screen / GRoot.contentScaleFactor;
+        for (int i = 0; i < _uiView.numChildren; i++)
+        {
+            GObject o = _uiView.GetChildAt(i);
+            if (!o.internalVisible || !o.touchable || (o is not GButton && !o.hasClickHandlers)) continue;
+            Vector2 a = o.LocalToRoot(Vector2.Zero), b = o.LocalToRoot(new Vector2(o.width, o.height));
+            Vector2 min = Vector2.Min(a, b) - new Vector2(NearMissMargin), max = Vector2.Max(a, b) + new Vector2(NearMissMargin);
+            if (p.X >= min.X && p.Y >= min.Y && p.X <= max.X && p.Y <= max.Y) return false;
+        }
+        return true;
     }
 
     /// <inheritdoc/>
@@ -211,28 +248,6 @@ public sealed partial class MenuUI : Behaviour
         if (!isShopOpen) return false;
         ClickGoMenu();
         return true;
-    }
-
-    // The topmost open thing whose buttons the keys move between; the menu itself starts a run on confirm instead.
-    private GComponent? FocusScope()
-    {
-        GComponent? promotion = ScreenServices.promotion.openDialog;
-        if (promotion != null) return promotion;
-        if (isBuyDialogOpen) return _buyDialog;
-        if (_freeCoinsDialog is { visible: true }) return _freeCoinsDialog;
-        return isShopOpen ? _shopDialog : null;
-    }
-
-    private GObject? PreferredFocus(GComponent scope)
-    {
-        if (scope == _buyDialog) return _buyDialog.GetChild("buyBtn");
-        if (scope == _freeCoinsDialog) return _freeGoldBtn is { visible: true } ? _freeGoldBtn : _freeCoinsDialog.GetChild("closeBtn");
-        if (scope == _shopDialog && _shopList != null && _nowSelectShopItemId >= 0 && _nowSelectShopItemId < _shopList.numChildren)
-        {
-            return _shopList.GetChildAt(_nowSelectShopItemId);
-        }
-        // A stray confirm on a promotion must not leave the game for a store page.
-        return scope.GetChild("noBtn");
     }
 
     /// <summary>Back to the menu: best score, the snake launched for the menu, the view faded in; taps count once the fade is done.</summary>
@@ -352,11 +367,12 @@ public sealed partial class MenuUI : Behaviour
             _freeGoldBtn = _freeCoinsDialog.GetChild("freeGoldBtn")?.asButton;
             _freeGoldBtn?.onClick.Add(ClickFreeGoldBtn);
             _freeCoinsDialog.GetChild("closeBtn")?.onClick.Add(HideFreeCoinsDialog);
+            GRoot.inst.KeepLaidOut(_freeCoinsDialog, _layOutCentred);
+            FocusScopes.Register(_freeCoinsDialog).preferred = () => _freeGoldBtn is { visible: true } ? _freeGoldBtn : _freeCoinsDialog?.GetChild("closeBtn");
         }
         BringGoldPanelToFront();
         GComponent dialog = _freeCoinsDialog;
         dialog.visible = true;
-        dialog.Center();
         if (_freeGoldBtn != null) _freeGoldBtn.visible = ScreenServices.ads.IsLoadedRewardedVideo();
         FitFreeCoinsPanel(dialog);
 
@@ -367,14 +383,6 @@ public sealed partial class MenuUI : Behaviour
         _freeGoldTxt?.SetNumber(coins);
 
         _rewardController.Claim(coins);
-
-        GObject? bg = dialog.GetChild("bg");
-        if (bg != null)
-        {
-            GRoot root = GRoot.inst;
-            bg.SetSize(root.width, root.height);
-            bg.SetXY(-dialog.x, -dialog.y);
-        }
 
         StartRoutine(ShowFreeGoldAnim(ShowClaimedCoins));
     }
@@ -465,13 +473,23 @@ public sealed partial class MenuUI : Behaviour
             fader = new TipFader(tip, _pool, _tips);
             tip.data = fader;
         }
-        tip.Center();
-        tip.y = GRoot.inst.height - (3f * tip.height);
         _uiView.AddChild(tip);
+        GRoot.inst.KeepLaidOut(tip, _layOutTip);
         tip.alpha = 1f;
         UiUtils.SetSortLayerName(tip, "Top", 0);
         fader.Start(TipShowSeconds, FadeSeconds);
     }
+
+    // Centred across, three tip heights above the bottom, over the shop's free-coins button.
+    private static void LayOutTip(GObject tip)
+    {
+        GRoot root = GRoot.inst;
+        Vector2 at = new(MathF.Round((root.width - tip.width) * 0.5f), root.height - (3f * tip.height));
+        if (tip.parent is { } p && p is not GRoot && p.onStage) at = p.RootToLocal(at);
+        tip.SetXY(at.X, at.Y);
+    }
+
+    private static void LayOutCentred(GObject dialog) => DialogLayout.CentreOnScreen(dialog, "bg");
 
     /// <summary>The fade-out of one tip, with callbacks of its own so every tip keeps its own timer; it is listed while it shows.</summary>
     private sealed class TipFader

@@ -18,7 +18,7 @@ public enum InputAction
     /// <summary>Move the focus down.</summary>
     Down,
 
-    /// <summary>Start a run, continue after game over, press the focused button.</summary>
+    /// <summary>Press the focused button; with nothing focused, start a run on the menu or continue after game over.</summary>
     Confirm,
 
     /// <summary>Close the topmost dialog or the shop; in a run, pause it; on the menu, pressed twice, quit.</summary>
@@ -26,6 +26,9 @@ public enum InputAction
 
     /// <summary>Pause a run, or continue a paused one.</summary>
     Pause,
+
+    /// <summary>Start a run from the menu, or continue after game over, whatever has the focus; in a dialog, as confirm.</summary>
+    Play,
 
     /// <summary>The number of actions.</summary>
     Count,

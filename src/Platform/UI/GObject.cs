@@ -152,8 +152,8 @@ public class GObject : Tweens.ITweenTarget
         _height = h;
     }
 
-    /// <summary>Sizes the object to the whole root.</summary>
-    public void MakeFullScreen() => SetSize(GRoot.inst.width, GRoot.inst.height);
+    /// <summary>Sizes the object to the whole root, now and whenever the window changes size (see <see cref="GRoot.KeepLaidOut"/>).</summary>
+    public void MakeFullScreen() => GRoot.inst.KeepLaidOut(this);
 
     /// <summary>The pivot's x as a fraction of the width (0 left, 1 right); scale and rotation turn about the pivot.</summary>
     public float pivotX
@@ -405,6 +405,25 @@ public class GObject : Tweens.ITweenTarget
             }
         }
         return Matrix3x2.Invert(m, out Matrix3x2 inv) ? Vector2.Transform(point, inv) : Vector2.Zero;
+    }
+
+    /// <summary>
+    /// The part of the root (design pixels) that this object's clipping parents let through: the intersection of
+    /// every list or clipping component above it; false when none clips it.
+    /// </summary>
+    public bool TryGetClipRect(out Rect rootRect)
+    {
+        rootRect = default;
+        bool clipped = false;
+        for (GComponent? p = _parent; p != null && p is not GRoot; p = p._parent)
+        {
+            if (!p.clipsChildren) continue;
+            Vector2 a = p.LocalToRoot(Vector2.Zero), b = p.LocalToRoot(new Vector2(p.width, p.height));
+            var r = new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+            rootRect = clipped ? Rect.Intersect(rootRect, r) : r;
+            clipped = true;
+        }
+        return clipped;
     }
 
     /// <summary>Converts a point of this object to screen pixels (for objects under the root).</summary>

@@ -30,6 +30,8 @@ public sealed class GRoot : GComponent
     private float _constantScale = 1f;
     private int _lastScreenW, _lastScreenH;
     private GGraph? _modalLayer;
+    private readonly List<GObject> _laidOut = [];
+    private readonly List<Action<GObject>?> _layouts = [];
     private bool _soundEnabled = true;
     private float _soundVolume = 1f;
 
@@ -110,6 +112,74 @@ public sealed class GRoot : GComponent
         contentScaleFactor = f;
         SetSize(sw / f, sh / f);
         _modalLayer?.SetSize(width, height);
+        LayOutScreens();
+    }
+
+    /// <summary>
+    /// Lays a screen out now and again every time the picture changes size (a resize, fullscreen on or off),
+    /// whether it shows, is hidden or is off the root: the one path by which screens and dialogs follow the
+    /// window. A null layout sizes the object to the whole root with its corner on the root's origin (its
+    /// children follow by their relations); a layout of its own places it in code. Asking again replaces the
+    /// layout; a disposed object is dropped.
+    /// </summary>
+    public void KeepLaidOut(GObject screen, Action<GObject>? layout = null)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        int i = _laidOut.IndexOf(screen);
+        if (i < 0)
+        {
+            _laidOut.Add(screen);
+            _layouts.Add(layout);
+        }
+        else
+        {
+            _layouts[i] = layout;
+        }
+        LayOut(screen, layout);
+    }
+
+    /// <summary>Stops laying a screen out with the window (it stays where it is).</summary>
+    public void StopLayingOut(GObject screen)
+    {
+        int i = _laidOut.IndexOf(screen);
+        if (i < 0) return;
+        _laidOut.RemoveAt(i);
+        _layouts.RemoveAt(i);
+    }
+
+    /// <summary>Whether a screen is laid out again with the window.</summary>
+    public bool IsLaidOut(GObject screen) => _laidOut.Contains(screen);
+
+    private void LayOutScreens()
+    {
+        // By index: a layout may register another screen, which is then laid out once by its registration.
+        for (int i = 0; i < _laidOut.Count; i++)
+        {
+            GObject o = _laidOut[i];
+            if (o.isDisposed)
+            {
+                _laidOut.RemoveAt(i);
+                _layouts.RemoveAt(i);
+                i--;
+                continue;
+            }
+            LayOut(o, _layouts[i]);
+        }
+    }
+
+    private void LayOut(GObject o, Action<GObject>? layout)
+    {
+        if (layout != null)
+        {
+            layout(o);
+            return;
+        }
+        o.SetSize(width, height);
+        // The corner on the root's origin, wherever the parent sits; off the root, the parent's origin stands in.
+        GComponent? p = o.parent;
+        Vector2 at = p == null || p is GRoot || !p.onStage ? Vector2.Zero : p.RootToLocal(Vector2.Zero);
+        if (o.pivotAsAnchor) at += new Vector2(o.pivotX * o.width, o.pivotY * o.height);
+        o.SetXY(at.X, at.Y);
     }
 
     /// <summary>The volume of UI sounds, 0..1 (0 silences them).</summary>

@@ -53,7 +53,7 @@ public sealed class UIPanel : WorldDrawable
     /// <summary>The point of the component, as fractions of its size, placed on the transform's position.</summary>
     public Vector2 pivot = new(0.5f, 0.5f);
 
-    /// <summary>When true a screen panel's component is sized to the root and follows its size.</summary>
+    /// <summary>When true a screen panel's component is sized to the root and follows its size (<see cref="GObject.MakeFullScreen"/>).</summary>
     public bool fitScreen;
 
     /// <summary>The component shown, made on first use; null when the package or component cannot be found.</summary>
@@ -78,11 +78,7 @@ public sealed class UIPanel : WorldDrawable
             PlatformLog.Warning("UIPanel on " + sceneObject.name + ": no component " + packageName + "/" + componentName);
             return;
         }
-        if (fitScreen && renderMode == RenderMode.ScreenSpaceOverlay)
-        {
-            _ui.MakeFullScreen();
-            _ui.relations = RelationType.Width | RelationType.Height;
-        }
+        if (fitScreen && renderMode == RenderMode.ScreenSpaceOverlay) _ui.MakeFullScreen();
         Attach();
     }
 

@@ -166,7 +166,17 @@ public sealed class AdOwnerAppTests
             bool apart = b.y + b.height <= loader.y || b.y >= loader.y + loader.height || b.x >= loader.x + loader.width || b.x + b.width <= loader.x;
             Assert.True(apart, button + " covers the picture");
         }
-        Assert.Equal(1.1f * root.width, AdOwnerApp.dialog.GetChild("modeBg")!.width, 2);
+        AssertCentredAndDimmed(AdOwnerApp.dialog);
+
+        // The window changes shape while it shows: the dialog is laid out again, whole, centred, dimmed to every edge.
+        foreach ((int sw, int sh) in new[] { (1280, 720), (400, 1000), (1000, 1000), (540, 960) })
+        {
+            w.input.screenWidth = sw;
+            w.input.screenHeight = sh;
+            w.StepSeconds(0.05f);
+            AssertCentredAndDimmed(AdOwnerApp.dialog);
+            Assert.Equal((float)texture.width / texture.height, loader.width / loader.height, 1);
+        }
 
         AdOwnerApp.dialog.GetChild("yesBtn")!.asButton!.FireClick();
         w.StepSeconds(0.6f);
@@ -600,5 +610,16 @@ public sealed class AdOwnerAppTests
             for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
         }
         return ~c;
+    }
+
+    private static void AssertCentredAndDimmed(Platform.UI.GComponent dialog)
+    {
+        var root = Platform.UI.GRoot.inst;
+        System.Numerics.Vector2 a = dialog.LocalToRoot(System.Numerics.Vector2.Zero);
+        Assert.True(a.X >= 0f && a.Y >= 0f && a.X + dialog.width <= root.width && a.Y + dialog.height <= root.height, $"the dialog at {a} is not whole on {root.width}x{root.height}");
+        Assert.InRange(a.X + (dialog.width * 0.5f) - (root.width * 0.5f), -1f, 1f);
+        var bg = dialog.GetChild("modeBg")!;
+        System.Numerics.Vector2 b = bg.LocalToRoot(System.Numerics.Vector2.Zero);
+        Assert.True(b.X <= 0.5f && b.Y <= 0.5f && b.X + bg.width >= root.width - 0.5f && b.Y + bg.height >= root.height - 0.5f, $"the dim covers {b} + {bg.width}x{bg.height}, not {root.width}x{root.height}");
     }
 }

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Platform;
+using TallyTrail.TestSupport;
 using Xunit;
 
 namespace TallyTrail.Game.Tests.Logic;
@@ -10,7 +11,7 @@ namespace TallyTrail.Game.Tests.Logic;
 // independent tool (openssl), so that saves and cached answers written by any earlier build read back byte for byte.
 public sealed class StoredFormVectorsTests : IDisposable
 {
-    private readonly Engine _engine = new();
+    private readonly EnteredEngine _engine = new();
 
     public void Dispose() => _engine.Dispose();
 

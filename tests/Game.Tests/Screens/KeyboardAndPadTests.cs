@@ -24,6 +24,8 @@ public sealed class KeyboardAndPadTests
             {
                 dialog = UIPackage.CreateObject(MenuUI.packageName, "OwnerAppDialog")!.asCom!;
                 dialog.GetChild("noBtn")!.onClick.Add(() => CloseDialog());
+                // Registered for the keys as the real dialog is, its focus on "no".
+                TallyTrail.Framework.Utils.FocusScopes.Register(dialog).preferred = () => dialog.GetChild("noBtn");
             }
             GRoot.inst.AddChild(dialog);
             dialog.Center();
@@ -363,7 +365,9 @@ public sealed class KeyboardAndPadTests
 
         h.Press(InputAction.Back);
         Assert.False(menu.isShopOpen);
-        Assert.Null(menu.focus.scope);
+        // Back on the menu, nothing has the focus until a direction is pressed.
+        Assert.Same(menu.uiView, menu.focus.scope);
+        Assert.Null(menu.focus.focused);
     }
 
     [Fact]
@@ -378,7 +382,8 @@ public sealed class KeyboardAndPadTests
         h.Press(InputAction.Confirm);
         Assert.False(dialog.visible);
         Assert.NotEqual(GameState.Run, GameManager.inst!.gameState);
-        Assert.Null(menu.focus.scope);
+        Assert.Same(menu.uiView, menu.focus.scope);
+        Assert.Null(menu.focus.focused);
         ConfirmStartsARun(h);
     }
 
@@ -400,5 +405,67 @@ public sealed class KeyboardAndPadTests
             if (menu.uiView.GetChildAt(i).packageItem?.name == "金币不够提示") n++;
         }
         return n;
+    }
+
+    [Fact]
+    public void On_the_menu_the_keys_reach_every_button_enter_presses_it_and_space_plays()
+    {
+        using GameHarness h = Boot();
+        MenuUI menu = MenuUI.inst!;
+        Assert.Same(menu.uiView, menu.focus.scope);
+        Assert.Null(menu.focus.focused);
+
+        // The first direction brings the ring to SKINS; from there the arrows reach every button the menu shows.
+        h.Press(InputAction.Down);
+        GObject shop = ScreenDriver.Child(menu.uiView, "shopBtn");
+        Assert.Same(shop, menu.focus.focused);
+        var buttons = new HashSet<GObject>();
+        for (int i = 0; i < menu.uiView.numChildren; i++)
+        {
+            GObject o = menu.uiView.GetChildAt(i);
+            if (o.internalVisible && o.touchable && (o is GButton || o.hasClickHandlers)) buttons.Add(o);
+        }
+        Assert.True(buttons.Count >= 3, "the menu shows " + buttons.Count + " buttons");
+        var seen = new HashSet<GObject> { shop };
+        InputAction[] walk = [InputAction.SteerLeft, InputAction.SteerRight, InputAction.SteerRight, InputAction.Up, InputAction.SteerLeft, InputAction.Down, InputAction.SteerLeft];
+        foreach (InputAction a in walk)
+        {
+            h.Press(a);
+            seen.Add(menu.focus.focused!);
+        }
+        Assert.Subset(seen, buttons);
+        Assert.Superset(seen, buttons);
+
+        // Enter presses the focus through the click path: SKINS opens the shop, and no run starts.
+        while (menu.focus.focused != shop) h.Press(menu.focus.focused!.LocalToRoot(System.Numerics.Vector2.Zero).X < shop.LocalToRoot(System.Numerics.Vector2.Zero).X ? InputAction.SteerRight : InputAction.SteerLeft);
+        h.Press(InputAction.Confirm);
+        Assert.True(menu.isShopOpen);
+        Assert.NotEqual(GameState.Run, GameManager.inst!.gameState);
+        // Space in the shop is not a run either.
+        h.Press(InputAction.Play);
+        Assert.NotEqual(GameState.Run, GameManager.inst.gameState);
+        h.Press(InputAction.Back);
+        Assert.False(menu.isShopOpen);
+
+        // With the ring on a button, Space still plays.
+        h.Press(InputAction.Down);
+        Assert.NotNull(menu.focus.focused);
+        h.Press(InputAction.Play);
+        Assert.Equal(GameState.Run, GameManager.inst.gameState);
+    }
+
+    [Theory]
+    [InlineData(-30f, 0f, false)]
+    [InlineData(0f, -40f, false)]
+    [InlineData(0f, 0f, true)]
+    public void A_click_starts_a_run_only_on_the_play_area_not_beside_a_button(float dx, float dy, bool starts)
+    {
+        using GameHarness h = Boot();
+        GObject free = ScreenDriver.Child(MenuUI.inst!.uiView, "freeCoinsPanel");
+        System.Numerics.Vector2 corner = free.LocalToRoot(System.Numerics.Vector2.Zero);
+        System.Numerics.Vector2 at = starts ? ScreenDriver.emptyMenuSpot : corner + new System.Numerics.Vector2(dx, dy);
+        Assert.Null(h.HitAt(ScreenDriver.ScreenOf(at)));
+        h.TapDesign(at);
+        Assert.Equal(starts, GameManager.inst!.gameState == GameState.Run);
     }
 }
