@@ -74,9 +74,6 @@ internal sealed class LaunchOptions
         if (Settings.Has("Screenshot"))
         {
             o.screenshot = PathSetting.Full(Settings.Get("Screenshot"), subject("Screenshot"), PathSetting.Kind.File);
-            // Found out now rather than after the whole run.
-            if (!Directory.Exists(Path.GetDirectoryName(o.screenshot)))
-                throw new SettingsException(subject("Screenshot"), "names a file in " + Path.GetDirectoryName(o.screenshot) + ", a folder that does not exist");
             if (o.headless) throw new UsageException("--screenshot needs the window; it cannot be used with --headless");
         }
         if (Settings.Has("Window")) o.window = WindowSize(Settings.Get("Window"), subject);

@@ -94,7 +94,7 @@ public class SettingsStartTests
         { "replay ending in a separator", [], ["--replay", "DATA/"], "the command line's --replay names a folder" },
         { "overlong name", [], ["--replay", "DATA/" + new string('r', 300)], "the command line's --replay holds a name longer than 255 bytes" },
         { "empty screenshot", [], ["--screenshot="], "the command line's --screenshot is empty" },
-        { "screenshot in no folder", [], ["--screenshot", "DATA/none/shot.png"], "the command line's --screenshot names a file in DATA/none, a folder that does not exist" },
+        { "screenshot ending in a separator", [], ["--screenshot", "DATA/shots/"], "the command line's --screenshot names a folder" },
     };
 
     [Theory]
