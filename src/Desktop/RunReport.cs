@@ -39,6 +39,7 @@ internal static class RunReport
                 if (!double.IsNaN(wf.ussMb)) w.WriteNumber("ussMb", Math.Round(wf.ussMb, 1));
                 if (!double.IsNaN(wf.anonMb)) w.WriteNumber("anonMb", Math.Round(wf.anonMb, 1));
                 w.WriteNumber("startToFirstFrameMs", Math.Round(wf.startToFirstFrameMs, 1));
+                StartupTimeline.Write(w);
             }
             GameSetup.WriteReport(w);
             w.WriteNumber("gc0AfterWarmup", timings.gen0AtWarmup < 0 ? 0 : gen0Now - timings.gen0AtWarmup);

@@ -6,7 +6,8 @@ using TallyTrail.Platform.UI;
 namespace TallyTrail.Framework.Utils;
 
 /// <summary>
-/// Picks the UI language from the device (or the "Language" setting, which wins) and installs the matching table
+/// Picks the UI language from the device (or the player's choice, kept in the store, which the "Language" setting
+/// overrides for one start) and installs the matching table
 /// of translated UI strings, so every component made afterwards shows its texts in that language. Tables are the
 /// text resources "Lang/" + code; a missing table falls back to "zh" for "tw" and to "en" for everything else.
 /// </summary>
@@ -26,8 +27,20 @@ public static class Lang
     /// <summary>Setting that forces the language: a code ("fr", "tw"), a language name ("French") or a locale ("de_DE.UTF-8").</summary>
     public const string languageSettingKey = "Language";
 
-    /// <summary>The font item CJK texts draw with; the Latin UI font has no CJK glyphs.</summary>
-    public const string cjkFont = "cjk_font";
+    /// <summary>The font item CJK texts of the installed language draw with; the Latin UI font has no CJK glyphs.</summary>
+    public static string cjkFont => CjkFontOf(_language);
+
+    /// <summary>
+    /// The font item of a table code's CJK face: its own region's shapes for "tw", "ja" and "ko"; the Simplified
+    /// Chinese face, which has every table's characters, for "zh" and for CJK characters in every other language.
+    /// </summary>
+    public static string CjkFontOf(string? code) => code switch
+    {
+        "tw" => "cjk_font_tw",
+        "ja" => "cjk_font_ja",
+        "ko" => "cjk_font_ko",
+        _ => "cjk_font",
+    };
 
     /// <summary>The font item the screens are designed with.</summary>
     public const string latinFont = "ui_font";
@@ -50,11 +63,16 @@ public static class Lang
         BootServices.autoSetSystemLanguage = AutoSetSystemLanguage;
     }
 
-    /// <summary>The code of the language to use: the forced setting when there is one, else the system language's.</summary>
+    /// <summary>The eight table codes, in the order the settings offer them.</summary>
+    public static readonly string[] codes = ["en", "fr", "de", "ru", "zh", "tw", "ja", "ko"];
+
+    /// <summary>The code of the language to use: the forced setting when there is one, else the player's choice, else the system language's.</summary>
     public static string GetLanguage()
     {
         string forced = Settings.Get(languageSettingKey).Trim();
         if (forced.Length > 0) return CodeOfSetting(forced);
+        string chosen = FrameworkStoreKeys.language.Get();
+        if (Array.IndexOf(codes, chosen) >= 0) return chosen;
         if (currSystemLanguage == SystemLanguage.Unknown) currSystemLanguage = GetCurrSystemLangauge();
         return CodeOf(currSystemLanguage);
     }
@@ -77,7 +95,22 @@ public static class Lang
         }
         if (text != null) SetUiLangaugeTxt(text);
         _language = code;
+        // A CJK character in a Latin text (a toast, an ad card) draws in this language's face too.
+        FontManager.fallbackFont = CjkFontOf(code);
     }
+
+    /// <summary>Keeps the player's choice of language (one of <see cref="codes"/>) and installs its table; an unknown code is refused.</summary>
+    public static bool Choose(string code)
+    {
+        if (Array.IndexOf(codes, code) < 0) return false;
+        FrameworkStoreKeys.language.Set(code);
+        SetSystemLanguage(code);
+        // The screens already made show the new texts at once, each in the face its script needs.
+        UITranslations.Apply(s_restyle);
+        return true;
+    }
+
+    private static readonly Action<GTextField> s_restyle = static tf => UiUtils.ApplyLanguageFont(tf);
 
     /// <summary>Installs an XML table of translated strings; empty or malformed text is ignored and the old table stays.</summary>
     public static void SetUiLangaugeTxt(string? langTxt)

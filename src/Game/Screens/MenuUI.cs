@@ -120,6 +120,8 @@ public sealed partial class MenuUI : Behaviour
         _shopBtn?.onClick.Add(ShowShop);
 
         _uiView.GetChild("dingBtn")?.onClick.Add(ClickDingBtn);
+        _uiView.GetChild("settingsBtn")?.onClick.Add(ClickSettingsBtn);
+        _uiView.GetChild("statsBtn")?.onClick.Add(ClickStatsBtn);
         _bestRunBtn = _uiView.GetChild("bestRunBtn")?.asButton;
         _bestRunBtn?.onClick.Add(ClickBestRunBtn);
         UpdateBestRunBtn();
@@ -169,6 +171,12 @@ public sealed partial class MenuUI : Behaviour
         if (!_started) return;
         _coins?.Update(Time.unscaledDeltaTime);
         GameManager? gm = GameManager.inst;
+        // The settings and the statistics, over the menu, have the keys to themselves.
+        if (SettingsUI.isOpen || StatsUI.isOpen)
+        {
+            _focus.Clear();
+            return;
+        }
         bool onMenu = gm != null && gm._screenState == ScreenState.Menu;
         // A back that closed something is used up, so it does not count towards quitting.
         if (onMenu && BackKey.pressed && CloseTopmost()) BackKey.Consume();
@@ -329,6 +337,18 @@ public sealed partial class MenuUI : Behaviour
         if (c1 != null) c1.selectedIndex = Player.inst.CheckJeUnLockSkinShop() ? 1 : 0;
     }
 
+    /// <summary>Opens the settings over the menu.</summary>
+    public void ClickSettingsBtn()
+    {
+        if (GameManager.inst is { _screenState: ScreenState.Menu }) SettingsUI.inst?.Open(fromPause: false, onClosed: RefJeUI);
+    }
+
+    /// <summary>Opens the statistics over the menu.</summary>
+    public void ClickStatsBtn()
+    {
+        if (GameManager.inst is { _screenState: ScreenState.Menu }) StatsUI.inst?.Open();
+    }
+
     /// <summary>Opens this app's store page.</summary>
     public void ClickDingBtn() => ScreenServices.app.Ding();
 
@@ -382,7 +402,12 @@ public sealed partial class MenuUI : Behaviour
         _doubleFreeGold = 2 * coins;
         _freeGoldTxt?.SetNumber(coins);
 
-        _rewardController.Claim(coins);
+        // A claim the store could not commit is undone whole: no coins fly, the offer stays, the toast says why.
+        if (!_rewardController.Claim(coins))
+        {
+            HideFreeCoinsDialog();
+            return;
+        }
 
         StartRoutine(ShowFreeGoldAnim(ShowClaimedCoins));
     }
@@ -426,8 +451,7 @@ public sealed partial class MenuUI : Behaviour
 
     private void CreditCoins(int coins)
     {
-        Player.inst.AddJe(coins);
-        Sounds.inst.PlayOneShotSound(packageName, "gold");
+        if (Player.inst.AddJe(coins)) Sounds.inst.PlayOneShotSound(packageName, "gold");
         RefJeUI();
     }
 

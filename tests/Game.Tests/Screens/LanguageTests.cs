@@ -115,9 +115,10 @@ public sealed class LanguageTests : IDisposable
     [Theory]
     [InlineData("French", "TOUCHE POUR JOUER", "fonts/Comfortaa-Bold.ttf")]
     [InlineData("Russian", "НАЖМИ, ЧТОБЫ ИГРАТЬ", "fonts/Comfortaa-Bold.ttf")]
-    [InlineData("Japanese", "タップでスタート", "fonts/NotoSansCJKsc-Bold-Subset.otf")]
-    [InlineData("ChineseTraditional", "點擊開始", "fonts/NotoSansCJKsc-Bold-Subset.otf")]
-    [InlineData("Korean", "탭하여 시작", "fonts/NotoSansCJKsc-Bold-Subset.otf")]
+    [InlineData("ChineseSimplified", "点击开始", "fonts/NotoSansCJKsc-Bold-Subset.otf")]
+    [InlineData("Japanese", "タップでスタート", "fonts/NotoSansCJKjp-Bold-Subset.otf")]
+    [InlineData("ChineseTraditional", "點擊開始", "fonts/NotoSansCJKtc-Bold-Subset.otf")]
+    [InlineData("Korean", "탭하여 시작", "fonts/NotoSansCJKkr-Bold-Subset.otf")]
     [InlineData("Spanish", "TAP TO PLAY", "fonts/Comfortaa-Bold.ttf")]
     public void TheScreensShowTheDeviceLanguageInAFontThatHasItsGlyphs(string device, string tapPrompt, string font)
     {
@@ -126,6 +127,20 @@ public sealed class LanguageTests : IDisposable
         GTextField prompt = ScreenDriver.Child(MenuUI.inst!.uiView, "tapTip.txt").asTextField!;
         Assert.Equal(tapPrompt, prompt.text);
         Assert.Equal(font, prompt.font);
+    }
+
+    // A toast or an ad card is written in the Latin face; its CJK characters come from the fallback face.
+    [Theory]
+    [InlineData("ChineseSimplified", "fonts/NotoSansCJKsc-Bold-Subset.otf")]
+    [InlineData("ChineseTraditional", "fonts/NotoSansCJKtc-Bold-Subset.otf")]
+    [InlineData("Japanese", "fonts/NotoSansCJKjp-Bold-Subset.otf")]
+    [InlineData("Korean", "fonts/NotoSansCJKkr-Bold-Subset.otf")]
+    [InlineData("French", "fonts/NotoSansCJKsc-Bold-Subset.otf")]
+    public void CjkCharactersMissingFromTheLatinFaceComeFromTheLanguagesOwnFaceFirst(string device, string face)
+    {
+        using var h = ScreenDriver.NewHarness(new HarnessOptions { systemLanguage = device });
+        h.BootToMenu();
+        Assert.Equal(face, FontManager.FallbackFile());
     }
 
     [Fact]
@@ -172,6 +187,8 @@ public sealed class LanguageTests : IDisposable
             int dash = name.IndexOf('-');
             // Texts that no component owns (the toast, the ad card, the replay overlay) are looked up by name where they are drawn.
             if (name.StartsWith("Toast-", StringComparison.Ordinal) || name.StartsWith("AdCard-", StringComparison.Ordinal) || name.StartsWith("Replay-", StringComparison.Ordinal)) continue;
+            // The settings' values and messages, the statistics' marks and the languages' own names are set from code.
+            if (name.StartsWith("Settings-", StringComparison.Ordinal) || name.StartsWith("Stats-", StringComparison.Ordinal) || name.StartsWith("Run-", StringComparison.Ordinal) || name.StartsWith("Lang-", StringComparison.Ordinal)) continue;
             GComponent owner = UIPackage.CreateObject("UI", name[..dash])!.asCom!;
             GObject target = ScreenDriver.Child(owner, name[(dash + 1)..]);
             Assert.Equal(e.Value, target.text);
