@@ -28,10 +28,26 @@ internal sealed class ParamAnswerJob : IThreadPoolWorkItem, Platform.IMainThread
     }
 
     /// <summary>Starts reading an answer (main thread); its merge and the callback come at a later frame's start.</summary>
-    public static void Start(string text, string error, Action<bool>? callback) =>
-        ThreadPool.UnsafeQueueUserWorkItem(new ParamAnswerJob(text, error, callback), preferLocal: false);
+    public static void Start(string text, string error, Action<bool>? callback)
+    {
+        var job = new ParamAnswerJob(text, error, callback);
+        job._engine.JobStarted();
+        ThreadPool.UnsafeQueueUserWorkItem(job, preferLocal: false);
+    }
 
     void IThreadPoolWorkItem.Execute()
+    {
+        try
+        {
+            Read();
+        }
+        finally
+        {
+            _engine.JobEnded();
+        }
+    }
+
+    private void Read()
     {
         try
         {
