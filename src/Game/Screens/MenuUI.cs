@@ -382,7 +382,12 @@ public sealed partial class MenuUI : Behaviour
         _doubleFreeGold = 2 * coins;
         _freeGoldTxt?.SetNumber(coins);
 
-        _rewardController.Claim(coins);
+        // A claim the store could not commit is undone whole: no coins fly, the offer stays, the toast says why.
+        if (!_rewardController.Claim(coins))
+        {
+            HideFreeCoinsDialog();
+            return;
+        }
 
         StartRoutine(ShowFreeGoldAnim(ShowClaimedCoins));
     }
@@ -426,8 +431,7 @@ public sealed partial class MenuUI : Behaviour
 
     private void CreditCoins(int coins)
     {
-        Player.inst.AddJe(coins);
-        Sounds.inst.PlayOneShotSound(packageName, "gold");
+        if (Player.inst.AddJe(coins)) Sounds.inst.PlayOneShotSound(packageName, "gold");
         RefJeUI();
     }
 
