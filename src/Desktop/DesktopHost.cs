@@ -53,6 +53,20 @@ internal static class DesktopHost
         // The player's engine: the settings, the log and the store below all belong to it, and this thread runs it.
         using var engine = new Engine("player");
         using EngineScope entered = engine.Enter();
+        try
+        {
+            return RunEntered(args, engine);
+        }
+        finally
+        {
+            // The assets check holds the engine; a start refused before its verdict was taken ends the engine only
+            // after it, so the check never runs on in an ended engine.
+            ((IAsyncResult)_assetCheck).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30));
+        }
+    }
+
+    private static int RunEntered(string[] args, Engine engine)
+    {
         LaunchOptions options;
         try
         {

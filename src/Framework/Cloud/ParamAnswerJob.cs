@@ -59,7 +59,7 @@ internal sealed class ParamAnswerJob : IThreadPoolWorkItem, Platform.IMainThread
             _reason = "the answer could not be read: " + e.Message;
         }
         // The queue's lock publishes the rows to the main thread with the item.
-        for (int i = 0; i < PostRetries && !_engine.disposed; i++)
+        for (int i = 0; i < PostRetries && !_engine.mainThreadQueue.closed; i++)
         {
             if (_engine.mainThreadQueue.TryPost(this)) return;
             Thread.Sleep(PostRetryMilliseconds);
