@@ -39,7 +39,7 @@ public static unsafe class Program
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
         Raylib.InitAudioDevice();
 
-        Texture2D atlas = Raylib.LoadTexture(Path.Combine(assets, "atlas", "atlas_0.png"));
+        Texture2D atlas = Raylib.LoadTexture(Path.Combine(assets, "atlas", "atlas_0.qoi"));
         Raylib.SetTextureFilter(atlas, TextureFilter.Bilinear);
         Font font = Raylib.LoadFontEx(Path.Combine(assets, "fonts", "Comfortaa-Bold.ttf"), 96, null, 0);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);

@@ -50,9 +50,30 @@ internal static class DesktopHost
     /// <summary>Runs the program with its command-line arguments and returns the exit code.</summary>
     public static int Run(string[] args)
     {
+        StartupTimeline.Mark(StartupTimeline.Stage.Main);
         // The player's engine: the settings, the log and the store below all belong to it, and this thread runs it.
         using var engine = new Engine("player");
         using EngineScope entered = engine.Enter();
+        try
+        {
+            return Run(args, engine);
+        }
+        finally
+        {
+            // The assets check reads through this engine: a start refused early (a damaged replay) must not end the
+            // engine under it, which would print the check's failure beside the real message.
+            try
+            {
+                _assetCheck.Wait();
+            }
+            catch (AggregateException)
+            {
+            }
+        }
+    }
+
+    private static int Run(string[] args, Engine engine)
+    {
         LaunchOptions options;
         try
         {
@@ -79,6 +100,7 @@ internal static class DesktopHost
             });
             LoadSettings(normalised);
             options = LaunchOptions.FromSettings();
+            StartupTimeline.Mark(StartupTimeline.Stage.Settings);
         }
         catch (UsageException e)
         {
@@ -260,14 +282,6 @@ internal static class DesktopHost
         SceneManager.LoadSceneNow(GameSetup.firstScene);
     }
 
-    // From the process's start as the system records it (to its clock tick, 10 ms on Linux), so the runtime's own
-    // start-up counts too.
-    private static double MillisecondsSinceStart()
-    {
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        return Math.Max(0, (DateTime.Now - self.StartTime).TotalMilliseconds);
-    }
-
     private static bool KeepRunning(LaunchOptions o, long frame) =>
         !_stopRequested && !Device.quitRequested && (o.frames == 0 || frame < o.frames);
 
@@ -318,7 +332,6 @@ internal static class DesktopHost
     private static int RunWindow(LaunchOptions o, Engine engine, Task<KeyValueStore> store, RunRecording? replay)
     {
         RaylibLog.Install(o.debug);
-        StartupPrefetch.Start(engine);
         try
         {
             return RunWindowLoop(o, engine, store, replay);
@@ -337,6 +350,11 @@ internal static class DesktopHost
             Console.Error.WriteLine(NoWindowMessage("the display gave no OpenGL 3.3 window"));
             return exitNoDisplay;
         }
+        StartupTimeline.Mark(StartupTimeline.Stage.Window);
+        // Only now: work beside the window's creation (a decode, the sound library's start) slows the window down.
+        // The sound device opens while the graphics are set up; the pictures decode while the scenes are built.
+        StartupPrefetch.StartAudio(engine);
+        StartupPrefetch.StartPictures(engine);
         if (AssetsBroken()) return exitFailed;
         window.logPlacement = o.debug;
         window.uncapped = o.uncapped;
@@ -347,16 +365,25 @@ internal static class DesktopHost
         Prefs.Current = store.GetAwaiter().GetResult();
         window.RestorePlacement();
         engine.Install(graphics, audio, input, new DesktopDevice(o.dataDir, o.language));
+        StartupTimeline.Mark(StartupTimeline.Stage.Devices);
         // A replay from the command line is the whole process; one watched from the screens is a viewer with an
         // engine of its own beside the player's, which waits untouched until it ends.
         ReplaySession? session = null;
         ReplayViewer? viewer = null;
         if (replay != null) session = ReplayBoot.Start(replay, input);
-        else Boot(o);
+        else
+        {
+            Boot(o);
+            // The boot scene asks for the menu's scene at the end of its one frame and draws nothing worth seeing:
+            // that frame runs unseen, so the first picture on the screen is the whole menu.
+            engine.drawEnabled = false;
+            engine.Frame(_headlessFrameSeconds);
+            engine.drawEnabled = true;
+        }
+        StartupTimeline.Mark(StartupTimeline.Stage.Boot);
 
         FrameTimings? timings = o.report ? new FrameTimings() : null;
         bool active = true, everFocused = false;
-        double startToFirstFrameMs = 0;
         for (long frame = 0; KeepRunning(o, frame) && !GameWindow.closeRequested; frame++)
         {
             window.UpdateLayout(graphics);
@@ -411,8 +438,12 @@ internal static class DesktopHost
             // A frame that ran no draw (a watched replay just ended) shows the game as it stands, never a blank one.
             if (!graphics.frameOpen) Engine.current.Redraw();
             GameWindow.Present(graphics);
-            // Reading the process start loads the process library; only a report needs it.
-            if (frame == 0 && timings != null) startToFirstFrameMs = MillisecondsSinceStart();
+            if (frame == 0)
+            {
+                StartupTimeline.Mark(StartupTimeline.Stage.FirstFrame);
+                // The title bar's icon waits for the first picture: decoding and handing it over costs milliseconds.
+                window.SetIcon();
+            }
             Engine ran = viewer?.engine ?? engine;
             timings?.Record(ran.lastUpdateTicks, ran.lastDrawTicks);
         }
@@ -432,7 +463,7 @@ internal static class DesktopHost
         }
         if (timings != null)
         {
-            var figures = new RunReport.WindowFigures(startToFirstFrameMs, Environment.WorkingSet / (1024.0 * 1024.0));
+            var figures = new RunReport.WindowFigures(StartupTimeline.MillisecondsAt(StartupTimeline.Stage.FirstFrame), Environment.WorkingSet / (1024.0 * 1024.0));
             Console.Out.WriteLine(RunReport.Build(timings, allocated, gen0, figures, o.seed));
         }
         return code;

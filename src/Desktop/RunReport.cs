@@ -37,6 +37,7 @@ internal static class RunReport
                 w.WriteNumber("slowFrames", timings.slowFrames);
                 w.WriteNumber("rssMb", Math.Round(wf.rssMb, 1));
                 w.WriteNumber("startToFirstFrameMs", Math.Round(wf.startToFirstFrameMs, 1));
+                StartupTimeline.Write(w);
             }
             GameSetup.WriteReport(w);
             w.WriteNumber("gc0AfterWarmup", timings.gen0AtWarmup < 0 ? 0 : gen0Now - timings.gen0AtWarmup);

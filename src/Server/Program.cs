@@ -93,9 +93,22 @@ static async Task<int> ServeAsync(string[] args, string programDir)
         k.Limits.MaxRequestBodySize = 0;
     });
     builder.Services.AddSingleton(store);
+    builder.Services.AddSingleton<SnapshotCache>();
+    builder.Services.AddHostedService(sp => sp.GetRequiredService<SnapshotCache>());
 
     WebApplication app = builder.Build();
     ILogger log = app.Logger;
+    SnapshotCache cache = app.Services.GetRequiredService<SnapshotCache>();
+    try
+    {
+        await cache.RefreshAsync();
+    }
+    catch (Exception e) when (e is DbException or TimeoutException)
+    {
+        Console.Error.WriteLine("Server cannot start: " + store.where + " cannot be read: " + e.Message);
+        await store.DisposeAsync();
+        return 65;
+    }
     app.Use(async (context, next) =>
     {
         try
@@ -105,7 +118,7 @@ static async Task<int> ServeAsync(string[] args, string programDir)
         catch (Exception e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
         {
             // The client learns that the database is away or that something failed, never how.
-            bool database = e is DbException or TimeoutException || e.InnerException is DbException or TimeoutException;
+            bool database = e is DbException or TimeoutException or DatabaseUnavailableException || e.InnerException is DbException or TimeoutException;
             if (database) log.LogWarning("the database cannot answer: {Problem}", e.Message);
             else log.LogError(e, "a request failed");
             context.Response.Clear();
@@ -116,10 +129,10 @@ static async Task<int> ServeAsync(string[] args, string programDir)
             await r.ExecuteAsync(context);
         }
     });
-    app.MapGet("/1/cloudQuery", (HttpRequest request) => CloudQuery.HandleAsync(request, options, store));
+    app.MapGet("/1/cloudQuery", (HttpRequest request) => CloudQuery.Handle(request, options, cache));
     var files = new CloudFiles(store);
     app.MapGet(CloudFiles.pathPrefix + "{name}", (string name, HttpContext context) => files.HandleAsync(name, context));
-    AdminApi.Map(app, options, store, adminKey);
+    AdminApi.Map(app, options, store, cache, adminKey);
 
     bool offLoopback = false;
     app.Lifetime.ApplicationStarted.Register(() =>

@@ -58,6 +58,15 @@ public static class Migrations
                 CHECK ((picture_sha256 IS NULL) <> (picture_url IS NULL)));
             CREATE UNIQUE INDEX promoted_app_one_top ON promoted_app (is_top) WHERE is_top = 1;
             """),
+        new Migration(2, "a counter of data changes, which instances poll to know when to read the data again",
+            """
+            CREATE TABLE data_version (id INTEGER NOT NULL PRIMARY KEY CHECK (id = 1), version BIGINT NOT NULL);
+            INSERT INTO data_version (id, version) VALUES (1, 1);
+            """,
+            """
+            CREATE TABLE data_version (id INTEGER NOT NULL PRIMARY KEY CHECK (id = 1), version BIGINT NOT NULL);
+            INSERT INTO data_version (id, version) VALUES (1, 1);
+            """),
     ];
 
     /// <summary>The schema version this build writes and understands.</summary>
