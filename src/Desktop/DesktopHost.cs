@@ -4,6 +4,7 @@ using Raylib_cs;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Game.Replay;
 using TallyTrail.Game.Scenes;
+using TallyTrail.Game.Core;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Audio;
 using TallyTrail.Platform.Rendering;
@@ -278,6 +279,7 @@ internal static class DesktopHost
     {
         GameSetup.autoplay = o.autoplay;
         GameSetup.hitchProbe = o.hitchProbe;
+        GameSettings.OverrideGameSpeed(o.gameSpeed);
         GameSetup.RegisterAll();
         SceneManager.LoadSceneNow(GameSetup.firstScene);
     }
@@ -365,6 +367,7 @@ internal static class DesktopHost
         Prefs.Current = store.GetAwaiter().GetResult();
         window.RestorePlacement();
         engine.Install(graphics, audio, input, new DesktopDevice(o.dataDir, o.language));
+        InputBindings.Install(ActionMap.DefaultCodes(), ActionMap.NameOf, ActionMap.IsReserved);
         StartupTimeline.Mark(StartupTimeline.Stage.Devices);
         // A replay from the command line is the whole process; one watched from the screens is a viewer with an
         // engine of its own beside the player's, which waits untouched until it ends.
@@ -405,6 +408,8 @@ internal static class DesktopHost
             }
             window.ApplyTargetFps();
             if (input.toggleFullscreen) window.ToggleFullscreen();
+            if (Screen.TakeFullScreenRequest() is bool wantFull && wantFull != window.fullscreen) window.ToggleFullscreen();
+            Screen.SetFullScreen(window.fullscreen);
             window.TrackPlacement();
             engine.drawEnabled = !minimised;
             // raylib measures the frame from swap to swap, so the first one has nothing to measure yet.

@@ -1,4 +1,5 @@
 using System.Globalization;
+using TallyTrail.Game.Core;
 using TallyTrail.Platform;
 
 namespace TallyTrail.Desktop;
@@ -42,6 +43,9 @@ internal sealed class LaunchOptions
     /// <summary>The window's starting size in pixels, or null for the default.</summary>
     public (int width, int height)? window;
 
+    /// <summary>The game speed of this start's runs in percent, or null for the player's own setting.</summary>
+    public int? gameSpeed;
+
     /// <summary>The "Language" setting, or null.</summary>
     public string? language;
 
@@ -73,6 +77,12 @@ internal sealed class LaunchOptions
             if (shot.Length == 0) throw new UsageException("--screenshot needs a file path");
             if (o.headless) throw new UsageException("--screenshot needs the window; it cannot be used with --headless");
             o.screenshot = Path.GetFullPath(shot);
+        }
+        if (Settings.Has("GameSpeed"))
+        {
+            int speed = Int("GameSpeed", "--game-speed", GameSettings.minGameSpeed, GameSettings.fullGameSpeed);
+            if (speed != GameSettings.ClampSpeed(speed)) throw new UsageException("--game-speed goes in steps of " + GameSettings.gameSpeedStep + ", not '" + Settings.Get("GameSpeed") + "'");
+            o.gameSpeed = speed;
         }
         if (Settings.Has("Window")) o.window = WindowSize(Settings.Get("Window"));
         if (Settings.Has("Replay"))

@@ -311,6 +311,8 @@ public static class ReplayFile
         w.VarUInt((ulong)rec.frameCount);
         w.VarUInt((ulong)rec.frames.Length);
         w.Bytes(rec.frames);
+        // Added after the frames, so a file of a build before game speeds reads as a full-speed run.
+        w.Byte((byte)rec.gameSpeed);
     }
 
     private static RunRecording ReadBody(ReplayReader r)
@@ -363,6 +365,12 @@ public static class ReplayFile
         rec.frameCount = r.Count(1);
         int bytes = r.Count(1);
         rec.frames = r.Bytes(bytes).ToArray();
+        if (r.remaining > 0)
+        {
+            int speed = r.Byte();
+            if (speed != GameSettings.ClampSpeed(speed)) throw new ReplayFileException("it names a game speed the game does not have (it is damaged)");
+            rec.gameSpeed = speed;
+        }
         if (!float.IsFinite(rec.stepAccumulator) || !float.IsFinite(rec.timeScale)) throw new ReplayFileException("its start holds an impossible clock (it is damaged)");
         return rec;
     }
