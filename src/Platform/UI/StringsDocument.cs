@@ -313,8 +313,8 @@ public static class StringsDocument
 
         private void CheckChar(char c)
         {
-            if (c < 0x20 && c is not ('\t' or '\n')) throw Fail("the control character U+" + ((int)c).ToString("X4") + " is not allowed");
-            if (c is '\uFFFE' or '\uFFFF') throw Fail("the character U+" + ((int)c).ToString("X4") + " is not allowed");
+            if (c < 0x20 && c is not ('\t' or '\n')) throw Fail("the control character U+" + ((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture) + " is not allowed");
+            if (c is '\uFFFE' or '\uFFFF') throw Fail("the character U+" + ((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture) + " is not allowed");
         }
 
         private StringsFormatException Fail(string what)
