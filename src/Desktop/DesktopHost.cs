@@ -340,7 +340,7 @@ internal static class DesktopHost
         if (AssetsBroken()) return exitFailed;
         window.logPlacement = o.debug;
         window.uncapped = o.uncapped;
-        using var graphics = new RaylibGraphics();
+        using var graphics = new RaylibGraphics(engine.mainThreadQueue);
         window.UpdateLayout(graphics);
         using var audio = new RaylibAudio();
         var input = new RaylibInput { logPointer = o.debug };
