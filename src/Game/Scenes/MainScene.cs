@@ -146,6 +146,9 @@ public static class MainScene
         panel.pivot = new Vector2(0.5f, 1f);
         panel.SetSortingLayer("Top", NumberLabel.textOrder);
         Snake snake = snakeObj.AddComponent<Snake>();
+        SnakeOutline outline = snakeObj.AddComponent<SnakeOutline>();
+        outline.sortingLayerName = "Snake";
+        outline.sortingOrder = int.MinValue;
         snake._headNumTxtTransform = label.transform;
         snake._moveCheckCollisonLayer = GameTemplates.obstacleMask;
     }

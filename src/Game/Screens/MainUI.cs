@@ -57,6 +57,7 @@ public sealed class MainUI : Behaviour
     private readonly Action _showRateDialog;
     private readonly EventCallback0 _onGameOverFaded;
     private readonly EventCallback0 _onHintFaded;
+    private readonly Action _onSettingsClosed;
 
     /// <summary>Prepares the callbacks the fades and ad draws use.</summary>
     public MainUI()
@@ -64,6 +65,7 @@ public sealed class MainUI : Behaviour
         _showRateDialog = ShowRateDialog;
         _onGameOverFaded = OnGameOverFaded;
         _onHintFaded = OnHintFaded;
+        _onSettingsClosed = OnSettingsClosed;
     }
 
     /// <summary>The in-game view.</summary>
@@ -115,7 +117,7 @@ public sealed class MainUI : Behaviour
     {
         if (!_started) return;
         GameManager? gm = GameManager.inst;
-        if (gm == null || gm._screenState != ScreenState.Main)
+        if (gm == null || gm._screenState != ScreenState.Main || SettingsUI.isOpen)
         {
             _focus.Clear();
             return;
@@ -258,10 +260,19 @@ public sealed class MainUI : Behaviour
             _pauseDialog.GetChild("jxBtn")?.onClick.Add(ClickContinue);
             _pauseDialog.GetChild("homeBtn")?.onClick.Add(ClickHome);
             if (_pauseDialog.GetChild("soundBtn")?.asButton is { } soundBtn) _ = new UiSoundSwitch(soundBtn);
+            _pauseDialog.GetChild("settingsBtn")?.onClick.Add(ClickSettingsBtn);
         }
         _pauseDialog.visible = true;
         gm.PauseGame();
         if (LG.Debug) LG.i("pause dialog opened");
+    }
+
+    // The settings over the pause dialog; back there, its sound switch shows what the volumes made of it.
+    private void ClickSettingsBtn() => SettingsUI.inst?.Open(fromPause: true, onClosed: _onSettingsClosed);
+
+    private void OnSettingsClosed()
+    {
+        if (_pauseDialog?.GetChild("soundBtn")?.asButton is { } soundBtn) soundBtn.selected = Sounds.inst.IsMusicAndSound;
     }
 
     private void ClickContinue()
@@ -393,6 +404,8 @@ public sealed class MainUI : Behaviour
         _newBest.GetTransition("glow")?.Stop();
         _newBest.visible = show;
         if (!show) return;
+        // With reduced motion the banner simply shows: no burst of sparks, no pulse.
+        if (Motion.reduced) return;
         _newBest.GetTransition("pop")?.Play();
         _newBest.GetTransition("glow")?.Play();
     }
