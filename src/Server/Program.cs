@@ -143,6 +143,16 @@ static async Task<int> ServeAsync(string[] args, string programDir)
             await r.ExecuteAsync(context);
         }
     });
+    app.Use((context, next) =>
+    {
+        // The calls that take a body may read one, up to their own limit; so a refusal before the body is read
+        // still lets the server read past it instead of dropping the connection.
+        long? limit = context.Request.Path.StartsWithSegments("/admin") ? AdminApi.maxAppBodyBytes
+            : IsOnline(context) ? RunVerifier.maxReplayBytes
+            : null;
+        if (limit != null && context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = limit;
+        return next(context);
+    });
     app.UseRateLimiter();
     app.MapGet("/1/cloudQuery", (HttpRequest request) => CloudQuery.Handle(request, options, cache));
     var files = new CloudFiles(store);

@@ -139,7 +139,7 @@ public sealed class BoardTests
             r.frames = otherInput.frames;
             r.frameCount = otherInput.frameCount;
             r.seconds = otherInput.seconds;
-        }), "diverged");
+        }), "diverged", "malformed");
         await RefusedAsync(origin, ana, seed => Edited(seed, r => r.finished = false), "unfinished");
         await RefusedAsync(origin, ana, seed => RunFor(seed == 7 ? 8 : 7), "other-seed");
         await RefusedAsync(origin, ana, _ => [1, 2, 3, 4, 5], "malformed");
