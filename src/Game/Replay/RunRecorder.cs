@@ -40,6 +40,9 @@ public sealed class RunRecorder : IEngineModule
     private double _seconds;
     private bool _recording;
     private bool _tooLong;
+
+    // The most frames a run is recorded for; lowered by tests, which cannot play four hours.
+    internal int frameCap = ReplayFile.maxFrames;
     private bool _inCall;
     private int _generation;
 
@@ -140,7 +143,7 @@ public sealed class RunRecorder : IEngineModule
             if (state == GameState.Run && !_tooLong) Begin();
             else Discard();
         }
-        else if (_frameCount >= ReplayFile.maxFrames || _seconds > ReplayFile.maxSeconds)
+        else if (_frameCount >= frameCap || _seconds > ReplayFile.maxSeconds)
         {
             // No file could hold it, and its buffer must not grow without end: the rest of this run goes unrecorded.
             PlatformLog.Warning("replays: the run passed the four hours a kept run may cover and is not kept");

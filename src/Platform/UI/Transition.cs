@@ -230,7 +230,7 @@ public sealed class Transition
         if (_totalDuration > 0f) Advance(0f);
     }
 
-    private void ApplyItem(TransitionItem it, float p)
+    private static void ApplyItem(TransitionItem it, float p)
     {
         GObject? target = it.target;
         if (target == null || target.isDisposed)
