@@ -17,7 +17,7 @@ namespace TallyTrail.Bench;
 /// --sizes WxH,... (default 540x960,1080x1920), --conditions idle,loaded,uncapped (default all three),
 /// --load N (spinning threads of the loaded condition; default one fewer than the cores),
 /// --game PATH (the game's TallyTrail.dll; default the Release build of this tree), --before PATH (another build's
-/// TallyTrail.dll, measured in the same rounds as "before"), --before-assets DIR (its assets, when they differ),
+/// TallyTrail.dll, whose run is measured in the same rounds as "run before"), --before-assets DIR (its assets, when they differ),
 /// --bare PATH, --assets DIR.
 /// </summary>
 public static class WindowBenchmark
@@ -91,7 +91,6 @@ public static class WindowBenchmark
         var programs = new List<Program> { new("menu", game, false, false, assets), new("run", game, false, true, assets) };
         if (before != null)
         {
-            programs.Add(new("menu before", before, false, false, beforeAssets));
             programs.Add(new("run before", before, false, true, beforeAssets));
         }
         programs.Add(new("bare", bare, true, false, assets));
@@ -210,7 +209,21 @@ public static class WindowBenchmark
         return Start(a);
     }
 
+    // A run the display refused (a busy X server now and then turns a connection away) is tried once more.
     private static Outcome Start(List<string> args)
+    {
+        try
+        {
+            return StartOnce(args);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.WriteLine("  note: " + e.Message.Split('\n')[0] + "; trying once more");
+            return StartOnce(args);
+        }
+    }
+
+    private static Outcome StartOnce(List<string> args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add("exec");
