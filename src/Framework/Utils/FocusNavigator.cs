@@ -1,4 +1,5 @@
 using System.Numerics;
+using TallyTrail.Framework.Engine;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Ads;
 using TallyTrail.Platform.Rendering;
@@ -48,6 +49,7 @@ public sealed class FocusNavigator : IOverlayDrawer
         }
         bool fresh = scope != _scope;
         _scope = scope;
+        if (fresh && LG.Debug) LG.i("focus: " + scope.component.name);
         ScreenOverlays.Add(this);
         Collect(scope.component);
         if (fresh || (_focused != null && !_items.Contains(_focused)))
@@ -65,6 +67,7 @@ public sealed class FocusNavigator : IOverlayDrawer
         {
             if (!(left || right || up || down) || _items.Count == 0) return;
             _focused = Clickable(scope.entry?.Invoke()) ?? Clickable(scope.Preferred()) ?? _items[0];
+            if (LG.Debug) LG.i("focus on " + _focused.name);
             ScrollIntoView(_focused);
             return;
         }
@@ -143,6 +146,7 @@ public sealed class FocusNavigator : IOverlayDrawer
         }
         if (best == null) return;
         _focused = best;
+        if (LG.Debug) LG.i("focus on " + best.name);
         ScrollIntoView(best);
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using TallyTrail.Framework.Engine;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Game.Core;
 using TallyTrail.Platform;
@@ -427,6 +428,7 @@ public sealed partial class MenuUI : Behaviour
     private void CreditCoins(int coins)
     {
         Player.inst.AddJe(coins);
+        if (LG.Debug) LG.i("coins credited: " + coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Sounds.inst.PlayOneShotSound(packageName, "gold");
         RefJeUI();
     }
@@ -462,6 +464,7 @@ public sealed partial class MenuUI : Behaviour
     /// <summary>Shows the not-enough-coins tip near the bottom; it fades after a second. Several can show at once.</summary>
     public void ShowJeNotEnoughTip()
     {
+        if (LG.Debug) LG.i("not enough coins");
         string? url = UIPackage.GetItemURL(packageName, "金币不够提示");
         if (url == null) return;
         GComponent? tip = _pool.GetObject(url)?.asCom;
