@@ -50,8 +50,9 @@ internal static class DesktopHost
     /// <summary>Runs the program with its command-line arguments and returns the exit code.</summary>
     public static int Run(string[] args)
     {
-        // The one engine of this process: the settings, the log and the store below all belong to it.
-        using var engine = new Engine();
+        // The player's engine: the settings, the log and the store below all belong to it, and this thread runs it.
+        using var engine = new Engine("player");
+        using EngineScope entered = engine.Enter();
         LaunchOptions options;
         try
         {
@@ -72,7 +73,8 @@ internal static class DesktopHost
             // verdict is taken before anything is loaded from those files.
             _assetCheck = Task.Run(() =>
             {
-                Engine.BindThread(engine);
+                // A pool thread carries no engine: the check enters the host's, whose assets folder it reads.
+                using EngineScope scope = engine.Enter();
                 return AssetCheck.Problem();
             });
             LoadSettings(normalised);
@@ -183,7 +185,7 @@ internal static class DesktopHost
         // A replay plays with the run's own player data and never opens the player's store.
         Task<KeyValueStore> opening = replay != null ? Task.FromResult(KeyValueStore.InMemory()) : Task.Run(() =>
         {
-            Engine.BindThread(engine);
+            using EngineScope scope = engine.Enter();
             return KeyValueStore.Open(storePath, PlatformLog.Warning);
         });
         Rng.Seed(o.seed);
@@ -221,7 +223,7 @@ internal static class DesktopHost
     // For a bug report: the run that was going is written beside the log, and the log says where.
     private static void WriteRunSoFar(Engine engine, LaunchOptions o)
     {
-        engine.MakeCurrent();
+        using EngineScope scope = engine.Enter();
         if (RunRecorder.current is not { isRecording: true } recorder) return;
         string? path = recorder.WriteRunSoFar(Path.Combine(o.dataDir, "logs"));
         if (path != null) PlatformLog.Error("the run so far was written to " + path + " (play it with --replay)");
@@ -230,10 +232,17 @@ internal static class DesktopHost
     // An exception on another thread ends the process; the log at least says why.
     private static void LogUnhandled(Engine engine, UnhandledExceptionEventArgs e)
     {
-        // The failing thread may belong to no engine; the log it writes to is the host's.
-        Engine.BindThread(engine);
-        PlatformLog.Error("the game stopped on an unexpected error: " + e.ExceptionObject);
-        PlatformLog.Close();
+        // The failing thread may belong to no engine; the log it writes to is the host's, while it lasts.
+        if (!engine.TryEnter(out EngineScope scope))
+        {
+            Console.Error.WriteLine("TallyTrail: the game stopped on an unexpected error: " + e.ExceptionObject);
+            return;
+        }
+        using (scope)
+        {
+            PlatformLog.Error("the game stopped on an unexpected error: " + e.ExceptionObject);
+            PlatformLog.Close();
+        }
     }
 
     // Ctrl+C or a polite kill ends the loop at the next frame, so the store is flushed and the report written.
@@ -287,16 +296,6 @@ internal static class DesktopHost
         return exitOk;
     }
 
-    private static void EndViewing(ref Engine? viewer, ref OwnedGraphics? viewerGraphics, Engine player)
-    {
-        viewer?.Dispose();
-        viewer = null;
-        // The replay's world loaded its own copies of the pictures; they go with it.
-        viewerGraphics?.Dispose();
-        viewerGraphics = null;
-        player.MakeCurrent();
-    }
-
     // Every recorded frame as fast as it goes; --frames still caps the frames run.
     private static int PlayHeadless(LaunchOptions o, Engine engine, RunRecording replay, HeadlessInput input, HeadlessAudio audio)
     {
@@ -348,11 +347,10 @@ internal static class DesktopHost
         Prefs.Current = store.GetAwaiter().GetResult();
         window.RestorePlacement();
         engine.Install(graphics, audio, input, new DesktopDevice(o.dataDir, o.language));
-        // A replay from the command line is the whole process; one watched from the screens runs in an engine of
-        // its own beside the player's, which waits untouched until it ends.
+        // A replay from the command line is the whole process; one watched from the screens is a viewer with an
+        // engine of its own beside the player's, which waits untouched until it ends.
         ReplaySession? session = null;
-        Engine? viewer = null;
-        OwnedGraphics? viewerGraphics = null;
+        ReplayViewer? viewer = null;
         if (replay != null) session = ReplayBoot.Start(replay, input);
         else Boot(o);
 
@@ -374,53 +372,49 @@ internal static class DesktopHost
             {
                 active = nowActive;
                 // A replay pauses its playing, not the run it shows, which must play as it was recorded.
-                if (session != null) session.paused |= !active;
+                if ((viewer?.session ?? session) is { } playing) playing.paused |= !active;
                 else engine.SetApplicationPaused(!active);
                 if (o.debug) PlatformLog.Info(active ? "window: active again, the game resumes" : "window: inactive (focus lost or minimised), the game pauses");
             }
             window.ApplyTargetFps();
             if (input.toggleFullscreen) window.ToggleFullscreen();
             window.TrackPlacement();
-            Engine.current.drawEnabled = !minimised;
+            engine.drawEnabled = !minimised;
             // raylib measures the frame from swap to swap, so the first one has nothing to measure yet.
             float interval = Raylib.GetFrameTime();
-            if (session != null)
+            if (viewer != null)
+            {
+                viewer.Tick(!minimised);
+                // Back from a watched replay returns to the player's game.
+                if (viewer.exitRequested)
+                {
+                    viewer.Dispose();
+                    viewer = null;
+                }
+            }
+            else if (session != null)
             {
                 session.Tick();
-                if (session.exitRequested)
-                {
-                    // Back from the command line's replay quits; back from a watched one returns to the player's game.
-                    if (viewer == null) break;
-                    EndViewing(ref viewer, ref viewerGraphics, engine);
-                    session = null;
-                }
+                // Back from the command line's replay quits.
+                if (session.exitRequested) break;
             }
             else
             {
                 engine.Frame(frame == 0 ? _headlessFrameSeconds : interval);
                 if (ReplayBoot.TakeRequest() is { } watch)
                 {
-                    // The new engine starts with nothing of the host's own: the assets folder, the log and the
-                    // settings are handed over as the player's engine has them.
-                    string assets = Assets.root;
-                    bool toStderr = PlatformLog.toStderr;
-                    viewer = new Engine();
-                    Assets.root = assets;
-                    PlatformLog.toStderr = toStderr;
-                    PlatformLog.OpenFile(Path.Combine(o.dataDir, "logs", "tallytrail.log"));
-                    viewerGraphics = new OwnedGraphics(graphics);
-                    viewer.Install(viewerGraphics, audio, null, new DesktopDevice(o.dataDir, o.language));
-                    Settings.Load(_settings);
-                    session = ReplayBoot.Start(watch, input);
+                    viewer = new ReplayViewer(watch, graphics, audio, input, new DesktopDevice(o.dataDir, o.language),
+                        _settings, Path.Combine(o.dataDir, "logs", "tallytrail.log"));
                 }
             }
             if (frame > 0) timings?.RecordInterval(interval);
             window.Present(graphics);
             // Reading the process start loads the process library; only a report needs it.
             if (frame == 0 && timings != null) startToFirstFrameMs = MillisecondsSinceStart();
-            timings?.Record(engine.lastUpdateTicks, engine.lastDrawTicks);
+            Engine ran = viewer?.engine ?? engine;
+            timings?.Record(ran.lastUpdateTicks, ran.lastDrawTicks);
         }
-        if (viewer != null) EndViewing(ref viewer, ref viewerGraphics, engine);
+        viewer?.Dispose();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);
 

@@ -3,8 +3,9 @@ using System.Runtime.InteropServices;
 namespace TallyTrail.Desktop;
 
 /// <summary>
-/// Finds out whether a window can be opened, before anything touches the window library: without a display it
-/// would crash the process instead of failing.
+/// Finds out whether a window can be opened, before anything touches the window library: without a display, or on
+/// a display without OpenGL (an X server without its GLX extension), the library's start crashes the process
+/// instead of failing.
 /// </summary>
 internal static partial class DisplayCheck
 {
@@ -13,6 +14,9 @@ internal static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
     /// <summary>Null when a window can be opened; otherwise why not, in words for the player.</summary>
     public static string? Problem(Func<string, string?>? env = null)
@@ -31,7 +35,16 @@ internal static partial class DisplayCheck
         {
             IntPtr connection = XOpenDisplay(IntPtr.Zero);
             if (connection == IntPtr.Zero) return "the X display '" + display + "' cannot be opened";
-            XCloseDisplay(connection);
+            try
+            {
+                // The window library makes its OpenGL context through GLX on X11.
+                if (XQueryExtension(connection, "GLX", out _, out _, out _) == 0)
+                    return "the X display '" + display + "' has no OpenGL (its server offers no GLX)";
+            }
+            finally
+            {
+                XCloseDisplay(connection);
+            }
             return null;
         }
         catch (DllNotFoundException)

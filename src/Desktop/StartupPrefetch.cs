@@ -52,9 +52,10 @@ internal static unsafe class StartupPrefetch
             _disc = disc.Task;
             jobs.Add((() => disc.SetResult(Disc.Draw()), e => disc.TrySetException(e)));
         }
+        // The pool thread carries no engine; the work enters the one it was started for.
         Task.Run(() =>
         {
-            Engine.BindThread(engine);
+            using EngineScope scope = engine.Enter();
             foreach ((Action run, Action<Exception> fail) in jobs)
             {
                 try

@@ -14,6 +14,9 @@ public static class Display
     /// <summary>The reason to skip tests that drive the mouse, or null.</summary>
     public static string? noPointerTool => missing ?? (FindOnPath("xdotool") == null ? "needs xdotool to drive the mouse (apt-get install xdotool)" : null);
 
+    /// <summary>The reason to skip tests that start an X server of their own, or null.</summary>
+    public static string? noXvfb => FindOnPath("Xvfb") == null ? "needs Xvfb to start a display of its own (apt-get install xvfb)" : null;
+
     /// <summary>The full path of a program on PATH, or null.</summary>
     public static string? FindOnPath(string program)
     {
@@ -42,4 +45,10 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 public sealed class PointerFactAttribute : FactAttribute
 {
     public PointerFactAttribute() => Skip = Display.noPointerTool;
+}
+
+/// <summary>A fact that runs only where Xvfb can be started.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute() => Skip = Display.noXvfb;
 }

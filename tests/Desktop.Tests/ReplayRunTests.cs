@@ -39,7 +39,7 @@ public class ReplayRunTests
         Assert.Equal(prefsBefore, await File.ReadAllBytesAsync(Path.Combine(data.path, "prefs.db")));
     }
 
-    public static TheoryData<string> BadFiles => ["empty", "cut", "flipped", "text", "missing"];
+    public static TheoryData<string> BadFiles => ["empty", "cut", "flipped", "text", "missing", "folder", "fifo", "overlong"];
 
     [Theory]
     [MemberData(nameof(BadFiles))]
@@ -59,10 +59,50 @@ public class ReplayRunTests
                 await File.WriteAllBytesAsync(bad, good);
                 break;
             case "text": await File.WriteAllTextAsync(bad, "{\"frames\": 3}"); break;
+            case "folder": Directory.CreateDirectory(bad); break;
+            // A FIFO with no writer once held the game in its open for good.
+            case "fifo": MakeFifo(bad); break;
+            case "overlong": await File.WriteAllBytesAsync(bad, OverlongRun(good)); break;
         }
         RunResult run = await GameProcess.Run(["--headless", "--replay", bad, "--report", "--data-dir", data.path]);
         Assert.True(run.exitCode == 64, run.ToString());
         Assert.Equal("", run.stdout.Trim());
         Assert.Contains("cannot be played", run.stderr);
+        string says = kind switch
+        {
+            "missing" => "there is no such file",
+            "folder" => "it is a folder, not a file",
+            "fifo" => "it is a named pipe (FIFO), not a file",
+            "overlong" => "it holds 30000000 frames, more than",
+            _ => "",
+        };
+        Assert.True(run.stderr.Contains(says, StringComparison.Ordinal), run.ToString());
+        if (kind != "missing") Assert.DoesNotContain("no such file", run.stderr);
+        Assert.Single(run.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    // A real run, validly signed, stretched to 30 million frames of 10 s: a few hundred bytes that would play for days.
+    private static byte[] OverlongRun(byte[] real)
+    {
+        TallyTrail.Game.Replay.RunRecording rec = TallyTrail.Game.Replay.ReplayFile.Decode(real);
+        const int frames = 30_000_000;
+        byte[] body = new byte[frames + 4];
+        body[0] = 1;
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(body.AsSpan(1), 10f);
+        rec.frames = body;
+        rec.frameCount = frames;
+        rec.adEvents = [];
+        rec.seconds = frames * 10.0;
+        byte[] file = TallyTrail.Game.Replay.ReplayFile.Encode(rec);
+        Assert.True(file.Length < 4096, file.Length + " bytes");
+        return file;
+    }
+
+    /// <summary>Makes a named pipe at path with the system's mkfifo.</summary>
+    internal static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
     }
 }

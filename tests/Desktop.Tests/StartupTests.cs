@@ -26,6 +26,42 @@ public class StartupTests
         Assert.Contains("display", run.stderr);
     }
 
+    // A display whose server lacks GLX made the window library's start crash with SIGSEGV (exit 139).
+    [XvfbFact]
+    public async Task A_display_without_OpenGL_exits_2_with_the_message_instead_of_crashing()
+    {
+        using var data = new TempFolder();
+        var start = new System.Diagnostics.ProcessStartInfo("Xvfb")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // -displayfd picks a free display number and prints it once the server is ready.
+        foreach (string a in (string[])["-displayfd", "1", "-extension", "GLX", "-screen", "0", "640x480x24", "-nolisten", "tcp"]) start.ArgumentList.Add(a);
+        using var server = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            Task<string?> ready = server.StandardOutput.ReadLineAsync();
+            Assert.True(await Task.WhenAny(ready, Task.Delay(TimeSpan.FromSeconds(30))) == ready, "Xvfb did not start");
+            string number = (await ready)!.Trim();
+            RunResult run = await GameProcess.Run(["--frames", "10", "--data-dir", data.path], game =>
+            {
+                game.Environment.Remove("WAYLAND_DISPLAY");
+                game.Environment["DISPLAY"] = ":" + number;
+            });
+
+            Assert.True(run.exitCode == _noDisplayExit, run.ToString());
+            Assert.Contains("has no OpenGL", run.stderr);
+            Assert.Contains("--headless", run.stderr);
+        }
+        finally
+        {
+            server.Kill();
+            await server.WaitForExitAsync();
+        }
+    }
+
     [Theory]
     [InlineData("--frames", "--frames", "0")]
     [InlineData("--frames", "--frames", "ten")]

@@ -18,7 +18,8 @@ internal static class PlayerChild
     public static int Run(string path, int seed)
     {
         // The child's one engine holds the settings and the store, as the game's host does; it is never ended.
-        _ = new Engine();
+        var engine = new Engine("kill child");
+        using EngineScope scope = engine.Enter();
         Settings.Load(new Dictionary<string, string?>
         {
             ["Prefs:privateKey"] = "kill_child_ledger_",

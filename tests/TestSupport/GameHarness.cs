@@ -47,6 +47,8 @@ public sealed partial class GameHarness : IDisposable
     private readonly List<string> _log = [];
     private readonly Action<string> _onLine;
     private readonly Engine _engine;
+    // The harness's thread runs its engine from construction to Dispose.
+    private readonly EngineScope _scope;
     private readonly KeyValueStore? _fileStore;
     private bool _disposed;
 
@@ -74,7 +76,8 @@ public sealed partial class GameHarness : IDisposable
     /// <summary>Starts a harness with the given options.</summary>
     public GameHarness(HarnessOptions options)
     {
-        _engine = new Engine();
+        _engine = new Engine("harness");
+        _scope = _engine.Enter();
         PlatformLog.toStderr = options.logToStderr;
         _onLine = OnLine;
         PlatformLog.LineWritten += _onLine;
@@ -87,6 +90,7 @@ public sealed partial class GameHarness : IDisposable
         if (options.fileStore)
         {
             _fileStore = KeyValueStore.Open(Path.Combine(dataDir, "prefs.db"), PlatformLog.Warning);
+            _engine.Register(_fileStore);
             Prefs.Current = _fileStore;
         }
 
@@ -277,7 +281,7 @@ public sealed partial class GameHarness : IDisposable
         if (_disposed) return;
         _disposed = true;
         _engine.Dispose();
-        _fileStore?.Dispose();
+        _scope.Dispose();
         try
         {
             Directory.Delete(dataDir, true);

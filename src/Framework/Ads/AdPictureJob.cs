@@ -23,7 +23,7 @@ internal sealed class AdPictureJob : IThreadPoolWorkItem, IMainThreadWork, IAban
     private readonly byte[] _bytes;
     private readonly long _deadline;
     private readonly int _maxWidth, _maxHeight;
-    // The pool thread does not carry the engine along; the job remembers whose queue and graphics it uses.
+    // The job holds the engine it was made for (a pool thread carries none): its queue and graphics.
     private readonly Platform.Engine _engine;
     private DecodedPicture? _decoded;
     private volatile string? _problem;

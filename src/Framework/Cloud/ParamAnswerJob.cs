@@ -13,7 +13,7 @@ internal sealed class ParamAnswerJob : IThreadPoolWorkItem, Platform.IMainThread
     private readonly string _text;
     private readonly string _error;
     private readonly Action<bool>? _callback;
-    // The pool thread does not carry the engine along; the job remembers whose queue it posts to.
+    // The job holds the engine it was made for: a pool thread carries none.
     private readonly Platform.Engine _engine;
     private readonly List<KeyValuePair<string, string>> _rows = [];
     private string _reason = "";
@@ -43,13 +43,14 @@ internal sealed class ParamAnswerJob : IThreadPoolWorkItem, Platform.IMainThread
             _reason = "the answer could not be read: " + e.Message;
         }
         // The queue's lock publishes the rows to the main thread with the item.
-        for (int i = 0; i < PostRetries; i++)
+        for (int i = 0; i < PostRetries && !_engine.disposed; i++)
         {
             if (_engine.mainThreadQueue.TryPost(this)) return;
             Thread.Sleep(PostRetryMilliseconds);
         }
-        Platform.Engine.BindThread(_engine);
-        Platform.PlatformLog.Warning("remote parameters: the main thread's queue stayed full; the answer was dropped");
+        // An engine that ended meanwhile has nobody left to tell.
+        if (!_engine.TryEnter(out Platform.EngineScope scope)) return;
+        using (scope) Platform.PlatformLog.Warning("remote parameters: the main thread's queue stayed full; the answer was dropped");
     }
 
     void Platform.IMainThreadWork.RunOnMainThread() => Param.OnAnswerRead(_text, _reason, _rows, _problem, _callback);

@@ -4,7 +4,9 @@ namespace TallyTrail.Framework.Cloud;
 
 /// <summary>
 /// A wait object that runs a task once on a new background thread; the routine that yields it resumes on the
-/// main thread on the first frame after the task has returned, and reads the task's results there.
+/// main thread on the first frame after the task has returned, and reads the task's results there. The thread
+/// carries no engine of its own: the task runs entered in the engine it was made in (if any), so its log lines and
+/// settings are that engine's; once that engine has ended the task does not run.
 /// </summary>
 public sealed class WaitForThreadedTask : IWaitObject
 {
@@ -18,7 +20,8 @@ public sealed class WaitForThreadedTask : IWaitObject
     {
         ArgumentNullException.ThrowIfNull(task);
         _isRunning = true;
-        var thread = new Thread(() => Run(task))
+        Platform.Engine? engine = Platform.Engine.currentOrNull;
+        var thread = new Thread(() => Run(task, engine))
         {
             IsBackground = true,
             Name = "WaitForThreadedTask",
@@ -46,11 +49,16 @@ public sealed class WaitForThreadedTask : IWaitObject
     /// </summary>
     public Exception? exception => _isRunning ? null : _exception;
 
-    private void Run(Action task)
+    private void Run(Action task, Platform.Engine? engine)
     {
         try
         {
-            task();
+            if (engine == null) task();
+            else
+            {
+                using Platform.EngineScope scope = engine.Enter();
+                task();
+            }
         }
         catch (Exception e)
         {

@@ -96,13 +96,23 @@ public static class FrameStream
         return 0f;
     }
 
-    /// <summary>Reads every frame once, so a damaged stream is refused before any of it plays.</summary>
-    public static void Check(RunRecording rec)
+    /// <summary>
+    /// Reads every frame once, so a damaged stream, or one whose time steps add up to more than maxSeconds, is
+    /// refused before any of it plays.
+    /// </summary>
+    public static void Check(RunRecording rec, double maxSeconds = double.PositiveInfinity)
     {
         var r = new ReplayReader(rec.frames);
         InputFrame input = NewBaseline(out float dt);
         var f = new Frame { deltaSeconds = dt };
-        for (int i = 0; i < rec.frameCount; i++) Read(r, ref f, input);
+        double seconds = 0;
+        for (int i = 0; i < rec.frameCount; i++)
+        {
+            Read(r, ref f, input);
+            seconds += f.deltaSeconds;
+            if (seconds > maxSeconds)
+                throw new ReplayFileException("its frames cover more seconds of play than a file of its size may hold (" + maxSeconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " s)", ReplayRefusal.TooLong);
+        }
         if (r.remaining != 0) throw new ReplayFileException("its frames do not add up to its frame count (it is damaged)");
         for (int i = 0; i < rec.adEvents.Count; i++)
         {

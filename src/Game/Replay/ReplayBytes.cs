@@ -165,6 +165,3 @@ public sealed class ReplayReader(byte[] data, int start, int length)
     /// <summary>The array being read.</summary>
     public byte[] data => _data;
 }
-
-/// <summary>A recorded run that cannot be played: damaged, cut short, or written by another version of the game.</summary>
-public sealed class ReplayFileException(string message) : Exception(message);

@@ -1,51 +1,61 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using TallyTrail.Game.Core;
 using TallyTrail.Platform;
+using TallyTrail.Platform.Storage;
 
 namespace TallyTrail.Game.Replay;
 
 /// <summary>
-/// The file of a recorded run: a fixed header (magic, format version, the build that wrote it, sizes, a SHA-256
-/// over the rest) and the Brotli-compressed body. Reading checks everything before it trusts anything, and a
-/// file that fails any check is refused whole with a message that says why.
+/// The file of a recorded run: a fixed header (magic, format version, the rules version it was played under,
+/// sizes, a SHA-256 over the rest) and the Brotli-compressed body. Reading checks everything before it trusts
+/// anything, and a file that fails any check is refused whole with a message that says why. A run is capped in
+/// frames and seconds of play, by a fixed ceiling and in proportion to its compressed size, so a small file cannot
+/// hold days of play.
 /// </summary>
 public static class ReplayFile
 {
     /// <summary>The extension of recorded runs.</summary>
     public const string extension = ".ttreplay";
 
-    /// <summary>The format this game writes and reads.</summary>
-    public const ushort formatVersion = 1;
+    /// <summary>The format this game writes and reads (format 1 named the build instead of the rules version).</summary>
+    public const ushort formatVersion = 2;
+
+    /// <summary>The longest run a file may hold, in seconds of play (the sum of its frames' time steps): four hours.</summary>
+    public const double maxSeconds = 4 * 3600;
+
+    /// <summary>The most frames a file may hold: four hours at 240 frames a second.</summary>
+    public const int maxFrames = 4 * 3600 * 240;
+
+    // Whatever its size, a file may hold ten minutes at 60 Hz; beyond that each compressed byte buys at most this
+    // many frames and seconds. Recorded runs compress to about 8 frames and 0.15 s a byte headless, and to less
+    // in the window, where every frame's time step differs; only a run of identical frames (a bomb) goes past.
+    private const int FramesAllowance = 36000;
+    private const int FramesPerByte = 256;
+    private const double SecondsAllowance = 600;
+    private const double SecondsPerByte = 4;
 
     private static ReadOnlySpan<byte> Magic => "TTRP"u8;
 
-    private const int BuildIdBytes = 16;
     private const int HashBytes = 32;
-    private const int HeaderBytes = 4 + 2 + 2 + BuildIdBytes + 4 + 4 + HashBytes;
+    private const int RulesOffset = 8;
+    private const int BodyLengthOffset = 12;
+    private const int CompressedLengthOffset = 16;
+    private const int HashOffset = 20;
+    private const int HeaderBytes = HashOffset + HashBytes;
     private const int MaxFileBytes = 64 << 20;
     private const int MaxBodyBytes = 32 << 20;
 
-    private static byte[]? _buildId;
+    /// <summary>The most frames a file of this many compressed body bytes may hold.</summary>
+    public static int FrameCap(int compressedBytes) => (int)Math.Min(maxFrames, FramesAllowance + ((long)FramesPerByte * Math.Max(0, compressedBytes)));
 
-    /// <summary>
-    /// What identifies this build of the game: a digest of the module ids of the engine, framework and game
-    /// assemblies, so a run recorded by any other build (whose rules may differ) is refused rather than misplayed.
-    /// </summary>
-    public static ReadOnlySpan<byte> buildId => _buildId ??= ComputeBuildId();
+    /// <summary>The most seconds of play a file of this many compressed body bytes may hold.</summary>
+    public static double SecondsCap(int compressedBytes) => Math.Min(maxSeconds, SecondsAllowance + (SecondsPerByte * Math.Max(0, compressedBytes)));
 
-    private static byte[] ComputeBuildId()
-    {
-        Span<byte> ids = stackalloc byte[48];
-        typeof(Platform.Engine).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(ids[..16]);
-        typeof(Framework.Engine.GameEngine).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(ids.Slice(16, 16));
-        typeof(ReplayFile).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(ids.Slice(32, 16));
-        return Digests.Sha256(ids)[..BuildIdBytes];
-    }
+    /// <summary>The file's bytes for a recording, under this build's rules version.</summary>
+    public static byte[] Encode(RunRecording rec) => Encode(rec, formatVersion, GameRules.version);
 
-    /// <summary>The file's bytes for a recording.</summary>
-    public static byte[] Encode(RunRecording rec) => Encode(rec, formatVersion, buildId);
-
-    internal static byte[] Encode(RunRecording rec, ushort version, ReadOnlySpan<byte> build)
+    internal static byte[] Encode(RunRecording rec, ushort version, int rules)
     {
         var body = new ReplayWriter(rec.frames.Length + 4096);
         WriteBody(body, rec);
@@ -54,19 +64,30 @@ public static class ReplayFile
         Span<byte> h = file;
         Magic.CopyTo(h);
         BinaryPrimitives.WriteUInt16LittleEndian(h[4..], version);
-        build.CopyTo(h[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(h[(8 + BuildIdBytes)..], body.length);
-        BinaryPrimitives.WriteInt32LittleEndian(h[(12 + BuildIdBytes)..], compressed.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(h[RulesOffset..], rules);
+        BinaryPrimitives.WriteInt32LittleEndian(h[BodyLengthOffset..], body.length);
+        BinaryPrimitives.WriteInt32LittleEndian(h[CompressedLengthOffset..], compressed.Length);
         compressed.CopyTo(file, HeaderBytes);
         Sign(file);
         return file;
     }
 
+    /// <summary>
+    /// The rules version a file names, read from its header without checking the rest (a service sorts posted runs
+    /// by it); null when the bytes are not a recorded run of this format.
+    /// </summary>
+    public static int? ReadRulesVersion(ReadOnlySpan<byte> file)
+    {
+        if (file.Length < HeaderBytes || !file[..4].SequenceEqual(Magic)) return null;
+        if (BinaryPrimitives.ReadUInt16LittleEndian(file[4..]) != formatVersion) return null;
+        return BinaryPrimitives.ReadInt32LittleEndian(file[RulesOffset..]);
+    }
+
     /// <summary>Writes the digest of a file's bytes into its header (tests use it to make hostile files that pass the checksum).</summary>
-    internal static void Sign(byte[] file) => Hash(file).CopyTo(file.AsSpan(16 + BuildIdBytes));
+    internal static void Sign(byte[] file) => Hash(file).CopyTo(file.AsSpan(HashOffset));
 
     /// <summary>Where the header keeps the body's unpacked length.</summary>
-    internal const int bodyLengthOffset = 8 + BuildIdBytes;
+    internal const int bodyLengthOffset = BodyLengthOffset;
 
     /// <summary>The header's size in bytes.</summary>
     internal const int headerSize = HeaderBytes;
@@ -78,7 +99,7 @@ public static class ReplayFile
     private static byte[] Hash(byte[] file)
     {
         var sha = new Sha256State();
-        sha.Append(file.AsSpan(0, 16 + BuildIdBytes));
+        sha.Append(file.AsSpan(0, HashOffset));
         sha.Append(file.AsSpan(HeaderBytes));
         byte[] hash = new byte[HashBytes];
         sha.Finish(hash);
@@ -97,16 +118,18 @@ public static class ReplayFile
     {
         if (file.Length < 8 || !file.AsSpan(0, 4).SequenceEqual(Magic)) throw new ReplayFileException("it is not a recorded run of this game");
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(4));
-        if (version > formatVersion) throw new ReplayFileException("it was written by a newer version of the game (format " + version + "; this version reads format " + formatVersion + ")");
-        if (version < formatVersion) throw new ReplayFileException("it was written by an older version of the game (format " + version + "; this version reads format " + formatVersion + ")");
+        if (version > formatVersion) throw new ReplayFileException("it was written by a newer version of the game (format " + version + "; this version reads format " + formatVersion + ")", ReplayRefusal.OtherFormat);
+        if (version < formatVersion) throw new ReplayFileException("it was written by an older version of the game (format " + version + ", which names no rules version; this version reads format " + formatVersion + ")", ReplayRefusal.OtherFormat);
         if (file.Length < HeaderBytes) throw new ReplayFileException("it ends too early (it is cut short or damaged)");
-        int bodyLength = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(8 + BuildIdBytes));
-        int compressedLength = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(12 + BuildIdBytes));
+        if (BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(6)) != 0) throw new ReplayFileException("its header holds flags this version does not know (it is damaged)");
+        int bodyLength = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(BodyLengthOffset));
+        int compressedLength = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(CompressedLengthOffset));
         if (compressedLength != file.Length - HeaderBytes) throw new ReplayFileException("its length does not match its header (it is cut short or damaged)");
-        if (!Digests.FixedTimeEquals(Hash(file), file.AsSpan(16 + BuildIdBytes, HashBytes)))
+        if (!Digests.FixedTimeEquals(Hash(file), file.AsSpan(HashOffset, HashBytes)))
             throw new ReplayFileException("its checksum does not match (it is damaged)");
-        if (!file.AsSpan(8, BuildIdBytes).SequenceEqual(buildId))
-            throw new ReplayFileException("it was recorded by another version of the game, whose rules may differ");
+        int rules = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(RulesOffset));
+        if (rules != GameRules.version)
+            throw new ReplayFileException("it was played under rules version " + rules + " and this version of the game plays rules version " + GameRules.version, ReplayRefusal.OtherRules);
         if (bodyLength < 0 || bodyLength > MaxBodyBytes) throw new ReplayFileException("its header gives an impossible size (it is damaged)");
         byte[] body = new byte[bodyLength];
         if (!BrotliDecoder.TryDecompress(file.AsSpan(HeaderBytes), body, out int written) || written != bodyLength)
@@ -122,8 +145,29 @@ public static class ReplayFile
             throw new ReplayFileException("it holds a number out of range (it is damaged)");
         }
         if (r.remaining != 0) throw new ReplayFileException("it holds bytes after its end (it is damaged)");
-        FrameStream.Check(rec);
+        CheckLength(rec.frameCount, rec.seconds, compressedLength);
+        FrameStream.Check(rec, SecondsCap(compressedLength));
         return rec;
+    }
+
+    // Refused before a single frame is read, so a small file of millions of frames costs nothing.
+    private static void CheckLength(int frames, double seconds, int compressedLength)
+    {
+        if (frames > FrameCap(compressedLength))
+            throw new ReplayFileException(frames > maxFrames
+                ? "it holds " + frames + " frames, more than the " + maxFrames + " a kept run may hold"
+                : "it holds " + frames + " frames, far more than a file of its size can hold (" + FrameCap(compressedLength) + ")", ReplayRefusal.TooLong);
+        if (!(seconds <= SecondsCap(compressedLength)))
+            throw new ReplayFileException(seconds > maxSeconds
+                ? "it covers " + seconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " s of play, more than the four hours a kept run may cover"
+                : "it covers " + seconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " s of play, far more than a file of its size can hold", ReplayRefusal.TooLong);
+    }
+
+    /// <summary>Whether an encoded file is within the caps that reading it checks (a recorder writes no file it could not read back).</summary>
+    public static bool WithinCaps(RunRecording rec, int fileBytes)
+    {
+        int compressed = fileBytes - HeaderBytes;
+        return rec.frameCount <= FrameCap(compressed) && rec.seconds <= SecondsCap(compressed);
     }
 
     /// <summary>Reads and checks a file; throws <see cref="ReplayFileException"/> with the reason when it cannot be played.</summary>
@@ -132,14 +176,27 @@ public static class ReplayFile
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayFileException("there is no such file");
-            if (info.Length > MaxFileBytes) throw new ReplayFileException("it is far larger than any recorded run");
-            bytes = File.ReadAllBytes(path);
+            bytes = RegularFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            throw new ReplayFileException("there is no such file", ReplayRefusal.Unreadable);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            throw new ReplayFileException("there is no such file", ReplayRefusal.Unreadable);
+        }
+        catch (NotARegularFileException e)
+        {
+            throw new ReplayFileException("it is " + e.what + ", not a file", ReplayRefusal.Unreadable);
+        }
+        catch (FileTooLargeException)
+        {
+            throw new ReplayFileException("it is far larger than any recorded run", ReplayRefusal.TooLong);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ReplayFileException("it cannot be read (" + e.Message + ")");
+            throw new ReplayFileException("it cannot be read (" + e.Message + ")", ReplayRefusal.Unreadable);
         }
         return Decode(bytes);
     }

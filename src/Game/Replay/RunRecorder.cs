@@ -36,6 +36,7 @@ public sealed class RunRecorder : IEngineModule
     private int _frameCount;
     private double _seconds;
     private bool _recording;
+    private bool _tooLong;
     private bool _inCall;
     private int _generation;
 
@@ -129,8 +130,16 @@ public sealed class RunRecorder : IEngineModule
 
         if (!_recording)
         {
-            if (state == GameState.Run) Begin();
+            if (state != GameState.Run) _tooLong = false;
+            if (state == GameState.Run && !_tooLong) Begin();
             else Discard();
+        }
+        else if (_frameCount >= ReplayFile.maxFrames || _seconds > ReplayFile.maxSeconds)
+        {
+            // No file could hold it, and its buffer must not grow without end: the rest of this run goes unrecorded.
+            PlatformLog.Warning("replays: the run passed the four hours a kept run may cover and is not kept");
+            _tooLong = true;
+            Discard();
         }
         else
         {
@@ -230,14 +239,21 @@ public sealed class RunRecorder : IEngineModule
         bool best = rec.score > BestScore();
         if (best) _bestScore = rec.score;
         string last = lastPath, bestFile = bestPath, where = folder;
-        _writing = _writing.ContinueWith(_ => Write(rec, last, best ? bestFile : null, where), TaskScheduler.Default);
+        // The writer runs on a pool thread, which carries no engine: it holds this one for its log line.
+        Engine engine = Engine.current;
+        _writing = _writing.ContinueWith(_ => Write(rec, last, best ? bestFile : null, where, engine), TaskScheduler.Default);
     }
 
-    private void Write(RunRecording rec, string last, string? best, string where)
+    private void Write(RunRecording rec, string last, string? best, string where, Engine engine)
     {
         try
         {
             byte[] bytes = ReplayFile.Encode(rec);
+            if (!ReplayFile.WithinCaps(rec, bytes.Length))
+            {
+                PlatformLog.Warning("replays: the run of " + rec.frameCount + " frames packs too small to be read back as a kept run and is not written");
+                return;
+            }
             ReplayFile.WriteAtomically(last, bytes);
             if (best != null) ReplayFile.WriteAtomically(best, bytes);
             Volatile.Write(ref _lastWritten, last);
@@ -246,7 +262,12 @@ public sealed class RunRecorder : IEngineModule
         catch (Exception e)
         {
             // Off the main thread nothing would see it: a run that cannot be kept is said in the log, and play goes on.
-            PlatformLog.Warning("replays: the run could not be written to " + where + " (" + e.Message + ")");
+            string line = "replays: the run could not be written to " + where + " (" + e.Message + ")";
+            if (!engine.TryEnter(out EngineScope scope)) Console.Error.WriteLine("W: " + line);
+            else
+            {
+                using (scope) PlatformLog.Warning(line);
+            }
         }
     }
 

@@ -3,7 +3,8 @@ namespace TallyTrail.Platform.Ads;
 /// <summary>
 /// The thread on which a simulated network raises its events, as a real SDK raises them on a thread of its
 /// own. Reports run one at a time in the order they were posted; a report that throws is logged and the next
-/// one runs.
+/// one runs. The thread inherits no engine: each report runs entered in the engine whose network made the
+/// thread, and once that engine has ended the reports left are dropped.
 /// </summary>
 internal sealed class SdkCallbackThread(string name)
 {
@@ -66,7 +67,6 @@ internal sealed class SdkCallbackThread(string name)
     private void Run()
     {
         threadId = Environment.CurrentManagedThreadId;
-        Engine.BindThread(_engine);
         while (true)
         {
             Action report;
@@ -77,6 +77,21 @@ internal sealed class SdkCallbackThread(string name)
                 report = _queue.Dequeue();
                 _busy = true;
             }
+            RunEntered(report);
+            lock (_gate)
+            {
+                _busy = false;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    private void RunEntered(Action report)
+    {
+        EngineScope scope = default;
+        if (_engine != null && !_engine.TryEnter(out scope)) return;
+        using (scope)
+        {
             try
             {
                 report();
@@ -84,11 +99,6 @@ internal sealed class SdkCallbackThread(string name)
             catch (Exception e)
             {
                 PlatformLog.Error(_name + ": an event handler failed: " + e);
-            }
-            lock (_gate)
-            {
-                _busy = false;
-                Monitor.PulseAll(_gate);
             }
         }
     }

@@ -152,6 +152,9 @@ internal static class SimulatedNetworks
 
     private static PerEngine S => s_perEngine.Value;
 
+    // Opened with the engine after the store: the networks' threads stop before the store and the log close.
+    internal static void Open(Engine engine) => s_perEngine.Open(engine);
+
     /// <summary>Settings section of the display network.</summary>
     public const string displayKey = "AdMob";
 

@@ -1,80 +1,151 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using TallyTrail.Platform.Ads;
 using TallyTrail.Platform.Audio;
 using TallyTrail.Platform.Rendering;
 using TallyTrail.Platform.Routines;
 using TallyTrail.Platform.Scene;
+using TallyTrail.Platform.Storage;
 
 namespace TallyTrail.Platform;
 
 /// <summary>
 /// One running game: its frame loop, the host's devices and the state of every subsystem (world and scenes,
 /// physics, input, time, routines, tweens, the store, the UI root), each kept in the engine's slots. A host (the
-/// window, a test, the headless runner) creates one, installs its devices with <see cref="Install"/>, loads the
-/// first scene and calls <see cref="Frame"/> once per frame. The static API (<see cref="Time"/>,
-/// <see cref="Input"/>, the physics queries, the UI root) reads the engine current on the calling thread.
+/// window, a test, the headless runner, the service verifying a run) creates one, enters it on its thread with
+/// <see cref="Enter"/>, installs its devices with <see cref="Install"/>, loads the first scene and calls
+/// <see cref="Frame"/> once per frame. The static API (<see cref="Time"/>, <see cref="Input"/>, the physics
+/// queries, the UI root) reads the engine entered on the calling thread.
 /// </summary>
+/// <remarks>
+/// The hand-off rule: an engine is current only on a thread that entered it, inside the scope
+/// <see cref="Enter"/> returns, which puts back what was current before. Nothing inherits an engine: a thread,
+/// task, timer or pool job started by engine code sees none, so work that leaves the main thread holds the
+/// engine it was made for and enters it there. Creating an engine does not make it current; using one that has
+/// ended, or one not entered on the calling thread, throws at once with its name. The subsystems that hold
+/// something to close are opened in a stated order (the constructor's, then the modules and subsystems the
+/// host adds) and closed in reverse by <see cref="Dispose"/>.
+/// </remarks>
 public sealed class Engine : IDisposable
 {
-    // The thread's engine: set by the constructor and by every frame, so the hot path reads a thread static.
+    // The engine the calling thread entered; the hot path of every static API is this one read.
     [ThreadStatic] private static Engine? t_current;
 
-    // The engine of the logical flow: threads, tasks and timers started by engine code inherit it, so a
-    // download's continuation or a decode thread logs into and reports to the engine that started it.
-    private static readonly AsyncLocal<Engine?> s_flow = new();
-
     private static int s_slotCount;
+    private static int s_made;
 
     private readonly List<IEngineModule> _modules = [];
+    // Opened in order, closed in reverse.
+    private readonly List<IDisposable> _lifecycle = [];
     private readonly object _slotGate = new();
     private object?[] _slots = new object?[Math.Max(64, Volatile.Read(ref s_slotCount) + 16)];
     private bool? _pendingPause;
     private bool _paused;
-    private bool _disposed;
+    private volatile bool _disposed;
+    private int _ending;
 
-    /// <summary>Creates an engine with headless devices and makes it current on this thread.</summary>
-    public Engine()
+    /// <summary>
+    /// Creates an engine with headless devices, current nowhere until a thread enters it. Opens, in this order,
+    /// the log (closed last, so every other subsystem's closing lines still reach it), the store and the
+    /// simulated ad networks; the name (default "engine N") is what its errors call it.
+    /// </summary>
+    public Engine(string? name = null)
     {
-        MakeCurrent();
+        this.name = name ?? "engine " + Interlocked.Increment(ref s_made).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        PlatformLog.Open(this);
+        Prefs.Open(this);
+        SimulatedNetworks.Open(this);
     }
 
-    /// <summary>The engine current on this thread (or inherited by its flow); throws when there is none.</summary>
+    /// <summary>The engine's name, as its errors give it.</summary>
+    public string name { get; }
+
+    /// <summary>Whether <see cref="Dispose"/> has ended the engine; an ended engine cannot be entered or used.</summary>
+    public bool disposed => _disposed;
+
+    /// <summary>Whether the calling thread is inside a scope of this engine.</summary>
+    public bool isEntered => ReferenceEquals(t_current, this);
+
+    /// <summary>The engine entered on this thread; throws when there is none, or when it has ended.</summary>
     public static Engine current
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            // A thread keeps the last engine it ran; once that one is ended, the flow's engine is the one meant.
             Engine? e = t_current;
-            return e != null && !e._disposed ? e : CurrentFromFlow();
+            if (e == null || e._disposed) ThrowNotCurrent(e);
+            return e;
         }
     }
 
-    /// <summary>The engine current on this thread, or null when none was made current here.</summary>
+    /// <summary>The engine entered on this thread, or null when none is (or the one entered has ended).</summary>
     public static Engine? currentOrNull
     {
         get
         {
             Engine? e = t_current;
-            return e != null && !e._disposed ? e : s_flow.Value;
+            return e != null && !e._disposed ? e : null;
         }
     }
 
-    private static Engine CurrentFromFlow() =>
-        s_flow.Value ?? throw new InvalidOperationException("No engine is current on this thread: the host or the test creates one first.");
-
-    /// <summary>Makes this engine the one the static API reads on the calling thread and the flows it starts.</summary>
-    public void MakeCurrent()
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static void ThrowNotCurrent(Engine? e)
     {
-        t_current = this;
-        if (!ReferenceEquals(s_flow.Value, this)) s_flow.Value = this;
+        if (e != null) throw e.Ended();
+        throw new InvalidOperationException("No engine is current on this thread: the host, the test or the job enters one first (using var scope = engine.Enter()).");
     }
 
-    /// <summary>Makes an engine (or none) current on a thread that works for it, such as an SDK's callback thread.</summary>
-    public static void BindThread(Engine? engine)
+    private ObjectDisposedException Ended() =>
+        new(name, "The engine '" + name + "' has ended; nothing more runs in it.");
+
+    /// <summary>
+    /// Makes this engine current on the calling thread until the returned scope is disposed, which puts back the
+    /// engine (or none) that was current before. Throws when the engine has ended.
+    /// </summary>
+    public EngineScope Enter()
     {
-        t_current = engine;
-        s_flow.Value = engine;
+        if (_disposed) throw Ended();
+        Engine? previous = t_current;
+        t_current = this;
+        return new EngineScope(this, previous);
+    }
+
+    /// <summary>
+    /// Enters the engine as <see cref="Enter"/> does, or returns false (and enters nothing) when it has ended:
+    /// for a job that may outlive its engine and then has nowhere to deliver its work.
+    /// </summary>
+    public bool TryEnter(out EngineScope scope)
+    {
+        if (_disposed)
+        {
+            scope = default;
+            return false;
+        }
+        scope = Enter();
+        return true;
+    }
+
+    internal static void Leave(Engine engine, Engine? previous)
+    {
+        Debug.Assert(ReferenceEquals(t_current, engine), "engine scopes ended out of order");
+        t_current = previous;
+    }
+
+    // An instance call from a thread that did not enter the engine would act on another engine's statics.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void CheckEntered()
+    {
+        if (!ReferenceEquals(t_current, this) || _disposed) ThrowNotEntered();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private void ThrowNotEntered()
+    {
+        if (_disposed) throw Ended();
+        throw new InvalidOperationException("The engine '" + name + "' is not entered on this thread" +
+            (t_current != null ? " (the engine '" + t_current.name + "' is)" : "") + ": enter it first (using var scope = engine.Enter()).");
     }
 
     internal static int NewSlot() => Interlocked.Increment(ref s_slotCount) - 1;
@@ -84,29 +155,45 @@ public sealed class Engine : IDisposable
     {
         object?[] slots = _slots;
         if ((uint)slot < (uint)slots.Length && slots[slot] is object o) return Unsafe.As<T>(o);
-        return MakeSlot<T>(slot);
+        return MakeSlot<T>(slot, open: false);
     }
 
-    private T MakeSlot<T>(int slot) where T : class, new()
+    // Made on first use for plain state; a subsystem that holds something to close is made only by Open, in
+    // the engine's stated order, so it is never left out of the lifecycle or closed in an order of chance.
+    private T MakeSlot<T>(int slot, bool open) where T : class, new()
     {
+        if (_disposed) throw Ended();
         lock (_slotGate)
         {
             object?[] slots = Grow(slot);
             if (slots[slot] is T existing) return existing;
             var made = new T();
+            if (made is IDisposable d)
+            {
+                if (!open)
+                {
+                    d.Dispose();
+                    throw new InvalidOperationException(typeof(T).FullName + " holds something to close: it is opened with the engine, in its stated order, not on first use.");
+                }
+                _lifecycle.Add(d);
+            }
             slots[slot] = made;
             return made;
         }
     }
 
+    internal T Open<T>(int slot) where T : class, new() => MakeSlot<T>(slot, open: true);
+
     internal T? Peek<T>(int slot) where T : class
     {
+        if (_disposed) throw Ended();
         object?[] slots = _slots;
         return (uint)slot < (uint)slots.Length ? Unsafe.As<T>(slots[slot]) : null;
     }
 
     internal void Put(int slot, object? value)
     {
+        if (_disposed) throw Ended();
         lock (_slotGate) Grow(slot)[slot] = value;
     }
 
@@ -117,6 +204,20 @@ public sealed class Engine : IDisposable
         Array.Resize(ref slots, Math.Max(slot + 16, slots.Length * 2));
         Volatile.Write(ref _slots, slots);
         return slots;
+    }
+
+    /// <summary>
+    /// Adds a subsystem the host opened (a device, a store it owns) to the engine's lifecycle, after everything
+    /// opened before it: it is disposed with the engine, before those. Entered thread only.
+    /// </summary>
+    public void Register(IDisposable subsystem)
+    {
+        ArgumentNullException.ThrowIfNull(subsystem);
+        CheckEntered();
+        lock (_slotGate)
+        {
+            if (!_lifecycle.Contains(subsystem)) _lifecycle.Add(subsystem);
+        }
     }
 
     /// <summary>Drawing; headless until the host installs another.</summary>
@@ -137,25 +238,35 @@ public sealed class Engine : IDisposable
     /// <summary>Stopwatch ticks the last frame spent drawing.</summary>
     public long lastDrawTicks { get; private set; }
 
-    /// <summary>Work finished on background threads, run at the start of each frame (a few items per frame).</summary>
+    /// <summary>
+    /// Work finished on background threads, run at the start of each frame (a few items per frame). A job posts
+    /// to the queue of the engine it holds, from any thread; once the engine has ended the queue refuses.
+    /// </summary>
     public MainThreadQueue mainThreadQueue { get; } = new();
 
     /// <summary>Whether frames draw; headless runs without a picture may turn it off.</summary>
     public bool drawEnabled = true;
 
-    /// <summary>Installs the host's devices; any argument left null keeps the current one.</summary>
+    /// <summary>Installs the host's devices; any argument left null keeps the current one. Entered thread only.</summary>
     public void Install(IGraphics? graphics = null, IAudio? audio = null, IInputSource? input = null, IDevice? device = null)
     {
+        CheckEntered();
         if (graphics != null) this.graphics = graphics;
         if (audio != null) this.audio = audio;
         if (input != null) this.input = input;
         if (device != null) this.device = device;
     }
 
-    /// <summary>Adds a module to the frame, after those already added; adding it again does nothing.</summary>
+    /// <summary>
+    /// Adds a module to the frame, after those already added; adding it again does nothing. A module that holds
+    /// something to close joins the lifecycle in the same order. Entered thread only.
+    /// </summary>
     public void AddModule(IEngineModule module)
     {
-        if (!_modules.Contains(module)) _modules.Add(module);
+        CheckEntered();
+        if (_modules.Contains(module)) return;
+        _modules.Add(module);
+        if (module is IDisposable d) Register(d);
     }
 
     /// <summary>The first module of type T, or null.</summary>
@@ -174,10 +285,10 @@ public sealed class Engine : IDisposable
     /// <summary>Tells the behaviours, at the start of the next frame, that the application was paused or resumed.</summary>
     public void SetApplicationPaused(bool paused) => _pendingPause = paused;
 
-    /// <summary>Runs one frame of rawSeconds of wall time (clamped), in the documented order.</summary>
+    /// <summary>Runs one frame of rawSeconds of wall time (clamped), in the documented order. Entered thread only.</summary>
     public void Frame(float rawSeconds)
     {
-        if (!ReferenceEquals(t_current, this)) MakeCurrent();
+        CheckEntered();
         long t0 = Stopwatch.GetTimestamp();
         Time.BeginFrame(rawSeconds);
 
@@ -240,9 +351,10 @@ public sealed class Engine : IDisposable
         lastDrawTicks = t2 - t1;
     }
 
-    /// <summary>Draws the world, the UI and the overlays as they stand, running nothing else (a paused replay's picture).</summary>
+    /// <summary>Draws the world, the UI and the overlays as they stand, running nothing else (a paused replay's picture). Entered thread only.</summary>
     public void Redraw()
     {
+        CheckEntered();
         if (drawEnabled) Draw();
     }
 
@@ -256,48 +368,60 @@ public sealed class Engine : IDisposable
         graphics.EndFrame();
     }
 
-    /// <summary>Live behaviours of type T, in creation order (for tests and tools; allocates nothing beyond the list given).</summary>
-    public void FindAll<T>(List<T> results) where T : class => World.FindAll(results);
+    /// <summary>Live behaviours of type T, in creation order (for tests and tools; allocates nothing beyond the list given). Entered thread only.</summary>
+    public void FindAll<T>(List<T> results) where T : class
+    {
+        CheckEntered();
+        World.FindAll(results);
+    }
 
-    /// <summary>The live root objects.</summary>
-    public IReadOnlyList<SceneObject> roots => World.roots;
+    /// <summary>The live root objects. Entered thread only.</summary>
+    public IReadOnlyList<SceneObject> roots
+    {
+        get
+        {
+            CheckEntered();
+            return World.roots;
+        }
+    }
 
-    /// <summary>Running routines (for tests and tools).</summary>
-    public int runningRoutines => RoutineRunner.runningCount;
+    /// <summary>Running routines (for tests and tools). Entered thread only.</summary>
+    public int runningRoutines
+    {
+        get
+        {
+            CheckEntered();
+            return RoutineRunner.runningCount;
+        }
+    }
 
     /// <summary>
-    /// Ends the engine: every module and slot that holds something to close (a store, a callback thread) is
-    /// told, and the engine stops being current on this thread.
+    /// Ends the engine, from any thread: its queue stops taking work, then every subsystem in its lifecycle is
+    /// closed in the reverse of the order it was opened (the modules and the host's subsystems, the ad networks'
+    /// threads, the store, the log last), with the engine entered so their last lines reach its log. After
+    /// that every use of it throws.
     /// </summary>
     public void Dispose()
     {
-        if (_disposed) return;
-        _disposed = true;
-        Engine? was = t_current;
-        MakeCurrent();
-        try
+        if (Interlocked.Exchange(ref _ending, 1) != 0) return;
+        mainThreadQueue.Close();
+        IDisposable[] order;
+        lock (_slotGate) order = [.. _lifecycle];
+        using (Enter())
         {
-            object?[] slots = _slots;
-            for (int i = 0; i < slots.Length; i++)
+            for (int i = order.Length - 1; i >= 0; i--)
             {
-                if (slots[i] is IDisposable d)
+                try
                 {
-                    try
-                    {
-                        d.Dispose();
-                    }
-                    catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
-                    {
-                        Console.Error.WriteLine("W: engine state did not close cleanly: " + e.Message);
-                    }
+                    order[i].Dispose();
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+                {
+                    Console.Error.WriteLine("W: " + name + ": " + order[i].GetType().Name + " did not close cleanly: " + e.Message);
                 }
             }
         }
-        finally
-        {
-            if (ReferenceEquals(was, this)) was = null;
-            t_current = was;
-            if (ReferenceEquals(s_flow.Value, this)) s_flow.Value = was;
-        }
+        _disposed = true;
     }
+
 }

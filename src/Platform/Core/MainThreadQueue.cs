@@ -23,6 +23,7 @@ public sealed class MainThreadQueue
     private readonly Lock _gate = new();
     private readonly IMainThreadWork?[] _ring;
     private int _head, _count;
+    private bool _closed;
 
     /// <summary>A queue of the given capacity (at least 1).</summary>
     public MainThreadQueue(int capacity = defaultCapacity) => _ring = new IMainThreadWork?[Math.Max(1, capacity)];
@@ -39,13 +40,22 @@ public sealed class MainThreadQueue
     /// <summary>The most items it holds.</summary>
     public int capacity => _ring.Length;
 
-    /// <summary>Queues work for the main thread; from any thread. False, and nothing queued, when the queue is full.</summary>
+    /// <summary>Whether the queue was closed (its engine ended): it takes nothing more.</summary>
+    public bool closed
+    {
+        get
+        {
+            lock (_gate) return _closed;
+        }
+    }
+
+    /// <summary>Queues work for the main thread; from any thread. False, and nothing queued, when the queue is full or closed.</summary>
     public bool TryPost(IMainThreadWork work)
     {
         ArgumentNullException.ThrowIfNull(work);
         lock (_gate)
         {
-            if (_count == _ring.Length) return false;
+            if (_closed || _count == _ring.Length) return false;
             _ring[(_head + _count) % _ring.Length] = work;
             _count++;
             return true;
@@ -88,6 +98,17 @@ public sealed class MainThreadQueue
     {
         lock (_gate)
         {
+            Array.Clear(_ring);
+            _head = _count = 0;
+        }
+    }
+
+    // The engine ended: waiting work is dropped and nothing more is taken.
+    internal void Close()
+    {
+        lock (_gate)
+        {
+            _closed = true;
             Array.Clear(_ring);
             _head = _count = 0;
         }

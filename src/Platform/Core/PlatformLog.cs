@@ -28,6 +28,9 @@ public static class PlatformLog
     private static readonly EngineLocal<PerEngine> s_perEngine = new();
     private static readonly object s_stderrGate = new();
 
+    // First in the engine's lifecycle, so its file closes after everything else has said its last.
+    internal static void Open(Engine engine) => s_perEngine.Open(engine);
+
     /// <summary>When false nothing goes to stderr (the file still gets every line). Tests turn it off to stay quiet.</summary>
     public static bool toStderr
     {

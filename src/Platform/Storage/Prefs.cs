@@ -19,6 +19,9 @@ public static class Prefs
 
     private static readonly EngineLocal<PerEngine> s_perEngine = new();
 
+    // Opened with the engine after the log: the in-memory store closes before the log does.
+    internal static void Open(Engine engine) => s_perEngine.Open(engine);
+
     /// <summary>The store every call goes to; setting null installs a fresh in-memory store. The caller keeps ownership of a store it sets.</summary>
     public static KeyValueStore Current
     {

@@ -51,7 +51,8 @@ public sealed class Timers
     {
     }
 
-    private static int _mainThreadId { get => S._mainThreadId; set => S._mainThreadId = value; }
+    // The engine's copy this service belongs to: a thread that was handed the service reaches it without an engine.
+    private readonly PerEngine _home = S;
 
     private readonly List<Entry> _entries = [];
     private readonly Stack<Entry> _free = new();
@@ -136,7 +137,7 @@ public sealed class Timers
         return _host;
     }
 
-    private static bool OffMainThread => _mainThreadId != 0 && Environment.CurrentManagedThreadId != _mainThreadId;
+    private bool OffMainThread => _home._mainThreadId != 0 && Environment.CurrentManagedThreadId != _home._mainThreadId;
 
     private void Schedule(Delegate callback, object? param, float firstDelay, float interval, int repeat)
     {
@@ -187,7 +188,7 @@ public sealed class Timers
     /// <summary>Advances every timer by dt seconds; the UI module calls it once per frame with the unscaled frame time.</summary>
     public void Update(float dt)
     {
-        _mainThreadId = Environment.CurrentManagedThreadId;
+        _home._mainThreadId = Environment.CurrentManagedThreadId;
         while (_fromOtherThreads.TryDequeue(out Pending p))
         {
             if (p.remove) Unschedule(p.callback);
@@ -249,5 +250,5 @@ public sealed class Timers
     }
 
     /// <summary>Marks the calling thread as the main thread (the UI module does this every frame).</summary>
-    internal static void MarkMainThread() => _mainThreadId = Environment.CurrentManagedThreadId;
+    internal static void MarkMainThread() => S._mainThreadId = Environment.CurrentManagedThreadId;
 }

@@ -20,6 +20,7 @@ namespace TallyTrail.Framework.Tests.Ads;
 internal sealed class AdsWorld : IDisposable
 {
     private readonly Platform.Engine _engine;
+    private readonly Platform.EngineScope _scope;
 
     public const string scene = "AdsTest";
     public const string gamePackage = "com.tallytrail.game";
@@ -49,7 +50,8 @@ internal sealed class AdsWorld : IDisposable
 
     public AdsWorld(Dictionary<string, string>? parameters = null)
     {
-        _engine = new Platform.Engine();
+        _engine = new Platform.Engine("ads world");
+        _scope = _engine.Enter();
         PlatformLog.toStderr = false;
         _onLine = line =>
         {
@@ -128,6 +130,7 @@ internal sealed class AdsWorld : IDisposable
     public void Dispose()
     {
         _engine.Dispose();
+        _scope.Dispose();
         try
         {
             Directory.Delete(dataDir, true);

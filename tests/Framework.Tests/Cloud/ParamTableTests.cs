@@ -20,7 +20,7 @@ public sealed class ParamTableTests : IDisposable
 
     // Each test has an engine of its own: no state is shared with the tests running beside it.
 
-    private readonly Platform.Engine _engine = new();
+    private readonly EnteredEngine _engine = new();
 
     public void Dispose() => _engine.Dispose();
 

@@ -15,19 +15,19 @@ using Xunit;
 namespace TallyTrail.Framework.Tests.Cloud;
 
 /// <summary>
-/// The remote parameters booted as the game boots them, against the local cloud service and against servers
+/// The remote parameters booted as the game boots them, against the game's service and against servers
 /// that misbehave; every socket is on 127.0.0.1 and every wait is bounded.
 /// </summary>
-public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixture>, IDisposable
+public sealed class RemoteParamsEndToEndTests : IClassFixture<ServerFixture>, IDisposable
 {
     private static readonly TimeSpan _limit = TimeSpan.FromSeconds(15);
     private const string ParamQueryTail = "/1/cloudQuery?bql=select+key%2cvalue+from+t_param_tallytrail&value=[]";
 
-    private readonly CloudServiceFixture _fixture;
+    private readonly ServerFixture _fixture;
     private readonly Dictionary<string, List<int>> _events = [];
     private GameHarness _h;
 
-    public RemoteParamsEndToEndTests(CloudServiceFixture fixture)
+    public RemoteParamsEndToEndTests(ServerFixture fixture)
     {
         _fixture = fixture;
         _h = new GameHarness(new HarnessOptions { scene = null });
@@ -302,7 +302,7 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<CloudServiceFixtur
         Assert.True(Frames.RunUntil(_h, () => answers.Count == 2, _limit));
 
         (string text, string error) promo = Assert.Single(answers, a => a.error.Length == 0);
-        Assert.Contains("\"adConfig\":\"1500000001,com.example.one," + _fixture.service.origin + "/files/one.jpg\"", promo.text, StringComparison.Ordinal);
+        Assert.Contains("\"adConfig\":\"1500000001,com.example.one," + _fixture.pictureUrl + "\"", promo.text, StringComparison.Ordinal);
         (string text, string error) refused = Assert.Single(answers, a => a.error.Length > 0);
         Assert.StartsWith("HTTP 404", refused.error, StringComparison.Ordinal);
         Assert.Contains("\"code\":101", refused.text, StringComparison.Ordinal);

@@ -8,11 +8,11 @@ namespace TallyTrail.Framework.Tests.Cloud;
 /// <summary>The draw form "E|P,T", the weighted choice and the probability test.</summary>
 public sealed class ValueFormTests : IDisposable
 {
-    private readonly Platform.Engine _engine;
+    private readonly EnteredEngine _engine;
 
     public ValueFormTests()
     {
-        _engine = new Platform.Engine();
+        _engine = new EnteredEngine();
         Rng.Seed(20240601);
     }
 

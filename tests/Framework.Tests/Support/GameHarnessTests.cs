@@ -137,6 +137,7 @@ public sealed class GameHarnessTests : IDisposable
         Assert.False(h2Store.IsPersistent);
         Assert.False(Directory.Exists(h2Dir));
         using var fresh = new PlatformEngine();
+        using Platform.EngineScope entered = fresh.Enter();
         Assert.Empty(fresh.roots);
         Assert.False(Prefs.HasKey("k"));
     }

@@ -1,5 +1,6 @@
 using TallyTrail.Framework.Utils;
 using TallyTrail.Platform;
+using TallyTrail.TestSupport;
 using Xunit;
 
 namespace TallyTrail.Game.Tests.Framework;
@@ -7,7 +8,7 @@ namespace TallyTrail.Game.Tests.Framework;
 public sealed class GHelperTests : IDisposable
 {
     // Each test has an engine of its own: no state is shared with the tests running beside it.
-    private readonly Engine _engine = new();
+    private readonly EnteredEngine _engine = new();
 
     public void Dispose() => _engine.Dispose();
 

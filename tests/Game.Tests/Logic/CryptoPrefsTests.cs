@@ -3,6 +3,7 @@ using System.Text;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Storage;
+using TallyTrail.TestSupport;
 using Xunit;
 
 namespace TallyTrail.Game.Tests.Logic;
@@ -10,7 +11,7 @@ namespace TallyTrail.Game.Tests.Logic;
 public sealed class CryptoPrefsTests : IDisposable
 {
     // Each test has an engine of its own: no state is shared with the tests running beside it.
-    private readonly Engine _engine = new();
+    private readonly EnteredEngine _engine = new();
 
     public void Dispose() => _engine.Dispose();
 

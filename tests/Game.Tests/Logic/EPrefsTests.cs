@@ -3,17 +3,18 @@ using System.Text;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Storage;
+using TallyTrail.TestSupport;
 using Xunit;
 
 namespace TallyTrail.Game.Tests.Logic;
 
 public sealed class EPrefsTests : IDisposable
 {
-    private readonly Engine _engine;
+    private readonly EnteredEngine _engine;
 
     public EPrefsTests()
     {
-        _engine = new Engine();
+        _engine = new EnteredEngine();
         Rng.Seed(1);
     }
 

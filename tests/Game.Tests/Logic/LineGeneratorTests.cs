@@ -1,5 +1,6 @@
 using TallyTrail.Game.Core;
 using TallyTrail.Platform;
+using TallyTrail.TestSupport;
 using Xunit;
 
 namespace TallyTrail.Game.Tests.Logic;
@@ -23,7 +24,7 @@ internal sealed class RecordingPlacer : ILinePlacer
 public sealed class LineGeneratorTests : IDisposable
 {
     // Each test has an engine of its own: no state is shared with the tests running beside it.
-    private readonly Engine _engine = new();
+    private readonly EnteredEngine _engine = new();
 
     public void Dispose() => _engine.Dispose();
 

@@ -1,6 +1,7 @@
 using TallyTrail.Game.Core;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Storage;
+using TallyTrail.TestSupport;
 using Xunit;
 
 namespace TallyTrail.Game.Tests.Logic;
@@ -8,7 +9,7 @@ namespace TallyTrail.Game.Tests.Logic;
 public sealed class PlayerTests : IDisposable
 {
     // Each test has an engine of its own: no state is shared with the tests running beside it.
-    private readonly Engine _engine = new();
+    private readonly EnteredEngine _engine = new();
 
     public void Dispose() => _engine.Dispose();
 

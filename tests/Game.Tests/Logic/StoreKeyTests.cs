@@ -2,6 +2,7 @@ using TallyTrail.Framework.Utils;
 using TallyTrail.Game.Core;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Storage;
+using TallyTrail.TestSupport;
 using Xunit;
 
 namespace TallyTrail.Game.Tests.Logic;
@@ -9,11 +10,11 @@ namespace TallyTrail.Game.Tests.Logic;
 /// <summary>The store's keys: names that saves already hold, where each entry is kept, and what it reads as.</summary>
 public sealed class StoreKeyTests : IDisposable
 {
-    private readonly Engine _engine;
+    private readonly EnteredEngine _engine;
 
     public StoreKeyTests()
     {
-        _engine = new Engine();
+        _engine = new EnteredEngine();
         Rng.Seed(1);
     }
 

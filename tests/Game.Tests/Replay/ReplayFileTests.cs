@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Reflection;
+using TallyTrail.Game.Core;
 using TallyTrail.Game.Replay;
 using TallyTrail.Platform;
 using Xunit;
@@ -86,19 +87,88 @@ public sealed class ReplayFileTests
     [InlineData(ReplayFile.formatVersion - 1, "older version")]
     public void AFileOfAnotherFormatIsRefusedAndSaysSo(int version, string says)
     {
-        byte[] file = ReplayFile.Encode(Sample(), (ushort)version, ReplayFile.buildId);
+        byte[] file = ReplayFile.Encode(Sample(), (ushort)version, GameRules.version);
         ReplayFileException e = Assert.Throws<ReplayFileException>(() => ReplayFile.Decode(file));
         Assert.Contains(says, e.Message);
+        Assert.Equal(ReplayRefusal.OtherFormat, e.reason);
     }
 
+    // The first format kept a digest of the build's assemblies where the rules version now stands; such a file is
+    // refused whole, by its format, before anything in it is read as a rules version.
     [Fact]
-    public void AFileOfAnotherBuildIsRefusedAndSaysSo()
+    public void AFileOfTheFormatThatNamedTheBuildIsRefusedWhole()
     {
-        byte[] other = ReplayFile.buildId.ToArray();
-        other[0] ^= 0xFF;
-        byte[] file = ReplayFile.Encode(Sample(), ReplayFile.formatVersion, other);
+        byte[] file = new byte[4 + 2 + 2 + 16 + 4 + 4 + 32 + 40];
+        "TTRP"u8.CopyTo(file);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), 1);
         ReplayFileException e = Assert.Throws<ReplayFileException>(() => ReplayFile.Decode(file));
-        Assert.Contains("another version of the game", e.Message);
+        Assert.Contains("older version of the game (format 1", e.Message);
+        Assert.Null(ReplayFile.ReadRulesVersion(file));
+    }
+
+    [Theory]
+    [InlineData(GameRules.version + 1)]
+    [InlineData(GameRules.version - 1)]
+    [InlineData(int.MinValue)]
+    public void AFileOfOtherRulesIsRefusedAndSaysWhichRules(int rules)
+    {
+        byte[] file = ReplayFile.Encode(Sample(), ReplayFile.formatVersion, rules);
+        Assert.Equal(rules, ReplayFile.ReadRulesVersion(file));
+        ReplayFileException e = Assert.Throws<ReplayFileException>(() => ReplayFile.Decode(file));
+        Assert.Equal(ReplayRefusal.OtherRules, e.reason);
+        Assert.Contains("rules version " + rules, e.Message);
+    }
+
+    // A file names only its rules, not the build: the same run encodes to the same bytes in any build of those rules.
+    [Fact]
+    public void AFileNamesItsRulesVersionAndNoBuild()
+    {
+        byte[] a = ReplayFile.Encode(Sample()), b = ReplayFile.Encode(Sample());
+        Assert.Equal(a, b);
+        Assert.Equal(GameRules.version, ReplayFile.ReadRulesVersion(a));
+    }
+
+    // A signed file of a few hundred bytes can say it holds days of play; it must be refused before a frame plays.
+    public static TheoryData<string, int, float, bool> OverlongRuns => new()
+    {
+        { "30 M frames at 10 s", 30_000_000, 10f, true },
+        { "past the frame ceiling", ReplayFile.maxFrames + 1, 1f / 240f, true },
+        { "five hours at 60 Hz", 5 * 3600 * 60, 1f / 60f, true },
+        { "few frames of many seconds", 2000, 10f, true },
+        { "few frames of many seconds, the header says one", 2000, 10f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverlongRuns))]
+    public void ARunLongerThanItsSizeOrTheCeilingAllowsIsRefusedWhole(string what, int frames, float step, bool honestHeader)
+    {
+        RunRecording rec = Sample();
+        var w = new ReplayWriter(frames + 16);
+        w.Byte(1);
+        w.Float(step);
+        for (int i = 1; i < frames; i++) w.Byte(0);
+        rec.frames = w.written.ToArray();
+        rec.frameCount = frames;
+        rec.adEvents = [];
+        rec.seconds = honestHeader ? (double)frames * step : 1;
+        byte[] file = ReplayFile.Encode(rec);
+        ReplayFileException e = Assert.Throws<ReplayFileException>(() => ReplayFile.Decode(file));
+        Assert.True(e.reason == ReplayRefusal.TooLong, what + ": " + e.Message);
+        Assert.True(file.Length < 64 * 1024, what + ": " + file.Length + " bytes");
+    }
+
+    // Real runs fit well inside the caps: a long steady run at 60 Hz, and one at 240 Hz near the four-hour ceiling.
+    [Fact]
+    public void RunsAsLongAsPlayersPlayFitTheCaps()
+    {
+        RunRecording rec = Sample(300);
+        Assert.Equal(300, ReplayFile.Decode(ReplayFile.Encode(rec)).frameCount);
+        Assert.True(ReplayFile.FrameCap(0) >= 36000);
+        Assert.True(ReplayFile.SecondsCap(0) >= 600);
+        // A headless autoplayed run packs about 8 frames a byte; a window run fewer.
+        Assert.True(ReplayFile.FrameCap(200_000) >= 200_000 * 8);
+        Assert.Equal(ReplayFile.maxFrames, ReplayFile.FrameCap(int.MaxValue));
+        Assert.Equal(ReplayFile.maxSeconds, ReplayFile.SecondsCap(int.MaxValue));
     }
 
     // Hostile files pass the checksum (anyone can compute one); the reader must still refuse them whole and quickly.

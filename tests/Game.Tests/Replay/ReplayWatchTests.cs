@@ -45,12 +45,12 @@ public sealed class ReplayWatchTests
         int bestScore = Player.inst.GetBestScore();
         byte[] bestFile = File.ReadAllBytes(recorder.bestPath);
 
-        using (var viewer = new Engine())
+        using (var viewer = new ReplayViewer(best, new HeadlessGraphics(540, 960), new HeadlessAudio(), null, new HeadlessDevice(h.dataDir, "English")))
+        using (viewer.engine.Enter())
         {
-            viewer.Install(new HeadlessGraphics(540, 960), new HeadlessAudio(), null, new HeadlessDevice(h.dataDir, "English"));
-            ReplaySession s = ReplayBoot.Start(best, null);
+            ReplaySession s = viewer.session;
             s.speed = 4;
-            for (int i = 0; i < 100000 && !s.done; i++) s.Tick();
+            for (int i = 0; i < 100000 && !s.done; i++) viewer.Tick();
             Assert.True(s.done);
             Assert.False(s.diverged);
             Assert.Equal(best.score, Player.inst._score);
@@ -59,7 +59,6 @@ public sealed class ReplayWatchTests
             s.overlay.Press(4);
             Assert.True(s.exitRequested);
         }
-        h.engine.MakeCurrent();
 
         Assert.Equal(before, Dump(Prefs.Current.Items()));
         Assert.Equal(hash, GameReport.StateHash());
@@ -90,15 +89,14 @@ public sealed class ReplayWatchTests
         Assert.True(live > 0);
 
         // The replay draws on the player's own device, as the window's watching does.
-        var view = new OwnedGraphics(h.graphics);
-        using (var viewer = new Engine())
+        using (var viewer = new ReplayViewer(run, h.graphics, new HeadlessAudio(), null, new HeadlessDevice(h.dataDir, "English")))
+        using (viewer.engine.Enter())
         {
-            viewer.Install(view, new HeadlessAudio(), null, new HeadlessDevice(h.dataDir, "English"));
-            ReplaySession s = ReplayBoot.Start(run, null);
+            ReplaySession s = viewer.session;
             int runFrames = 0;
             for (int i = 0; i < 100000 && !s.done; i++)
             {
-                s.Tick();
+                viewer.Tick();
                 if (GameManager.inst!.gameState != GameState.Run) continue;
                 runFrames++;
                 TallyTrail.Game.Screens.MainUI ui = TallyTrail.Game.Screens.MainUI.inst!;
@@ -112,8 +110,6 @@ public sealed class ReplayWatchTests
             Assert.False(s.diverged);
             Assert.True(h.graphics.liveTextures > live);
         }
-        view.Dispose();
-        h.engine.MakeCurrent();
         Assert.Equal(live, h.graphics.liveTextures);
         // The player's own view still shows its controls for the next run.
         h.Step(600);
@@ -126,9 +122,9 @@ public sealed class ReplayWatchTests
 
         var device = new HeadlessGraphics(540, 960);
         var texts = new List<string>();
-        using var viewer = new Engine();
-        viewer.Install(device, new HeadlessAudio(), null, new HeadlessDevice(h.dataDir, "English"));
-        ReplaySession s = ReplayBoot.Start(run, null);
+        using var viewer = new ReplayViewer(run, device, new HeadlessAudio(), null, new HeadlessDevice(h.dataDir, "English"));
+        using EngineScope entered = viewer.engine.Enter();
+        ReplaySession s = viewer.session;
         s.speed = 4;
         for (int i = 0; i < 100000 && !s.done; i++) s.Tick();
         Assert.True(s.done);

@@ -10,9 +10,13 @@ namespace TallyTrail.Game.Tests.Scene;
 /// <summary>The built-in player through whole runs, and the reproducibility of a seeded game.</summary>
 public sealed class AutoplayTests
 {
-    // Where the seed-7 game (without ads) stands after ten minutes of autoplay in the harness. A change that moves
-    // it moves the gameplay: update it on purpose, and say why in the commit.
-    private const string PinnedSeed7Hash = "541e682ad0a99962";
+    // Where the seed-7 game (without ads) stands after ten minutes of autoplay in the harness, for each rules
+    // version. A change that moves the hash changes the rules: it raises GameRules.version and adds its hash here,
+    // so kept runs of the old rules are refused instead of misplayed. A moved hash under the same version fails.
+    private static readonly Dictionary<int, string> PinnedSeed7Hashes = new()
+    {
+        [1] = "541e682ad0a99962",
+    };
 
     private static (ulong hash, string report) Soak(int seed, int frames)
     {
@@ -66,7 +70,9 @@ public sealed class AutoplayTests
     [Fact]
     public void TheSeedSevenGameReachesItsPinnedStateAfterTenMinutes()
     {
+        Assert.True(PinnedSeed7Hashes.TryGetValue(GameRules.version, out string? pinned), "rules version " + GameRules.version + " has no pinned hash: add the one this test reports");
         (ulong hash, string report) = Soak(7, 36000);
-        Assert.True(hash.ToString("x16") == PinnedSeed7Hash, "seed 7 after 36000 frames: " + report);
+        Assert.True(hash.ToString("x16") == pinned, "seed 7 after 36000 frames under rules version " + GameRules.version + ": " + report
+            + ". The rules changed: raise GameRules.version and pin this hash for it.");
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using TallyTrail.Game.Screens;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Storage;
+using TallyTrail.TestSupport;
 using Xunit;
 
 namespace TallyTrail.Game.Tests.Screens;
@@ -9,14 +10,14 @@ namespace TallyTrail.Game.Tests.Screens;
 [Collection(ProcessTimeZone.name)]
 public sealed class DailyRewardTimerTests : IDisposable
 {
-    private readonly Engine _engine;
+    private readonly EnteredEngine _engine;
 
     private readonly ManualClock _clock = new(new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc));
     private readonly string? _oldTz = Environment.GetEnvironmentVariable("TZ");
 
     public DailyRewardTimerTests()
     {
-        _engine = new Engine();
+        _engine = new EnteredEngine();
         Clock.source = _clock;
     }
 

@@ -12,7 +12,7 @@ public sealed class LanguageTests : IDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tallytrail-lang-" + Guid.NewGuid().ToString("N"));
 
     // Each test has an engine of its own: the assets folder it points elsewhere is that engine's only.
-    private readonly Engine _engine = new();
+    private readonly EnteredEngine _engine = new();
 
     public void Dispose()
     {

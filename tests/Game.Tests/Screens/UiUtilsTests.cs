@@ -1,6 +1,7 @@
 using TallyTrail.Framework.Utils;
 using TallyTrail.Platform;
 using TallyTrail.Platform.UI;
+using TallyTrail.TestSupport;
 using Xunit;
 
 namespace TallyTrail.Game.Tests.Screens;
@@ -8,7 +9,7 @@ namespace TallyTrail.Game.Tests.Screens;
 public sealed class UiUtilsTests : IDisposable
 {
     // Each test has an engine of its own: no state is shared with the tests running beside it.
-    private readonly Engine _engine = new();
+    private readonly EnteredEngine _engine = new();
 
     public void Dispose() => _engine.Dispose();
 

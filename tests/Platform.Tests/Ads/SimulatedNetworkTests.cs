@@ -177,6 +177,7 @@ public sealed class SimulatedNetworkTests
         Assert.Equal(first, again);
         Assert.NotEqual(first.outcomes, other.outcomes);
         using var plain = new Engine();
+        using EngineScope plainScope = plain.Enter();
         Rng.Seed(77);
         Assert.Equal(Rng.NextUInt(), first.next);
     }

@@ -33,6 +33,7 @@ public sealed class MainThreadQueueTests
     public void A_failing_item_is_logged_and_the_rest_still_run()
     {
         using var engine = new Engine();
+        using EngineScope engineScope = engine.Enter();
         var queue = new MainThreadQueue();
         var ran = new List<int>();
         var lines = new List<string>();

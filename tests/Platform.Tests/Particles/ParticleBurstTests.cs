@@ -10,6 +10,7 @@ namespace TallyTrail.Platform.Tests.Particles;
 public sealed class ParticleBurstTests : IDisposable
 {
     private readonly Engine _engine;
+    private readonly EngineScope _scope;
 
     private const float Frame = 1f / 64f;
 
@@ -19,6 +20,7 @@ public sealed class ParticleBurstTests : IDisposable
     public ParticleBurstTests()
     {
         _engine = new Engine();
+        _scope = _engine.Enter();
         PlatformLog.toStderr = false;
         Engine.current.Install(graphics: _graphics);
         Engine.current.AddModule(new ParticleModule());
@@ -59,7 +61,11 @@ public sealed class ParticleBurstTests : IDisposable
         return frames;
     }
 
-    public void Dispose() => _engine.Dispose();
+    public void Dispose()
+    {
+        _engine.Dispose();
+        _scope.Dispose();
+    }
 
     [Fact]
     public void A_burst_plays_on_activation_stops_by_itself_and_reports_it_once()

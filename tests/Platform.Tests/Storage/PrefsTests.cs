@@ -9,6 +9,7 @@ public class PrefsTests
     public void Calls_reach_the_current_store_and_setting_none_leaves_an_empty_one()
     {
         using var engine = new Engine();
+        using EngineScope engineScope = engine.Enter();
         using var folder = new TempFolder();
         string path = folder.File("prefs.db");
         var warnings = new List<string>();

@@ -17,6 +17,7 @@ public sealed class PlatformWorld : IDisposable
 
     /// <summary>The world's own engine.</summary>
     public readonly Engine engine;
+    private readonly EngineScope _scope;
     private readonly string _dataDir;
 
     /// <summary>The pointer and keys.</summary>
@@ -30,7 +31,8 @@ public sealed class PlatformWorld : IDisposable
 
     public PlatformWorld()
     {
-        engine = new Engine();
+        engine = new Engine("world");
+        _scope = engine.Enter();
         PlatformLog.toStderr = false;
         _onLine = log.Add;
         PlatformLog.LineWritten += _onLine;
@@ -66,6 +68,7 @@ public sealed class PlatformWorld : IDisposable
     public void Dispose()
     {
         engine.Dispose();
+        _scope.Dispose();
         if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, true);
     }
 }

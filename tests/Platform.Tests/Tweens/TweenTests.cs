@@ -1,7 +1,7 @@
 using System.Numerics;
 using TallyTrail.Platform.Scene;
-using TallyTrail.Platform.Tweens;
 using TallyTrail.Platform.Tests.Support;
+using TallyTrail.Platform.Tweens;
 using Xunit;
 
 namespace TallyTrail.Platform.Tests.Tweens;
@@ -9,6 +9,7 @@ namespace TallyTrail.Platform.Tests.Tweens;
 public sealed class TweenTests : IDisposable
 {
     private readonly Engine _engine;
+    private readonly EngineScope _scope;
 
     // A binary fraction keeps elapsed time exact, so plays end on known frames.
     private const float Frame = 1f / 64f;
@@ -17,6 +18,7 @@ public sealed class TweenTests : IDisposable
     public TweenTests()
     {
         _engine = new Engine();
+        _scope = _engine.Enter();
         PlatformLog.toStderr = false;
         Engine.current.AddModule(new TweenModule());
     }
@@ -63,7 +65,11 @@ public sealed class TweenTests : IDisposable
         AssertNear(new Vector3(2f, 2f, 2f) + (by * endFactor), t.localScale);
     }
 
-    public void Dispose() => _engine.Dispose();
+    public void Dispose()
+    {
+        _engine.Dispose();
+        _scope.Dispose();
+    }
 
     [Fact]
     public void Relative_scale_tweens_on_one_transform_add_their_changes()

@@ -44,12 +44,12 @@ public sealed class PackageTests
         Assert.Contains(bed.world.log, l => l.Contains("repeats the item Coin", StringComparison.Ordinal));
 
         // Ids made from names are the same at every load, so URLs written down keep working.
-        using (new Engine())
+        using (var other = new Engine())
+        using (other.Enter())
         {
             UIPackage.AddPackage(UITestBed.packagePath);
             Assert.Equal(labelUrl, UIPackage.GetItemURL("Test", "Label"));
         }
-        bed.world.engine.MakeCurrent();
     }
 
     [Fact]

@@ -85,7 +85,9 @@ public sealed class TimersTests
         bed.Step();
         Assert.Equal([mainThread], threads);
 
-        var other = new Thread(() => Timers.inst.CallLater(Later));
+        // A thread carries no engine: it asks the service it was handed.
+        Timers timers = Timers.inst;
+        var other = new Thread(() => timers.CallLater(Later));
         other.Start();
         other.Join();
         Assert.Single(threads);

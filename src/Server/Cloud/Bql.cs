@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace TallyTrail.CloudService;
+namespace TallyTrail.Server.Cloud;
 
 /// <summary>One equality test of a where clause: a column and the value it must hold.</summary>
 public sealed record BqlCondition(string column, JsonNode? value);

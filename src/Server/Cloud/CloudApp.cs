@@ -1,20 +1,19 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json.Nodes;
 
-namespace TallyTrail.CloudService;
+namespace TallyTrail.Server.Cloud;
 
-/// <summary>One application of the service: its credential pair and its tables.</summary>
+/// <summary>One application of the service: its credential pair and the tables it answers.</summary>
 public sealed class CloudApp
 {
     private readonly byte[] _appIdHash;
     private readonly byte[] _restKeyHash;
 
-    /// <summary>Makes an application from its credentials and its tables (rows by table name).</summary>
-    public CloudApp(string name, string appId, string restKey, IReadOnlyDictionary<string, List<JsonObject>> tables)
+    /// <summary>Makes an application from its credentials and what it serves.</summary>
+    public CloudApp(string name, string appId, string restKey, CloudTables serves)
     {
         this.name = name;
-        this.tables = tables;
+        this.serves = serves;
         _appIdHash = Hash(appId);
         _restKeyHash = Hash(restKey);
     }
@@ -22,8 +21,8 @@ public sealed class CloudApp
     /// <summary>A label for the log; never a credential.</summary>
     public string name { get; }
 
-    /// <summary>The rows of each table, by table name (case-sensitive, as the service's tables are).</summary>
-    public IReadOnlyDictionary<string, List<JsonObject>> tables { get; }
+    /// <summary>The tables this pair sees: the parameter tables, or the promoted-app table.</summary>
+    public CloudTables serves { get; }
 
     /// <summary>
     /// Finds the application whose pair matches. Every pair is compared, each part in constant time over

@@ -1,15 +1,15 @@
 using System.Diagnostics;
-using System.Net.Http;
 using System.Reflection;
 using System.Text.RegularExpressions;
 
-namespace TallyTrail.Framework.Tests.Cloud;
+namespace TallyTrail.TestSupport;
 
 /// <summary>
-/// Runs tools/CloudService as a child process on a free loopback port (it is started with port 0 and reports
-/// the port it got), waits until it answers, and kills it on dispose. Extra options go on its command line.
+/// Runs the game's service (src/Server) as a child process on a free loopback port (it is started with port 0
+/// and reports the port it got), waits until it answers, and kills it on dispose. Extra options go on its
+/// command line. The test assembly names the service's program with an assembly attribute "ServerDll".
 /// </summary>
-public sealed partial class CloudServiceProcess : IDisposable
+public sealed partial class ServerProcess : IDisposable
 {
     private static readonly TimeSpan _startLimit = TimeSpan.FromSeconds(30);
 
@@ -17,47 +17,41 @@ public sealed partial class CloudServiceProcess : IDisposable
     private readonly List<string> _output = [];
 
     /// <summary>Starts the service with the given extra command-line options and waits for it to answer.</summary>
-    public CloudServiceProcess(params string[] options)
+    public ServerProcess(params string[] options)
     {
-        string dll = ServiceDll();
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(dll);
+        ProcessStartInfo psi = StartInfo(null);
         psi.ArgumentList.Add("--urls");
         psi.ArgumentList.Add("http://127.0.0.1:0");
         foreach (string o in options) psi.ArgumentList.Add(o);
-        // Keep the child's settings to its own files and our options, not to whatever the test runner's environment holds.
-        psi.Environment.Remove("ASPNETCORE_URLS");
-        psi.Environment.Remove("DOTNET_URLS");
 
         var ready = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         _process = new Process { StartInfo = psi };
         _process.OutputDataReceived += (_, e) => OnLine(e.Data, ready);
         _process.ErrorDataReceived += (_, e) => OnLine(e.Data, null);
+        _process.Exited += (_, _) => ready.TrySetException(new InvalidOperationException("the service ended before it served"));
+        _process.EnableRaisingEvents = true;
         _process.Start();
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
 
         try
         {
-            if (!ready.Task.Wait(_startLimit)) throw new TimeoutException("CloudService did not report its port:\n" + output);
+            if (!ready.Task.Wait(_startLimit)) throw new TimeoutException("the service did not report its port:\n" + output);
             origin = ready.Task.Result;
             WaitUntilAnswering();
         }
-        catch
+        catch (Exception e)
         {
             Dispose();
-            throw;
+            throw new InvalidOperationException("the service did not start: " + e.Message + "\n" + output, e);
         }
     }
 
     /// <summary>The service's address, "http://127.0.0.1:PORT".</summary>
     public string origin { get; } = "";
+
+    /// <summary>Whether the process has ended.</summary>
+    public bool hasExited => _process.HasExited;
 
     /// <summary>Everything the service printed so far.</summary>
     public string output
@@ -68,35 +62,40 @@ public sealed partial class CloudServiceProcess : IDisposable
         }
     }
 
-    /// <summary>Runs the service's program and returns its exit code and output, for start-up checks that must fail.</summary>
+    /// <summary>The service's program.</summary>
+    public static string Dll()
+    {
+        foreach (Assembly a in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            foreach (AssemblyMetadataAttribute m in a.GetCustomAttributes<AssemblyMetadataAttribute>())
+            {
+                if (m.Key == "ServerDll" && m.Value != null && File.Exists(m.Value)) return Path.GetFullPath(m.Value);
+            }
+        }
+        throw new FileNotFoundException("the service is not built (no ServerDll attribute names a file that exists)");
+    }
+
+    /// <summary>Runs the service's program until it exits by itself (within 60 s) and returns its exit code and output.</summary>
     public static (int exitCode, string output) RunToExit(params string[] args) => RunToExit(null, args);
 
-    /// <summary>Runs the service with extra environment variables until it exits by itself (within 30 s).</summary>
+    /// <summary>Runs the service's program with extra environment variables until it exits by itself (within 60 s).</summary>
     public static (int exitCode, string output) RunToExit(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (KeyValuePair<string, string> kv in environment ?? new Dictionary<string, string>()) psi.Environment[kv.Key] = kv.Value;
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(ServiceDll());
+        ProcessStartInfo psi = StartInfo(environment);
         foreach (string a in args) psi.ArgumentList.Add(a);
         using Process p = Process.Start(psi)!;
         Task<string> err = p.StandardError.ReadToEndAsync();
         Task<string> outp = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(30_000))
+        if (!p.WaitForExit(60_000))
         {
             p.Kill(true);
-            throw new TimeoutException("CloudService kept running although it should have refused to start");
+            throw new TimeoutException("the service's program kept running although it should have ended");
         }
         return (p.ExitCode, outp.Result + err.Result);
     }
 
-    /// <summary>Kills the service and waits for it to end.</summary>
-    public void Dispose()
+    /// <summary>Ends the process at once, as kill -9 does, and waits for it.</summary>
+    public void Kill()
     {
         try
         {
@@ -109,15 +108,30 @@ public sealed partial class CloudServiceProcess : IDisposable
         catch (InvalidOperationException)
         {
         }
+    }
+
+    /// <summary>Kills the service and waits for it to end.</summary>
+    public void Dispose()
+    {
+        Kill();
         _process.Dispose();
     }
 
-    private static string ServiceDll()
+    private static ProcessStartInfo StartInfo(IReadOnlyDictionary<string, string>? environment)
     {
-        string? path = typeof(CloudServiceProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .FirstOrDefault(a => a.Key == "CloudServiceDll")?.Value;
-        if (path == null || !File.Exists(path)) throw new FileNotFoundException("CloudService is not built at " + path);
-        return Path.GetFullPath(path);
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(Dll());
+        // Keep the child's settings to its own files and our options, not to whatever the test runner's environment holds.
+        psi.Environment.Remove("ASPNETCORE_URLS");
+        psi.Environment.Remove("DOTNET_URLS");
+        foreach (KeyValuePair<string, string> kv in environment ?? new Dictionary<string, string>()) psi.Environment[kv.Key] = kv.Value;
+        return psi;
     }
 
     private void OnLine(string? line, TaskCompletionSource<string>? ready)
@@ -146,9 +160,9 @@ public sealed partial class CloudServiceProcess : IDisposable
                 Thread.Sleep(100);
             }
         }
-        throw new TimeoutException("CloudService did not answer at " + origin);
+        throw new TimeoutException("the service did not answer at " + origin);
     }
 
-    [GeneratedRegex(@"^CloudService listening on (http://127\.0\.0\.1:\d+)$")]
+    [GeneratedRegex(@"^Server listening on (https?://127\.0\.0\.1:\d+)$")]
     private static partial Regex ListeningLine();
 }

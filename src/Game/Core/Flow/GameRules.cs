@@ -1,0 +1,13 @@
+namespace TallyTrail.Game.Core;
+
+/// <summary>
+/// The rules version: one integer that names the simulation (the course, the snake, the physics, the fixed step,
+/// the generator's use). A recorded run plays on any build of the same rules version, so kept and posted runs
+/// survive releases that leave the rules alone. Raise it in the change that moves the pinned state hash, and add
+/// the new hash to the pinned-hash test's table.
+/// </summary>
+public static class GameRules
+{
+    /// <summary>The rules this build plays by.</summary>
+    public const int version = 1;
+}

@@ -1,0 +1,65 @@
+namespace TallyTrail.Server.Storage;
+
+/// <summary>
+/// The schema, as the numbered steps that build it. A database records each step applied in
+/// <c>schema_version</c>; at start the missing ones run, in order, in one transaction, and a database with a
+/// step this build does not know is refused. Steps are only ever added at the end, never changed once shipped:
+/// players, run tokens, posted runs and the boards come as steps 2 and on.
+/// </summary>
+public static class Migrations
+{
+    /// <summary>Every step, in order; the list's last version is the schema this build writes.</summary>
+    public static readonly IReadOnlyList<Migration> all =
+    [
+        new Migration(1, "parameters, promoted apps and their pictures",
+            """
+            CREATE TABLE param_app (app TEXT NOT NULL PRIMARY KEY);
+            CREATE TABLE param (
+                app TEXT NOT NULL REFERENCES param_app (app) ON DELETE CASCADE,
+                param_key TEXT NOT NULL,
+                param_value TEXT NOT NULL,
+                position INTEGER NOT NULL,
+                PRIMARY KEY (app, param_key));
+            CREATE INDEX param_by_position ON param (app, position);
+            CREATE TABLE picture (
+                sha256 TEXT NOT NULL PRIMARY KEY,
+                media_type TEXT NOT NULL,
+                bytes BLOB NOT NULL);
+            CREATE TABLE promoted_app (
+                package_name TEXT NOT NULL PRIMARY KEY,
+                store_id TEXT NOT NULL,
+                picture_sha256 TEXT REFERENCES picture (sha256),
+                picture_url TEXT,
+                position INTEGER NOT NULL,
+                is_top INTEGER NOT NULL DEFAULT 0 CHECK (is_top IN (0, 1)),
+                CHECK ((picture_sha256 IS NULL) <> (picture_url IS NULL)));
+            CREATE UNIQUE INDEX promoted_app_one_top ON promoted_app (is_top) WHERE is_top = 1;
+            """,
+            """
+            CREATE TABLE param_app (app TEXT NOT NULL PRIMARY KEY);
+            CREATE TABLE param (
+                app TEXT NOT NULL REFERENCES param_app (app) ON DELETE CASCADE,
+                param_key TEXT NOT NULL,
+                param_value TEXT NOT NULL,
+                position BIGINT NOT NULL,
+                PRIMARY KEY (app, param_key));
+            CREATE INDEX param_by_position ON param (app, position);
+            CREATE TABLE picture (
+                sha256 TEXT NOT NULL PRIMARY KEY,
+                media_type TEXT NOT NULL,
+                bytes BYTEA NOT NULL);
+            CREATE TABLE promoted_app (
+                package_name TEXT NOT NULL PRIMARY KEY,
+                store_id TEXT NOT NULL,
+                picture_sha256 TEXT REFERENCES picture (sha256),
+                picture_url TEXT,
+                position BIGINT NOT NULL,
+                is_top INTEGER NOT NULL DEFAULT 0 CHECK (is_top IN (0, 1)),
+                CHECK ((picture_sha256 IS NULL) <> (picture_url IS NULL)));
+            CREATE UNIQUE INDEX promoted_app_one_top ON promoted_app (is_top) WHERE is_top = 1;
+            """),
+    ];
+
+    /// <summary>The schema version this build writes and understands.</summary>
+    public static int latest => all[^1].version;
+}
