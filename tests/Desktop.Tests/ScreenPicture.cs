@@ -12,9 +12,9 @@ public static class ScreenPicture
     // A pixel is part of a dialog when one of its channels is this bright; nothing under a dim reaches it.
     private const int Bright = 135;
 
-    // Along an edge under the dim the darker pixels (r + g + b) stay below this: the dimmed starfield is about 63, the
-    // undimmed one about 126. Blocks of the course, dimmed, may be brighter, so the darkest sixth of a strip is what counts.
-    private const int DimmedEdge = 95;
+    // The darkest sixth of a strip along an edge (r + g + b): the dimmed starfield gives 60 to 90, the undimmed one
+    // 115 to 185 (lighter towards the bottom); a strip that a dimmed block of the course fills gives 200 and more.
+    private const int DimmedEdge = 100, DimmedBlock = 200;
 
     // An edge pixel this bright (any channel) is something no dim is over.
     private const int Undimmed = 150;
@@ -93,7 +93,7 @@ public static class ScreenPicture
                 };
                 (int d, int undimmed) = Edge(p, x0, y0, sw, sh);
                 Assert.True(undimmed <= 2, $"{at}: strip {i} of the {name} edge ({x0},{y0} {sw}x{sh}) shows {undimmed} bright pixels no dim is over");
-                if (d <= DimmedEdge) dark++;
+                if (d <= DimmedEdge || d >= DimmedBlock) dark++;
             }
             Assert.True(dark >= strips * 4 / 5, $"{at}: only {dark} of {strips} strips along the {name} edge are dimmed");
         }

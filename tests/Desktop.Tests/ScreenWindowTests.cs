@@ -145,7 +145,8 @@ public partial class WindowTests
                 int offers = game.Count("revive offered");
                 await KeyThen(game, "Return", "run started", "Enter did not start a run");
                 await WaitForMore(game, "revive offered", offers, "no revive was offered", 60);
-                await Task.Delay(300);
+                // The dialog fades in over half a second.
+                await Task.Delay(700);
                 break;
             case WindowScreen.GameOver:
                 await Open(game, WindowScreen.Revive);
@@ -166,8 +167,8 @@ public partial class WindowTests
                 await KeyThen(game, "Escape", "focus: MenuView", "back did not come back to the menu");
                 break;
             case WindowScreen.Buy:
-                await Key(game, "Escape");
-                await Key(game, "Escape");
+                // Back to the shop, the focus still on the locked skin: Enter asks again.
+                await KeyThen(game, "Escape", "focus: ShopUI", "back did not close the purchase");
                 break;
             case WindowScreen.NotEnoughTip:
                 await Task.Delay(1800);
@@ -256,8 +257,7 @@ public partial class WindowTests
                 await Open(game, s);
             }
             await Check(game, data, s, "1280x720 → " + Name(shape) + " then opened");
-            if (s == WindowScreen.Buy) await Key(game, "Escape");
-            else await Close(game, s);
+            await Close(game, s);
         }
     }
 

@@ -48,13 +48,17 @@ public sealed class FocusNavigator : IOverlayDrawer
             return;
         }
         bool fresh = scope != _scope;
+        // A scope that a dialog covers keeps its focus for when the dialog closes; one that closed forgets it.
+        if (fresh && _scope != null) _scope.lastFocused = FocusScopes.Shows(_scope.component) ? _focused : null;
         _scope = scope;
         if (fresh && LG.Debug) LG.i("focus: " + scope.component.name);
         ScreenOverlays.Add(this);
         Collect(scope.component);
         if (fresh || (_focused != null && !_items.Contains(_focused)))
         {
-            GObject? preferred = Clickable(scope.Preferred());
+            GObject? back = fresh ? Clickable(scope.lastFocused) : null;
+            scope.lastFocused = null;
+            GObject? preferred = back ?? Clickable(scope.Preferred());
             _focused = preferred ?? (scope.startsEmpty || _items.Count == 0 ? null : _items[0]);
             ScrollIntoView(_focused);
         }

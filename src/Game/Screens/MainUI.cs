@@ -34,6 +34,7 @@ public sealed class MainUI : Behaviour
 
     private GComponent _uiView = null!;
     private GTextField? _scoreTxt;
+    private GObject? _hudBand;
     private GTextField? _endScoreTxt;
     private GTextField? _endBestScoreTxt;
     private GButton? _pauseBtn;
@@ -54,6 +55,12 @@ public sealed class MainUI : Behaviour
 
     private readonly WaitForSeconds _oneSecond = new(1f);
     private readonly FocusNavigator _focus = new();
+    private DeviceWording? _tapWording;
+    private GObject? _hintPad, _hintBg;
+    private float _hintBgHeight;
+
+    /// <summary>The string table's name of the game-over prompt once a pad was used.</summary>
+    public const string tapPadText = "GameOverDialog-tapTipTxt.pad";
     private readonly Action _showRateDialog;
     private readonly EventCallback0 _onGameOverFaded;
     private readonly EventCallback0 _onHintFaded;
@@ -102,9 +109,13 @@ public sealed class MainUI : Behaviour
         _uiView = _uiPanel.ui ?? throw new InvalidOperationException("The in-game panel has no view");
         UiUtils.ApplyLanguageFont(_uiView);
         _scoreTxt = _uiView.GetChild("scoreTxt")?.asTextField;
+        _hudBand = _uiView.GetChild("hudBand");
         _pauseBtn = _uiView.GetChild("pauseBtn")?.asButton;
         _pauseBtn?.onClick.Add(ClickPauseBtn);
         _steerHint = _uiView.GetChild("steerHint")?.asCom;
+        _hintPad = _steerHint?.GetChild("pad");
+        _hintBg = _steerHint?.GetChild("bg");
+        _hintBgHeight = _hintBg?.height ?? 0f;
         Player.inst.onScoreChange = AddScoreChange;
         HideUI();
         _started = true;
@@ -132,6 +143,8 @@ public sealed class MainUI : Behaviour
             TogglePause(gm);
         }
         WatchSteering(gm);
+        _tapWording?.Update(Input.lastDevice);
+        ShowPadLine();
         FocusScope? scope = FocusScopes.Topmost();
         // After game over, play continues as a tap does, and so does confirm while nothing has the focus.
         bool overItself = scope != null && scope.component == _gameOverDialog;
@@ -198,6 +211,8 @@ public sealed class MainUI : Behaviour
             _pauseBtn.visible = true;
             _pauseBtn.drawn = !replaying;
         }
+        // The score and the pause button stand on a band of their own, so the course's numbers never run under them.
+        if (_hudBand != null) _hudBand.drawn = !replaying;
         if (_scoreTxt != null)
         {
             _scoreTxt.visible = true;
@@ -295,6 +310,7 @@ public sealed class MainUI : Behaviour
             UiUtils.ApplyLanguageFont(_gameOverDialog);
             _gameOverDialog.MakeFullScreen();
             _tapTipTxt = _gameOverDialog.GetChild("tapTipTxt")?.asCom;
+            if (_tapTipTxt?.GetChild("txt")?.asTextField is { } tapTxt) _tapWording = new DeviceWording(tapTxt, tapPadText, "PRESS A TO CONTINUE");
             GComponent? panel = _gameOverDialog.GetChild("endScorePanle")?.asCom;
             _endScoreTxt = panel?.GetChild("scoreTxt")?.asTextField;
             _endBestScoreTxt = panel?.GetChild("bestScoreTxt")?.asTextField;
@@ -375,6 +391,19 @@ public sealed class MainUI : Behaviour
         _steerHintLeaving = true;
         _steerHint.TweenFade(0f, HintFadeSeconds).OnComplete(_onHintFaded);
     }
+
+    // The hint names the pad only while one is plugged in; without it the panel ends under the keys.
+    private void ShowPadLine()
+    {
+        if (_hintPad == null || _steerHint is not { visible: true }) return;
+        bool pad = Input.padConnected;
+        if (_hintPad.visible == pad) return;
+        _hintPad.visible = pad;
+        if (_hintBg != null) _hintBg.height = pad ? _hintBgHeight : _hintPad.y;
+    }
+
+    /// <summary>The game-over prompt, in the wording of the device used last, or null before the dialog was made.</summary>
+    public DeviceWording? tapWording => _tapWording;
 
     private void OnHintFaded()
     {

@@ -239,6 +239,7 @@ public sealed partial class MenuUI
     {
         UiUtils.SetVisibleByObject(_uiView, true);
         if (_uiView.GetChild("moreGameBtn") is { } more) more.visible = false;
+        if (_dingBtn != null) _dingBtn.visible = ScreenServices.app.canRate;
         if (_freeCoinsDialog != null) _freeCoinsDialog.visible = false;
         CloseBuyDialog();
     }

@@ -60,6 +60,10 @@ public sealed partial class MenuUI : Behaviour
     private GTextField? _freeGoldTxt;
     private readonly WaitForSeconds _freeGoldAnimWait = new(0.1f);
     private readonly FocusNavigator _focus = new();
+    private DeviceWording? _tapWording;
+
+    /// <summary>The string table's name of the menu's prompt once a pad was used.</summary>
+    public const string tapPadText = "MenuView-tapTip.pad";
     private readonly List<TipFader> _tips = [];
     private bool _started;
 
@@ -83,6 +87,9 @@ public sealed partial class MenuUI : Behaviour
 
     /// <summary>The menu view.</summary>
     public GComponent uiView => _uiView;
+
+    /// <summary>The menu's prompt, in the wording of the device used last, or null when the view has none.</summary>
+    public DeviceWording? tapWording => _tapWording;
 
     /// <summary>The free-coins timer.</summary>
     public DailyRewardController rewardController => _rewardController;
@@ -114,13 +121,17 @@ public sealed partial class MenuUI : Behaviour
         _bestScoreTxt = scorePanel?.GetChild("bestScoreTxt")?.asTextField;
         UpdateBestScoreTxt();
 
+        if (_uiView.GetChild("tapTip")?.asCom?.GetChild("txt")?.asTextField is { } tapTxt) _tapWording = new DeviceWording(tapTxt, tapPadText, "PRESS A TO PLAY");
+
         GTextField? versionTxt = _uiView.GetChild("versionTxt")?.asTextField;
         if (versionTxt != null) versionTxt.text = AppVersion.label;
 
         _shopBtn = _uiView.GetChild("shopBtn")?.asButton;
         _shopBtn?.onClick.Add(ShowShop);
 
-        _uiView.GetChild("dingBtn")?.onClick.Add(ClickDingBtn);
+        _dingBtn = _uiView.GetChild("dingBtn");
+        _dingBtn?.onClick.Add(ClickDingBtn);
+        ShowDingBtn();
         _bestRunBtn = _uiView.GetChild("bestRunBtn")?.asButton;
         _bestRunBtn?.onClick.Add(ClickBestRunBtn);
         UpdateBestRunBtn();
@@ -169,6 +180,7 @@ public sealed partial class MenuUI : Behaviour
     {
         if (!_started) return;
         _coins?.Update(Time.unscaledDeltaTime);
+        _tapWording?.Update(Input.lastDevice);
         GameManager? gm = GameManager.inst;
         bool onMenu = gm != null && gm._screenState == ScreenState.Menu;
         // A back that closed something is used up, so it does not count towards quitting.
@@ -330,8 +342,27 @@ public sealed partial class MenuUI : Behaviour
         if (c1 != null) c1.selectedIndex = Player.inst.CheckJeUnLockSkinShop() ? 1 : 0;
     }
 
-    /// <summary>Opens this app's store page.</summary>
+    /// <summary>Opens this app's page to rate it.</summary>
     public void ClickDingBtn() => ScreenServices.app.Ding();
+
+    private GObject? _dingBtn;
+
+    // Rating needs a page to rate on; without one set for this platform the button is not shown, and the row closes up.
+    private void ShowDingBtn()
+    {
+        if (_dingBtn == null) return;
+        bool show = ScreenServices.app.canRate;
+        _dingBtn.visible = show;
+        GObject? free = _uiView.GetChild("freeCoinsPanel"), shop = _uiView.GetChild("shopBtn");
+        if (show || free == null || shop == null || _rowCentred) return;
+        // Two buttons instead of three: each moves half a step towards the middle.
+        _rowCentred = true;
+        float half = (_dingBtn.x - shop.x) * 0.5f;
+        free.x += half;
+        shop.x += half;
+    }
+
+    private bool _rowCentred;
 
     /// <summary>Opens the maker's apps.</summary>
     public void ClickMoreGameBtn() => ScreenServices.app.ShowAllApp();

@@ -113,12 +113,12 @@ public sealed class LanguageTests : IDisposable
     }
 
     [Theory]
-    [InlineData("French", "TOUCHE POUR JOUER", "fonts/Comfortaa-Bold.ttf")]
-    [InlineData("Russian", "НАЖМИ, ЧТОБЫ ИГРАТЬ", "fonts/Comfortaa-Bold.ttf")]
-    [InlineData("Japanese", "タップでスタート", "fonts/NotoSansCJKsc-Bold-Subset.otf")]
-    [InlineData("ChineseTraditional", "點擊開始", "fonts/NotoSansCJKsc-Bold-Subset.otf")]
-    [InlineData("Korean", "탭하여 시작", "fonts/NotoSansCJKsc-Bold-Subset.otf")]
-    [InlineData("Spanish", "TAP TO PLAY", "fonts/Comfortaa-Bold.ttf")]
+    [InlineData("French", "CLIQUE OU ENTRÉE POUR JOUER", "fonts/Comfortaa-Bold.ttf")]
+    [InlineData("Russian", "КЛИК ИЛИ ENTER — ИГРАТЬ", "fonts/Comfortaa-Bold.ttf")]
+    [InlineData("Japanese", "クリックかEnterでスタート", "fonts/NotoSansCJKsc-Bold-Subset.otf")]
+    [InlineData("ChineseTraditional", "點擊或按 Enter 開始", "fonts/NotoSansCJKsc-Bold-Subset.otf")]
+    [InlineData("Korean", "클릭 또는 Enter로 시작", "fonts/NotoSansCJKsc-Bold-Subset.otf")]
+    [InlineData("Spanish", "CLICK OR PRESS ENTER TO PLAY", "fonts/Comfortaa-Bold.ttf")]
     public void TheScreensShowTheDeviceLanguageInAFontThatHasItsGlyphs(string device, string tapPrompt, string font)
     {
         using var h = ScreenDriver.NewHarness(new HarnessOptions { systemLanguage = device });
@@ -172,6 +172,8 @@ public sealed class LanguageTests : IDisposable
             int dash = name.IndexOf('-');
             // Texts that no component owns (the toast, the ad card, the replay overlay) are looked up by name where they are drawn.
             if (name.StartsWith("Toast-", StringComparison.Ordinal) || name.StartsWith("AdCard-", StringComparison.Ordinal) || name.StartsWith("Replay-", StringComparison.Ordinal)) continue;
+            // A prompt's pad wording replaces its text once a pad was used.
+            if (name.EndsWith(".pad", StringComparison.Ordinal) && name.Contains("tapTip", StringComparison.Ordinal)) continue;
             GComponent owner = UIPackage.CreateObject("UI", name[..dash])!.asCom!;
             GObject target = ScreenDriver.Child(owner, name[(dash + 1)..]);
             Assert.Equal(e.Value, target.text);
