@@ -388,6 +388,7 @@ internal static class DesktopHost
                 // Back from a watched replay returns to the player's game.
                 if (viewer.exitRequested)
                 {
+                    if (o.debug) PlatformLog.Info("replay: back to the game from " + viewer.session.speed.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x");
                     viewer.Dispose();
                     viewer = null;
                 }
@@ -405,6 +406,7 @@ internal static class DesktopHost
                 {
                     viewer = new ReplayViewer(watch, graphics, audio, input, new DesktopDevice(o.dataDir, o.language),
                         _settings, Path.Combine(o.dataDir, "logs", "tallytrail.log"));
+                    if (o.debug) PlatformLog.Info("replay: watching a kept run");
                 }
             }
             if (frame > 0) timings?.RecordInterval(interval);

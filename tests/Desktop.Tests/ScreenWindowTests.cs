@@ -286,4 +286,60 @@ public partial class WindowTests
             if (openFirst) await Shape(game, 1280, 720);
         }
     }
+
+    [PointerFact]
+    public async Task Keys_alone_reach_and_press_every_menu_button_buy_a_skin_claim_free_coins_and_watch_the_best_run_at_4x()
+    {
+        using var data = new TempFolder();
+        var args = new List<string> { "--window", "540x960", "--Store:DesktopPageUrl=https://tallytrail.example.org/rate" };
+        args.AddRange(QuickAds);
+        await using RunningGame game = await RunningGame.Start(data.path, [.. args]);
+
+        // A run first, so there is a best run to watch: Space plays whatever has the focus; Enter continues.
+        await KeyThen(game, "space", "run started", "Space did not start a run");
+        await WaitForMore(game, "revive offered", 0, "the run did not end", 60);
+        await Task.Delay(700);
+        await KeyThen(game, "Escape", "revive offer lapsed", "Escape did not decline the revive");
+        await Task.Delay(1200);
+        await KeyThen(game, "Return", "focus: MenuView", "Enter did not continue to the menu");
+        await Task.Delay(600);
+
+        // The first arrow brings the ring to SKINS; FREE is to its left. Its dialog's focus is on the video.
+        await KeyThen(game, "Down", "focus on shopBtn", "the first arrow did not focus SKINS");
+        await KeyThen(game, "Left", "focus on freeCoinsPanel", "left did not reach FREE");
+        await KeyThen(game, "Return", "focus: 免费金币Dialog", "Enter on FREE did not open the free coins");
+        await KeyThen(game, "Return", "coins credited", "Enter on WATCH ×2 did not credit the coins");
+        await KeyThen(game, "Escape", "focus: MenuView", "back did not close the free coins");
+
+        // The ring came back to FREE; SKINS, then a locked skin two rows down, bought.
+        await KeyThen(game, "Right", "focus on shopBtn", "right did not reach SKINS");
+        await KeyThen(game, "Return", "focus: ShopUI", "Enter on SKINS did not open the shop");
+        await Key(game, "Down");
+        await Key(game, "Down");
+        await KeyThen(game, "Return", "focus: BuyDialog", "Enter on a locked skin did not ask to buy it");
+        await KeyThen(game, "Return", "skin bought: ", "Enter on BUY did not buy the skin");
+        await Task.Delay(1800);
+        await KeyThen(game, "Escape", "focus: MenuView", "back did not close the shop");
+
+        // RATE, right of SKINS: its page is handed to the system (or a toast says it cannot be opened).
+        await KeyThen(game, "Right", "focus on dingBtn", "right did not reach RATE");
+        await KeyThen(game, "Return", "open link: https://tallytrail.example.org/rate", "Enter on RATE did not open the rate page");
+
+        // BEST RUN, above; watched at 4x through the replay's own keys, then back.
+        await KeyThen(game, "Up", "focus on bestRunBtn", "up did not reach BEST RUN");
+        await KeyThen(game, "Return", "replay: watching", "Enter on BEST RUN did not start the replay");
+        // The replay boots its own game first; its controls take keys once it plays.
+        await Task.Delay(1500);
+        await Key(game, "Right");
+        await Key(game, "Right");
+        await Key(game, "Right");
+        await Key(game, "Return");
+        await Task.Delay(1500);
+        await Key(game, "Right");
+        await KeyThen(game, "Return", "replay: back to the game from 4x", "the replay's BACK did not return at 4x");
+        await WaitForMore(game, "focus: MenuView", game.Count("focus: MenuView") - 1, "the menu did not take the keys again");
+
+        // Nothing of it came from the mouse.
+        Assert.DoesNotContain("input: pointer", game.log);
+    }
 }

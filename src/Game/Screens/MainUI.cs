@@ -230,7 +230,8 @@ public sealed class MainUI : Behaviour
         {
             GTween.Kill(_steerHint);
             _steerHint.alpha = 1f;
-            _steerHint.visible = Prefs.GetInt(steeredKey, 0) == 0;
+            // A replay's viewer steers nothing, and its controls take the bottom of the screen.
+            _steerHint.visible = Prefs.GetInt(steeredKey, 0) == 0 && !replaying;
         }
         _dragFromX = float.NaN;
         _uiView.alpha = 0f;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using TallyTrail.Framework.Engine;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Game.Core;
 using TallyTrail.Platform;
@@ -331,6 +332,7 @@ public sealed partial class MenuUI
             ShowJeNotEnoughTip();
             return;
         }
+        if (LG.Debug) LG.i("skin bought: " + preview._modelId.ToString(CultureInfo.InvariantCulture));
         Controller? unlock = button.GetController("unlock");
         if (unlock != null) unlock.selectedIndex = 1;
         SelectShopItem(button, preview);
