@@ -11,8 +11,9 @@ namespace TallyTrail.Bench;
 
 /// <summary>
 /// Frames of the real game, headless with the headless picture (drawing included): "autoplay" plays autoplayed
-/// runs from the menu, and "snake-length" climbs an empty course with a swaying snake of 10, 100 and 1000 balls
-/// to show how the frame cost grows with its length.
+/// runs from the menu, and "snake-length" climbs an empty course with a swaying snake of 10, 100, 1000, 2000 and
+/// 3000 balls (or those of --lengths N,...) to show how the frame cost grows with its length, and prints the cost of
+/// each ball added since the length before.
 /// Options: --frames N (measured frames; autoplay default 36000, snake-length default 3000 per length),
 /// --warmup N (frames of the measured game before measuring, default 600), --warmup-ms N (autoplayed frames of a
 /// throwaway game first, default 2000, so the JIT has finished optimising), --seed N (default 7).
@@ -86,8 +87,11 @@ public static class GameBenchmarks
         int warmupMs = Option(args, "--warmup-ms", 2000);
         int seed = Option(args, "--seed", 7);
         JitWarmup(warmupMs);
+        int[] lengths = Lengths(args);
         Console.WriteLine($"snake-length: {frames} frames per length after {warmup} warm-up frames");
-        foreach (int length in new[] { 10, 100, 1000 })
+        double lastMedian = 0;
+        int lastLength = 0;
+        foreach (int length in lengths)
         {
             var input = new HeadlessInput();
             HeadlessAudio audio = Boot(seed, false, input);
@@ -129,9 +133,22 @@ public static class GameBenchmarks
                 audio.oneShots.Clear();
             }
             Measurement m = Measure(audio, frames, Sway, out long bytes, out int gen0);
-            Console.WriteLine($"  {length,5} balls: frame us median {m.Percentile(50):F1}  p99 {m.Percentile(99):F1}  max {m.Percentile(100):F1}; {m.bytesPerRun:F1} bytes per frame, gen0 {gen0}; laid out in {layFrames} frames, trail points {Snake.inst._points.Count}");
+            double median = m.Percentile(50);
+            // The cost of each ball added since the last length: a snake whose cost is linear keeps it flat.
+            string perBall = lastLength == 0 ? "" : $"; {(median - lastMedian) / (length - lastLength):F3} us a ball since {lastLength}";
+            Console.WriteLine($"  {length,5} balls: frame us median {median:F1}  p99 {m.Percentile(99):F1}  max {m.Percentile(100):F1}; {m.bytesPerRun:F1} bytes per frame, gen0 {gen0}; laid out in {layFrames} frames, trail points {Snake.inst._points.Count}{perBall}");
+            lastMedian = median;
+            lastLength = length;
         }
         return 0;
+    }
+
+    // --lengths 10,100,...: the snake lengths to measure, in balls.
+    private static int[] Lengths(string[] args)
+    {
+        int i = Array.IndexOf(args, "--lengths");
+        if (i < 0 || i + 1 >= args.Length) return [10, 100, 1000, 2000, 3000];
+        return Array.ConvertAll(args[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), int.Parse);
     }
 
     // A 1000-ball snake climbing at the menu's speed needs a few thousand frames to stretch out.

@@ -8,9 +8,10 @@ public static class Program
     {
         ["physics"] = ("one physics step: 1 moving circle, 200 static boxes, 50 triggers", PhysicsBenchmark.Run),
         ["autoplay"] = ("frames of the real game autoplayed through whole runs", GameBenchmarks.Autoplay),
-        ["snake-length"] = ("frames of a climbing snake of 10, 100 and 1000 balls", GameBenchmarks.SnakeLength),
+        ["snake-length"] = ("frames of a climbing snake of 10 to 3000 balls (--lengths N,...)", GameBenchmarks.SnakeLength),
         ["hitches"] = ("the longest frame of the first shop, run, interstitial and 2048x2048 picture, in the window", HitchesBenchmark.Run),
         ["window"] = ("the game's window against a bare raylib program drawing the same frame", WindowBenchmark.Run),
+        ["server"] = ("the cloud query at 1, 16 and 64 clients: the JSON stand-in, the service on SQLite and on PostgreSQL, two instances", ServerBenchmark.Run),
     };
 
     public static int Main(string[] args)

@@ -5,13 +5,19 @@ using System.Text.Json;
 namespace TallyTrail.Bench;
 
 /// <summary>
-/// "window": the game in its window against a bare raylib program (bench/BareWindow) drawing the same atlas sprites
-/// and glyph quads through a render texture, run one after the other, alternating which goes first, for several
-/// rounds. Each round runs both at the 60 Hz cap (CPU time, frames slower than 16.7 ms, resident memory, process
-/// start to first frame) and uncapped (frame time, which then is the work alone). Prints the median and the range
-/// of each figure and of the game-to-bare ratio. Needs an X display.
-/// Options: --rounds N (default 5), --frames N (frames per run, the first 600 of them warm-up; default 1200),
-/// --game PATH (the game's TallyTrail.dll; default the Release build of this tree), --bare PATH, --assets DIR.
+/// "window": the game in its window, on its menu and in an autoplayed run, against a bare raylib program
+/// (bench/BareWindow) drawing the menu's atlas sprites and glyph quads through a render texture, for several rounds,
+/// at each window size asked for. Within a round the programs run one after the other, their order turning from
+/// round to round, so a machine that gets busier or quieter favours none. Each size is measured in three conditions:
+/// at the 60 Hz cap (CPU time of all the program's threads, frames slower than 16.7 ms, resident memory, process
+/// start to first frame), at the cap with a fixed background load (the same spinning threads on the other cores for
+/// every program), and uncapped (frame time, which then is the work alone). Prints the median and the range of each
+/// figure and the ratio of each game case to the bare program. Needs an X display whose screen holds the sizes.
+/// Options: --rounds N (default 3), --frames N (frames per run, the first 600 of them warm-up; default 1200),
+/// --sizes WxH,... (default 540x960,1080x1920), --conditions idle,loaded,uncapped (default all three),
+/// --load N (spinning threads of the loaded condition; default one fewer than the cores),
+/// --game PATH (the game's TallyTrail.dll; default the Release build of this tree), --before PATH (another build's
+/// TallyTrail.dll, measured in the same rounds as "before"), --bare PATH, --assets DIR.
 /// </summary>
 public static class WindowBenchmark
 {
@@ -35,6 +41,9 @@ public static class WindowBenchmark
 
     internal sealed record Outcome(JsonElement report, double cpuSeconds);
 
+    // One program measured: the game on its menu or in a run (of this build or the one before), or the bare one.
+    private sealed record Program(string name, string dll, bool bare, bool run);
+
     public static int Run(string[] args)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -43,12 +52,32 @@ public static class WindowBenchmark
             return 2;
         }
         string root = RepoRoot();
-        int rounds = Option(args, "--rounds", 5);
+        int rounds = Option(args, "--rounds", 3);
         int frames = Option(args, "--frames", 1200);
+        int load = Option(args, "--load", Math.Max(1, Environment.ProcessorCount - 1));
         string game = Path.GetFullPath(Text(args, "--game") ?? Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "TallyTrail.dll"));
+        string? before = Text(args, "--before") is { } b ? Path.GetFullPath(b) : null;
         string bare = Path.GetFullPath(Text(args, "--bare") ?? Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "TallyTrail.BareWindow.dll"));
         string assets = Path.GetFullPath(Text(args, "--assets") ?? Path.Combine(root, "assets"));
-        foreach (string f in new[] { game, bare })
+        string[] sizes = (Text(args, "--sizes") ?? "540x960,1080x1920").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        string[] conditions = (Text(args, "--conditions") ?? "idle,loaded,uncapped").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        foreach (string c in conditions)
+        {
+            if (c is not ("idle" or "loaded" or "uncapped"))
+            {
+                Console.Error.WriteLine("window: unknown condition \"" + c + "\" (idle, loaded, uncapped)");
+                return 2;
+            }
+        }
+        foreach (string s in sizes)
+        {
+            if (ParseSize(s) == null)
+            {
+                Console.Error.WriteLine("window: a size is WIDTHxHEIGHT, not \"" + s + "\"");
+                return 2;
+            }
+        }
+        foreach (string f in before == null ? [game, bare] : new[] { game, bare, before })
         {
             if (!File.Exists(f))
             {
@@ -57,58 +86,100 @@ public static class WindowBenchmark
             }
         }
 
-        var figures = new Dictionary<string, (List<double> game, List<double> bare)>(StringComparer.Ordinal);
-        void Add(string name, double g, double b)
+        var programs = new List<Program> { new("menu", game, false, false), new("run", game, false, true) };
+        if (before != null)
         {
-            if (!figures.TryGetValue(name, out var lists)) figures[name] = lists = ([], []);
-            lists.game.Add(g);
-            lists.bare.Add(b);
+            programs.Add(new("menu before", before, false, false));
+            programs.Add(new("run before", before, false, true));
+        }
+        programs.Add(new("bare", bare, true, false));
+
+        // figures[section][figure][program] = one value per round.
+        var figures = new Dictionary<string, Dictionary<string, Dictionary<string, List<double>>>>(StringComparer.Ordinal);
+        void Add(string section, string figure, string program, double value)
+        {
+            if (!figures.TryGetValue(section, out var bySection)) figures[section] = bySection = new(StringComparer.Ordinal);
+            if (!bySection.TryGetValue(figure, out var byFigure)) bySection[figure] = byFigure = new(StringComparer.Ordinal);
+            if (!byFigure.TryGetValue(program, out var values)) byFigure[program] = values = [];
+            values.Add(value);
         }
 
-        Console.WriteLine($"window: {rounds} rounds of {frames} frames each (600 warm-up), game {game}");
+        Console.WriteLine($"window: {rounds} rounds of {frames} frames a run (600 warm-up), sizes {string.Join(", ", sizes)}, " +
+            $"conditions {string.Join(", ", conditions)}, load {load} threads on {Environment.ProcessorCount} cores; game {game}" + (before != null ? ", before " + before : ""));
         for (int r = 0; r < rounds; r++)
         {
-            foreach (bool uncapped in new[] { false, true })
+            foreach (string size in sizes)
             {
-                Outcome g, b;
-                // Which goes first alternates, so a machine that gets busier or quieter favours neither.
-                if ((r & 1) == 0)
+                foreach (string condition in conditions)
                 {
-                    g = RunGame(game, assets, frames, uncapped);
-                    b = RunBare(bare, assets, frames, uncapped);
-                }
-                else
-                {
-                    b = RunBare(bare, assets, frames, uncapped);
-                    g = RunGame(game, assets, frames, uncapped);
-                }
-                if (uncapped)
-                {
-                    Add("frame us, uncapped (p50)", Num(g, "intervalP50Us"), Num(b, "intervalP50Us"));
-                    Add("frame us, uncapped (p99)", Num(g, "intervalP99Us"), Num(b, "intervalP99Us"));
-                    Add("cpu ms per frame, uncapped", g.cpuSeconds * 1000 / frames, b.cpuSeconds * 1000 / frames);
-                }
-                else
-                {
-                    Add("cpu ms per frame, 60 Hz", g.cpuSeconds * 1000 / frames, b.cpuSeconds * 1000 / frames);
-                    Add("frames over 16.7 ms, 60 Hz", Num(g, "slowFrames"), Num(b, "slowFrames"));
-                    Add("frame us, 60 Hz (p99)", Num(g, "intervalP99Us"), Num(b, "intervalP99Us"));
-                    Add("draw us, 60 Hz (p50)", Num(g, "drawP50Us"), Num(b, "drawP50Us"));
-                    Add("resident MB", Num(g, "rssMb"), Num(b, "rssMb"));
-                    Add("start to first frame ms", Num(g, "startToFirstFrameMs"), Num(b, "startToFirstFrameMs"));
+                    string section = size + " " + condition switch { "idle" => "60 Hz", "loaded" => "60 Hz, loaded", _ => "uncapped" };
+                    bool uncapped = condition == "uncapped";
+                    using BackgroundLoad? busy = condition == "loaded" ? new BackgroundLoad(load) : null;
+                    for (int k = 0; k < programs.Count; k++)
+                    {
+                        Program p = programs[(k + r) % programs.Count];
+                        Outcome o = p.bare
+                            ? RunBare(p.dll, assets, frames, uncapped, size)
+                            : RunGame(p.dll, assets, frames, uncapped, p.run ? ["--window", size, "--autoplay"] : ["--window", size]);
+                        if (Num(o, "windowWidth") is double w && Num(o, "windowHeight") is double h && ParseSize(size) is var (sw, sh) && (w != sw || h != sh))
+                        {
+                            Console.WriteLine($"  note: {p.name} got a {w}x{h} window, not {size} (the screen is smaller)");
+                        }
+                        double cpu = o.cpuSeconds * 1000 / frames;
+                        if (uncapped)
+                        {
+                            Add(section, "frame us (p50)", p.name, Num(o, "intervalP50Us") ?? 0);
+                            Add(section, "frame us (p99)", p.name, Num(o, "intervalP99Us") ?? 0);
+                            Add(section, "cpu ms per frame", p.name, cpu);
+                        }
+                        else
+                        {
+                            Add(section, "cpu ms per frame", p.name, cpu);
+                            Add(section, "frames over 16.7 ms", p.name, Num(o, "slowFrames") ?? 0);
+                            Add(section, "frame us (p99)", p.name, Num(o, "intervalP99Us") ?? 0);
+                            if (condition == "loaded") continue;
+                            Add(section, "draw us (p50)", p.name, Num(o, "drawP50Us") ?? 0);
+                            Add(section, "resident MB", p.name, Num(o, "rssMb") ?? 0);
+                            Add(section, "start to first frame ms", p.name, Num(o, "startToFirstFrameMs") ?? 0);
+                        }
+                    }
                 }
             }
             Console.WriteLine($"  round {r + 1} done");
         }
 
-        Console.WriteLine($"  {"figure",-30} {"game: median [min-max]",-28} {"bare: median [min-max]",-28} game/bare ratio");
-        foreach (var (name, (g, b)) in figures)
+        string bareName = programs[^1].name;
+        foreach (var (section, bySection) in figures)
         {
-            var ratios = new List<double>();
-            for (int i = 0; i < g.Count; i++) ratios.Add(b[i] == 0 ? (g[i] == 0 ? 1 : double.PositiveInfinity) : g[i] / b[i]);
-            Console.WriteLine($"  {name,-30} {Spread(g),-28} {Spread(b),-28} {Spread(ratios, "F2")}");
+            Console.WriteLine();
+            Console.WriteLine("  " + section);
+            Console.Write($"    {"figure",-24}");
+            foreach (Program p in programs) Console.Write($" {p.name + ": median [min-max]",-26}");
+            foreach (Program p in programs) if (!p.bare) Console.Write($" {p.name + "/bare",-20}");
+            Console.WriteLine();
+            foreach (var (figure, byProgram) in bySection)
+            {
+                Console.Write($"    {figure,-24}");
+                foreach (Program p in programs) Console.Write($" {Spread(byProgram[p.name]),-26}");
+                foreach (Program p in programs) if (!p.bare) Console.Write($" {Spread(Ratios(byProgram[p.name], byProgram[bareName]), "F2"),-20}");
+                Console.WriteLine();
+            }
         }
         return 0;
+    }
+
+    // Each round's figure over the same round's bare figure.
+    private static List<double> Ratios(List<double> game, List<double> bare)
+    {
+        var ratios = new List<double>();
+        for (int i = 0; i < game.Count; i++) ratios.Add(bare[i] == 0 ? (game[i] == 0 ? 1 : double.PositiveInfinity) : game[i] / bare[i]);
+        return ratios;
+    }
+
+    private static (int width, int height)? ParseSize(string text)
+    {
+        string[] parts = text.Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w > 0 && h > 0 ? (w, h) : null;
     }
 
     internal static Outcome RunGame(string dll, string assets, int frames, bool uncapped, params string[] extra)
@@ -128,9 +199,9 @@ public static class WindowBenchmark
         }
     }
 
-    private static Outcome RunBare(string dll, string assets, int frames, bool uncapped)
+    private static Outcome RunBare(string dll, string assets, int frames, bool uncapped, string size)
     {
-        var a = new List<string> { dll, "--frames", frames.ToString(), "--assets", assets };
+        var a = new List<string> { dll, "--frames", frames.ToString(), "--assets", assets, "--window", size };
         if (uncapped) a.Add("--uncapped");
         return Start(a);
     }
@@ -159,7 +230,9 @@ public static class WindowBenchmark
 
     private static double Seconds(TimeVal t) => t.sec + (t.usec / 1e6);
 
-    private static double Num(Outcome r, string field) => r.report.GetProperty(field).GetDouble();
+    // A field of the report, or null when this program's report has none (an older build).
+    private static double? Num(Outcome r, string field) =>
+        r.report.TryGetProperty(field, out JsonElement v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : null;
 
     internal static string Spread(List<double> values, string format = "F1")
     {

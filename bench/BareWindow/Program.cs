@@ -7,9 +7,11 @@ namespace TallyTrail.BareWindow;
 
 /// <summary>
 /// A bare raylib program that draws what the game's menu frame draws, the same way: sprites from the game's atlas and
-/// glyph quads of its font into a 540 × 960 render texture with the game's blending, shown in a window opened with the
-/// game's flags. Prints one line of JSON with the same figures as the game's window report.
-/// Options: --assets DIR (required), --frames N (default 900), --sprites N (79), --glyphs N (198), --uncapped.
+/// glyph quads of its font into a render texture of the window's size with the game's blending, shown in a window
+/// opened with the game's flags. The sprites and glyphs grow with the window as the game's screens do. Prints one
+/// line of JSON with the same figures as the game's window report, and the size the window got.
+/// Options: --assets DIR (required), --frames N (default 900), --sprites N (79), --glyphs N (198), --uncapped,
+/// --window WxH (540x960).
 /// </summary>
 public static unsafe class Program
 {
@@ -27,10 +29,12 @@ public static unsafe class Program
         int sprites = int.Parse(Value(args, "--sprites") ?? "79", CultureInfo.InvariantCulture);
         int glyphs = int.Parse(Value(args, "--glyphs") ?? "198", CultureInfo.InvariantCulture);
         bool uncapped = Array.IndexOf(args, "--uncapped") >= 0;
+        string[] size = (Value(args, "--window") ?? "540x960").Split('x');
+        int width = int.Parse(size[0], CultureInfo.InvariantCulture), height = int.Parse(size[1], CultureInfo.InvariantCulture);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(540, 960, "bare");
+        Raylib.InitWindow(width, height, "bare");
         if (!Raylib.IsWindowReady()) return 2;
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
         Raylib.InitAudioDevice();
@@ -39,7 +43,11 @@ public static unsafe class Program
         Raylib.SetTextureFilter(atlas, TextureFilter.Bilinear);
         Font font = Raylib.LoadFontEx(Path.Combine(assets, "fonts", "Comfortaa-Bold.ttf"), 96, null, 0);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        RenderTexture2D target = Raylib.LoadRenderTexture(540, 960);
+        // A screen too small for the size asked gives a smaller window; the picture follows what the window got.
+        width = Raylib.GetRenderWidth();
+        height = Raylib.GetRenderHeight();
+        float scale = MathF.Min(width / 540f, height / 960f);
+        RenderTexture2D target = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
 
         var draw = new long[Math.Max(0, frames - Warmup)];
@@ -57,14 +65,14 @@ public static unsafe class Program
             for (int i = 0; i < sprites; i++)
             {
                 var src = new Rectangle((i % 16) * 128, (i / 16 % 16) * 128, 128, 128);
-                var dst = new Rectangle(20 + (i * 37 % 480), 20 + (i * 53 % 880), 64, 64);
+                var dst = new Rectangle((20 + (i * 37 % 480)) * scale, (20 + (i * 53 % 880)) * scale, 64 * scale, 64 * scale);
                 Raylib.DrawTexturePro(atlas, src, dst, Vector2.Zero, (f + i) % 360, Color.White);
             }
             for (int i = 0; i < glyphs; i++)
             {
                 int g = i % Math.Max(1, font.GlyphCount);
                 Rectangle rec = font.Recs[g];
-                var dst = new Rectangle(10 + (i % 20 * 26), 100 + (i / 20 * 60), rec.Width * 0.6f, rec.Height * 0.6f);
+                var dst = new Rectangle((10 + (i % 20 * 26)) * scale, (100 + (i / 20 * 60)) * scale, rec.Width * 0.6f * scale, rec.Height * 0.6f * scale);
                 Raylib.DrawTexturePro(font.Texture, rec, dst, Vector2.Zero, 0f, Color.White);
             }
             Raylib.EndBlendMode();
@@ -72,7 +80,7 @@ public static unsafe class Program
             long t1 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(8, 9, 16, 255));
-            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, 540, -960), new Rectangle(0, 0, 540, 960), Vector2.Zero, 0f, Color.White);
+            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
             Raylib.EndDrawing();
             if (f == 0)
             {
@@ -94,7 +102,7 @@ public static unsafe class Program
         Raylib.CloseWindow();
 
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"{{\"frames\":{frames},\"drawP50Us\":{Us(draw, 0.5):F1},\"drawP99Us\":{Us(draw, 0.99):F1},\"intervalP50Us\":{Us(intervals, 0.5):F1},\"intervalP99Us\":{Us(intervals, 0.99):F1},\"slowFrames\":{slow},\"rssMb\":{rss:F1},\"startToFirstFrameMs\":{startToFirst:F1}}}"));
+        Console.WriteLine(string.Create(inv, $"{{\"frames\":{frames},\"drawP50Us\":{Us(draw, 0.5):F1},\"drawP99Us\":{Us(draw, 0.99):F1},\"intervalP50Us\":{Us(intervals, 0.5):F1},\"intervalP99Us\":{Us(intervals, 0.99):F1},\"slowFrames\":{slow},\"rssMb\":{rss:F1},\"startToFirstFrameMs\":{startToFirst:F1},\"windowWidth\":{width},\"windowHeight\":{height}}}"));
         return 0;
     }
 

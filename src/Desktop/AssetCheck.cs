@@ -1,5 +1,6 @@
 using System.Text.Json;
 using TallyTrail.Platform;
+using TallyTrail.Platform.Storage;
 using TallyTrail.Platform.UI;
 
 namespace TallyTrail.Desktop;
@@ -24,6 +25,7 @@ internal static class AssetCheck
     /// <summary>One line naming the first file that cannot be used, or null when the folder looks whole.</summary>
     public static string? Problem()
     {
+        if (NotAFile(Assets.root) is { } odd) return odd;
         string package = Assets.FullPath(PackageFolder);
         string packageFile = Path.Combine(package, "package.json");
         if (!File.Exists(packageFile)) return packageFile + " is missing: the assets folder has no UI package";
@@ -63,11 +65,32 @@ internal static class AssetCheck
         return null;
     }
 
+    // The game opens its assets by path, some through the window library: anything in the folder that is not a
+    // regular file or a folder (a FIFO would hold the start in its open, a device would feed it without end) stops
+    // the start here, named.
+    private static string? NotAFile(string root)
+    {
+        if (!Directory.Exists(root)) return null;
+        try
+        {
+            foreach (string entry in Directory.EnumerateFileSystemEntries(root, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = true }))
+            {
+                string? what = RegularFile.WhatElse(entry);
+                if (what != null && what != "a folder") return entry + " is " + what + ", not a file: the assets folder may hold only files and folders";
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return root + " cannot be looked over (" + e.Message + ")";
+        }
+        return null;
+    }
+
     private static string? JsonProblem(string file)
     {
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(file), _json);
+            using JsonDocument doc = JsonDocument.Parse(RegularFile.ReadAllText(file, 16 << 20), _json);
             return doc.RootElement.ValueKind == JsonValueKind.Object ? null : "not a JSON object";
         }
         catch (JsonException e)

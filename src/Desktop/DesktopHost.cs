@@ -410,7 +410,9 @@ internal static class DesktopHost
                 }
             }
             if (frame > 0) timings?.RecordInterval(interval);
-            window.Present(graphics);
+            // A frame that ran no draw (a watched replay just ended) shows the game as it stands, never a blank one.
+            if (!graphics.frameOpen) Engine.current.Redraw();
+            GameWindow.Present(graphics);
             // Reading the process start loads the process library; only a report needs it.
             if (frame == 0 && timings != null) startToFirstFrameMs = MillisecondsSinceStart();
             Engine ran = viewer?.engine ?? engine;
@@ -423,7 +425,7 @@ internal static class DesktopHost
         int code = exitOk;
         if (o.screenshot != null)
         {
-            if (window.Capture(graphics, o.screenshot)) PlatformLog.Info("screenshot written to " + o.screenshot);
+            if (GameWindow.Capture(graphics, o.screenshot)) PlatformLog.Info("screenshot written to " + o.screenshot);
             else
             {
                 PlatformLog.Error("screenshot: " + o.screenshot + " could not be taken");

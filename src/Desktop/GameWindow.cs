@@ -6,15 +6,15 @@ using RlColor = Raylib_cs.Color;
 namespace TallyTrail.Desktop;
 
 /// <summary>
-/// The window: opens it, keeps the picture's render texture at the window's own size in pixels (any shape; the
-/// game's screen fitting fills it), shows it, and captures the window as a PNG.
+/// The window: opens it, keeps the picture at the window's own size in pixels (any shape; the game's screen
+/// fitting fills it), shows it, and captures the window as a PNG.
 /// </summary>
 internal sealed unsafe class GameWindow : IDisposable
 {
     /// <summary>The default window size in pixels.</summary>
     public const int defaultWidth = 540, defaultHeight = 960;
 
-    /// <summary>The colour the window is cleared to before the picture covers it.</summary>
+    /// <summary>The colour the window shows in a frame the game drew nothing into.</summary>
     public static readonly RlColor clearColour = new(8, 9, 16, 255);
 
     // Room left for panels and title bars when a default-sized window would not fit the monitor.
@@ -47,9 +47,8 @@ internal sealed unsafe class GameWindow : IDisposable
     /// <summary>Opens the window; check <see cref="ready"/>.</summary>
     public GameWindow(string title, (int width, int height)? size)
     {
-        // No multisampling: everything is drawn into the picture's render texture, which raylib cannot multisample,
-        // so a multisampled window would only resolve the final blit (an axis-aligned quad) at several times the
-        // cost. Shapes and text get their smooth edges from their textures instead.
+        // No multisampling: shapes and text get their smooth edges from their textures, and every pixel would
+        // otherwise cost several.
         // High density displays get a framebuffer of their own pixels; the picture follows the render size.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
         (int w, int h) = size ?? (defaultWidth, defaultHeight);
@@ -204,34 +203,15 @@ internal sealed unsafe class GameWindow : IDisposable
     /// <summary>True while the window is minimised (nothing needs drawing).</summary>
     public static bool minimised => Raylib.IsWindowMinimized();
 
-    /// <summary>Shows the last picture in the window and swaps buffers (which also polls the window's events).</summary>
-    public void Present(RaylibGraphics graphics)
-    {
-        Raylib.BeginDrawing();
-        DrawPicture(graphics);
-        Raylib.EndDrawing();
-    }
+    /// <summary>Shows the frame's picture in the window and swaps buffers (which also polls the window's events).</summary>
+    public static void Present(RaylibGraphics graphics) => graphics.Present(clearColour);
 
-    private void DrawPicture(RaylibGraphics graphics)
+    /// <summary>Draws the game's picture once more as it stands and writes the whole window as a PNG; false on failure.</summary>
+    public static bool Capture(RaylibGraphics graphics, string path)
     {
-        Raylib.ClearBackground(clearColour);
-        Texture2D tex = graphics.target.Texture;
-        if (tex.Id == 0) return;
-        // Render textures are stored bottom-up; the negative height turns the picture the right way round.
-        var source = new Rectangle(0, 0, tex.Width, -tex.Height);
-        var dest = new Rectangle(picture.x, picture.y, picture.width, picture.height);
-        Raylib.DrawTexturePro(tex, source, dest, Vector2.Zero, 0f, RlColor.White);
-    }
-
-    /// <summary>Draws the last picture once more and writes the whole window as a PNG; false on failure.</summary>
-    public bool Capture(RaylibGraphics graphics, string path)
-    {
-        Raylib.BeginDrawing();
-        DrawPicture(graphics);
-        // The batch must reach the framebuffer before its pixels are read back.
-        Rlgl.DrawRenderBatchActive();
-        Image image = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
+        Engine.current.Redraw();
+        Image image = graphics.ReadPicture();
+        Present(graphics);
         if (image.Data == null) return false;
         try
         {

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Rendering;
+using TallyTrail.Platform.UI;
 
 namespace TallyTrail.Desktop;
 
@@ -22,7 +23,7 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
     // Code points below this (ASCII, Latin-1, Greek, Cyrillic) sit in an array; the rest in a dictionary.
     private const int _directCount = 0x500;
 
-    /// <summary>How the CJK face's file name starts; it is the first fallback, so every CJK character draws in one face.</summary>
+    /// <summary>How the CJK faces' file names start; they are the first fallbacks, so every CJK character draws in a CJK face.</summary>
     public const string CjkFallbackPrefix = "NotoSansCJK";
 
     private static readonly Dictionary<string, TrueTypeCmap> _cmaps = new(StringComparer.Ordinal);
@@ -118,8 +119,9 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
     }
 
     /// <summary>
-    /// The bundled fonts that stand in for characters a font lacks, in the order they are tried: the CJK face
-    /// (Noto Sans CJK) first, then any other font under assets/fonts by name.
+    /// The bundled fonts that stand in for characters a font lacks, in the order they are tried: the one the UI names
+    /// (<see cref="FontManager.fallbackFont"/>, the installed language's CJK face), then the other CJK faces (Noto Sans
+    /// CJK) by name, then any other font under assets/fonts by name.
     /// </summary>
     public static List<string> FallbackPaths(string exceptPath)
     {
@@ -137,6 +139,16 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
         result.Sort(StringComparer.Ordinal);
         others.Sort(StringComparer.Ordinal);
         result.AddRange(others);
+        if (FontManager.FallbackFile() is { } named)
+        {
+            string first = Path.GetFullPath(Assets.FullPath(named));
+            int at = result.FindIndex(f => string.Equals(Path.GetFullPath(f), first, StringComparison.Ordinal));
+            if (at > 0)
+            {
+                result.RemoveAt(at);
+                result.Insert(0, first);
+            }
+        }
         return result;
     }
 

@@ -9,8 +9,9 @@ using RlColor = Raylib_cs.Color;
 namespace TallyTrail.Desktop;
 
 /// <summary>
-/// Draws the game into a render texture of the picture's size, which the window then shows whole. Drawing
-/// allocates nothing; text is laid out glyph by glyph from the font's cached tables.
+/// Draws the game straight into the window's framebuffer, which the picture fills; the window swaps it in at
+/// <see cref="Present"/>. No render texture stands between: at the window's own size it would only cost one more
+/// full-window copy a frame. Drawing allocates nothing; text is laid out glyph by glyph from the font's cached tables.
 /// </summary>
 internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDisposable
 {
@@ -21,7 +22,6 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
     private readonly List<RaylibFont> _fonts = [];
     private readonly Dictionary<(string path, int size), RaylibFont?> _fontsByKey = [];
-    private RenderTexture2D _target;
     private Texture2D _disc;
     private Rect[] _clips = new Rect[16];
     private int _clipCount;
@@ -47,48 +47,28 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         _largestHeight = pictureHeight;
     }
 
-    /// <summary>The render texture the last frame was drawn into.</summary>
-    public RenderTexture2D target => _target;
+    /// <summary>True from the picture's first draw of a frame until <see cref="Present"/> shows it.</summary>
+    public bool frameOpen { get; private set; }
 
-    /// <summary>Makes the picture the given size, re-creating the render texture when it changes.</summary>
+    /// <summary>Makes the picture the given size in window pixels (the window's framebuffer, which it fills).</summary>
     public void Resize(int pictureWidth, int pictureHeight)
     {
-        pictureWidth = Math.Max(1, pictureWidth);
-        pictureHeight = Math.Max(1, pictureHeight);
-        if (_target.Id != 0 && pictureWidth == width && pictureHeight == height) return;
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        width = pictureWidth;
-        height = pictureHeight;
-        _target = LoadColourTarget(width, height);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+        width = Math.Max(1, pictureWidth);
+        height = Math.Max(1, pictureHeight);
         // Made with the first picture: making it at the first circle (an ad card, mid-game) is a megabyte and a hitch.
         Disc();
     }
 
-    // A picture with a colour texture only. Everything is drawn flat and in order, with no depth test, so the depth
-    // buffer raylib's own render texture adds (4 bytes a pixel: 2 MB for a 540x960 window, 32 MB at 4K) would never
-    // be read. Falls back to raylib's when the driver will not take a colour-only framebuffer.
-    private static unsafe RenderTexture2D LoadColourTarget(int width, int height)
+    /// <summary>Swaps the frame's picture onto the window (which also polls the window's events); a frame that drew nothing shows the window's clear colour.</summary>
+    public void Present(RlColor windowClear)
     {
-        uint framebuffer = Rlgl.LoadFramebuffer();
-        if (framebuffer == 0) return Raylib.LoadRenderTexture(width, height);
-        Rlgl.EnableFramebuffer(framebuffer);
-        uint colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = Rlgl.FramebufferComplete(framebuffer);
-        Rlgl.DisableFramebuffer();
-        if (!complete || colour == 0)
+        if (!frameOpen)
         {
-            if (colour != 0) Rlgl.UnloadTexture(colour);
-            Rlgl.UnloadFramebuffer(framebuffer);
-            return Raylib.LoadRenderTexture(width, height);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(windowClear);
         }
-        return new RenderTexture2D
-        {
-            Id = framebuffer,
-            Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-        };
+        Raylib.EndDrawing();
+        frameOpen = false;
     }
 
     /// <inheritdoc/>
@@ -227,10 +207,22 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
     /// <inheritdoc/>
     public void BeginFrame(Platform.Color clear)
     {
-        if (_target.Id == 0) Resize(width, height);
+        if (!frameOpen)
+        {
+            Raylib.BeginDrawing();
+            frameOpen = true;
+        }
         _clipCount = 0;
-        Raylib.BeginTextureMode(_target);
-        // Alpha accumulates as coverage, so translucent sprites leave the picture opaque for the window to show.
+        // One picture pixel to one framebuffer pixel, top left at the origin, whatever scale raylib keeps for
+        // high-density screens (the game lays itself out in framebuffer pixels).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        // Alpha accumulates as coverage, so translucent sprites leave the picture opaque.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Raylib.ClearBackground(ToRaylib(clear.WithAlpha(1f)));
@@ -241,11 +233,10 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
     {
         if (_clipCount > 0)
         {
-            Raylib.EndScissorMode();
+            EndClip();
             _clipCount = 0;
         }
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
     }
 
     /// <inheritdoc/>
@@ -386,7 +377,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         if (_clipCount == 0) return;
         _clipCount--;
         if (_clipCount > 0) ApplyClip(_clips[_clipCount - 1]);
-        else Raylib.EndScissorMode();
+        else EndClip();
     }
 
     private void ApplyClip(in Rect r)
@@ -395,7 +386,17 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         int y0 = Math.Clamp((int)MathF.Floor(r.y), 0, height);
         int x1 = Math.Clamp((int)MathF.Ceiling(r.xMax), x0, width);
         int y1 = Math.Clamp((int)MathF.Ceiling(r.yMax), y0, height);
-        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        // In framebuffer pixels from the bottom, set directly: raylib's own scissor would scale them once more
+        // for a high-density screen.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, height - y1, x1 - x0, y1 - y0);
+    }
+
+    private static void EndClip()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>How many times to lay the glyph: a tab is laid as four spaces.</summary>
@@ -432,28 +433,43 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
 
     private static Rectangle ToRaylib(in Rect r) => new(r.x, r.y, r.width, r.height);
 
-    /// <summary>Frees the render texture and the fonts.</summary>
+    /// <summary>Frees the fonts and the disc.</summary>
     public void Dispose()
     {
         foreach (RaylibFont f in _fonts) f.Dispose();
         _fonts.Clear();
         _fontsByKey.Clear();
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _target = default;
         if (_disc.Id != 0) Raylib.UnloadTexture(_disc);
         _disc = default;
     }
 
-    /// <summary>Writes the last drawn picture (without the window's bars) as a PNG; false when it cannot be read or written.</summary>
+    /// <summary>
+    /// The frame's picture as drawn so far, top row first; no pixels when no frame is open (the last one was
+    /// swapped away). Free it with UnloadImage.
+    /// </summary>
+    public Image ReadPicture()
+    {
+        if (!frameOpen) return default;
+        // The batch must reach the framebuffer before its pixels are read back.
+        Rlgl.DrawRenderBatchActive();
+        return new Image
+        {
+            Data = Rlgl.ReadScreenPixels(width, height),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+    }
+
+    /// <summary>Writes the frame's picture as a PNG; false when no frame is open or it cannot be written.</summary>
     public bool CaptureScreenshot(string path)
     {
-        if (_target.Id == 0 || Environment.CurrentManagedThreadId != _mainThread) return false;
-        Image image = Raylib.LoadImageFromTexture(_target.Texture);
+        if (Environment.CurrentManagedThreadId != _mainThread) return false;
+        Image image = ReadPicture();
         if (image.Data == null) return false;
         try
         {
-            // Render textures are stored bottom-up.
-            Raylib.ImageFlipVertical(&image);
             string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             return Raylib.ExportImage(image, path);

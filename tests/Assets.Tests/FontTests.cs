@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using SkiaSharp;
+using TallyTrail.AssetGen;
 
 namespace TallyTrail.Assets.Tests;
 
@@ -29,7 +30,7 @@ public partial class FontTests
     public void The_six_number_fonts_and_the_ui_and_cjk_fonts_are_listed()
     {
         var names = Items().Select(f => f.Name).ToList();
-        foreach (string name in s_numberFonts.Append("ui_font").Append("cjk_font"))
+        foreach (string name in s_numberFonts.Append("ui_font").Concat(FontCatalog.CjkFaces.Select(f => f.Item)))
         {
             Assert.Contains(name, names);
         }
@@ -93,7 +94,8 @@ public partial class FontTests
         // Every font file in the folder has its licence beside it, and nothing else is bundled.
         foreach (string font in Directory.GetFiles(dir).Where(f => f.EndsWith(".ttf", StringComparison.Ordinal) || f.EndsWith(".otf", StringComparison.Ordinal)))
         {
-            string family = Path.GetFileNameWithoutExtension(font).Split('-')[0].Replace("sc", "", StringComparison.Ordinal);
+            // The CJK faces' region (sc, tc, jp, kr) is not part of the family's name.
+            string family = Regex.Replace(Path.GetFileNameWithoutExtension(font).Split('-')[0], "CJK(sc|tc|jp|kr)$", "CJK");
             Assert.True(File.Exists(Path.Combine(dir, family + "-LICENSE.txt")), $"{Path.GetFileName(font)} has no licence file");
         }
     }

@@ -21,8 +21,8 @@ public class ReproducibilityTests
             {
                 Assert.Contains($"sounds/{sound}.wav", files);
             }
-            Assert.Contains("fonts/" + FontCatalog.CjkFont, files);
-            Assert.Equal(["fonts/" + FontCatalog.CjkFont], files.Where(f => f.StartsWith("fonts/", StringComparison.Ordinal)));
+            Assert.Equal(FontCatalog.CjkFaces.Select(f => "fonts/" + f.File).Order(StringComparer.Ordinal),
+                files.Where(f => f.StartsWith("fonts/", StringComparison.Ordinal)));
 
             var mismatches = new List<string>();
             foreach (string rel in files)

@@ -15,6 +15,9 @@ public class AssetFailureTests
         { "string table broken", "write:text/Lang/fr.xml:<resources><string name=\"a\">", "text/Lang/fr.xml is not a readable string table" },
         { "no English table", "delete:text/Lang/en.xml", "text/Lang/en.xml is missing" },
         { "no atlas", "delete:atlas/atlas.json", "atlas/atlas.json is missing" },
+        // A FIFO in place of an asset once held the start in its open for good.
+        { "sound is a FIFO", "fifo:sounds/gold.wav", "sounds/gold.wav is a named pipe (FIFO), not a file" },
+        { "string table is a FIFO", "fifo:text/Lang/de.xml", "text/Lang/de.xml is a named pipe (FIFO), not a file" },
     };
 
     [Theory]
@@ -24,6 +27,11 @@ public class AssetFailureTests
         using var assets = new AssetsCopy(empty: edit == "empty");
         if (edit == "empty") File.Copy(Path.Combine(AssetsCopy.original, "settings.json"), assets.File("settings.json"));
         else if (edit.StartsWith("delete:", StringComparison.Ordinal)) File.Delete(assets.File(edit[7..]));
+        else if (edit.StartsWith("fifo:", StringComparison.Ordinal))
+        {
+            File.Delete(assets.File(edit[5..]));
+            ReplayRunTests.MakeFifo(assets.File(edit[5..]));
+        }
         else
         {
             string[] parts = edit[6..].Split(':', 2);

@@ -44,6 +44,20 @@ public class HeadlessRunTests
         Assert.True(File.Exists(Path.Combine(data.path, "logs", "tallytrail.log")), "no log in the data dir");
     }
 
+    // A FIFO as the store once held a pool thread in SQLite's open for good, and the game with it.
+    [Fact]
+    public async Task A_store_that_is_a_fifo_is_left_alone_and_the_game_plays_on_in_memory()
+    {
+        using var data = new TempFolder();
+        string store = Path.Combine(data.path, "prefs.db");
+        ReplayRunTests.MakeFifo(store);
+        RunResult run = await GameProcess.Run(["--headless", "--frames", "300", "--report", "--seed", "7", "--data-dir", data.path]);
+
+        Assert.True(run.exitCode == 0, run.ToString());
+        Assert.Contains(store + " is a named pipe (FIFO), not a store file", run.stderr);
+        Assert.False(File.Exists(store + "-wal"));
+    }
+
     [Fact]
     public async Task A_headless_run_without_a_report_prints_nothing_on_stdout()
     {

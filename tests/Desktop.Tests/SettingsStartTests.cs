@@ -14,6 +14,7 @@ public class SettingsStartTests
         // case, edit of settings.json, the text the one line must hold
         { "missing", "delete", "settings.json is missing" },
         { "folder", "folder", "is a folder" },
+        { "fifo", "fifo", "is a named pipe (FIFO), not a settings file" },
         { "not json", "text:{ \"Prefs\": ", "is not valid JSON" },
         { "not an object", "text:[1, 2]", "is not a JSON object" },
         { "no prefs section", "remove:Prefs", "Prefs:privateKey is missing" },
@@ -80,6 +81,11 @@ public class SettingsStartTests
         if (edit == "folder")
         {
             Directory.CreateDirectory(file);
+            return;
+        }
+        if (edit == "fifo")
+        {
+            ReplayRunTests.MakeFifo(file);
             return;
         }
         if (edit.StartsWith("text:", StringComparison.Ordinal))

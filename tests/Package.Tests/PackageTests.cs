@@ -13,14 +13,17 @@ namespace TallyTrail.Package.Tests;
 public static class Tools
 {
     /// <summary>The full path of a program on PATH; throws when it is not there.</summary>
-    public static string Which(string program)
+    public static string Which(string program) => Find(program) ?? throw new InvalidOperationException(program + " is not on the PATH");
+
+    /// <summary>The full path of a program on PATH, or null.</summary>
+    public static string? Find(string program)
     {
         foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
             string candidate = Path.Combine(dir, program);
             if (File.Exists(candidate)) return candidate;
         }
-        throw new InvalidOperationException(program + " is not on the PATH");
+        return null;
     }
 }
 
@@ -234,7 +237,7 @@ public class PackageTests(PackageFixture package)
 
     // A player's bare session: a home of its own, a PATH with nothing on it (so no dotnet), no DOTNET_ROOT or
     // other .NET variables, and a working folder away from the package.
-    private static ProcessStartInfo CleanStart(string program, TempFolder home, IEnumerable<string> args, bool display = false)
+    internal static ProcessStartInfo CleanStart(string program, TempFolder home, IEnumerable<string> args, bool display = false)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -260,7 +263,7 @@ public class PackageTests(PackageFixture package)
         return start;
     }
 
-    private static async Task<RunResult> RunPackaged(string program, TempFolder home, IEnumerable<string> args, bool display = false,
+    internal static async Task<RunResult> RunPackaged(string program, TempFolder home, IEnumerable<string> args, bool display = false,
         Action<ProcessStartInfo>? configure = null)
     {
         ProcessStartInfo start = CleanStart(program, home, args, display);

@@ -3,13 +3,15 @@ using System.Numerics;
 using System.Text;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Rendering;
+using TallyTrail.Platform.UI;
 
 namespace TallyTrail.TestSupport;
 
 /// <summary>
 /// Measures text as the window does: each glyph's advance from the font file (hmtx), scaled the way raylib
 /// rasterises (pixel height = ascender − descender of hhea, advances truncated to whole pixels at the base size),
-/// and characters the font lacks taken from the bundled CJK face, then any other bundled font.
+/// and characters the font lacks taken from the installed language's CJK face, the other bundled CJK faces, then any
+/// other bundled font.
 /// </summary>
 public sealed class FontMetricsMeasurer : ITextMeasurer
 {
@@ -21,7 +23,7 @@ public sealed class FontMetricsMeasurer : ITextMeasurer
     }
 
     private readonly Dictionary<string, Face?> _faces = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string, int), List<string>> _chains = [];
+    private readonly Dictionary<(string, int, string?), List<string>> _chains = [];
 
     /// <inheritdoc/>
     public Vector2 Measure(string assetPath, int baseSize, ReadOnlySpan<char> text, float size, float spacing)
@@ -79,7 +81,8 @@ public sealed class FontMetricsMeasurer : ITextMeasurer
 
     private List<string> Chain(string assetPath, int baseSize)
     {
-        if (_chains.TryGetValue((assetPath, baseSize), out List<string>? chain)) return chain;
+        string? named = FontManager.FallbackFile();
+        if (_chains.TryGetValue((assetPath, baseSize, named), out List<string>? chain)) return chain;
         string primary = Path.GetFullPath(Assets.FullPath(assetPath));
         chain = [primary];
         var cjk = new List<string>();
@@ -97,9 +100,15 @@ public sealed class FontMetricsMeasurer : ITextMeasurer
         }
         cjk.Sort(StringComparer.Ordinal);
         others.Sort(StringComparer.Ordinal);
+        // The installed language's face first, as the window orders them.
+        if (named != null)
+        {
+            string first = Path.GetFullPath(Assets.FullPath(named));
+            if (cjk.Remove(first)) cjk.Insert(0, first);
+        }
         chain.AddRange(cjk);
         chain.AddRange(others);
-        _chains[(assetPath, baseSize)] = chain;
+        _chains[(assetPath, baseSize, named)] = chain;
         return chain;
     }
 

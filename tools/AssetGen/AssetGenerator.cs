@@ -64,7 +64,7 @@ public static class AssetGenerator
         File.WriteAllText(Path.Combine(uiDir, "fonts.json"), FontCatalog.Json(), new UTF8Encoding(false));
         written.Add("ui/UI/fonts.json");
 
-        written.Add(Fonts.CjkSubset.Write(outDir, sourceDir));
+        written.AddRange(Fonts.CjkSubset.Write(outDir, sourceDir));
 
         File.WriteAllBytes(Path.Combine(outDir, "icon.png"), AppIconPainter.Png());
         written.Add("icon.png");

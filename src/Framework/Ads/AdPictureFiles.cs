@@ -1,5 +1,6 @@
 using System.Text;
 using TallyTrail.Platform;
+using TallyTrail.Platform.Storage;
 
 namespace TallyTrail.Framework.Ads;
 
@@ -79,15 +80,21 @@ public static class AdPictureFiles
         return path;
     }
 
-    /// <summary>The bytes of a cached file, or null when it is missing, empty, larger than the limit or unreadable (any thread).</summary>
+    /// <summary>
+    /// The bytes of a cached file, or null when it is missing, empty, larger than the limit, unreadable or not a
+    /// regular file (a FIFO or a device put in the cache is refused without blocking, and said in the log) (any thread).
+    /// </summary>
     public static byte[]? Read(string path, int maxBytes)
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length == 0 || info.Length > maxBytes) return null;
-            byte[] bytes = File.ReadAllBytes(path);
-            return bytes.Length > 0 && bytes.Length <= maxBytes ? bytes : null;
+            byte[] bytes = RegularFile.ReadAllBytes(path, maxBytes);
+            return bytes.Length > 0 ? bytes : null;
+        }
+        catch (NotARegularFileException e)
+        {
+            PlatformLog.Warning("cache: " + e.Message + "; the picture is not read from it");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

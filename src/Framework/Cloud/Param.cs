@@ -297,8 +297,9 @@ public sealed class Param
         if (problem != null && LG.Debug) PlatformLog.Error("GetResults error:" + problem + ",json:" + text);
         var kept = new List<KeyValuePair<string, string>>();
         int refused = MergeRows(rows, kept);
-        // Stored before anything else is called, so a failing listener cannot lose the new copy.
-        FrameworkStoreKeys.paramCache.Set(refused == 0 ? text : CacheText(kept));
+        // Stored before anything else is called, so a failing listener cannot lose the new copy. A refused value or
+        // a row that could not be read (one without a key) is left out, so it is not met again on every later read.
+        FrameworkStoreKeys.paramCache.Set(refused == 0 && problem == null ? text : CacheText(kept));
         callback?.Invoke(true);
         AdManager.SendShowIndexOnceDialogNotification(showIndexOnceDialogDelay);
     }

@@ -57,11 +57,11 @@ public static class CryptoPrefs
         return true;
     }
 
-    /// <summary>Stores the enciphered value under the hashed key; does nothing while the cipher is not configured.</summary>
-    public static void SetString(string key, string val)
+    /// <summary>Stores the enciphered value under the hashed key; false when its commit failed, or (doing nothing) while the cipher is not configured.</summary>
+    public static bool SetString(string key, string val)
     {
-        if (!EnsureCipher()) return;
-        Prefs.SetString(GetHash(key), Encrypt(val));
+        if (!EnsureCipher()) return false;
+        return Prefs.SetString(GetHash(key), Encrypt(val));
     }
 
     /// <summary>

@@ -58,23 +58,23 @@ public static class EPrefs
         for (int i = 0; i < 3; i++) _keys[i] = Settings.Get("Prefs:keys:" + i.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Stores an int under key with a fresh digest.</summary>
-    public static void SetInt(string key, int value)
+    /// <summary>Stores an int under key with a fresh digest; false when the commit failed and all three were undone.</summary>
+    public static bool SetInt(string key, int value)
     {
         // The value, its digest and the salt index commit together: a kill between them would fail the check.
         using StoreTransaction tx = Prefs.BeginTransaction();
         Prefs.SetInt(key, value);
         SaveEncryption(key, "int", value.ToString(CultureInfo.InvariantCulture));
-        tx.Commit();
+        return tx.Commit();
     }
 
-    /// <summary>Stores a string under key with a fresh digest.</summary>
-    public static void SetString(string key, string value)
+    /// <summary>Stores a string under key with a fresh digest; false when the commit failed and all three were undone.</summary>
+    public static bool SetString(string key, string value)
     {
         using StoreTransaction tx = Prefs.BeginTransaction();
         Prefs.SetString(key, value);
         SaveEncryption(key, "string", value);
-        tx.Commit();
+        return tx.Commit();
     }
 
     /// <summary>The int under key (0 when absent) if its digest checks out, otherwise defaultValue.</summary>
@@ -104,14 +104,14 @@ public static class EPrefs
     public static string Md5(string strToEncrypt) => Convert.ToHexStringLower(Digests.Md5(Encoding.UTF8.GetBytes(strToEncrypt)));
 
     /// <summary>Picks a salt at random and stores the digest of the value and the salt's index beside key.</summary>
-    public static void SaveEncryption(string key, string type, string value)
+    public static bool SaveEncryption(string key, string type, string value)
     {
         int index = Rng.RangeInclusive(0, 2);
         string check = Digest(type, keys[index], value);
         using StoreTransaction tx = Prefs.BeginTransaction();
         Prefs.SetString(key + CheckSuffix, check);
         Prefs.SetInt(key + UsedKeySuffix, index);
-        tx.Commit();
+        return tx.Commit();
     }
 
     /// <summary>Whether the stored digest beside key matches the value; a missing digest or a bad salt index fails.</summary>

@@ -26,8 +26,20 @@ public static class Lang
     /// <summary>Setting that forces the language: a code ("fr", "tw"), a language name ("French") or a locale ("de_DE.UTF-8").</summary>
     public const string languageSettingKey = "Language";
 
-    /// <summary>The font item CJK texts draw with; the Latin UI font has no CJK glyphs.</summary>
-    public const string cjkFont = "cjk_font";
+    /// <summary>The font item CJK texts of the installed language draw with; the Latin UI font has no CJK glyphs.</summary>
+    public static string cjkFont => CjkFontOf(_language);
+
+    /// <summary>
+    /// The font item of a table code's CJK face: its own region's shapes for "tw", "ja" and "ko"; the Simplified
+    /// Chinese face, which has every table's characters, for "zh" and for CJK characters in every other language.
+    /// </summary>
+    public static string CjkFontOf(string? code) => code switch
+    {
+        "tw" => "cjk_font_tw",
+        "ja" => "cjk_font_ja",
+        "ko" => "cjk_font_ko",
+        _ => "cjk_font",
+    };
 
     /// <summary>The font item the screens are designed with.</summary>
     public const string latinFont = "ui_font";
@@ -77,6 +89,8 @@ public static class Lang
         }
         if (text != null) SetUiLangaugeTxt(text);
         _language = code;
+        // A CJK character in a Latin text (a toast, an ad card) draws in this language's face too.
+        FontManager.fallbackFont = CjkFontOf(code);
     }
 
     /// <summary>Installs an XML table of translated strings; empty or malformed text is ignored and the old table stays.</summary>

@@ -44,12 +44,8 @@ public sealed class IntStoreKey
     /// <summary>The stored value, or <see cref="defaultValue"/>.</summary>
     public int Get() => kind == StoreKind.Checked ? EPrefs.GetInt(name, defaultValue) : Prefs.GetInt(name, defaultValue);
 
-    /// <summary>Stores value (a checked entry with a fresh digest, in the same commit).</summary>
-    public void Set(int value)
-    {
-        if (kind == StoreKind.Checked) EPrefs.SetInt(name, value);
-        else Prefs.SetInt(name, value);
-    }
+    /// <summary>Stores value (a checked entry with a fresh digest, in the same commit); false when the commit failed and the value was undone.</summary>
+    public bool Set(int value) => kind == StoreKind.Checked ? EPrefs.SetInt(name, value) : Prefs.SetInt(name, value);
 
     /// <summary>Writes <see cref="seedValue"/> when the entry is absent.</summary>
     public void SeedIfAbsent()
@@ -96,16 +92,13 @@ public sealed class StringStoreKey
         _ => Prefs.GetString(name, defaultValue),
     };
 
-    /// <summary>Stores value (a checked entry with a fresh digest in the same commit; an enciphered one enciphered).</summary>
-    public void Set(string value)
+    /// <summary>Stores value (a checked entry with a fresh digest in the same commit; an enciphered one enciphered); false when the commit failed and the value was undone.</summary>
+    public bool Set(string value) => kind switch
     {
-        switch (kind)
-        {
-            case StoreKind.Checked: EPrefs.SetString(name, value); break;
-            case StoreKind.Enciphered: CryptoPrefs.SetString(name, value); break;
-            default: Prefs.SetString(name, value); break;
-        }
-    }
+        StoreKind.Checked => EPrefs.SetString(name, value),
+        StoreKind.Enciphered => CryptoPrefs.SetString(name, value),
+        _ => Prefs.SetString(name, value),
+    };
 
     /// <summary>Writes <see cref="seedValue"/> when the entry is absent.</summary>
     public void SeedIfAbsent()

@@ -5,9 +5,6 @@ namespace TallyTrail.Framework.Utils;
 /// <summary>Small chores the screens do on UI components.</summary>
 public static class UiUtils
 {
-    // The CJK face draws its glyphs smaller than the Latin face at the same size; texts that do not fit still shrink.
-    private const float CjkSizeScale = 1.12f;
-
     /// <summary>Shows or hides every direct child of a component; the component itself is left as it is.</summary>
     public static void SetVisibleByObject(GComponent? component, bool visible)
     {
@@ -30,8 +27,8 @@ public static class UiUtils
 
     /// <summary>
     /// Moves every text under an object that is set in the Latin UI font (the font item or its file) and holds CJK
-    /// characters onto the CJK font when the installed language is Chinese, Japanese or Korean, so each such text
-    /// draws in one face; the texts keep their own size, colour and outline.
+    /// characters onto the installed language's CJK font when it is Chinese, Japanese or Korean, so each such text
+    /// draws in one face; the texts keep their own size, colour and outline (the CJK faces are sized to the Latin one).
     /// </summary>
     public static void ApplyLanguageFont(GObject? root)
     {
@@ -50,7 +47,6 @@ public static class UiUtils
             if ((f == Lang.latinFont || (latinFile != null && f == latinFile)) && HasCjk(tf.text))
             {
                 tf.font = cjk;
-                tf.fontSize *= CjkSizeScale;
             }
             return;
         }

@@ -152,17 +152,31 @@ public sealed class DailyRewardController
 
     /// <summary>
     /// Claims the offer: the next wait starts and the coins are credited in one store commit, so a crash can
-    /// neither lose the coins of a started wait nor credit them twice. The coins callback is not raised; the
-    /// caller shows the new balance when its animation ends.
+    /// neither lose the coins of a started wait nor credit them twice. True once committed. When the commit fails
+    /// nothing of the claim stands: the coins, the wait and the countdown are as they were, the offer is shown
+    /// again and the player is told. The coins callback is not raised; the caller shows the new balance when its
+    /// animation ends.
     /// </summary>
-    public void Claim(int coins)
+    public bool Claim(int coins)
     {
+        DateTime next = _nextDateTime;
+        bool counting = _checkTimeFlag;
+        float time = _time;
+        bool saved;
         using (StoreTransaction tx = Prefs.BeginTransaction())
         {
             ResetNextRewardTime();
             Player.inst.CreditJe(coins);
-            tx.Commit();
+            saved = tx.Commit();
         }
+        if (saved) return true;
+        _nextDateTime = next;
+        _checkTimeFlag = counting;
+        _time = time;
+        if (counting) UpdateTimeTxt();
+        else _canRewardAction?.Invoke();
+        UnsavedProgress.Tell();
+        return false;
     }
 
     private TimeSpan RewardInterval => new(rewardIntervalHours, rewardIntervalMinutes, rewardIntervalSeconds);

@@ -8,6 +8,7 @@ using TallyTrail.Platform;
 using TallyTrail.Platform.Rendering;
 using TallyTrail.Platform.Routines;
 using TallyTrail.Platform.Scene;
+using TallyTrail.Platform.Storage;
 using TallyTrail.Platform.UI;
 
 namespace TallyTrail.Game.Screens;
@@ -294,6 +295,12 @@ public sealed partial class MenuUI
 
     private void OpenBuyDialog(GButton item, SkinItem preview)
     {
+        // Nothing is offered for sale while the store cannot save a purchase.
+        if (!Player.inst.canPurchase)
+        {
+            UnsavedProgress.Tell();
+            return;
+        }
         if (_buyDialog == null)
         {
             _buyDialog = UIPackage.CreateObject(packageName, "BuyDialog")?.asCom;
@@ -329,7 +336,8 @@ public sealed partial class MenuUI
         if (!Player.inst.BuySkin(preview._modelId))
         {
             CloseBuyDialog();
-            ShowJeNotEnoughTip();
+            // A purchase the store could not commit was undone and the toast said so; otherwise the coins fell short.
+            if (!Prefs.writeFailing) ShowJeNotEnoughTip();
             return;
         }
         if (LG.Debug) LG.i("skin bought: " + preview._modelId.ToString(CultureInfo.InvariantCulture));

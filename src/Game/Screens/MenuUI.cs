@@ -414,7 +414,12 @@ public sealed partial class MenuUI : Behaviour
         _doubleFreeGold = 2 * coins;
         _freeGoldTxt?.SetNumber(coins);
 
-        _rewardController.Claim(coins);
+        // A claim the store could not commit is undone whole: no coins fly, the offer stays, the toast says why.
+        if (!_rewardController.Claim(coins))
+        {
+            HideFreeCoinsDialog();
+            return;
+        }
 
         StartRoutine(ShowFreeGoldAnim(ShowClaimedCoins));
     }
@@ -458,9 +463,9 @@ public sealed partial class MenuUI : Behaviour
 
     private void CreditCoins(int coins)
     {
-        Player.inst.AddJe(coins);
+        bool added = Player.inst.AddJe(coins);
         if (LG.Debug) LG.i("coins credited: " + coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Sounds.inst.PlayOneShotSound(packageName, "gold");
+        if (added) Sounds.inst.PlayOneShotSound(packageName, "gold");
         RefJeUI();
     }
 

@@ -6,7 +6,7 @@ namespace TallyTrail.Platform.Ads;
 /// A view of the display network placed on a screen edge: loaded with a request, hidden or shown, drawn over the
 /// game while shown and loaded. Events are raised on the network's thread.
 /// </summary>
-public abstract class AdView : ISimulatedLoad
+public abstract class AdView : SimulatedAd
 {
     // This class's state, one copy per engine.
     private sealed class PerEngine
@@ -20,10 +20,7 @@ public abstract class AdView : ISimulatedLoad
 
     private static List<AdView> _live => S._live;
 
-    private readonly SimulatedNetwork _network = MobileAds.network;
-    private bool _loaded;
     private bool _visible = true;
-    private bool _destroyed;
 
     /// <summary>Makes a view for an ad unit, a size and an edge; it shows as soon as it has loaded, until hidden.</summary>
     protected AdView(string adUnitId, AdSize size, AdPosition position)
@@ -53,19 +50,7 @@ public abstract class AdView : ISimulatedLoad
     }
 
     /// <summary>Whether an ad has loaded into it.</summary>
-    public bool isLoaded
-    {
-        get
-        {
-            lock (_network.gate) return _loaded && !_destroyed;
-        }
-    }
-
-    /// <summary>An ad was found.</summary>
-    public event EventHandler<EventArgs>? OnAdLoaded;
-
-    /// <summary>The load found no ad.</summary>
-    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
+    public bool isLoaded => loadedNow;
 
     /// <summary>The label the simulation draws in it.</summary>
     protected abstract string label { get; }
@@ -77,9 +62,7 @@ public abstract class AdView : ISimulatedLoad
         {
             if (_destroyed) return;
         }
-        if (!MobileAds.isInitialized) Fail("The network has not been started");
-        else if (adUnitId.Length == 0) Fail("The ad unit id is empty");
-        else _network.StartLoad(this);
+        RequestLoad(adUnitId);
     }
 
     /// <summary>Shows the view.</summary>
@@ -113,22 +96,6 @@ public abstract class AdView : ISimulatedLoad
         float vh = (size.height < 0 ? 50 : size.height) * unit;
         float x = (w - vw) * 0.5f;
         return new Rect(x, position == AdPosition.Top ? 0f : h - vh, vw, vh);
-    }
-
-    private void Fail(string message) => _network.Post(() => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(message)));
-
-    void ISimulatedLoad.FinishLoad(bool filled)
-    {
-        if (_destroyed) return;
-        if (filled)
-        {
-            _loaded = true;
-            _network.Post(() => OnAdLoaded?.Invoke(this, EventArgs.Empty));
-        }
-        else
-        {
-            Fail("No fill");
-        }
     }
 
     internal static void DrawVisible(IGraphics g, IFont? font)

@@ -4,7 +4,7 @@ namespace TallyTrail.Platform.Ads;
 /// The display network's one rewarded video for the whole process: loaded for an ad unit, shown over the game,
 /// and rewarding only when watched to its end. Every event is raised on the network's thread.
 /// </summary>
-public sealed class RewardBasedVideoAd : ISimulatedLoad
+public sealed class RewardBasedVideoAd : SimulatedAd
 {
     // This class's state, one copy per engine.
     private sealed class PerEngine
@@ -19,10 +19,6 @@ public sealed class RewardBasedVideoAd : ISimulatedLoad
     /// <summary>The reward every rewarded video of the simulation gives.</summary>
     public static readonly Reward reward = new("coins", 1);
 
-    private readonly SimulatedNetwork _network = MobileAds.network;
-    private bool _loaded;
-    private bool _showing;
-    private bool _testAd;
     private string _adUnitId = "";
 
     private RewardBasedVideoAd() { }
@@ -48,12 +44,6 @@ public sealed class RewardBasedVideoAd : ISimulatedLoad
         }
     }
 
-    /// <summary>A video was found and is ready.</summary>
-    public event EventHandler<EventArgs>? OnAdLoaded;
-
-    /// <summary>The load found no video.</summary>
-    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
-
     /// <summary>The video went on screen.</summary>
     public event EventHandler<EventArgs>? OnAdOpening;
 
@@ -78,66 +68,24 @@ public sealed class RewardBasedVideoAd : ISimulatedLoad
             _testAd = request.isTestRequest;
             _adUnitId = adUnitId ?? "";
         }
-        if (!MobileAds.isInitialized) Fail("The network has not been started");
-        else if (string.IsNullOrEmpty(adUnitId)) Fail("The ad unit id is empty");
-        else _network.StartLoad(this);
+        RequestLoad(adUnitId ?? "");
     }
 
     /// <summary>Whether a video is ready to show.</summary>
-    public bool IsLoaded()
-    {
-        lock (_network.gate) return _loaded;
-    }
+    public bool IsLoaded() => loadedNow;
 
     /// <summary>Shows the loaded video over the game (main thread); nothing when none is loaded or another ad is on screen.</summary>
-    public void Show()
+    public void Show() => ShowFullScreen(FullScreenAdKind.RewardedVideo, AdSimulation.rewardedSeconds, 0f, () =>
     {
-        bool testAd;
-        lock (_network.gate)
-        {
-            if (!_loaded || _showing) return;
-            testAd = _testAd;
-        }
-        var ad = new FullScreenAd(_network, FullScreenAdKind.RewardedVideo, AdSimulation.rewardedSeconds, 0f, testAd, Ended, Clicked);
-        if (!AdsModule.Present(ad)) return;
-        lock (_network.gate)
-        {
-            _loaded = false;
-            _showing = true;
-        }
-        _network.Post(() =>
-        {
-            OnAdOpening?.Invoke(this, EventArgs.Empty);
-            OnAdStarted?.Invoke(this, EventArgs.Empty);
-        });
+        OnAdOpening?.Invoke(this, EventArgs.Empty);
+        OnAdStarted?.Invoke(this, EventArgs.Empty);
+    });
+
+    private protected override void RaiseClosed(bool completed)
+    {
+        if (completed) OnAdRewarded?.Invoke(this, reward);
+        OnAdClosed?.Invoke(this, EventArgs.Empty);
     }
 
-    private void Ended(bool completed)
-    {
-        lock (_network.gate) _showing = false;
-        _network.Post(() =>
-        {
-            if (completed) OnAdRewarded?.Invoke(this, reward);
-            OnAdClosed?.Invoke(this, EventArgs.Empty);
-        });
-    }
-
-    private void Fail(string message) => _network.Post(() => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(message)));
-
-    void ISimulatedLoad.FinishLoad(bool filled)
-    {
-        if (filled)
-        {
-            _loaded = true;
-            _network.Post(() => OnAdLoaded?.Invoke(this, EventArgs.Empty));
-        }
-        else
-        {
-            Fail("No fill");
-        }
-    }
-
-    // A tap on the ad is a click-through: the network reports that the player is leaving the app. There is no
-    // advertiser to open, so nothing else happens.
-    private void Clicked() => _network.Post(() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty));
+    private protected override void RaiseLeavingApplication() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
 }

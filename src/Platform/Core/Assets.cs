@@ -1,8 +1,13 @@
+using TallyTrail.Platform.Storage;
+
 namespace TallyTrail.Platform;
 
 /// <summary>Files under the game's assets/ folder, by relative path with forward slashes.</summary>
 public static class Assets
 {
+    // No asset comes near this; a file past it is not one of ours.
+    private const long MaxFileBytes = 64 << 20;
+
     private sealed class PerEngine
     {
         public string? root;
@@ -51,7 +56,7 @@ public static class Assets
         try
         {
             string p = FullPath(relative);
-            return File.Exists(p) ? File.ReadAllText(p) : null;
+            return File.Exists(p) ? RegularFile.ReadAllText(p, MaxFileBytes) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -65,7 +70,7 @@ public static class Assets
         try
         {
             string p = FullPath(relative);
-            return File.Exists(p) ? File.ReadAllBytes(p) : null;
+            return File.Exists(p) ? RegularFile.ReadAllBytes(p, MaxFileBytes) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using TallyTrail.Platform.Storage;
 
 namespace TallyTrail.Platform;
 
@@ -75,6 +76,9 @@ public static class Settings
     /// <summary>The settings file's name inside the assets folder.</summary>
     public const string fileName = "settings.json";
 
+    // A settings file is a few kilobytes; one past this is not a settings file.
+    private const long MaxFileBytes = 1 << 20;
+
     private static void EnsureLoaded()
     {
         if (_loaded) return;
@@ -98,12 +102,13 @@ public static class Settings
     /// </summary>
     public static Dictionary<string, string> ReadFile(string path, IDictionary<string, JsonValueKind>? kinds = null)
     {
-        if (Directory.Exists(path)) throw new SettingsException(path, "", "is a folder, not a settings file");
+        // A FIFO or a device would hold the start in its open, or feed it without end.
+        if (RegularFile.WhatElse(path) is { } other) throw new SettingsException(path, "", "is " + other + ", not a settings file");
         if (!File.Exists(path)) throw new SettingsException(path, "", "is missing");
         string json;
         try
         {
-            json = File.ReadAllText(path);
+            json = RegularFile.ReadAllText(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

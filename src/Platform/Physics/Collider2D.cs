@@ -14,7 +14,7 @@ namespace TallyTrail.Platform.Physics;
 /// scale. It moves with the nearest <see cref="Rigidbody2D"/> on its object or an ancestor; without one it is
 /// static. Changes made while the physics reports contacts take effect right after the reports.
 /// </summary>
-public abstract class Collider2D : Behaviour
+public abstract class Collider2D : Behaviour, IListed
 {
     // This class's state, one copy per engine.
     private sealed class PerEngine
@@ -45,6 +45,8 @@ public abstract class Collider2D : Behaviour
     internal float _staticRotation;
     internal int _generation;
     internal int _listIndex = -1;
+
+    int IListed.listIndex { get => _listIndex; set => _listIndex = value; }
     internal bool _queued;
     internal bool _doomed;
 

@@ -686,43 +686,13 @@ internal static class PhysicsWorld
         }
     }
 
-    private static void AddCollider(Collider2D c)
-    {
-        if (c._listIndex >= 0) return;
-        c._listIndex = _colliders.Count;
-        _colliders.Add(c);
-    }
+    private static void AddCollider(Collider2D c) => ListedItems.Add(_colliders, c);
 
-    private static void RemoveCollider(Collider2D c)
-    {
-        int i = c._listIndex;
-        if (i < 0) return;
-        int last = _colliders.Count - 1;
-        Collider2D moved = _colliders[last];
-        _colliders[i] = moved;
-        moved._listIndex = i;
-        _colliders.RemoveAt(last);
-        c._listIndex = -1;
-    }
+    private static void RemoveCollider(Collider2D c) => ListedItems.Remove(_colliders, c);
 
-    private static void AddBody(Rigidbody2D rb)
-    {
-        if (rb._listIndex >= 0) return;
-        rb._listIndex = _bodies.Count;
-        _bodies.Add(rb);
-    }
+    private static void AddBody(Rigidbody2D rb) => ListedItems.Add(_bodies, rb);
 
-    private static void RemoveBody(Rigidbody2D rb)
-    {
-        int i = rb._listIndex;
-        if (i < 0) return;
-        int last = _bodies.Count - 1;
-        Rigidbody2D moved = _bodies[last];
-        _bodies[i] = moved;
-        moved._listIndex = i;
-        _bodies.RemoveAt(last);
-        rb._listIndex = -1;
-    }
+    private static void RemoveBody(Rigidbody2D rb) => ListedItems.Remove(_bodies, rb);
 
     internal static void IgnoreLayerCollision(int a, int b, bool ignore)
     {

@@ -10,7 +10,7 @@ namespace TallyTrail.Platform.Physics;
 /// the last two steps every frame. Moving the transform from code teleports the body before the next step.
 /// A disabled body, or one on an inactive object, is out of the simulation and so are its colliders.
 /// </summary>
-public sealed class Rigidbody2D : Behaviour
+public sealed class Rigidbody2D : Behaviour, IListed
 {
     internal RigidbodyType2D _bodyType;
     internal float _gravityScale = 1f;
@@ -26,6 +26,8 @@ public sealed class Rigidbody2D : Behaviour
 
     internal Body? _body;
     internal int _listIndex = -1;
+
+    int IListed.listIndex { get => _listIndex; set => _listIndex = value; }
     internal bool _queued;
     internal bool _doomed;
 

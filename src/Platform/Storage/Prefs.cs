@@ -51,20 +51,23 @@ public static class Prefs
     /// <summary>True when key holds a value of any kind.</summary>
     public static bool HasKey(string key) => Current.HasKey(key);
 
-    /// <summary>Stores an int under key, committed before it returns.</summary>
-    public static void SetInt(string key, int value) => Current.SetInt(key, value);
+    /// <summary>Stores an int under key, committed before it returns; false when the commit failed and the value was undone.</summary>
+    public static bool SetInt(string key, int value) => Current.SetInt(key, value);
 
-    /// <summary>Stores a float under key, committed before it returns.</summary>
-    public static void SetFloat(string key, float value) => Current.SetFloat(key, value);
+    /// <summary>Stores a float under key, committed before it returns; false when the commit failed and the value was undone.</summary>
+    public static bool SetFloat(string key, float value) => Current.SetFloat(key, value);
 
-    /// <summary>Stores a string under key, committed before it returns.</summary>
-    public static void SetString(string key, string value) => Current.SetString(key, value);
+    /// <summary>Stores a string under key, committed before it returns; false when the commit failed and the value was undone.</summary>
+    public static bool SetString(string key, string value) => Current.SetString(key, value);
 
-    /// <summary>Removes key and its value, if any.</summary>
-    public static void DeleteKey(string key) => Current.DeleteKey(key);
+    /// <summary>Removes key and its value, if any; false when the commit failed and the value was put back.</summary>
+    public static bool DeleteKey(string key) => Current.DeleteKey(key);
 
-    /// <summary>Removes every key.</summary>
-    public static void DeleteAll() => Current.DeleteAll();
+    /// <summary>Removes every key; false when the commit failed and every value was put back.</summary>
+    public static bool DeleteAll() => Current.DeleteAll();
+
+    /// <summary>True from a failed write to the store's file until one gets through again.</summary>
+    public static bool writeFailing => Current.writeFailing;
 
     /// <summary>Opens a transaction on the current store: the sets until its commit are one commit, all or none.</summary>
     public static StoreTransaction BeginTransaction() => Current.BeginTransaction();

@@ -17,12 +17,16 @@ public sealed class StoreTransaction : IDisposable
         _depth = depth;
     }
 
-    /// <summary>Ends the scope keeping its sets; the outermost scope writes them all in one commit.</summary>
-    public void Commit()
+    /// <summary>
+    /// Ends the scope keeping its sets; the outermost scope writes them all in one commit. True when they stand: for
+    /// the outermost scope, committed to the file (or kept by a store without one); false when the commit failed and
+    /// every set of the transaction was undone. A second call returns false.
+    /// </summary>
+    public bool Commit()
     {
-        if (_ended) return;
+        if (_ended) return false;
         _ended = true;
-        _store.EndTransaction(_depth, commit: true);
+        return _store.EndTransaction(_depth, commit: true);
     }
 
     /// <summary>Ends the scope; without a commit first, every set of the whole transaction is undone.</summary>

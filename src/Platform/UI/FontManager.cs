@@ -16,7 +16,7 @@ internal sealed class ResolvedFont(string file, float size, Color? color, Color?
 /// Finds the TTF behind a font name and keeps loaded fonts by file and size. A name is tried as a "ui://" URL of
 /// a font item, a font item's name in the loaded packages, a comma-separated list (first that resolves wins),
 /// a TTF path under assets/, a family registered with <see cref="RegisterFont"/>, and a family whose file
-/// under assets/fonts/ starts with the name without spaces ("Noto Sans CJK" finds NotoSansCJKsc-Bold-Subset.otf).
+/// under assets/fonts/ starts with the name without spaces ("Noto Sans CJK SC" finds NotoSansCJKsc-Bold-Subset.otf).
 /// </summary>
 public static class FontManager
 {
@@ -27,6 +27,7 @@ public static class FontManager
         public readonly Dictionary<string, ResolvedFont?> _resolved = new(StringComparer.Ordinal);
         public readonly Dictionary<string, string> _families = new(StringComparer.OrdinalIgnoreCase);
         public string[]? _fontFiles;
+        public string? _fallbackFont;
     }
 
     private static readonly EngineLocal<PerEngine> s_perEngine = new();
@@ -37,6 +38,19 @@ public static class FontManager
     private static Dictionary<string, string> _families => S._families;
     private static Dictionary<(string file, int size), IFont?> _loaded => S._loaded;
     private static string[]? _fontFiles { get => S._fontFiles; set => S._fontFiles = value; }
+
+    /// <summary>
+    /// The font (any name <see cref="Resolve"/> takes: an item, a path, a family) whose file stands in first for
+    /// characters a font lacks, before the other bundled fonts; null or empty keeps the bundled order alone.
+    /// </summary>
+    public static string? fallbackFont
+    {
+        get => S._fallbackFont;
+        set => S._fallbackFont = value;
+    }
+
+    /// <summary>The file under assets/ of <see cref="fallbackFont"/>; null when there is none or it names no font.</summary>
+    public static string? FallbackFile() => string.IsNullOrWhiteSpace(fallbackFont) ? null : TryResolve(fallbackFont)?.file;
 
     /// <summary>Maps a family name to a TTF path under assets/.</summary>
     public static void RegisterFont(string family, string assetPath)

@@ -98,6 +98,10 @@ public sealed class ServerStore : IAsyncDisposable
         // Short waits: a database that is down is reported as such within seconds, not after half a minute.
         if (!connectionString.Contains("Timeout", StringComparison.OrdinalIgnoreCase)) cs.Timeout = 5;
         if (!connectionString.Contains("Command Timeout", StringComparison.OrdinalIgnoreCase)) cs.CommandTimeout = 5;
+        // The same few statements run for every query: prepared once per connection, and no session state to
+        // reset between requests (the service sets none), which saves a round of work on each.
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase)) cs.MaxAutoPrepare = 16;
+        if (!connectionString.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase)) cs.NoResetOnClose = true;
         string where = "PostgreSQL at " + cs.Host + ":" + cs.Port.ToString(CultureInfo.InvariantCulture) + "/" + (cs.Database ?? cs.Username ?? "");
         return new ServerStore(StoreEngine.Postgres, NpgsqlDataSource.Create(cs), where);
     }

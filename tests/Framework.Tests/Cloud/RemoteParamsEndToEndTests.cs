@@ -265,6 +265,28 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<ServerFixture>, ID
         Assert.Single(_h.log, l => l.Contains("remote parameter " + key + " has a value out of its range", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("{\"value\":\"9\"}")]
+    [InlineData("{\"key\":\"ad_interval\"}")]
+    [InlineData("[\"ad_interval\",\"9\"]")]
+    public void A_row_that_cannot_be_read_is_dropped_before_the_answer_is_cached(string badRow)
+    {
+        string body = "{\"results\":[{\"key\":\"rate_run_count\",\"value\":\"7\"}," + badRow + "]}";
+        using var server = new LocalHttpServer();
+        server.AnswerAnyPath(LocalHttpServer.Response("200 OK", body));
+        Settings.Set(BmobUtils.hostKey, server.origin);
+        bool? ok = null;
+
+        Param.inst.InitParams(r => ok = r);
+
+        Assert.True(Frames.RunUntil(_h, () => ok != null, _limit));
+        Assert.True(ok);
+        Assert.Equal("7", Get("rate_run_count"));
+        string cached = CachedText();
+        Assert.Equal("{\"results\":[{\"key\":\"rate_run_count\",\"value\":\"7\"}]}", cached);
+        Assert.Null(Param.ReadRows(cached, []));
+    }
+
     [Fact]
     public void A_good_answer_from_any_server_within_the_limit_is_a_load()
     {

@@ -26,8 +26,7 @@ public sealed class PlayerDataKillTests(ITestOutputHelper output)
     [Fact]
     public async Task Kills_inside_claims_and_purchases_lose_no_acknowledged_coin_and_leave_no_half_purchase()
     {
-        string child = Path.Combine(AppContext.BaseDirectory, "StoreKillChild", "StoreKillChild.dll");
-        Assert.True(File.Exists(child), "the child program was not copied beside the tests: " + child);
+        _ = KillChild.path;
 
         var tally = new Tally();
         var watch = Stopwatch.StartNew();
@@ -35,7 +34,7 @@ public sealed class PlayerDataKillTests(ITestOutputHelper output)
         for (int w = 0; w < Workers; w++)
         {
             int worker = w;
-            workers[w] = Task.Run(() => Worker(child, worker, tally));
+            workers[w] = Task.Run(() => Worker(worker, tally));
         }
         await Task.WhenAll(workers);
 
@@ -50,7 +49,7 @@ public sealed class PlayerDataKillTests(ITestOutputHelper output)
         Assert.True(tally.killedWhileCommitting * 2 > tally.kills, tally.killedWhileCommitting + " of " + tally.kills + " kills landed inside an operation");
     }
 
-    private static async Task Worker(string child, int worker, Tally tally)
+    private static async Task Worker(int worker, Tally tally)
     {
         var rng = new Random(1000 + worker);
         string root = Path.Combine(Path.GetTempPath(), "tallytrail-kill-" + Guid.NewGuid().ToString("N"));
@@ -65,7 +64,7 @@ public sealed class PlayerDataKillTests(ITestOutputHelper output)
                     store = Path.Combine(root, "s" + kill, "prefs.db");
                     lastAck = pending = null;
                 }
-                (string start, List<string> lines) = await RunAndKill(child, store, (worker * 1000) + kill, rng.Next(2, 40));
+                (string start, List<string> lines) = await KillChild.RunAndKill("player", store, (worker * 1000) + kill, rng.Next(2, 40));
                 lock (tally)
                 {
                     tally.kills++;
@@ -74,7 +73,7 @@ public sealed class PlayerDataKillTests(ITestOutputHelper output)
                         tally.checkedStarts++;
                         if (start != lastAck && start != pending)
                         {
-                            bool lostCoins = lastAck != null && Coins(start) < Coins(lastAck) && (pending == null || Coins(start) < Coins(pending));
+                            bool lostCoins = lastAck != null && KillChild.Coins(start) < KillChild.Coins(lastAck) && (pending == null || KillChild.Coins(start) < KillChild.Coins(pending));
                             if (lostCoins) tally.lost++;
                             else tally.halfDone++;
                             tally.faults.Add($"worker {worker} kill {kill}: read '{start}', acknowledged '{lastAck}', in flight '{pending}'");
@@ -91,7 +90,7 @@ public sealed class PlayerDataKillTests(ITestOutputHelper output)
                     {
                         lock (tally)
                         {
-                            if (Skins(pending) != Skins(lastAck)) tally.purchases++;
+                            if (KillChild.Skins(pending) != KillChild.Skins(lastAck)) tally.purchases++;
                             else tally.claims++;
                         }
                         lastAck = pending;
@@ -114,56 +113,5 @@ public sealed class PlayerDataKillTests(ITestOutputHelper output)
             {
             }
         }
-    }
-
-    private static async Task<(string start, List<string> lines)> RunAndKill(string child, string store, int seed, int killAfterMs)
-    {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(child);
-        start.ArgumentList.Add("player");
-        start.ArgumentList.Add(store);
-        start.ArgumentList.Add(seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        using var process = Process.Start(start)!;
-        Task<string> errors = process.StandardError.ReadToEndAsync();
-        string? first;
-        try
-        {
-            first = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
-            await Task.Delay(killAfterMs);
-        }
-        finally
-        {
-            process.Kill(entireProcessTree: true);
-        }
-        // Whatever the child wrote before it died is still in the pipe.
-        string rest = await process.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
-        await process.WaitForExitAsync();
-        string err = await errors;
-        if (first == null || !first.StartsWith("START ", StringComparison.Ordinal))
-            throw new InvalidOperationException($"the child said '{first}' instead of START; stderr: {err}");
-        if (err.Length > 0) throw new InvalidOperationException("the child warned: " + err);
-        var lines = new List<string>(rest.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        // A line cut short by the kill is not a whole WILL.
-        if (!rest.EndsWith('\n') && lines.Count > 0) lines.RemoveAt(lines.Count - 1);
-        return (first[6..], lines);
-    }
-
-    private static long Coins(string state) => long.Parse(state.AsSpan(0, state.IndexOf('|')), System.Globalization.CultureInfo.InvariantCulture);
-
-    private static string Skins(string state) => state.Split('|')[1];
-
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? current = Environment.ProcessPath;
-        if (current != null && Path.GetFileNameWithoutExtension(current) == "dotnet") return current;
-        return "dotnet";
     }
 }

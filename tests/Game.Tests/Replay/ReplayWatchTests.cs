@@ -27,7 +27,7 @@ public sealed class ReplayWatchTests
     }
 
     [Fact]
-    public void WatchingTheBestRunChangesNothingThePlayerKeeps()
+    public void Watching_the_best_run_changes_nothing_the_player_keeps()
     {
         using var h = new GameHarness(new HarnessOptions { seed = 21, autoplay = true, fileStore = true });
         h.Step(3);
@@ -81,7 +81,7 @@ public sealed class ReplayWatchTests
     }
 
     [Fact]
-    public void AFileThatCannotBePlayedIsRefusedWithAToastAndNothingStarts()
+    public void A_file_that_cannot_be_played_is_refused_with_a_toast_and_nothing_starts()
     {
         using var h = new GameHarness(new HarnessOptions { seed = 2 });
         h.Step(3);
@@ -93,7 +93,7 @@ public sealed class ReplayWatchTests
         Assert.NotEmpty(h.toasts);
     }
     [Fact]
-    public void AWatchedReplayDoesNotDrawTheRunsOwnControlsAndGivesBackEveryTextureItLoaded()
+    public void A_watched_replay_does_not_draw_the_runs_own_controls_and_gives_back_every_texture_it_loaded()
     {
         using GameHarness h = PlayOneRun(out RunRecording run);
         TallyTrail.Game.Screens.MainUI playerView = TallyTrail.Game.Screens.MainUI.inst!;
@@ -128,7 +128,7 @@ public sealed class ReplayWatchTests
         Assert.Same(playerView, TallyTrail.Game.Screens.MainUI.inst);
     }
     [Fact]
-    public void AFinishedReplayShowsTheCourseUnderItsEndBannerAndNotTheFrozenGameOverDialog()
+    public void A_finished_replay_shows_the_course_under_its_end_banner_and_not_the_frozen_game_over_dialog()
     {
         using GameHarness h = PlayOneRun(out RunRecording run);
 

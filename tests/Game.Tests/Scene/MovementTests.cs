@@ -41,7 +41,7 @@ public sealed class MovementTests
     [Theory]
     [InlineData(540f, 4f)]
     [InlineData(-400f, -4f)]
-    public void DraggingFarSidewaysPinsTheTargetAtTheEdge(float toX, float target)
+    public void Dragging_far_sideways_pins_the_target_at_the_edge(float toX, float target)
     {
         using GameHarness h = Play.Boot();
         Play.StartRun(h);
@@ -50,12 +50,12 @@ public sealed class MovementTests
         h.Step();
         h.PointerMove(toX * 3f, 700f);
         h.Step();
-        Assert.Equal(target, GameManager.inst!._dragMoveX);
-        Assert.True(GameManager.inst._isPressed);
+        Assert.Equal(target, SnakeMovementManager.inst!.steering.targetX);
+        Assert.True(SnakeMovementManager.inst!.steering.isPressed);
     }
 
     [Fact]
-    public void TheHeadFollowsTheFingerOneToOneAndStopsWhenItLifts()
+    public void The_head_follows_the_finger_one_to_one_and_stops_when_it_lifts()
     {
         using GameHarness h = Play.Boot();
         Play.StartRun(h);
@@ -65,7 +65,7 @@ public sealed class MovementTests
         h.Step();
         h.PointerMove(270f + (1.5f * ppu), 700f);
         h.StepSeconds(1f);
-        Assert.Equal(1.5f, GameManager.inst!._dragMoveX, 3);
+        Assert.Equal(1.5f, SnakeMovementManager.inst!.steering.targetX, 3);
         Assert.Equal(1.5f, Play.headPos.X, 1);
         float vx = 0f;
         for (int i = 0; i < 30; i++)
@@ -76,7 +76,7 @@ public sealed class MovementTests
         Assert.True(vx < 0.01f, "the head drifts while the finger rests");
         h.PointerUp();
         h.Step();
-        Assert.False(GameManager.inst._isPressed);
+        Assert.False(SnakeMovementManager.inst!.steering.isPressed);
         Assert.Equal(0f, Play.head._movementCotroller.Velocity.X);
     }
 
@@ -101,7 +101,7 @@ public sealed class MovementTests
     [Theory]
     [InlineData(InputAction.SteerRight, 1)]
     [InlineData(InputAction.SteerLeft, -1)]
-    public void SteeringActionsSteerAtTheSpeedLimitWhileHeld(InputAction key, int dir)
+    public void Steering_actions_steer_at_the_speed_limit_while_held(InputAction key, int dir)
     {
         using GameHarness h = Play.Boot();
         Play.StartRun(h);
@@ -114,14 +114,14 @@ public sealed class MovementTests
         Assert.Equal(dir * 5f * 0.2f, x2 - x1, 1);
         h.SetAction(key, false);
         h.Step(3);
-        Assert.False(GameManager.inst!._isPressed);
+        Assert.False(SnakeMovementManager.inst!.steering.isPressed);
         Assert.Equal(0f, Play.head._movementCotroller.Velocity.X);
         float x3 = Play.headPos.X;
         h.StepSeconds(0.2f);
         Assert.Equal(x3, Play.headPos.X, 3);
         h.SetAction(key, true);
         h.StepSeconds(1.5f);
-        Assert.Equal(dir * 4f, GameManager.inst._dragMoveX, 3);
+        Assert.Equal(dir * 4f, SnakeMovementManager.inst!.steering.targetX, 3);
     }
 
     [Fact]

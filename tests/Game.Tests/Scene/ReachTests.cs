@@ -73,7 +73,7 @@ public sealed class ReachTests
     [Theory]
     [InlineData(1)]
     [InlineData(-1)]
-    public void PushingIntoABarBuildsNoLeadAndBackingOffMovesTheHeadAtOnce(int side)
+    public void Pushing_into_a_bar_builds_no_lead_and_backing_off_moves_the_head_at_once(int side)
     {
         using GameHarness h = Play.Boot();
         Play.StartRun(h);
@@ -102,10 +102,10 @@ public sealed class ReachTests
             h.Step();
         }
         Assert.Equal(contact, Play.headPos.X, 2);
-        Assert.InRange(MathF.Abs(GameManager.inst!._dragMoveX - contact), 0f, 0.2f);
+        Assert.InRange(MathF.Abs(SnakeMovementManager.inst!.steering.targetX - contact), 0f, 0.2f);
         h.PointerMove(finger - (side * 1f * Ppu), FingerY);
         h.Step(6);
-        Assert.Equal(contact - side, GameManager.inst._dragMoveX, 1);
+        Assert.Equal(contact - side, SnakeMovementManager.inst!.steering.targetX, 1);
         Assert.True(side * (contact - Play.headPos.X) > 0.2f, "the head still leans on the bar: x = " + Play.headPos.X);
     }
 

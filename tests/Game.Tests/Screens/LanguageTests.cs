@@ -115,9 +115,10 @@ public sealed class LanguageTests : IDisposable
     [Theory]
     [InlineData("French", "CLIQUE OU ENTRÉE POUR JOUER", "fonts/Comfortaa-Bold.ttf")]
     [InlineData("Russian", "КЛИК ИЛИ ENTER — ИГРАТЬ", "fonts/Comfortaa-Bold.ttf")]
-    [InlineData("Japanese", "クリックかEnterでスタート", "fonts/NotoSansCJKsc-Bold-Subset.otf")]
-    [InlineData("ChineseTraditional", "點擊或按 Enter 開始", "fonts/NotoSansCJKsc-Bold-Subset.otf")]
-    [InlineData("Korean", "클릭 또는 Enter로 시작", "fonts/NotoSansCJKsc-Bold-Subset.otf")]
+    [InlineData("ChineseSimplified", "点击或按 Enter 开始", "fonts/NotoSansCJKsc-Bold-Subset.otf")]
+    [InlineData("Japanese", "クリックかEnterでスタート", "fonts/NotoSansCJKjp-Bold-Subset.otf")]
+    [InlineData("ChineseTraditional", "點擊或按 Enter 開始", "fonts/NotoSansCJKtc-Bold-Subset.otf")]
+    [InlineData("Korean", "클릭 또는 Enter로 시작", "fonts/NotoSansCJKkr-Bold-Subset.otf")]
     [InlineData("Spanish", "CLICK OR PRESS ENTER TO PLAY", "fonts/Comfortaa-Bold.ttf")]
     public void TheScreensShowTheDeviceLanguageInAFontThatHasItsGlyphs(string device, string tapPrompt, string font)
     {
@@ -126,6 +127,20 @@ public sealed class LanguageTests : IDisposable
         GTextField prompt = ScreenDriver.Child(MenuUI.inst!.uiView, "tapTip.txt").asTextField!;
         Assert.Equal(tapPrompt, prompt.text);
         Assert.Equal(font, prompt.font);
+    }
+
+    // A toast or an ad card is written in the Latin face; its CJK characters come from the fallback face.
+    [Theory]
+    [InlineData("ChineseSimplified", "fonts/NotoSansCJKsc-Bold-Subset.otf")]
+    [InlineData("ChineseTraditional", "fonts/NotoSansCJKtc-Bold-Subset.otf")]
+    [InlineData("Japanese", "fonts/NotoSansCJKjp-Bold-Subset.otf")]
+    [InlineData("Korean", "fonts/NotoSansCJKkr-Bold-Subset.otf")]
+    [InlineData("French", "fonts/NotoSansCJKsc-Bold-Subset.otf")]
+    public void CjkCharactersMissingFromTheLatinFaceComeFromTheLanguagesOwnFaceFirst(string device, string face)
+    {
+        using var h = ScreenDriver.NewHarness(new HarnessOptions { systemLanguage = device });
+        h.BootToMenu();
+        Assert.Equal(face, FontManager.FallbackFile());
     }
 
     [Fact]

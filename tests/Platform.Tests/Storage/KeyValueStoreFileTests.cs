@@ -150,7 +150,7 @@ public class KeyValueStoreFileTests
     public void Each_result_code_decides_whether_a_file_is_waited_for_copied_or_moved_aside(int code, string expected)
     {
         var failure = new SqliteFailure(code, "test");
-        Assert.Equal(expected, KeyValueStore.Kind(failure).ToString());
+        Assert.Equal(expected, StoreOpener.Kind(failure).ToString());
         Assert.Contains(NativeSqlite.CodeName(code), NativeSqlite.Failure(code, null, "test").Message, StringComparison.Ordinal);
     }
 

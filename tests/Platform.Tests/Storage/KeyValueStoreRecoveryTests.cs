@@ -155,8 +155,10 @@ public class KeyValueStoreRecoveryTests
     [InlineData("read-only folder")]
     [InlineData("parent is a file")]
     [InlineData("path is a folder")]
+    [InlineData("path is a fifo")]
+    [InlineData("its log is a fifo")]
     [InlineData("empty path")]
-    public void An_unusable_location_never_throws_and_keeps_values_in_memory(string location)
+    public async Task An_unusable_location_never_throws_and_keeps_values_in_memory(string location)
     {
         using var folder = new TempFolder();
         string path;
@@ -185,13 +187,24 @@ public class KeyValueStoreRecoveryTests
                 Directory.CreateDirectory(path);
                 writable = false;
                 break;
+            // SQLite once blocked in its open of a FIFO for good, holding the game's start.
+            case "path is a fifo":
+                path = folder.File("store.db");
+                RegularFileTests.MakeFifo(path);
+                writable = false;
+                break;
+            case "its log is a fifo":
+                path = folder.File("store.db");
+                RegularFileTests.MakeFifo(path + "-wal");
+                writable = false;
+                break;
             default:
                 path = "";
                 writable = false;
                 break;
         }
 
-        using (var store = Open(path))
+        using (KeyValueStore store = await Task.Run(() => Open(path)).WaitAsync(TimeSpan.FromSeconds(30)))
         {
             store.SetInt("i", 1);
             store.SetFloat("f", 2f);
@@ -207,6 +220,8 @@ public class KeyValueStoreRecoveryTests
         }
 
         if (location == "path is a folder") Assert.True(Directory.Exists(path));
+        if (location.Contains("fifo", StringComparison.Ordinal))
+            Assert.Contains(_warnings, w => w.Contains("is a named pipe (FIFO), not a store file", StringComparison.Ordinal));
         if (!writable) return;
         using var reopened = Open(path);
         Assert.Equal("3", reopened.GetString("s"));

@@ -7,13 +7,17 @@ namespace TallyTrail.AssetGen.Fonts;
 /// Cuts an OpenType font with CID-keyed CFF outlines (a face of a .ttc or an .otf) down to the glyphs of a set
 /// of characters. Subroutines are inlined into the kept glyphs, so the subset carries no subroutine tables and
 /// stays small; layout tables (GSUB, GPOS, vertical metrics) are dropped, since the game lays text out by
-/// advances alone. The output depends only on the input bytes and the character set: glyphs keep their original
-/// order, every offset is written at a fixed width, and the source's own timestamps are copied.
+/// advances alone. The output depends only on the input bytes, the character set and the line box asked for: glyphs
+/// keep their original order, every offset is written at a fixed width, and the source's own timestamps are copied.
 /// </summary>
 public static class CffFontSubsetter
 {
-    /// <summary>The subset of face <paramref name="faceName"/> (its full name, e.g. "Noto Sans CJK SC Bold") for the characters.</summary>
-    public static byte[] Subset(byte[] file, string faceName, IEnumerable<int> codepoints)
+    /// <summary>
+    /// The subset of face <paramref name="faceName"/> (its full name, e.g. "Noto Sans CJK SC Bold") for the characters.
+    /// <paramref name="lineBox"/>, when given, replaces the horizontal header's ascender and descender (font units):
+    /// a renderer that sizes a face by its ascender minus descender, as raylib's does, then draws it at that scale.
+    /// </summary>
+    public static byte[] Subset(byte[] file, string faceName, IEnumerable<int> codepoints, (short Ascender, short Descender)? lineBox = null)
     {
         int face = FindFace(file, faceName);
         Dictionary<string, (int Offset, int Length)> tables = Tables(file, face);
@@ -52,6 +56,11 @@ public static class CffFontSubsetter
         }
         byte[] newHhea = hhea.ToArray();
         BinaryPrimitives.WriteUInt16BigEndian(newHhea.AsSpan(34), (ushort)order.Length);
+        if (lineBox is { } box)
+        {
+            BinaryPrimitives.WriteInt16BigEndian(newHhea.AsSpan(4), box.Ascender);
+            BinaryPrimitives.WriteInt16BigEndian(newHhea.AsSpan(6), box.Descender);
+        }
 
         var maxp = new byte[6];
         BinaryPrimitives.WriteUInt32BigEndian(maxp, 0x00005000);
@@ -79,6 +88,27 @@ public static class CffFontSubsetter
             ["post"] = post,
         };
         return WriteSfnt(output);
+    }
+
+    /// <summary>A face's vertical design metrics, in font units: the horizontal header's ascender and descender (descender negative) and the capitals' height.</summary>
+    public readonly record struct VerticalMetrics(int Ascender, int Descender, int CapHeight)
+    {
+        /// <summary>The height a renderer that sizes by the line box scales to the pixel size, in font units.</summary>
+        public int LineBox => Ascender - Descender;
+    }
+
+    /// <summary>The vertical metrics of a face (by full name, or the only face of a plain font file when null).</summary>
+    public static VerticalMetrics Metrics(byte[] file, string? faceName = null)
+    {
+        Dictionary<string, (int Offset, int Length)> tables = Tables(file, faceName == null ? 0 : FindFace(file, faceName));
+        if (!tables.TryGetValue("hhea", out var hheaAt) || !tables.TryGetValue("OS/2", out var os2At))
+        {
+            throw new InvalidDataException("the font has no 'hhea' or 'OS/2' table");
+        }
+        ReadOnlySpan<byte> hhea = Slice(file, hheaAt), os2 = Slice(file, os2At);
+        // The capitals' height is in the OS/2 table from its version 2 on.
+        if (BinaryPrimitives.ReadUInt16BigEndian(os2) < 2 || os2.Length < 90) throw new InvalidDataException("the font's OS/2 table gives no capital height");
+        return new VerticalMetrics(BinaryPrimitives.ReadInt16BigEndian(hhea[4..]), BinaryPrimitives.ReadInt16BigEndian(hhea[6..]), BinaryPrimitives.ReadInt16BigEndian(os2[88..]));
     }
 
     /// <summary>The full names (name id 4) of the faces in a font file, in face order.</summary>

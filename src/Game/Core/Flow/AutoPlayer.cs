@@ -81,10 +81,10 @@ public sealed class AutoPlayer : Behaviour
             input.held = false;
             return;
         }
-        Steer(gm, input, dt);
+        if (SnakeMovementManager.inst is { } movement) Steer(movement.steering, input, dt);
     }
 
-    private void Steer(GameManager gm, AutoPlayInput input, float dt)
+    private void Steer(SnakeSteering steering, AutoPlayInput input, float dt)
     {
         SnakeNode? head = Snake.inst?.MainNode;
         Camera? cam = CameraFollowController.inst?.MainCamera;
@@ -103,7 +103,7 @@ public sealed class AutoPlayer : Behaviour
             input.held = true;
             return;
         }
-        float error = _targetX - gm._dragMoveX;
+        float error = _targetX - steering.targetX;
         float nx = input.x + (error * cam.pixelsPerUnit);
         if (nx < 4f || nx > Screen.width - 4f)
         {

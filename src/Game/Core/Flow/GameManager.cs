@@ -9,19 +9,14 @@ using TallyTrail.Platform.Scene;
 namespace TallyTrail.Game.Core;
 
 /// <summary>
-/// The game's state machine and pointer handler: whether a run is going and which screen is in front, the
-/// transitions the screens trigger, and, during a run, the drag that sets the head's target x.
+/// The game's state machine: whether a run is going and which screen is in front, the transitions the screens
+/// trigger, and the restart tap after a game over. During a run it hands each frame to the snake's steering
+/// (<see cref="SnakeSteering"/>), which sets the head's target x.
 /// </summary>
 public sealed class GameManager : Behaviour
 {
     // One per engine.
     private static readonly EngineRef<GameManager> s_inst = new();
-
-    // How far beyond the head's edge a block or bar counts as touching it sideways, in world units.
-    private const float ObstacleProbe = 0.2f;
-
-    // How far ahead of the head the keys may push the target; a blocked head builds up no more lead than this.
-    private const float KeyLead = 1f;
 
     /// <summary>The instance, set on creation.</summary>
     public static GameManager? inst { get => s_inst.Value; set => s_inst.Value = value; }
@@ -31,27 +26,11 @@ public sealed class GameManager : Behaviour
     /// <summary>Which screen is in front; the menu writes <see cref="ScreenState.Menu"/> into it.</summary>
     public ScreenState _screenState;
 
-    /// <summary>True from the first frame of a drag (or a steering key) until it ends; read by the head's movement.</summary>
-    public bool _isPressed;
-
-    private bool _isMouseDrag;
-    private bool _isKeySteer;
-    private float _offsetX;
-
-    /// <summary>The head's target x in world units, within <see cref="DragLimit"/> of the centre; read by the head's movement.</summary>
-    public float _dragMoveX;
-
     /// <summary>Centimetres per inch, for <see cref="Horizontal"/>.</summary>
     public float inchToCentimeters = 2.54f;
 
     /// <summary>Screen density used when the platform reports none, in dots per inch.</summary>
     public float defaultDPI = 326f;
-
-    /// <summary>The pointer position of the latest drag frame, in screen pixels.</summary>
-    public Vector2 touchPosition;
-
-    /// <summary>The pointer position when the press began, in screen pixels.</summary>
-    public Vector2 startTouchPosition;
 
     /// <summary>The current game state.</summary>
     public GameState gameState => _gameState;
@@ -62,14 +41,20 @@ public sealed class GameManager : Behaviour
     /// <summary>Whether the last run ended.</summary>
     public bool IsGameOver => _gameState == GameState.GameOver;
 
-    /// <summary>The pointer position of the latest drag frame.</summary>
-    public Vector2 CurrentTouchPosition => touchPosition;
+    // The steering of the snake's movement, which the drag of a run feeds; none before the snake's scene is up.
+    private static SnakeSteering? Steering => SnakeMovementManager.inst?.steering;
 
-    /// <summary>The pointer position when the press began.</summary>
+    /// <summary>The pointer position of the latest drag frame, in screen pixels.</summary>
+    public Vector2 CurrentTouchPosition => Steering?.touchPosition ?? Vector2.Zero;
+
+    /// <summary>The pointer position when the press began, in screen pixels.</summary>
     public Vector2 StartTouchPosition
     {
-        get => startTouchPosition;
-        set => startTouchPosition = value;
+        get => Steering?.startTouchPosition ?? Vector2.Zero;
+        set
+        {
+            if (Steering is { } s) s.startTouchPosition = value;
+        }
     }
 
     /// <summary>The horizontal drag distance in centimetres.</summary>
@@ -78,15 +63,9 @@ public sealed class GameManager : Behaviour
         get
         {
             float dpi = Screen.dpi > 0f ? Screen.dpi : defaultDPI;
-            return inchToCentimeters * (touchPosition.X - startTouchPosition.X) / dpi;
+            return inchToCentimeters * (CurrentTouchPosition.X - StartTouchPosition.X) / dpi;
         }
     }
-
-    /// <summary>
-    /// How far from the centre the target may go, in world units: the side lanes' reach, two cell widths of the
-    /// course, so the head can stand in the middle of the outer columns.
-    /// </summary>
-    public static float DragLimit => 2f * (Spawner.Instance?.cellSize.X ?? 2f);
 
     /// <inheritdoc/>
     protected override void Awake() => inst = this;
@@ -109,76 +88,7 @@ public sealed class GameManager : Behaviour
             ReStartGame();
         }
         if (_gameState != GameState.Run) return;
-        HandlePointer();
-        HandleKeys();
-    }
-
-    private float WorldX(Vector2 screen)
-    {
-        Camera? cam = CameraFollowController.inst?.MainCamera;
-        return cam == null ? 0f : cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0f)).X;
-    }
-
-    private void HandlePointer()
-    {
-        SnakeNode? head = Snake.inst?.MainNode;
-        if (head == null) return;
-        SnakeNodeMovementController move = head._movementCotroller;
-        if (Input.GetMouseButtonDown(0))
-        {
-            _isMouseDrag = true;
-            startTouchPosition = Input.pointerPosition;
-            _offsetX = move.Position_Visual.X - WorldX(startTouchPosition);
-        }
-        if (Input.GetMouseButtonUp(0))
-        {
-            _isPressed = false;
-            _isMouseDrag = false;
-            return;
-        }
-        if (!_isMouseDrag) return;
-        Vector3 p3 = move.Position_Physical;
-        var p = new Vector2(p3.X, p3.Y);
-        int mask = Snake.inst!._moveCheckCollisonLayer;
-        // Against an obstacle the anchor follows the head, so pushing into it builds up no lead; only the lead
-        // towards the obstacle is taken away, so a finger moved back keeps the head moving off it until it gets
-        // there. The probes reach past the ball's own edge: from its centre they would end inside the ball.
-        var reach = new Vector2(head.WorldRadius + ObstacleProbe, 0f);
-        float anchored = move.Position_Visual.X - WorldX(touchPosition);
-        if (Physics2D.Linecast(p, p + reach, mask)) _offsetX = MathF.Min(_offsetX, anchored);
-        if (Physics2D.Linecast(p, p - reach, mask)) _offsetX = MathF.Max(_offsetX, anchored);
-        _isPressed = true;
-        touchPosition = Input.pointerPosition;
-        float limit = DragLimit;
-        _dragMoveX = Math.Clamp(WorldX(touchPosition) + _offsetX, -limit, limit);
-    }
-
-    // The steering actions move the target at the head's sideways speed limit while held; a drag takes precedence.
-    private void HandleKeys()
-    {
-        int dir = (Input.GetAction(InputAction.SteerRight) ? 1 : 0) - (Input.GetAction(InputAction.SteerLeft) ? 1 : 0);
-        SnakeNode? head = Snake.inst?.MainNode;
-        if (dir == 0 || _isMouseDrag || head == null)
-        {
-            if (_isKeySteer)
-            {
-                _isKeySteer = false;
-                if (!_isMouseDrag) _isPressed = false;
-            }
-            return;
-        }
-        float headX = head._movementCotroller.Position_Visual.X;
-        if (!_isKeySteer)
-        {
-            _isKeySteer = true;
-            _dragMoveX = headX;
-        }
-        float speed = SnakeMovementManager.inst?.HorizontalSpeedMax ?? 5f;
-        float target = _dragMoveX + (dir * speed * Time.deltaTime);
-        target = Math.Clamp(target, headX - KeyLead, headX + KeyLead);
-        float limit = DragLimit;
-        _dragMoveX = Math.Clamp(target, -limit, limit);
-        _isPressed = true;
+        Steering?.Update();
     }
 
     /// <summary>Starts a run: game state Run, screen state Main.</summary>
@@ -256,20 +166,14 @@ public sealed class GameManager : Behaviour
         GameStats.runs++;
     }
 
-    /// <summary>The launch reset, run at every launch of the snake: score, drag and hit pause cleared.</summary>
+    /// <summary>The launch reset, run at every launch of the snake: score, steering and hit pause cleared.</summary>
     public void OnLoadGame()
     {
         Player.inst._score = 0;
-        _offsetX = 0f;
-        _dragMoveX = 0f;
-        _isPressed = false;
-        _isMouseDrag = false;
-        _isKeySteer = false;
-        startTouchPosition = Vector2.Zero;
-        touchPosition = Vector2.Zero;
         SnakeMovementManager? m = SnakeMovementManager.inst;
         if (m != null)
         {
+            m.steering.Reset();
             m.currentBlockHitCount = 0;
             m.currentDelayBetweenHits = 0f;
             m.isHitting = true;

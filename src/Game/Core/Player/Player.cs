@@ -7,7 +7,9 @@ namespace TallyTrail.Game.Core;
 
 /// <summary>
 /// What the game knows about the player: the run's score, the best score, coins, owned skins, the selected skin
-/// and the skin price. Coins and owned skins go through the tamper-evident store; the rest is plain.
+/// and the skin price. Coins and owned skins go through the tamper-evident store; the rest is plain. A change
+/// reports success only once the store has committed it; when the commit fails it is undone, in the store and here,
+/// and the player is told (<see cref="UnsavedProgress"/>).
 /// </summary>
 public sealed class Player
 {
@@ -67,19 +69,20 @@ public sealed class Player
         return list.Length == 0 ? GameStoreKeys.freshSkins : list;
     }
 
-    /// <summary>Adds a skin to the owned list unless it is already there.</summary>
-    public void UnLockSkin(int modelid)
+    /// <summary>Adds a skin to the owned list unless it is already there; false when that could not be saved.</summary>
+    public bool UnLockSkin(int modelid)
     {
         string list = GetUnLockSkins();
         string id = modelid.ToString(CultureInfo.InvariantCulture);
-        if (Owns(list, modelid)) return;
-        GameStoreKeys.ownerSkin.Set(list + id + ",");
+        if (Owns(list, modelid)) return true;
+        return Saved(GameStoreKeys.ownerSkin.Set(list + id + ","));
     }
 
     /// <summary>
     /// Buys a skin: the price comes off the balance, the skin joins the owned list and becomes the selected one, all
     /// in one store commit, so a crash leaves either the whole purchase or none of it. Raises the coins callback.
-    /// False, with nothing changed, when the skin is already owned, out of range, or the coins fall short.
+    /// False, with nothing changed, when the skin is already owned, out of range, or the coins fall short, and when
+    /// the store cannot commit (writes are failing, or this commit failed: the player is told, see <see cref="canPurchase"/>).
     /// </summary>
     public bool BuySkin(int modelid)
     {
@@ -88,21 +91,32 @@ public sealed class Player
         if (Owns(list, modelid)) return false;
         int je = GetJe();
         if (je < _skinDj) return false;
+        if (!canPurchase)
+        {
+            UnsavedProgress.Tell();
+            return false;
+        }
+        bool saved;
         using (StoreTransaction tx = Prefs.BeginTransaction())
         {
             GameStoreKeys.keyJe.Set(je - _skinDj);
             GameStoreKeys.ownerSkin.Set(list + modelid.ToString(CultureInfo.InvariantCulture) + ",");
             GameStoreKeys.selectModelId.Set(modelid);
-            tx.Commit();
+            saved = tx.Commit();
         }
+        if (!Saved(saved)) return false;
         _selectModelId = modelid;
         onJeChange?.Invoke();
         return true;
     }
 
-    /// <summary>Whether some skin is still locked and the coins reach the skin price.</summary>
+    /// <summary>Whether a purchase may be offered now: not while the store cannot commit, until a write gets through again.</summary>
+    public bool canPurchase => UnsavedProgress.canCommit;
+
+    /// <summary>Whether some skin is still locked, the coins reach the skin price and a purchase may be offered.</summary>
     public bool CheckJeUnLockSkinShop()
     {
+        if (Prefs.writeFailing && !canPurchase) return false;
         string list = GetUnLockSkins();
         int je = GetJe();
         for (int id = 1; id <= skinCount; id++)
@@ -125,19 +139,26 @@ public sealed class Player
     /// <summary>The coin balance, never below 0; 0 when it fails its tamper check.</summary>
     public int GetJe() => Math.Max(0, GameStoreKeys.keyJe.Get());
 
-    /// <summary>Adds coins (nothing for zero or less) and raises the coins callback. The balance stops at int.MaxValue.</summary>
-    public void AddJe(int je)
+    /// <summary>
+    /// Adds coins (nothing for zero or less) and raises the coins callback; true once they are committed. False when
+    /// the commit failed: the balance stays as it was and the player is told. The balance stops at int.MaxValue.
+    /// </summary>
+    public bool AddJe(int je)
     {
-        if (!CreditJe(je)) return;
+        if (!CreditJe(je)) return false;
         onJeChange?.Invoke();
+        return true;
     }
 
-    /// <summary>Adds coins without raising the callback, for a caller that shows the balance itself; false for zero or less. The balance stops at int.MaxValue.</summary>
+    /// <summary>
+    /// Adds coins without raising the callback, for a caller that shows the balance itself; false for zero or less,
+    /// and when the commit failed (the balance is as it was; the player is told). Inside a store transaction the
+    /// transaction's commit has the last word. The balance stops at int.MaxValue.
+    /// </summary>
     public bool CreditJe(int je)
     {
         if (je <= 0) return false;
-        GameStoreKeys.keyJe.Set(SaturatingAdd(GetJe(), je));
-        return true;
+        return Saved(GameStoreKeys.keyJe.Set(SaturatingAdd(GetJe(), je)));
     }
 
     /// <summary>a + b for a non-negative balance, held at int.MaxValue instead of wrapping round.</summary>
@@ -146,12 +167,13 @@ public sealed class Player
     /// <summary>Whether the balance covers je coins (a negative amount never does).</summary>
     public bool CheckJe(int je) => je >= 0 && GetJe() >= je;
 
-    /// <summary>Takes coins if the balance covers them, then raises the coins callback; otherwise (or for a negative amount) nothing.</summary>
-    public void SubJe(int je)
+    /// <summary>Takes coins if the balance covers them, then raises the coins callback; otherwise (or for a negative amount, or when the commit failed) nothing.</summary>
+    public bool SubJe(int je)
     {
-        if (!CheckJe(je)) return;
-        GameStoreKeys.keyJe.Set(GetJe() - je);
+        if (!CheckJe(je)) return false;
+        if (!Saved(GameStoreKeys.keyJe.Set(GetJe() - je))) return false;
         onJeChange?.Invoke();
+        return true;
     }
 
     /// <summary>The best score from the store (0 when absent).</summary>
@@ -161,11 +183,14 @@ public sealed class Player
         return _bestScore;
     }
 
-    /// <summary>Stores score as the best score if it beats it, and raises the best-score callback.</summary>
+    /// <summary>
+    /// Stores score as the best score if it beats it, and raises the best-score callback once it is committed; when
+    /// the commit fails the best score stays as it was (a later point of the run tries again) and the player is told.
+    /// </summary>
     public void SetBestScore(int score)
     {
         if (GetBestScore() >= score) return;
-        GameStoreKeys.bestScore.Set(score);
+        if (!Saved(GameStoreKeys.bestScore.Set(score))) return;
         _bestScore = score;
         onBestScoreChange?.Invoke();
     }
@@ -198,10 +223,18 @@ public sealed class Player
         return _selectModelId;
     }
 
-    /// <summary>Stores the selected skin.</summary>
-    public void SetSelectModelId(int id)
+    /// <summary>Stores the selected skin; false, with the selection as it was, when that could not be saved.</summary>
+    public bool SetSelectModelId(int id)
     {
-        GameStoreKeys.selectModelId.Set(id);
+        if (!Saved(GameStoreKeys.selectModelId.Set(id))) return false;
         _selectModelId = id;
+        return true;
+    }
+
+    // A failed commit outside a transaction is the player's to know; inside one, its owner tells them.
+    private static bool Saved(bool committed)
+    {
+        if (!committed && !Prefs.Current.InTransaction) UnsavedProgress.Tell();
+        return committed;
     }
 }

@@ -72,6 +72,9 @@ public sealed class SnakeMovementManager : Behaviour
     /// <summary>The last catch-up speed worked out during a hit pause, in world units per second.</summary>
     public float currentMinSpeedForHit;
 
+    /// <summary>The player's steering: the x the head approaches while a drag or a steer action is held.</summary>
+    public SnakeSteering steering { get; } = new();
+
     /// <summary>Whether a hit is accepted now.</summary>
     public bool CanHit => !isHitting;
 

@@ -122,10 +122,10 @@ public sealed class SnakeNodeMovementController : Behaviour
         GameManager? gm = GameManager.inst;
         if (m == null || gm == null || _rigidbody == null) return;
         float h = 0f;
-        if (gm._isPressed)
+        if (m.steering.isPressed)
         {
             float x = _rigidbody.position.X;
-            float x2 = SmoothApproach.Step(x, gm._dragMoveX, ref _currentHorizontalSmoothVelocity, m.horizontalSmoothTime, dt);
+            float x2 = SmoothApproach.Step(x, m.steering.targetX, ref _currentHorizontalSmoothVelocity, m.horizontalSmoothTime, dt);
             h = (x2 - x) / dt;
             if (m.limitHorizontalSpeed) h = Math.Clamp(h, -m.horizontalSpeedMax, m.horizontalSpeedMax);
         }
