@@ -110,12 +110,11 @@ public partial class WindowTests
             case WindowScreen.Menu:
                 break;
             case WindowScreen.Shop:
-                await Key(game, "Down");
+                await FocusOn(game, "shopBtn");
                 await KeyThen(game, "Return", "focus: ShopUI", "the shop did not open");
                 break;
             case WindowScreen.FreeCoins:
-                await Key(game, "Down");
-                await Key(game, "Left");
+                await FocusOn(game, "freeCoinsPanel");
                 await KeyThen(game, "Return", "focus: 免费金币Dialog", "the free coins did not open");
                 // The claimed coins fly to the balance first.
                 await Task.Delay(1000);
@@ -155,6 +154,29 @@ public partial class WindowTests
                 await Task.Delay(1200);
                 break;
         }
+    }
+
+    // Brings the menu's ring onto a button of the bottom row, from wherever it is (or from nothing).
+    private static async Task FocusOn(RunningGame game, string button)
+    {
+        string[] row = ["freeCoinsPanel", "shopBtn", "dingBtn"];
+        for (int i = 0; i < 6; i++)
+        {
+            string? at = LastFocus(game.log);
+            if (at == button) return;
+            int from = Array.IndexOf(row, at ?? ""), to = Array.IndexOf(row, button);
+            await Key(game, from < 0 ? "Down" : from < to ? "Right" : "Left");
+        }
+        Assert.Fail("the ring did not reach " + button + "\n" + game.log);
+    }
+
+    private static string? LastFocus(string log)
+    {
+        int i = log.LastIndexOf("focus on ", StringComparison.Ordinal), scope = log.LastIndexOf("focus: ", StringComparison.Ordinal);
+        // A new scope since the last move: the ring starts where that scope puts it, which a move will tell.
+        if (i < 0 || scope > i) return null;
+        int end = log.IndexOf('\n', i);
+        return log[(i + 9)..(end < 0 ? log.Length : end)].Trim();
     }
 
     /// <summary>Closes a screen back to the menu (or, for the tip, lets it fade).</summary>

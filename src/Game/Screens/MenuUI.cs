@@ -72,7 +72,7 @@ public sealed partial class MenuUI : Behaviour
     private readonly EventCallback0 _onFadeInDone;
     private readonly EventCallback0 _onFadeOutDone;
     private readonly Action<GObject> _layOutCentred = LayOutCentred;
-    private readonly Action<GObject> _layOutTip = LayOutTip;
+    private readonly Action<GObject> _layOutTip;
 
     /// <summary>Prepares the callbacks the timer and the fades call, so showing and hiding allocates nothing.</summary>
     public MenuUI()
@@ -83,6 +83,8 @@ public sealed partial class MenuUI : Behaviour
         _onFadeInDone = OnFadeInDone;
         _onFadeOutDone = OnFadeOutDone;
         _onItemClick = OnClickShopItem;
+        _layOutTip = LayOutTip;
+        _layOutShop = LayOutShop;
     }
 
     /// <summary>The menu view.</summary>
@@ -509,7 +511,7 @@ public sealed partial class MenuUI : Behaviour
         {
             UiUtils.ApplyLanguageFont(tip);
             tip.touchable = false;
-            fader = new TipFader(tip, _pool, _tips);
+            fader = new TipFader(tip, _pool, _tips) { pointingDown = tip.GetChild("more")?.text };
             tip.data = fader;
         }
         _uiView.AddChild(tip);
@@ -519,14 +521,28 @@ public sealed partial class MenuUI : Behaviour
         fader.Start(TipShowSeconds, FadeSeconds);
     }
 
-    // Centred across, three tip heights above the bottom, over the shop's free-coins button.
-    private static void LayOutTip(GObject tip)
+    // Design pixels between the tip and the free-coins button it points at.
+    private const float TipGap = 10f;
+
+    // Centred across, just above the shop's free-coins button when it shows (its arrows point down at it), else
+    // as high above the bottom, saying where free coins are; over the list's focus ring either way.
+    private void LayOutTip(GObject tip)
     {
         GRoot root = GRoot.inst;
-        Vector2 at = new(MathF.Round((root.width - tip.width) * 0.5f), root.height - (3f * tip.height));
+        float bottom = root.height - (2f * tip.height);
+        bool video = _freeVideoBtn is { visible: true } && isShopOpen;
+        if (video) bottom = _freeVideoBtn!.LocalToRoot(Vector2.Zero).Y - TipGap;
+        Vector2 at = new(MathF.Round((root.width - tip.width) * 0.5f), MathF.Round(bottom - tip.height));
         if (tip.parent is { } p && p is not GRoot && p.onStage) at = p.RootToLocal(at);
         tip.SetXY(at.X, at.Y);
+        if (tip is GComponent c && c.GetChild("more") is { } more)
+        {
+            more.text = video ? (c.data as TipFader)?.pointingDown ?? more.text : UIPackage.GetString(tipOnMenuText, "FREE COINS ON THE MENU");
+        }
     }
+
+    /// <summary>The string table's name of the tip's line when the shop has no free-coins button to point at.</summary>
+    public const string tipOnMenuText = "Tip-freeCoinsOnMenu";
 
     private static void LayOutCentred(GObject dialog) => DialogLayout.CentreOnScreen(dialog, "bg");
 
@@ -539,6 +555,9 @@ public sealed partial class MenuUI : Behaviour
         private readonly Action _onTimer;
         private readonly EventCallback0 _onFaded;
         private float _fadeSeconds;
+
+        /// <summary>The tip's own line pointing down at the free-coins button, as the tables give it.</summary>
+        public string? pointingDown;
 
         public TipFader(GComponent tip, GObjectPool pool, List<TipFader> showing)
         {

@@ -290,7 +290,7 @@ public sealed class KeyboardAndPadTests
         GComponent pause = Main.pauseDialog!;
         Assert.Same(pause, Main.focus.scope);
         Assert.Same(ScreenDriver.Child(pause, "jxBtn"), Main.focus.focused);
-        Assert.Contains(Main.focus, TallyTrail.Platform.Rendering.ScreenOverlays.drawers);
+        Assert.True(GRoot.inst.HasDecoration(Main.focus));
         Assert.True(Main.focus.ringRect.width > 0f);
 
         GObject home = ScreenDriver.Child(pause, "homeBtn");

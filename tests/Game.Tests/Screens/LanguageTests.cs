@@ -186,7 +186,7 @@ public sealed class LanguageTests : IDisposable
             string name = (string)e.Attribute("name")!;
             int dash = name.IndexOf('-');
             // Texts that no component owns (the toast, the ad card, the replay overlay) are looked up by name where they are drawn.
-            if (name.StartsWith("Toast-", StringComparison.Ordinal) || name.StartsWith("AdCard-", StringComparison.Ordinal) || name.StartsWith("Replay-", StringComparison.Ordinal)) continue;
+            if (name.StartsWith("Toast-", StringComparison.Ordinal) || name.StartsWith("AdCard-", StringComparison.Ordinal) || name.StartsWith("Replay-", StringComparison.Ordinal) || name.StartsWith("Tip-", StringComparison.Ordinal)) continue;
             // A prompt's pad wording replaces its text once a pad was used.
             if (name.EndsWith(".pad", StringComparison.Ordinal) && name.Contains("tapTip", StringComparison.Ordinal)) continue;
             GComponent owner = UIPackage.CreateObject("UI", name[..dash])!.asCom!;

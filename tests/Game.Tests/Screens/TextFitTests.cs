@@ -16,8 +16,9 @@ public sealed class TextFitTests
 {
     public static readonly TheoryData<string> codes = new() { "en", "zh", "tw", "fr", "de", "ja", "ko", "ru" };
 
-    // The smallest a shrunk text may be drawn, in design pixels: below this a label is no longer read at a glance.
-    private const float MinDrawnSize = 20f;
+    // The smallest a text may be drawn, in design pixels: at 1280 x 720 (0.5625 picture pixels to one) the bundled
+    // faces' capitals and digits (0.70 of the size) then stand 12 pixels tall, as at 1280 x 800 with room to spare.
+    private const float MinDrawnSize = 12f / (0.70f * (720f / 1280f));
     private const float Slack = 0.5f;
 
     private readonly record struct Placed(GTextField Field, Vector2 Min, Vector2 Max);
@@ -95,7 +96,7 @@ public sealed class TextFitTests
                     if (tf.textHeight > tf.height + Slack) faults.Add($"{where}: {tf.textHeight:0.#} tall in a box of {tf.height:0.#}");
                 }
                 float drawn = tf.fontSize * tf.shrinkFactor;
-                if (drawn < MathF.Min(MinDrawnSize, tf.fontSize) - 0.01f) faults.Add($"{where}: shrunk to {drawn:0.#} px to fit");
+                if (drawn < MinDrawnSize - 0.01f) faults.Add($"{where}: drawn at {drawn:0.#} px, under {MinDrawnSize:0.#}");
                 // A text drawn on a sliced picture stays off its rounded caps.
                 Placed at = Place(tf);
                 Vector2 mid = (at.Min + at.Max) * 0.5f;
@@ -187,8 +188,13 @@ public sealed class TextFitTests
         Assert.Contains(faults, f => f.Contains("wide in a box"));
         Assert.Contains(faults, f => f.Contains("runs into"));
 
+        // Shrunk to fit a box too narrow, it is drawn too small to read in a 720-high window.
         a.autoSize = AutoSizeType.Shrink;
         b.SetXY(300, 0);
+        faults.Clear();
+        Walk(box, faults);
+        Assert.Contains(faults, f => f.Contains("under 30.5"));
+        a.SetSize(260, 60);
         faults.Clear();
         Walk(box, faults);
         Assert.Empty(faults);
