@@ -136,13 +136,13 @@ public partial class WindowTests
                 await KeyThen(game, "Return", "not enough coins", "the not-enough-coins tip did not show", 5);
                 break;
             case WindowScreen.Pause:
-                await KeyThen(game, "Return", "run started", "Enter did not start a run");
+                await KeyThen(game, "space", "run started", "Space did not start a run");
                 await Task.Delay(500);
                 await KeyThen(game, "Escape", "pause dialog opened", "Escape did not pause");
                 break;
             case WindowScreen.Revive:
                 int offers = game.Count("revive offered");
-                await KeyThen(game, "Return", "run started", "Enter did not start a run");
+                await KeyThen(game, "space", "run started", "Space did not start a run");
                 await WaitForMore(game, "revive offered", offers, "no revive was offered", 60);
                 // The dialog fades in over half a second.
                 await Task.Delay(700);
@@ -349,9 +349,9 @@ public partial class WindowTests
 
         // BEST RUN, above; watched at 4x through the replay's own keys, then back.
         await KeyThen(game, "Up", "focus on bestRunBtn", "up did not reach BEST RUN");
-        await KeyThen(game, "Return", "replay: watching", "Enter on BEST RUN did not start the replay");
         // The replay boots its own game first; its controls take keys once it plays.
-        await Task.Delay(1500);
+        await KeyThen(game, "Return", "replay: playing", "Enter on BEST RUN did not play the replay");
+        await Task.Delay(300);
         await Key(game, "Right");
         await Key(game, "Right");
         await Key(game, "Right");

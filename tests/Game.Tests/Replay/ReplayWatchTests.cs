@@ -58,6 +58,13 @@ public sealed class ReplayWatchTests
             }
             Assert.Equal(3, s.overlay.focused);
             Assert.Equal(4, s.speed);
+            // At 4x a tick plays four frames; a key pressed in the first of them still reaches the controls.
+            keys.TapAction(InputAction.SteerLeft);
+            viewer.Tick();
+            Assert.Equal(2, s.overlay.focused);
+            keys.TapAction(InputAction.SteerRight);
+            viewer.Tick();
+            Assert.Equal(3, s.overlay.focused);
             for (int i = 0; i < 100000 && !s.done; i++) viewer.Tick();
             Assert.True(s.done);
             Assert.False(s.diverged);
