@@ -11,7 +11,7 @@ namespace TallyTrail.Bench;
 /// (built from the last commit that had it, into a temporary folder), the service on SQLite and on PostgreSQL,
 /// and two service instances over one PostgreSQL: requests per second, p50 and p99, as the median and range of
 /// several rounds taken in turn. Each instance is held to its own cores (taskset), as instances on separate
-/// machines would be, so that two of them can show what a second machine adds.
+/// machines would be, and the clients to the cores left, so that two instances can show what a second machine adds.
 /// Options: --rounds N (3), --seconds S per measurement (3), --cores N per instance (3), --postgres CONNECTION
 /// (else TALLYTRAIL_TEST_POSTGRES; a user that may create databases), --baseline DLL (a built stand-in).
 /// </summary>
@@ -34,6 +34,13 @@ public static partial class ServerBenchmark
         {
             Console.Error.WriteLine("build the service first: dotnet build src/Server -c Release");
             return 1;
+        }
+        // The clients run on the cores no instance has, so that they are not what limits two instances.
+        if (OperatingSystem.IsLinux() && Environment.ProcessorCount > 2 * cores + 1)
+        {
+            long mask = 0;
+            for (int c = 2 * cores; c < Math.Min(Environment.ProcessorCount, 63); c++) mask |= 1L << c;
+            Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
         }
         string? database = null;
         if (postgres == null)

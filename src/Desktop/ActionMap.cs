@@ -25,10 +25,17 @@ internal readonly record struct Binding(InputAction action, BindingSource source
 /// <summary>
 /// The one table from the window's devices to the game's actions, and the window's own commands. Keys count from
 /// the queue of presses too, so a tap that goes down and up between two frames is not lost. Pads are asked for
-/// every frame, so one plugged in mid-game works at once.
+/// every frame, so one plugged in mid-game works at once. Following the player's bindings, each action's two keys
+/// and pad button come from <see cref="InputBindings"/> (this table gives their defaults); the keypad's Enter
+/// follows Enter, and the sticks and the mouse's back button keep their actions. While the settings wait for a
+/// press to bind, the press is handed to them and drives nothing. The bindings are those of the engine the map
+/// was made in (the player's): it holds that engine and enters it to read them, so a watched replay, whose own
+/// engine is entered around the host's input, still steers and leaves with the player's keys.
 /// </summary>
-internal sealed class ActionMap
+internal sealed class ActionMap(bool followPlayerBindings = false)
 {
+    private readonly Engine? _owner = Engine.currentOrNull;
+
     /// <summary>How far a stick must be pushed to count, out of 1.</summary>
     public const float stickThreshold = 0.5f;
 
@@ -66,6 +73,9 @@ internal sealed class ActionMap
         new(InputAction.Pause, BindingSource.PadButton, (int)GamepadButton.MiddleRight),
     ];
 
+    private Binding[] _active = bindings;
+    private int _activeVersion = -1;
+
     private const int _keySlots = 512;
     private readonly bool[] _queued = new bool[_keySlots];
     private readonly List<int> _queuedList = new(16);
@@ -92,9 +102,24 @@ internal sealed class ActionMap
         bool pads = false;
         for (int pad = 0; pad < maxPads; pad++) pads |= d.IsGamepadAvailable(pad);
         padConnected = pads;
-        for (int i = 0; i < bindings.Length; i++)
+        if (followPlayerBindings)
         {
-            Binding b = bindings[i];
+            EngineScope scope = _owner is { isEntered: false, disposed: false } owner ? owner.Enter() : default;
+            using (scope)
+            {
+                if (InputBindings.capturing is BindingSlot wanted)
+                {
+                    Capture(d, wanted);
+                    toggleFullscreen = false;
+                    return s;
+                }
+                if (InputBindings.version != _activeVersion) Rebuild();
+            }
+        }
+        Binding[] active = _active;
+        for (int i = 0; i < active.Length; i++)
+        {
+            Binding b = active[i];
             bool held, pressed;
             switch (b.source)
             {
@@ -123,6 +148,131 @@ internal sealed class ActionMap
         }
         usedDevice = used;
         return s;
+    }
+
+    /// <summary>The default key, second key and pad button of every action, as <see cref="InputBindings.Install"/> takes them.</summary>
+    public static int[] DefaultCodes()
+    {
+        int slots = (int)BindingSlot.Count;
+        var codes = new int[(int)InputAction.Count * slots];
+        foreach (Binding b in bindings)
+        {
+            int at = (int)b.action * slots;
+            if (b.source == BindingSource.Key && !IsAlias((KeyboardKey)b.code))
+            {
+                if (codes[at] == 0) codes[at] = b.code;
+                else if (codes[at + 1] == 0) codes[at + 1] = b.code;
+            }
+            else if (b.source == BindingSource.PadButton && codes[at + 2] == 0)
+            {
+                codes[at + 2] = b.code;
+            }
+        }
+        return codes;
+    }
+
+    /// <summary>Keys nobody may bind: the window's fullscreen key, and the keypad's Enter, which follows Enter.</summary>
+    public static bool IsReserved(BindingSlot slot, int code) =>
+        slot != BindingSlot.Pad && (code == (int)KeyboardKey.F11 || IsAlias((KeyboardKey)code) || code is (int)KeyboardKey.LeftAlt or (int)KeyboardKey.RightAlt);
+
+    /// <summary>How a key or pad button is called in the controls settings.</summary>
+    public static string NameOf(BindingSlot slot, int code)
+    {
+        if (slot == BindingSlot.Pad)
+        {
+            return (GamepadButton)code switch
+            {
+                GamepadButton.LeftFaceUp => "D-PAD UP",
+                GamepadButton.LeftFaceDown => "D-PAD DOWN",
+                GamepadButton.LeftFaceLeft => "D-PAD LEFT",
+                GamepadButton.LeftFaceRight => "D-PAD RIGHT",
+                GamepadButton.RightFaceDown => "PAD A",
+                GamepadButton.RightFaceRight => "PAD B",
+                GamepadButton.RightFaceLeft => "PAD X",
+                GamepadButton.RightFaceUp => "PAD Y",
+                GamepadButton.LeftTrigger1 => "LB",
+                GamepadButton.LeftTrigger2 => "LT",
+                GamepadButton.RightTrigger1 => "RB",
+                GamepadButton.RightTrigger2 => "RT",
+                GamepadButton.MiddleLeft => "SELECT",
+                GamepadButton.Middle => "HOME",
+                GamepadButton.MiddleRight => "START",
+                GamepadButton.LeftThumb => "L3",
+                GamepadButton.RightThumb => "R3",
+                _ => "PAD " + code.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            };
+        }
+        var key = (KeyboardKey)code;
+        return key switch
+        {
+            KeyboardKey.Left => "LEFT",
+            KeyboardKey.Right => "RIGHT",
+            KeyboardKey.Up => "UP",
+            KeyboardKey.Down => "DOWN",
+            KeyboardKey.Escape => "ESC",
+            KeyboardKey.Backspace => "BACKSPACE",
+            KeyboardKey.Enter => "ENTER",
+            KeyboardKey.Space => "SPACE",
+            >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)code).ToString(),
+            >= KeyboardKey.A and <= KeyboardKey.Z => ((char)code).ToString(),
+            _ => Enum.IsDefined(key) ? key.ToString().ToUpperInvariant() : "KEY " + code.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+    }
+
+    private static bool IsAlias(KeyboardKey key) => key == KeyboardKey.KpEnter;
+
+    // The player's keys and pad buttons, then what is not theirs to bind: the keypad's Enter beside Enter, the
+    // sticks and the mouse's back button.
+    private void Rebuild()
+    {
+        _activeVersion = InputBindings.version;
+        var list = new List<Binding>(bindings.Length + 8);
+        for (int a = 0; a < (int)InputAction.Count; a++)
+        {
+            var action = (InputAction)a;
+            for (int k = 0; k < (int)BindingSlot.Count; k++)
+            {
+                var slot = (BindingSlot)k;
+                int code = InputBindings.Get(action, slot);
+                if (code == 0) continue;
+                bool pad = slot == BindingSlot.Pad;
+                list.Add(new Binding(action, pad ? BindingSource.PadButton : BindingSource.Key, code));
+                if (!pad && code == (int)KeyboardKey.Enter) list.Add(new Binding(action, BindingSource.Key, (int)KeyboardKey.KpEnter));
+            }
+        }
+        foreach (Binding b in bindings)
+        {
+            if (b.source is BindingSource.PadAxis or BindingSource.Mouse) list.Add(b);
+        }
+        _active = [.. list];
+    }
+
+    // Escape gives up waiting; otherwise the first key (for a key slot) or pad button (for the pad's) is the bind.
+    private void Capture(IDeviceState d, BindingSlot wanted)
+    {
+        for (int i = 0; i < _queuedList.Count; i++)
+        {
+            if (_queuedList[i] == (int)KeyboardKey.Escape)
+            {
+                InputBindings.ReportCaptured(-1);
+                return;
+            }
+        }
+        if (wanted != BindingSlot.Pad)
+        {
+            if (_queuedList.Count > 0) InputBindings.ReportCaptured(_queuedList[0]);
+            return;
+        }
+        for (int pad = 0; pad < maxPads; pad++)
+        {
+            if (!d.IsGamepadAvailable(pad)) continue;
+            for (int button = 1; button <= (int)GamepadButton.RightThumb; button++)
+            {
+                if (!d.IsGamepadButtonPressed(pad, (GamepadButton)button)) continue;
+                InputBindings.ReportCaptured(button);
+                return;
+            }
+        }
     }
 
     private void DrainQueue(IDeviceState d)

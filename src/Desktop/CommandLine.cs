@@ -28,6 +28,7 @@ internal static class CommandLine
         new("--debug", "Debug", null, "write diagnostic lines to the log"),
         new("--fps", "ShowFPS", null, "show the frame rate"),
         new("--autoplay", "Autoplay", null, "let the built-in player play (for soak runs and benchmarks)"),
+        new("--game-speed", "GameSpeed", "N", "play runs at N percent of full speed (50 to 100, in steps of 10) for this start; under 100 a run is an assisted one"),
         new("--hitch-probe", "HitchProbe", null, "visit the shop, a run, an interstitial and a 2048x2048 picture and report each one's longest frame (for benchmarks)"),
         new("--uncapped", "Uncapped", null, "draw as fast as the display allows instead of the game's 60 Hz (for benchmarks)"),
         new("--ad-fill", "Ads:Fill", "X", "share of ad requests that find an ad, 0 to 1"),
@@ -87,6 +88,16 @@ internal static class CommandLine
             if (a.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) found = a[prefix.Length..];
         }
         return found;
+    }
+
+    /// <summary>The option that writes a setting key ("Frames" gives "--frames"), or null when only "--Key=value" sets it.</summary>
+    public static string? OptionOf(string key)
+    {
+        foreach (Option o in options)
+        {
+            if (o.key.Equals(key, StringComparison.OrdinalIgnoreCase)) return o.name;
+        }
+        return null;
     }
 
     private static Option? Find(string name)

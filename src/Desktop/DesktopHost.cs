@@ -4,6 +4,7 @@ using Raylib_cs;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Game.Replay;
 using TallyTrail.Game.Scenes;
+using TallyTrail.Game.Core;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Audio;
 using TallyTrail.Platform.Rendering;
@@ -50,9 +51,30 @@ internal static class DesktopHost
     /// <summary>Runs the program with its command-line arguments and returns the exit code.</summary>
     public static int Run(string[] args)
     {
+        StartupTimeline.Mark(StartupTimeline.Stage.Main);
         // The player's engine: the settings, the log and the store below all belong to it, and this thread runs it.
         using var engine = new Engine("player");
         using EngineScope entered = engine.Enter();
+        try
+        {
+            return Run(args, engine);
+        }
+        finally
+        {
+            // The assets check reads through this engine: a start refused early (a damaged replay) must not end the
+            // engine under it, which would print the check's failure beside the real message.
+            try
+            {
+                _assetCheck.Wait();
+            }
+            catch (AggregateException)
+            {
+            }
+        }
+    }
+
+    private static int Run(string[] args, Engine engine)
+    {
         LaunchOptions options;
         try
         {
@@ -67,7 +89,8 @@ internal static class DesktopHost
                 Console.Out.WriteLine(VersionLine());
                 return exitOk;
             }
-            UseAssetsFolder(CommandLine.ValueOf(normalised, "Assets"));
+            var sources = new SettingsSources(normalised);
+            UseAssetsFolder(sources);
             // The assets check reads and parses every UI, text and atlas file, tens of milliseconds of code that has
             // not run yet; it runs beside the settings, the store's opening and the window's creation, and its
             // verdict is taken before anything is loaded from those files.
@@ -77,8 +100,9 @@ internal static class DesktopHost
                 using EngineScope scope = engine.Enter();
                 return AssetCheck.Problem();
             });
-            LoadSettings(normalised);
-            options = LaunchOptions.FromSettings();
+            LoadSettings(sources);
+            options = LaunchOptions.FromSettings(sources.Subject);
+            StartupTimeline.Mark(StartupTimeline.Stage.Settings);
         }
         catch (UsageException e)
         {
@@ -86,7 +110,7 @@ internal static class DesktopHost
             Console.Error.WriteLine("Run with --help to see the options.");
             return exitUsage;
         }
-        catch (SettingsUnusable e)
+        catch (SettingsException e)
         {
             Console.Error.WriteLine("TallyTrail: " + e.Message);
             return exitUsage;
@@ -103,47 +127,26 @@ internal static class DesktopHost
     /// <summary>The name, version and build the program says it is, e.g. "Tally Trail 1.0.0 (e9314db) linux-x64".</summary>
     public static string VersionLine() => "Tally Trail " + AppVersion.full + " " + RuntimeInformation.RuntimeIdentifier;
 
-    // A settings file or key that cannot be used: one line naming them, no hint about options.
-    private sealed class SettingsUnusable(string message) : Exception(message);
-
     private static string NoWindowMessage(string problem) =>
         "TallyTrail cannot open its window: " + problem + ".\n"
         + "Start it from a desktop session, or run it with --headless to play without a window.";
 
-    private static void UseAssetsFolder(string? fromArgs)
+    // The assets folder holds the settings file, so it can only come from the layers above that file.
+    private static void UseAssetsFolder(SettingsSources sources)
     {
-        string? folder = fromArgs;
-        if (folder == null) return;
-        string full = Path.GetFullPath(folder);
-        if (!Directory.Exists(full)) throw new UsageException("--assets: the folder " + full + " does not exist");
+        if (sources.Get("Assets") is not { } folder) return;
+        string full = PathSetting.Full(folder, sources.Subject("Assets"), PathSetting.Kind.Folder);
+        if (!Directory.Exists(full)) throw new SettingsException(sources.Subject("Assets"), "names the folder " + full + ", which does not exist");
         Assets.root = full;
     }
 
     // The settings file is read by the one reader in Settings; the environment and the command line are laid over
     // it. A setting that decides how saves are read stops the start when it is unusable.
-    private static void LoadSettings(List<string> normalised)
+    private static void LoadSettings(SettingsSources sources)
     {
-        string file = Assets.FullPath(Settings.fileName);
-        var kinds = new Dictionary<string, JsonValueKind>(StringComparer.OrdinalIgnoreCase);
-        Dictionary<string, string> fromFile;
-        try
-        {
-            fromFile = Settings.ReadFile(file, kinds);
-        }
-        catch (SettingsException e)
-        {
-            throw new SettingsUnusable(e.Message);
-        }
-
-        Dictionary<string, string> merged = SettingsLayers.Merge(fromFile, Environment.GetEnvironmentVariables(), normalised);
-        try
-        {
-            SettingsCheck.Validate(file, merged, fromFile, kinds, message => Console.Error.WriteLine("TallyTrail: warning: " + message));
-        }
-        catch (SettingsException e)
-        {
-            throw new SettingsUnusable(e.Message);
-        }
+        sources.ReadFile(Assets.FullPath(Settings.fileName));
+        Dictionary<string, string> merged = sources.values;
+        SettingsCheck.Validate(merged, sources.fileKinds, sources.Subject, message => Console.Error.WriteLine("TallyTrail: warning: " + message));
         _settings = [.. merged.Select(kv => new KeyValuePair<string, string?>(kv.Key, kv.Value))];
         Settings.Load(_settings);
     }
@@ -256,16 +259,9 @@ internal static class DesktopHost
     {
         GameSetup.autoplay = o.autoplay;
         GameSetup.hitchProbe = o.hitchProbe;
+        GameSettings.OverrideGameSpeed(o.gameSpeed);
         GameSetup.RegisterAll();
         SceneManager.LoadSceneNow(GameSetup.firstScene);
-    }
-
-    // From the process's start as the system records it (to its clock tick, 10 ms on Linux), so the runtime's own
-    // start-up counts too.
-    private static double MillisecondsSinceStart()
-    {
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        return Math.Max(0, (DateTime.Now - self.StartTime).TotalMilliseconds);
     }
 
     private static bool KeepRunning(LaunchOptions o, long frame) =>
@@ -318,7 +314,6 @@ internal static class DesktopHost
     private static int RunWindow(LaunchOptions o, Engine engine, Task<KeyValueStore> store, RunRecording? replay)
     {
         RaylibLog.Install(o.debug);
-        StartupPrefetch.Start(engine);
         try
         {
             return RunWindowLoop(o, engine, store, replay);
@@ -337,26 +332,41 @@ internal static class DesktopHost
             Console.Error.WriteLine(NoWindowMessage("the display gave no OpenGL 3.3 window"));
             return exitNoDisplay;
         }
+        StartupTimeline.Mark(StartupTimeline.Stage.Window);
+        // Only now: work beside the window's creation (a decode, the sound library's start) slows the window down.
+        // The sound device opens while the graphics are set up; the pictures decode while the scenes are built.
+        StartupPrefetch.StartAudio(engine);
+        StartupPrefetch.StartPictures(engine);
         if (AssetsBroken()) return exitFailed;
         window.logPlacement = o.debug;
         window.uncapped = o.uncapped;
-        using var graphics = new RaylibGraphics();
+        using var graphics = new RaylibGraphics(engine.mainThreadQueue);
         window.UpdateLayout(graphics);
         using var audio = new RaylibAudio();
         var input = new RaylibInput { logPointer = o.debug };
         Prefs.Current = store.GetAwaiter().GetResult();
         window.RestorePlacement();
         engine.Install(graphics, audio, input, new DesktopDevice(o.dataDir, o.language));
+        InputBindings.Install(ActionMap.DefaultCodes(), ActionMap.NameOf, ActionMap.IsReserved);
+        StartupTimeline.Mark(StartupTimeline.Stage.Devices);
         // A replay from the command line is the whole process; one watched from the screens is a viewer with an
         // engine of its own beside the player's, which waits untouched until it ends.
         ReplaySession? session = null;
         ReplayViewer? viewer = null;
         if (replay != null) session = ReplayBoot.Start(replay, input);
-        else Boot(o);
+        else
+        {
+            Boot(o);
+            // The boot scene asks for the menu's scene at the end of its one frame and draws nothing worth seeing:
+            // that frame runs unseen, so the first picture on the screen is the whole menu.
+            engine.drawEnabled = false;
+            engine.Frame(_headlessFrameSeconds);
+            engine.drawEnabled = true;
+        }
+        StartupTimeline.Mark(StartupTimeline.Stage.Boot);
 
         FrameTimings? timings = o.report ? new FrameTimings() : null;
         bool active = true, everFocused = false;
-        double startToFirstFrameMs = 0;
         for (long frame = 0; KeepRunning(o, frame) && !GameWindow.closeRequested; frame++)
         {
             window.UpdateLayout(graphics);
@@ -378,6 +388,8 @@ internal static class DesktopHost
             }
             window.ApplyTargetFps();
             if (input.toggleFullscreen) window.ToggleFullscreen();
+            if (Screen.TakeFullScreenRequest() is bool wantFull && wantFull != window.fullscreen) window.ToggleFullscreen();
+            Screen.SetFullScreen(window.fullscreen);
             window.TrackPlacement();
             engine.drawEnabled = !minimised;
             // raylib measures the frame from swap to swap, so the first one has nothing to measure yet.
@@ -385,12 +397,13 @@ internal static class DesktopHost
             if (viewer != null)
             {
                 viewer.Tick(!minimised);
-                // Back from a watched replay returns to the player's game.
+                // Back from a watched replay returns to the player's game, which must not take that back press too.
                 if (viewer.exitRequested)
                 {
                     if (o.debug) PlatformLog.Info("replay: back to the game from " + viewer.session.speed.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x");
                     viewer.Dispose();
                     viewer = null;
+                    Input.CarryHeldOver();
                 }
             }
             else if (session != null)
@@ -413,8 +426,12 @@ internal static class DesktopHost
             // A frame that ran no draw (a watched replay just ended) shows the game as it stands, never a blank one.
             if (!graphics.frameOpen) Engine.current.Redraw();
             GameWindow.Present(graphics);
-            // Reading the process start loads the process library; only a report needs it.
-            if (frame == 0 && timings != null) startToFirstFrameMs = MillisecondsSinceStart();
+            if (frame == 0)
+            {
+                StartupTimeline.Mark(StartupTimeline.Stage.FirstFrame);
+                // The title bar's icon waits for the first picture: decoding and handing it over costs milliseconds.
+                window.SetIcon();
+            }
             Engine ran = viewer?.engine ?? engine;
             timings?.Record(ran.lastUpdateTicks, ran.lastDrawTicks);
         }
@@ -434,7 +451,8 @@ internal static class DesktopHost
         }
         if (timings != null)
         {
-            var figures = new RunReport.WindowFigures(startToFirstFrameMs, Environment.WorkingSet / (1024.0 * 1024.0));
+            (double uss, double anon) = ProcessMemory.Read();
+            var figures = new RunReport.WindowFigures(StartupTimeline.MillisecondsAt(StartupTimeline.Stage.FirstFrame), Environment.WorkingSet / (1024.0 * 1024.0), uss, anon);
             Console.Out.WriteLine(RunReport.Build(timings, allocated, gen0, figures, o.seed));
         }
         return code;

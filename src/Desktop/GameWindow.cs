@@ -58,7 +58,6 @@ internal sealed unsafe class GameWindow : IDisposable
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.minWidth, WindowPlacement.minHeight);
-        SetIcon();
         _sizeAsked = size != null;
         ApplyTargetFps();
     }
@@ -141,8 +140,8 @@ internal sealed unsafe class GameWindow : IDisposable
         return list;
     }
 
-    // The desktop shows it in the title bar and the task switcher; Windows and macOS take the program's own icon.
-    private static void SetIcon()
+    /// <summary>Gives the window the game's icon, for the title bar and the task switcher (Windows and macOS take the program's own).</summary>
+    public void SetIcon()
     {
         string path = Assets.FullPath("icon.png");
         if (!File.Exists(path)) return;

@@ -20,6 +20,10 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
     private const long _maxTexturePixels = 16L * 1024 * 1024;
 
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
+    private readonly MainThreadQueue _mainThreadWork;
+
+    /// <summary>Graphics for the window made on this thread; work finished off it (a font's mipmaps) comes back through the queue.</summary>
+    public RaylibGraphics(MainThreadQueue mainThreadWork) => _mainThreadWork = mainThreadWork;
     private readonly List<RaylibFont> _fonts = [];
     private readonly Dictionary<(string path, int size), RaylibFont?> _fontsByKey = [];
     private Texture2D _disc;
@@ -55,8 +59,6 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
     {
         width = Math.Max(1, pictureWidth);
         height = Math.Max(1, pictureHeight);
-        // Made with the first picture: making it at the first circle (an ad card, mid-game) is a megabyte and a hitch.
-        Disc();
     }
 
     /// <summary>Swaps the frame's picture onto the window (which also polls the window's events); a frame that drew nothing shows the window's clear colour.</summary>
@@ -88,9 +90,30 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         }
         byte[]? bytes = Assets.ReadBytes(assetPath);
         if (bytes == null) return null;
-        ITexture? tex = LoadTexture(bytes);
-        if (tex == null) PlatformLog.Warning("graphics: " + assetPath + " is not a PNG or JPEG picture that can be decoded");
+        ITexture? tex = assetPath.EndsWith(".qoi", StringComparison.OrdinalIgnoreCase) ? Wrap(UploadQoi(bytes)) : LoadTexture(bytes);
+        if (tex == null) PlatformLog.Warning("graphics: " + assetPath + " is not a PNG, JPEG or QOI picture that can be decoded");
         return tex;
+    }
+
+    // Our own atlas pages; held to the same bounds as any picture.
+    private static Texture2D UploadQoi(byte[] bytes)
+    {
+        Image image = DecodeQoi(bytes);
+        if (image.Data == null) return default;
+        Texture2D texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        return texture;
+    }
+
+    /// <summary>Decodes a QOI picture (on any thread) into raylib's memory; no data when it is not one or too large. The caller unloads it.</summary>
+    public static Image DecodeQoi(byte[] bytes)
+    {
+        if (!ImageProbe.TryReadQoiSize(bytes, out int w, out int h) || !WithinBounds(w, h)) return default;
+        fixed (byte* data = bytes)
+        fixed (byte* ext = ".qoi"u8)
+        {
+            return Raylib.LoadImageFromMemory((sbyte*)ext, data, bytes.Length);
+        }
     }
 
     /// <inheritdoc/>
@@ -198,7 +221,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         // Rasterising a font takes a megabyte and a visible moment: the screens, the toasts and the ad card ask
         // for the same file at the same sizes, so each pair is made once.
         if (_fontsByKey.TryGetValue((assetPath, baseSize), out RaylibFont? known)) return known;
-        RaylibFont? font = RaylibFont.Load(assetPath, baseSize);
+        RaylibFont? font = RaylibFont.Load(assetPath, baseSize, _mainThreadWork);
         if (font != null) _fonts.Add(font);
         _fontsByKey[(assetPath, baseSize)] = font;
         return font;
@@ -207,6 +230,9 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
     /// <inheritdoc/>
     public void BeginFrame(Platform.Color clear)
     {
+        // Made for the first picture: making it at the first circle (an ad card, mid-game) is a megabyte and a
+        // hitch. Its pixels are drawn beside the start, once the window is open.
+        if (_disc.Id == 0) Disc();
         if (!frameOpen)
         {
             Raylib.BeginDrawing();

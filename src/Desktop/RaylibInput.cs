@@ -13,7 +13,7 @@ internal sealed class RaylibInput : IInputSource
 {
     private static readonly KeyboardKey[] _keys = BuildKeyMap();
 
-    private readonly ActionMap _actions = new();
+    private readonly ActionMap _actions = new(followPlayerBindings: true);
     private readonly IDeviceState _devices = new RaylibDeviceState();
     private bool _pressOnPicture;
     private bool _releaseNextFrame;

@@ -1,14 +1,14 @@
 using Raylib_cs;
-using StbImageSharp;
 using TallyTrail.Platform;
 
 namespace TallyTrail.Desktop;
 
 /// <summary>
-/// Work every window start needs that touches no GL: decoding the sprite atlases under assets/atlas, drawing the
-/// shapes' disc with its mipmaps, and opening the sound device (the sound library reads its whole configuration
-/// first, tens of milliseconds). It starts on the thread pool before the window opens, so it runs while the window
-/// and its GL context are created; the graphics then only upload the results, and the audio takes the open device.
+/// Work every window start needs that touches no GL: opening the sound device (the sound library reads its whole
+/// configuration first), decoding the sprite atlases under assets/atlas (QOI) and drawing the shapes' disc with its
+/// mipmaps. It starts on the thread pool once the window is open, never beside its creation (which it would slow
+/// down), and runs while the graphics are set up and the scenes are built; the graphics then only upload the
+/// results, and the audio takes the open device.
 /// </summary>
 internal static unsafe class StartupPrefetch
 {
@@ -20,28 +20,34 @@ internal static unsafe class StartupPrefetch
     private static Task<bool>? _audioDevice;
 
     /// <summary>
-    /// Starts opening the sound device, decoding the atlases and drawing the disc, one after the other on one pool
-    /// thread: together they take well under the window's creation, and on one thread they share one of the C
-    /// library's allocation arenas (each thread that allocates gets its own, which keeps its spare memory) and do
-    /// not compete with the window for the process's memory map. The engine is the one whose log the work writes to.
+    /// Starts opening the sound device on a pool thread; the audio takes it. The engine is the one whose log the work
+    /// writes to.
     /// </summary>
-    public static void Start(Engine engine)
+    public static void StartAudio(Engine engine)
+    {
+        var audio = new TaskCompletionSource<bool>();
+        lock (_gate) _audioDevice = audio.Task;
+        Run(engine, [(() =>
+        {
+            Raylib.InitAudioDevice();
+            audio.SetResult(Raylib.IsAudioDeviceReady());
+        }, e => audio.TrySetException(e))]);
+    }
+
+    /// <summary>
+    /// Starts decoding the atlases and drawing the disc, one after the other on one pool thread (they share one of
+    /// the C library's allocation arenas: each thread that allocates gets its own, which keeps its spare memory).
+    /// </summary>
+    public static void StartPictures(Engine engine)
     {
         // Each job completes its own result; one that throws faults only its own, and the rest still run.
         var jobs = new List<(Action run, Action<Exception> fail)>();
         lock (_gate)
         {
-            var audio = new TaskCompletionSource<bool>();
-            _audioDevice = audio.Task;
-            jobs.Add((() =>
-            {
-                Raylib.InitAudioDevice();
-                audio.SetResult(Raylib.IsAudioDeviceReady());
-            }, e => audio.TrySetException(e)));
             string folder = Assets.FullPath(AtlasFolder);
             if (Directory.Exists(folder))
             {
-                foreach (string file in Directory.EnumerateFiles(folder, "*.png"))
+                foreach (string file in Directory.EnumerateFiles(folder, "*.qoi"))
                 {
                     var picture = new TaskCompletionSource<Image>();
                     _pictures[AtlasFolder + "/" + Path.GetFileName(file)] = picture.Task;
@@ -52,6 +58,11 @@ internal static unsafe class StartupPrefetch
             _disc = disc.Task;
             jobs.Add((() => disc.SetResult(Disc.Draw()), e => disc.TrySetException(e)));
         }
+        Run(engine, jobs);
+    }
+
+    private static void Run(Engine engine, List<(Action run, Action<Exception> fail)> jobs)
+    {
         // The pool thread carries no engine; the work enters the one it was started for.
         Task.Run(() =>
         {
@@ -136,16 +147,9 @@ internal static unsafe class StartupPrefetch
     {
         try
         {
-            byte[] bytes = File.ReadAllBytes(path);
-            ImageInfo? info = ImageInfo.FromStream(new MemoryStream(bytes, false));
-            if (info is not { } i || !RaylibGraphics.WithinBounds(i.Width, i.Height)) return default;
-            fixed (byte* data = bytes)
-            fixed (byte* ext = ".png"u8)
-            {
-                return Raylib.LoadImageFromMemory((sbyte*)ext, data, bytes.Length);
-            }
+            return RaylibGraphics.DecodeQoi(File.ReadAllBytes(path));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return default;
         }

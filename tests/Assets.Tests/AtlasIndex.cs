@@ -1,5 +1,6 @@
 using System.Text.Json;
 using SkiaSharp;
+using TallyTrail.AssetGen.Imaging;
 
 namespace TallyTrail.Assets.Tests;
 
@@ -54,14 +55,7 @@ internal sealed class AtlasIndex
         {
             if (!_pixels.TryGetValue(page, out SKBitmap? bmp))
             {
-                using var codec = SKCodec.Create(Path.Combine(_dir, Pages[page]));
-                var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-                bmp = new SKBitmap(info);
-                SKCodecResult result = codec.GetPixels(info, bmp.GetPixels());
-                if (result != SKCodecResult.Success)
-                {
-                    throw new InvalidDataException($"cannot decode {Pages[page]}: {result}");
-                }
+                bmp = QoiCodec.DecodeToBitmap(File.ReadAllBytes(Path.Combine(_dir, Pages[page])));
                 _pixels[page] = bmp;
             }
             return bmp;

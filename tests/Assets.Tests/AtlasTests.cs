@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using SkiaSharp;
+using TallyTrail.AssetGen.Imaging;
 
 namespace TallyTrail.Assets.Tests;
 
@@ -28,15 +28,17 @@ public class AtlasTests
     }
 
     [Fact]
-    public void Pages_are_png_files_of_at_most_2048_pixels()
+    public void Pages_are_qoi_files_of_at_most_2048_pixels()
     {
         Assert.NotEmpty(Atlas.Pages);
         for (int i = 0; i < Atlas.Pages.Count; i++)
         {
-            Assert.Equal($"atlas_{i}.png", Atlas.Pages[i]);
-            byte[] head = File.ReadAllBytes(Path.Combine(RepoPaths.Atlas, Atlas.Pages[i]))[..24];
-            Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, head[..8]);
-            int w = BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(16)), h = BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(20));
+            Assert.Equal($"atlas_{i}.qoi", Atlas.Pages[i]);
+            byte[] head = File.ReadAllBytes(Path.Combine(RepoPaths.Atlas, Atlas.Pages[i]))[..14];
+            Assert.Equal("qoif"u8.ToArray(), head[..4]);
+            // Four channels, straight sRGB with linear alpha: what the game's textures hold.
+            Assert.Equal(new byte[] { 4, 0 }, head[12..]);
+            int w = BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(4)), h = BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(8));
             Assert.InRange(w, 1, 2048);
             Assert.InRange(h, 1, 2048);
             SKBitmap px = Atlas.PagePixels(i);
@@ -45,31 +47,45 @@ public class AtlasTests
     }
 
     [Fact]
-    public void Page_image_data_inflates_with_a_standard_zlib_to_filtered_rgba_rows()
+    public void Qoi_pages_are_written_op_for_op_as_the_format_says_and_read_back_unchanged()
     {
-        byte[] file = File.ReadAllBytes(Path.Combine(RepoPaths.Atlas, Atlas.Pages[0]));
-        int w = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(16)), h = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(20));
-        Assert.Equal((8, 6), (file[24], file[25]));
-        using var idat = new MemoryStream();
-        for (int pos = 8; pos < file.Length;)
+        // One pixel for each of the format's ops, then a run longer than one op holds.
+        byte[][] pixels =
+        [
+            [0, 0, 0, 255],     // the starting pixel again: a run
+            [1, 1, 1, 255],     // a small difference
+            [11, 11, 11, 255],  // a larger one, green-led
+            [0, 0, 0, 255],     // green-led again (the starting pixel was never indexed)
+            [1, 1, 1, 255],     // seen before: its index
+            [1, 1, 1, 128],     // a new alpha: the whole pixel
+            [200, 10, 20, 128], // too far for a difference: the colour
+        ];
+        byte[] rgba = [.. pixels.SelectMany(p => p), .. Enumerable.Repeat<byte[]>([200, 10, 20, 128], 70).SelectMany(p => p)];
+        byte[] file = QoiCodec.Encode(77, 1, rgba);
+        byte[] expected =
+        [
+            .. "qoif"u8, 0, 0, 0, 77, 0, 0, 0, 1, 4, 0,
+            0xC0, 0x7F, 0xAA, 0x88, 0x95, 0x88, 0x04, 0xFF, 1, 1, 1, 128, 0xFE, 200, 10, 20, 0xFD, 0xC7,
+            0, 0, 0, 0, 0, 0, 0, 1,
+        ];
+        Assert.Equal(expected, file);
+        (int w, int h, byte[] back) = QoiCodec.Decode(file);
+        Assert.Equal((77, 1), (w, h));
+        Assert.Equal(rgba, back);
+
+        var random = new Random(7);
+        byte[] noisy = new byte[37 * 23 * 4];
+        for (int i = 0; i < noisy.Length; i += 4)
         {
-            int len = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(pos));
-            if (System.Text.Encoding.ASCII.GetString(file, pos + 4, 4) == "IDAT")
+            // Runs, small steps and jumps mixed, as sprite edges and transparent padding give them.
+            int kind = random.Next(4);
+            for (int c = 0; c < 4; c++)
             {
-                idat.Write(file, pos + 8, len);
+                noisy[i + c] = i == 0 || kind == 3 ? (byte)random.Next(256) : (byte)(noisy[i - 4 + c] + (kind == 0 ? 0 : random.Next(-20, 20)));
             }
-            pos += 12 + len;
         }
-        idat.Position = 0;
-        using var inflate = new ZLibStream(idat, CompressionMode.Decompress);
-        using var raw = new MemoryStream();
-        inflate.CopyTo(raw);
-        Assert.Equal((long)(w * 4 + 1) * h, raw.Length);
-        byte[] rows = raw.ToArray();
-        for (int y = 0; y < h; y++)
-        {
-            Assert.InRange(rows[y * (w * 4 + 1)], 0, 4);
-        }
+        Assert.Equal(noisy, QoiCodec.Decode(QoiCodec.Encode(37, 23, noisy)).rgba);
+        Assert.Throws<InvalidDataException>(() => QoiCodec.Decode(file.AsSpan(0, file.Length - 12)));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using SkiaSharp;
 using TallyTrail.AssetGen;
+using TallyTrail.AssetGen.Imaging;
 
 namespace TallyTrail.Assets.Tests;
 
@@ -15,7 +16,7 @@ public class ReproducibilityTests
             IReadOnlyList<string> files = AssetGenerator.Generate(temp, RepoPaths.Assets);
 
             Assert.Contains("atlas/atlas.json", files);
-            Assert.Contains("atlas/atlas_0.png", files);
+            Assert.Contains("atlas/atlas_0.qoi", files);
             Assert.Contains("ui/UI/fonts.json", files);
             foreach (string sound in AssetGenerator.SoundNames)
             {
@@ -37,7 +38,7 @@ public class ReproducibilityTests
                 if (a != b)
                 {
                     mismatches.Add($"{rel}: committed {a[..12]}, generated {b[..12]}" +
-                        (rel.EndsWith(".png", StringComparison.Ordinal) ? PixelDifference(committed, Path.Combine(temp, rel)) : ""));
+                        (rel.EndsWith(".png", StringComparison.Ordinal) || rel.EndsWith(".qoi", StringComparison.Ordinal) ? PixelDifference(committed, Path.Combine(temp, rel)) : ""));
                 }
             }
             Assert.True(mismatches.Count == 0,
@@ -112,7 +113,7 @@ public class ReproducibilityTests
     // Tells a real art change (large or widespread differences) from rounding noise in the rasterizer.
     private static string PixelDifference(string committedPng, string generatedPng)
     {
-        using SKBitmap a = SKBitmap.Decode(committedPng), b = SKBitmap.Decode(generatedPng);
+        using SKBitmap a = Decode(committedPng), b = Decode(generatedPng);
         if (a.Width != b.Width || a.Height != b.Height)
         {
             return $" (size {a.Width}x{a.Height} against {b.Width}x{b.Height})";
@@ -134,6 +135,11 @@ public class ReproducibilityTests
             }
         }
         return $" ({differing} pixels differ, by up to {maxDiff} levels)";
+    }
+
+    private static SKBitmap Decode(string path)
+    {
+        return path.EndsWith(".qoi", StringComparison.Ordinal) ? QoiCodec.DecodeToBitmap(File.ReadAllBytes(path)) : SKBitmap.Decode(path);
     }
 
     private static string Sha256(string path)

@@ -39,6 +39,42 @@ public partial class WindowTests : IDisposable
         Assert.InRange(r.GetProperty("startToFirstFrameMs").GetDouble(), 1, GameProcess.timeout.TotalMilliseconds);
     }
 
+    [WindowFact]
+    public async Task The_first_frame_on_the_screen_is_the_whole_menu_and_the_start_is_timed_to_it()
+    {
+        using var data = new TempFolder();
+        string first = data.File("first.png"), settled = data.File("settled.png");
+        RunResult run = await GameProcess.Run(["--frames", "1", "--screenshot", first, "--report", "--data-dir", data.path]);
+        Assert.True(run.exitCode == 0, run.ToString());
+        RunResult later = await GameProcess.Run(["--frames", "60", "--screenshot", settled, "--data-dir", data.path]);
+        Assert.True(later.exitCode == 0, later.ToString());
+
+        // The menu's pulsing prompt and blinking snake move between the two; everything else is in place at once.
+        Picture a = Picture.Load(first), b = Picture.Load(settled);
+        Assert.Equal((b.width, b.height), (a.width, a.height));
+        int differing = 0;
+        for (int y = 0; y < a.height; y++)
+        {
+            for (int x = 0; x < a.width; x++)
+            {
+                if (a.At(x, y) != b.At(x, y)) differing++;
+            }
+        }
+        Assert.True(differing < a.width * a.height / 20, $"{differing} pixels of the first frame differ from the settled menu");
+
+        JsonElement r = JsonDocument.Parse(run.stdout.Trim()).RootElement;
+        Assert.Equal(1, r.GetProperty("frames").GetInt32());
+        JsonElement stages = r.GetProperty("startupMs");
+        double previous = 0;
+        foreach (string stage in (string[])["main", "settings", "window", "devices", "boot", "firstFrame"])
+        {
+            double at = stages.GetProperty(stage).GetDouble();
+            Assert.True(at >= previous, $"{stage} ends before the stage before it: {stages}");
+            previous = at;
+        }
+        Assert.Equal(stages.GetProperty("firstFrame").GetDouble(), r.GetProperty("startToFirstFrameMs").GetDouble());
+    }
+
     // The clear colour the window starts from; a pixel of it in a screenshot is a spot the picture did not cover.
     private const int ClearColour = 0x080910;
 

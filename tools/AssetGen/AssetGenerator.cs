@@ -39,7 +39,7 @@ public static class AssetGenerator
         string atlasDir = Path.Combine(outDir, "atlas");
         if (Directory.Exists(atlasDir))
         {
-            foreach (string stale in Directory.GetFiles(atlasDir, "atlas_*.png"))
+            foreach (string stale in Directory.GetFiles(atlasDir, "atlas_*.*"))
             {
                 File.Delete(stale);
             }

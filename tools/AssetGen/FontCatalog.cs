@@ -36,6 +36,8 @@ public static class FontCatalog
         ("red_font", "fonts/" + DisplayFont, 76, "#FFFFFF", "#701020", 6),
         ("yellow_font", "fonts/" + DisplayFont, 76, "#FFFFFF", "#7A4E00", 6),
         ("blue_font", "fonts/" + DisplayFont, 76, "#FFFFFF", "#0F3A78", 6),
+        // The high-contrast numbers: dark numerals, at 4.5:1 or more on every box.
+        ("hc_font", "fonts/" + DisplayFont, 76, "#000000", "#FFFFFF", 4),
         ("ui_font", "fonts/" + DisplayFont, 40, "#FFFFFF", "#1A1446", 3),
         .. CjkFaces.Select(f => (f.Item, "fonts/" + f.File, 40, "#FFFFFF", "#1A1446", 3)),
     ];

@@ -134,6 +134,9 @@ public static class AdOwnerApp
         Timers.inst.StartCoroutine(GetRandExistAd());
     }
 
+    /// <summary>Whether the menu's show is still waiting for its list or picture (it ends shown, dropped or cancelled).</summary>
+    internal static bool isShowPending => _firstShowRoutine.isRunning;
+
     /// <summary>Cancels a pending show; a picture that arrives later is not shown either.</summary>
     public static void CancelShowDialog()
     {

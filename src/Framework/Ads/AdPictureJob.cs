@@ -58,11 +58,24 @@ internal sealed class AdPictureJob : IThreadPoolWorkItem, IMainThreadWork, IAban
             job._state = Refused;
             return job;
         }
+        job._engine.JobStarted();
         ThreadPool.UnsafeQueueUserWorkItem(job, preferLocal: false);
         return job;
     }
 
     void IThreadPoolWorkItem.Execute()
+    {
+        try
+        {
+            Decode();
+        }
+        finally
+        {
+            _engine.JobEnded();
+        }
+    }
+
+    private void Decode()
     {
         DecodedPicture? decoded = null;
         string problem;

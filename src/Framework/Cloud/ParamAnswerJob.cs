@@ -28,10 +28,26 @@ internal sealed class ParamAnswerJob : IThreadPoolWorkItem, Platform.IMainThread
     }
 
     /// <summary>Starts reading an answer (main thread); its merge and the callback come at a later frame's start.</summary>
-    public static void Start(string text, string error, Action<bool>? callback) =>
-        ThreadPool.UnsafeQueueUserWorkItem(new ParamAnswerJob(text, error, callback), preferLocal: false);
+    public static void Start(string text, string error, Action<bool>? callback)
+    {
+        var job = new ParamAnswerJob(text, error, callback);
+        job._engine.JobStarted();
+        ThreadPool.UnsafeQueueUserWorkItem(job, preferLocal: false);
+    }
 
     void IThreadPoolWorkItem.Execute()
+    {
+        try
+        {
+            Read();
+        }
+        finally
+        {
+            _engine.JobEnded();
+        }
+    }
+
+    private void Read()
     {
         try
         {
@@ -43,7 +59,7 @@ internal sealed class ParamAnswerJob : IThreadPoolWorkItem, Platform.IMainThread
             _reason = "the answer could not be read: " + e.Message;
         }
         // The queue's lock publishes the rows to the main thread with the item.
-        for (int i = 0; i < PostRetries && !_engine.disposed; i++)
+        for (int i = 0; i < PostRetries && !_engine.mainThreadQueue.closed; i++)
         {
             if (_engine.mainThreadQueue.TryPost(this)) return;
             Thread.Sleep(PostRetryMilliseconds);

@@ -21,6 +21,7 @@ public sealed class WaitForThreadedTask : IWaitObject
         ArgumentNullException.ThrowIfNull(task);
         _isRunning = true;
         Platform.Engine? engine = Platform.Engine.currentOrNull;
+        engine?.JobStarted();
         var thread = new Thread(() => Run(task, engine))
         {
             IsBackground = true,
@@ -67,6 +68,7 @@ public sealed class WaitForThreadedTask : IWaitObject
         finally
         {
             _isRunning = false;
+            engine?.JobEnded();
         }
     }
 }

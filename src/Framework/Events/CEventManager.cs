@@ -15,6 +15,8 @@ public sealed class CEventManager
 
     private static CEventManager? manager { get => s_manager.Value; set => s_manager.Value = value; }
 
+    // The three fields keep the names the event manager has always documented them by, so they read as written there.
+#pragma warning disable IDE1006
     /// <summary>Listeners per event key, each list in registration order; duplicates allowed.</summary>
     private readonly Dictionary<string, List<OnEvent>> eventListeners = new(StringComparer.Ordinal);
 
@@ -23,6 +25,7 @@ public sealed class CEventManager
 
     /// <summary>Recycled records.</summary>
     private readonly ReflectionPool<CEvent> eventPool = new("Event_Core_Pool", 50);
+#pragma warning restore IDE1006
 
     internal CEventManager()
     {

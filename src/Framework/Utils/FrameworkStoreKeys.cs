@@ -12,6 +12,15 @@ public static class FrameworkStoreKeys
     /// <summary>The music switch, 1 on: written on at first start; any other stored value is off.</summary>
     public static readonly IntStoreKey isMusic = new("isMusic", StoreKind.Plain, 0, seedValue: 1);
 
+    /// <summary>The music's volume in percent, 0 to 100, heard while the music switch is on.</summary>
+    public static readonly IntStoreKey musicVolume = new("set_musicVolume", StoreKind.Plain, 100);
+
+    /// <summary>The effects' volume in percent, 0 to 100, heard while the effects switch is on.</summary>
+    public static readonly IntStoreKey effectsVolume = new("set_effectsVolume", StoreKind.Plain, 100);
+
+    /// <summary>The language the player chose ("fr", "tw"); empty follows the system's.</summary>
+    public static readonly StringStoreKey language = new("set_language", StoreKind.Plain, "");
+
     /// <summary>The count of app starts (kept where the rate prompt is offered).</summary>
     public static readonly IntStoreKey installRun = new("install_run", StoreKind.Plain, 0);
 

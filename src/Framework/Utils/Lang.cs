@@ -6,7 +6,8 @@ using TallyTrail.Platform.UI;
 namespace TallyTrail.Framework.Utils;
 
 /// <summary>
-/// Picks the UI language from the device (or the "Language" setting, which wins) and installs the matching table
+/// Picks the UI language from the device (or the player's choice, kept in the store, which the "Language" setting
+/// overrides for one start) and installs the matching table
 /// of translated UI strings, so every component made afterwards shows its texts in that language. Tables are the
 /// text resources "Lang/" + code; a missing table falls back to "zh" for "tw" and to "en" for everything else.
 /// </summary>
@@ -62,11 +63,16 @@ public static class Lang
         BootServices.autoSetSystemLanguage = AutoSetSystemLanguage;
     }
 
-    /// <summary>The code of the language to use: the forced setting when there is one, else the system language's.</summary>
+    /// <summary>The eight table codes, in the order the settings offer them.</summary>
+    public static readonly string[] codes = ["en", "fr", "de", "ru", "zh", "tw", "ja", "ko"];
+
+    /// <summary>The code of the language to use: the forced setting when there is one, else the player's choice, else the system language's.</summary>
     public static string GetLanguage()
     {
         string forced = Settings.Get(languageSettingKey).Trim();
         if (forced.Length > 0) return CodeOfSetting(forced);
+        string chosen = FrameworkStoreKeys.language.Get();
+        if (Array.IndexOf(codes, chosen) >= 0) return chosen;
         if (currSystemLanguage == SystemLanguage.Unknown) currSystemLanguage = GetCurrSystemLangauge();
         return CodeOf(currSystemLanguage);
     }
@@ -92,6 +98,19 @@ public static class Lang
         // A CJK character in a Latin text (a toast, an ad card) draws in this language's face too.
         FontManager.fallbackFont = CjkFontOf(code);
     }
+
+    /// <summary>Keeps the player's choice of language (one of <see cref="codes"/>) and installs its table; an unknown code is refused.</summary>
+    public static bool Choose(string code)
+    {
+        if (Array.IndexOf(codes, code) < 0) return false;
+        FrameworkStoreKeys.language.Set(code);
+        SetSystemLanguage(code);
+        // The screens already made show the new texts at once, each in the face its script needs.
+        UITranslations.Apply(s_restyle);
+        return true;
+    }
+
+    private static readonly Action<GTextField> s_restyle = static tf => UiUtils.ApplyLanguageFont(tf);
 
     /// <summary>Installs an XML table of translated strings; empty or malformed text is ignored and the old table stays.</summary>
     public static void SetUiLangaugeTxt(string? langTxt)

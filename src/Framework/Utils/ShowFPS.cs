@@ -40,9 +40,12 @@ public sealed class ShowFPS : Behaviour, IOverlayDrawer
     /// <summary>Where screenshots are written; null for "CaptureScreenshots" under the process's current directory.</summary>
     public string? snapshotDirectory;
 
+    // The counter's documented names, kept so its fields read as the frame-rate label's description writes them.
+#pragma warning disable IDE1006
     private double f_LastInterval;
     private int i_Frames;
     private float f_Fps;
+#pragma warning restore IDE1006
     private int _startFrame = -1;
     private bool _started;
     private Color _color;

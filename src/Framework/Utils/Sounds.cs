@@ -9,8 +9,9 @@ namespace TallyTrail.Framework.Utils;
 
 /// <summary>
 /// The one player of background music and one-shot effects, with the persisted switches "isSound" and
-/// "isMusic". Effects go through the UI toolkit's one-shot player, music through a looping source of its own.
-/// It lives on the root's child "Sounds" for the whole run of the app.
+/// "isMusic" and a volume for each. Effects go through the UI toolkit's one-shot player, music through a looping
+/// source of its own. A switch that is off means silence; on again, its kept volume is heard. It lives on the
+/// root's child "Sounds" for the whole run of the app.
 /// </summary>
 public sealed class Sounds : Behaviour
 {
@@ -36,6 +37,8 @@ public sealed class Sounds : Behaviour
 
     private bool _isSound;
     private bool _isMusic;
+    private int _musicVolume = 100;
+    private int _effectsVolume = 100;
     private bool _initialised;
     private AudioSource? _bgAudioSource;
 
@@ -66,9 +69,12 @@ public sealed class Sounds : Behaviour
         FrameworkStoreKeys.isMusic.SeedIfAbsent();
         _isMusic = FrameworkStoreKeys.isMusic.Get() == 1;
         _isSound = FrameworkStoreKeys.isSound.Get() == 1;
-        GRoot.inst.soundVolume = _isSound ? 1f : 0f;
+        _musicVolume = Math.Clamp(FrameworkStoreKeys.musicVolume.Get(), 0, 100);
+        _effectsVolume = Math.Clamp(FrameworkStoreKeys.effectsVolume.Get(), 0, 100);
+        GRoot.inst.soundVolume = _isSound ? _effectsVolume / 100f : 0f;
         _bgAudioSource = sceneObject.AddComponent<AudioSource>();
         _bgAudioSource.loop = true;
+        _bgAudioSource.volume = _musicVolume / 100f;
     }
 
     /// <inheritdoc/>
@@ -118,13 +124,65 @@ public sealed class Sounds : Behaviour
         }
     }
 
-    /// <summary>Effects on (stored), with the UI's volume raised so effects are heard at once.</summary>
+    /// <summary>Effects on (stored), heard at once at their kept volume.</summary>
     public void EnabelSound()
     {
         FrameworkStoreKeys.isSound.Set(1);
         _isSound = true;
         GRoot.inst.EnableSound();
-        if (GRoot.inst.soundVolume <= 0f) GRoot.inst.soundVolume = 1f;
+        GRoot.inst.soundVolume = _effectsVolume / 100f;
+    }
+
+    /// <summary>The music's kept volume in percent, 0 to 100; silent while the music switch is off.</summary>
+    public int musicVolume => _musicVolume;
+
+    /// <summary>The effects' kept volume in percent, 0 to 100; silent while the effects switch is off.</summary>
+    public int effectsVolume => _effectsVolume;
+
+    /// <summary>
+    /// Sets the music's volume in percent (clamped to 0..100) and stores it, heard at once. Raising it while the
+    /// music is off turns the music on, in the same commit.
+    /// </summary>
+    public void SetMusicVolume(int percent)
+    {
+        percent = Math.Clamp(percent, 0, 100);
+        bool switchOn = !_isMusic && percent > 0;
+        using (var tx = Prefs.BeginTransaction())
+        {
+            FrameworkStoreKeys.musicVolume.Set(percent);
+            if (switchOn) FrameworkStoreKeys.isMusic.Set(1);
+            tx.Commit();
+        }
+        _musicVolume = percent;
+        if (_bgAudioSource != null) _bgAudioSource.volume = percent / 100f;
+        if (switchOn)
+        {
+            _isMusic = true;
+            PlayNowBgMusic();
+        }
+    }
+
+    /// <summary>
+    /// Sets the effects' volume in percent (clamped to 0..100) and stores it, heard at once. Raising it while the
+    /// effects are off turns them on, in the same commit.
+    /// </summary>
+    public void SetEffectsVolume(int percent)
+    {
+        percent = Math.Clamp(percent, 0, 100);
+        bool switchOn = !_isSound && percent > 0;
+        using (var tx = Prefs.BeginTransaction())
+        {
+            FrameworkStoreKeys.effectsVolume.Set(percent);
+            if (switchOn) FrameworkStoreKeys.isSound.Set(1);
+            tx.Commit();
+        }
+        _effectsVolume = percent;
+        if (switchOn)
+        {
+            _isSound = true;
+            GRoot.inst.EnableSound();
+        }
+        if (_isSound) GRoot.inst.soundVolume = percent / 100f;
     }
 
     /// <summary>Effects off (stored).</summary>
@@ -206,7 +264,7 @@ public sealed class Sounds : Behaviour
         if (clip != null && _isSound) GRoot.inst.PlayOneShotSound(clip);
     }
 
-    /// <summary>The music's volume, 0..1.</summary>
+    /// <summary>The music source's own volume, 0..1 (the kept volume sets it; see <see cref="SetMusicVolume"/>).</summary>
     public float BgVolume
     {
         get => _bgAudioSource?.volume ?? 0f;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Security.Cryptography;
 using TallyTrail.Game.Core;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Storage;
@@ -98,12 +99,10 @@ public static class ReplayFile
     // The digest covers the header before it and the whole body after it.
     private static byte[] Hash(byte[] file)
     {
-        var sha = new Sha256State();
-        sha.Append(file.AsSpan(0, HashOffset));
-        sha.Append(file.AsSpan(HeaderBytes));
-        byte[] hash = new byte[HashBytes];
-        sha.Finish(hash);
-        return hash;
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        sha.AppendData(file.AsSpan(0, HashOffset));
+        sha.AppendData(file.AsSpan(HeaderBytes));
+        return sha.GetHashAndReset();
     }
 
     private static byte[] Compress(ReadOnlySpan<byte> data)
@@ -125,7 +124,7 @@ public static class ReplayFile
         int bodyLength = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(BodyLengthOffset));
         int compressedLength = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(CompressedLengthOffset));
         if (compressedLength != file.Length - HeaderBytes) throw new ReplayFileException("its length does not match its header (it is cut short or damaged)");
-        if (!Digests.FixedTimeEquals(Hash(file), file.AsSpan(HashOffset, HashBytes)))
+        if (!CryptographicOperations.FixedTimeEquals(Hash(file), file.AsSpan(HashOffset, HashBytes)))
             throw new ReplayFileException("its checksum does not match (it is damaged)");
         int rules = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(RulesOffset));
         if (rules != GameRules.version)
@@ -311,6 +310,8 @@ public static class ReplayFile
         w.VarUInt((ulong)rec.frameCount);
         w.VarUInt((ulong)rec.frames.Length);
         w.Bytes(rec.frames);
+        // Added after the frames, so a file of a build before game speeds reads as a full-speed run.
+        w.Byte((byte)rec.gameSpeed);
     }
 
     private static RunRecording ReadBody(ReplayReader r)
@@ -363,6 +364,12 @@ public static class ReplayFile
         rec.frameCount = r.Count(1);
         int bytes = r.Count(1);
         rec.frames = r.Bytes(bytes).ToArray();
+        if (r.remaining > 0)
+        {
+            int speed = r.Byte();
+            if (speed != GameSettings.ClampSpeed(speed)) throw new ReplayFileException("it names a game speed the game does not have (it is damaged)");
+            rec.gameSpeed = speed;
+        }
         if (!float.IsFinite(rec.stepAccumulator) || !float.IsFinite(rec.timeScale)) throw new ReplayFileException("its start holds an impossible clock (it is damaged)");
         return rec;
     }

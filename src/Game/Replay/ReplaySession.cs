@@ -204,6 +204,7 @@ public sealed class ReplaySession : IEngineModule
         Rng.SetState(r.rng0, r.rng1, r.rng2, r.rng3);
         Time.stepAccumulator = r.stepAccumulator;
         Time.timeScale = r.timeScale;
+        GameSettings.OverrideGameSpeed(r.gameSpeed);
         Param.Restore(r.remoteParams);
         if (r.frameCount == 0) Finish();
         else phase = Phase.Playing;

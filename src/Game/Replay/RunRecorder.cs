@@ -22,6 +22,9 @@ public sealed class RunRecorder : IEngineModule
     /// <summary>The file of the last run.</summary>
     public const string lastName = "last" + ReplayFile.extension;
 
+    /// <summary>The folder, beside the last and best runs, that keeps the recent runs the statistics list.</summary>
+    public const string recentFolderName = "runs";
+
     /// <summary>The file of the best run.</summary>
     public const string bestName = "best" + ReplayFile.extension;
 
@@ -37,6 +40,9 @@ public sealed class RunRecorder : IEngineModule
     private double _seconds;
     private bool _recording;
     private bool _tooLong;
+
+    // The most frames a run is recorded for; lowered by tests, which cannot play four hours.
+    internal int frameCap = ReplayFile.maxFrames;
     private bool _inCall;
     private int _generation;
 
@@ -86,6 +92,9 @@ public sealed class RunRecorder : IEngineModule
     /// <summary>The path of the best run, whether or not it exists.</summary>
     public string bestPath => Path.Combine(folder, bestName);
 
+    /// <summary>The path of a recent run's replay by the name the statistics keep (see <see cref="PlayerStats.IsSafeReplayName"/>), or null for a name the game never writes.</summary>
+    public string? RecentPath(string name) => name.Length > 0 && PlayerStats.IsSafeReplayName(name) ? Path.Combine(folder, recentFolderName, name) : null;
+
     /// <summary>The path of the last run, whether or not it exists.</summary>
     public string lastPath => Path.Combine(folder, lastName);
 
@@ -134,7 +143,7 @@ public sealed class RunRecorder : IEngineModule
             if (state == GameState.Run && !_tooLong) Begin();
             else Discard();
         }
-        else if (_frameCount >= ReplayFile.maxFrames || _seconds > ReplayFile.maxSeconds)
+        else if (_frameCount >= frameCap || _seconds > ReplayFile.maxSeconds)
         {
             // No file could hold it, and its buffer must not grow without end: the rest of this run goes unrecorded.
             PlatformLog.Warning("replays: the run passed the four hours a kept run may cover and is not kept");
@@ -176,6 +185,7 @@ public sealed class RunRecorder : IEngineModule
             stepAccumulator = _startAccumulator,
             timeScale = _startTimeScale,
             skin = Player.inst.GetSelectModelId(),
+            gameSpeed = GameManager.inst?.runSpeed ?? GameSettings.fullGameSpeed,
             playerData = Prefs.Current.Items(),
             remoteParams = Param.Snapshot(),
         };
@@ -218,6 +228,7 @@ public sealed class RunRecorder : IEngineModule
             stepAccumulator = s.stepAccumulator,
             timeScale = s.timeScale,
             skin = s.skin,
+            gameSpeed = s.gameSpeed,
             playerData = s.playerData,
             remoteParams = s.remoteParams,
             frameCount = _frameCount,
@@ -239,12 +250,13 @@ public sealed class RunRecorder : IEngineModule
         bool best = rec.score > BestScore();
         if (best) _bestScore = rec.score;
         string last = lastPath, bestFile = bestPath, where = folder;
+        string? recent = finished && PlayerStats.TakePendingReplay() is { } name ? RecentPath(name) : null;
         // The writer runs on a pool thread, which carries no engine: it holds this one for its log line.
         Engine engine = Engine.current;
-        _writing = _writing.ContinueWith(_ => Write(rec, last, best ? bestFile : null, where, engine), TaskScheduler.Default);
+        _writing = _writing.ContinueWith(_ => Write(rec, last, best ? bestFile : null, recent, where, engine), TaskScheduler.Default);
     }
 
-    private void Write(RunRecording rec, string last, string? best, string where, Engine engine)
+    private void Write(RunRecording rec, string last, string? best, string? recent, string where, Engine engine)
     {
         try
         {
@@ -256,6 +268,11 @@ public sealed class RunRecorder : IEngineModule
             }
             ReplayFile.WriteAtomically(last, bytes);
             if (best != null) ReplayFile.WriteAtomically(best, bytes);
+            if (recent != null)
+            {
+                ReplayFile.WriteAtomically(recent, bytes);
+                DropOldRecent(Path.GetDirectoryName(recent)!);
+            }
             Volatile.Write(ref _lastWritten, last);
             Interlocked.Increment(ref _filesWritten);
         }
@@ -269,6 +286,21 @@ public sealed class RunRecorder : IEngineModule
                 using (scope) PlatformLog.Warning(line);
             }
         }
+    }
+
+    // The statistics list the last runs; older files of theirs go, by their numbers, so the folder never grows.
+    private static void DropOldRecent(string dir)
+    {
+        var numbered = new List<(int n, string path)>();
+        foreach (string path in Directory.GetFiles(dir, "run-*" + ReplayFile.extension))
+        {
+            string name = Path.GetFileName(path);
+            if (!PlayerStats.IsSafeReplayName(name)) continue;
+            if (int.TryParse(name.AsSpan(4, name.Length - 4 - ReplayFile.extension.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) numbered.Add((n, path));
+        }
+        if (numbered.Count <= PlayerStats.recentCount) return;
+        numbered.Sort(static (a, b) => b.n.CompareTo(a.n));
+        for (int i = PlayerStats.recentCount; i < numbered.Count; i++) File.Delete(numbered[i].path);
     }
 
     /// <summary>Waits until every run that has ended is on the disk (before a kept run is read, and at exit).</summary>

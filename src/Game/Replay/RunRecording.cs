@@ -1,3 +1,5 @@
+using TallyTrail.Game.Core;
+
 namespace TallyTrail.Game.Replay;
 
 /// <summary>What the game's advertising and promotion told a recorded run, in the order the run asked.</summary>
@@ -79,6 +81,12 @@ public sealed class RunRecording
 
     /// <summary>Unscaled seconds the recorded frames cover.</summary>
     public double seconds;
+
+    /// <summary>The game speed the run was played at, in percent (50 to 100); below 100 it is an assisted run.</summary>
+    public int gameSpeed = GameSettings.fullGameSpeed;
+
+    /// <summary>Whether the run was played slower than full speed (it belongs with the assisted runs, apart from the others).</summary>
+    public bool assisted => GameSettings.IsAssisted(gameSpeed);
 
     /// <summary>Whether the run had ended (game over) when it was written; false for a run cut short by an error.</summary>
     public bool finished;

@@ -134,6 +134,8 @@ public sealed partial class MenuUI : Behaviour
         _dingBtn = _uiView.GetChild("dingBtn");
         _dingBtn?.onClick.Add(ClickDingBtn);
         ShowDingBtn();
+        _uiView.GetChild("settingsBtn")?.onClick.Add(ClickSettingsBtn);
+        _uiView.GetChild("statsBtn")?.onClick.Add(ClickStatsBtn);
         _bestRunBtn = _uiView.GetChild("bestRunBtn")?.asButton;
         _bestRunBtn?.onClick.Add(ClickBestRunBtn);
         UpdateBestRunBtn();
@@ -184,6 +186,12 @@ public sealed partial class MenuUI : Behaviour
         _coins?.Update(Time.unscaledDeltaTime);
         _tapWording?.Update(Input.lastDevice);
         GameManager? gm = GameManager.inst;
+        // The settings and the statistics, over the menu, have the keys to themselves.
+        if (SettingsUI.isOpen || StatsUI.isOpen)
+        {
+            _focus.Clear();
+            return;
+        }
         bool onMenu = gm != null && gm._screenState == ScreenState.Menu;
         // A back that closed something is used up, so it does not count towards quitting.
         if (onMenu && BackKey.pressed && CloseTopmost()) BackKey.Consume();
@@ -342,6 +350,18 @@ public sealed partial class MenuUI : Behaviour
     {
         Controller? c1 = _shopBtn?.GetController("c1");
         if (c1 != null) c1.selectedIndex = Player.inst.CheckJeUnLockSkinShop() ? 1 : 0;
+    }
+
+    /// <summary>Opens the settings over the menu.</summary>
+    public void ClickSettingsBtn()
+    {
+        if (GameManager.inst is { _screenState: ScreenState.Menu }) SettingsUI.inst?.Open(fromPause: false, onClosed: RefJeUI);
+    }
+
+    /// <summary>Opens the statistics over the menu.</summary>
+    public void ClickStatsBtn()
+    {
+        if (GameManager.inst is { _screenState: ScreenState.Menu }) StatsUI.inst?.Open();
     }
 
     /// <summary>Opens this app's page to rate it.</summary>

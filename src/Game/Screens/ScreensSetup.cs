@@ -28,6 +28,10 @@ public static class ScreensSetup
     {
         UIPackage.AddPackage(packagePath);
 
+        // Before the menu and the in-game screen, so while one of these is open the keys and back reach it first.
+        new SceneObject("SettingsUI").AddComponent<SettingsUI>();
+        new SceneObject("StatsUI").AddComponent<StatsUI>();
+
         var menuObj = new SceneObject("MenuUI");
         UIPanel menuPanel = ScreenPanel(menuObj, "MenuView");
         MenuUI menu = menuObj.AddComponent<MenuUI>();

@@ -43,6 +43,8 @@ public sealed class Engine : IDisposable
     private bool _paused;
     private volatile bool _disposed;
     private int _ending;
+    private int _jobs;
+    private readonly object _jobGate = new();
 
     /// <summary>
     /// Creates an engine with headless devices, current nowhere until a thread enters it. Opens, in this order,
@@ -392,6 +394,35 @@ public sealed class Engine : IDisposable
         {
             CheckEntered();
             return RoutineRunner.runningCount;
+        }
+    }
+
+    /// <summary>Jobs made for this engine that have not finished (a download, a decode, a parse on another thread).</summary>
+    public int jobsRunning => Volatile.Read(ref _jobs);
+
+    /// <summary>Counts a job made for this engine as running, from the thread that makes it; pair with <see cref="JobEnded"/>.</summary>
+    public void JobStarted() => Interlocked.Increment(ref _jobs);
+
+    /// <summary>Counts a job of <see cref="JobStarted"/> as finished, from any thread (its last act).</summary>
+    public void JobEnded()
+    {
+        if (Interlocked.Decrement(ref _jobs) != 0) return;
+        lock (_jobGate) Monitor.PulseAll(_jobGate);
+    }
+
+    /// <summary>Waits until no job made for the engine is running, at most timeout; false when time ran out. Any thread.</summary>
+    public bool WaitForJobs(TimeSpan timeout)
+    {
+        long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_jobGate)
+        {
+            while (Volatile.Read(ref _jobs) > 0)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(_jobGate, (int)Math.Min(left, int.MaxValue));
+            }
+            return true;
         }
     }
 

@@ -10,6 +10,8 @@ public static class Screen
         public int height = 960;
         public float dpi = 96f;
         public bool neverSleep;
+        public bool fullScreen;
+        public bool? fullScreenRequest;
     }
 
     private static readonly EngineLocal<PerEngine> s_perEngine = new();
@@ -27,6 +29,23 @@ public static class Screen
 
     /// <summary>Whether the screen should stay awake (the window ignores it; kept for the game's own request).</summary>
     public static bool neverSleep { get => S.neverSleep; set => S.neverSleep = value; }
+
+    /// <summary>Whether the picture fills its monitor (borderless fullscreen); the host keeps it up to date. Always false headless.</summary>
+    public static bool fullScreen => S.fullScreen;
+
+    /// <summary>Asks the host to go fullscreen or back to the window after this frame (headless: ignored).</summary>
+    public static void RequestFullScreen(bool on) => S.fullScreenRequest = on;
+
+    /// <summary>For the host: the pending fullscreen request, taken once, or null.</summary>
+    public static bool? TakeFullScreenRequest()
+    {
+        bool? r = S.fullScreenRequest;
+        S.fullScreenRequest = null;
+        return r;
+    }
+
+    /// <summary>For the host: tells the game whether the picture is fullscreen now.</summary>
+    public static void SetFullScreen(bool on) => S.fullScreen = on;
 
     internal static void Set(int w, int h, float d)
     {

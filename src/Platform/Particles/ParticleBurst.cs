@@ -216,7 +216,8 @@ public sealed class ParticleBurst : WorldDrawable
         Sprite? sp = material?.sprite;
         ITexture? tex = sp?.texture;
         float aspect = sp != null && sp.rect.width != 0f ? sp.rect.height / sp.rect.width : 1f;
-        for (int i = 0; i < _alive; i++)
+        int stride = Motion.reduced ? Motion.reducedParticleStride : 1;
+        for (int i = 0; i < _alive; i += stride)
         {
             ref readonly Particle p = ref _particles[i];
             float t = p.age / p.lifetime;

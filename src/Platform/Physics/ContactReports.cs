@@ -205,27 +205,13 @@ internal static class ContactReports
             case ManifoldType.FaceA:
             {
                 normal = AetherMath.MulRot(xfA, m.LocalNormal.ToNumerics());
-                Vector2 plane = AetherMath.Mul(xfA, m.LocalPoint.ToNumerics());
-                for (int i = 0; i < count; i++)
-                {
-                    Vector2 clip = AetherMath.Mul(xfB, m.Points[i].LocalPoint.ToNumerics());
-                    Vector2 cA = clip + ((rA - Vector2.Dot(clip - plane, normal)) * normal);
-                    Vector2 cB = clip - (rB * normal);
-                    SetPoint(pair, i, (cA + cB) * 0.5f, Vector2.Dot(cB - cA, normal));
-                }
+                MeasureFace(pair, ref m, count, xfA, xfB, rA, rB, normal);
                 break;
             }
             case ManifoldType.FaceB:
             {
                 normal = AetherMath.MulRot(xfB, m.LocalNormal.ToNumerics());
-                Vector2 plane = AetherMath.Mul(xfB, m.LocalPoint.ToNumerics());
-                for (int i = 0; i < count; i++)
-                {
-                    Vector2 clip = AetherMath.Mul(xfA, m.Points[i].LocalPoint.ToNumerics());
-                    Vector2 cB = clip + ((rB - Vector2.Dot(clip - plane, normal)) * normal);
-                    Vector2 cA = clip - (rA * normal);
-                    SetPoint(pair, i, (cA + cB) * 0.5f, Vector2.Dot(cA - cB, normal));
-                }
+                MeasureFace(pair, ref m, count, xfB, xfA, rB, rA, normal);
                 // The face normal belongs to B; the world normal points from A to B.
                 normal = -normal;
                 break;
@@ -237,6 +223,20 @@ internal static class ContactReports
         Vector2 vB = bb.Tag is Rigidbody2D rbb ? rbb._velocityAtStepStart : Vector2.Zero;
         pair.firstVelocity = swap ? vB : vA;
         pair.secondVelocity = swap ? vA : vB;
+    }
+
+    // A face manifold's points: each clip point of the incident shape with its match on the reference face, their
+    // midpoint and the separation from the reference shape to the incident one along the face's normal.
+    private static void MeasureFace(Pair pair, ref Manifold m, int count, in AXf xfRef, in AXf xfIncident, float rRef, float rIncident, Vector2 normal)
+    {
+        Vector2 plane = AetherMath.Mul(xfRef, m.LocalPoint.ToNumerics());
+        for (int i = 0; i < count; i++)
+        {
+            Vector2 clip = AetherMath.Mul(xfIncident, m.Points[i].LocalPoint.ToNumerics());
+            Vector2 onRef = clip + ((rRef - Vector2.Dot(clip - plane, normal)) * normal);
+            Vector2 onIncident = clip - (rIncident * normal);
+            SetPoint(pair, i, (onRef + onIncident) * 0.5f, Vector2.Dot(onIncident - onRef, normal));
+        }
     }
 
     private static void SetPoint(Pair pair, int i, Vector2 point, float separation)

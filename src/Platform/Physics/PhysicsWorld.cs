@@ -333,7 +333,9 @@ internal static class PhysicsWorld
         Body b = rb._body!;
         AVector2 p = position.ToAether();
         b.SetTransform(ref p, angle);
-        b.Awake = true;
+        // A still kinematic body with no shape has nothing to solve, so it stays asleep (a long snake's balls are
+        // placed this way every frame, and each awake one is an island of its own in every step); any other wakes.
+        b.Awake = !(b.BodyType == BodyType.Kinematic && b.FixtureList.Count == 0 && b.AngularVelocity == 0f && b.LinearVelocity == AVector2.Zero);
         WakeTouching(b, null);
         rb._previousPosition = rb._currentPosition = position;
         rb._previousAngle = rb._currentAngle = angle;

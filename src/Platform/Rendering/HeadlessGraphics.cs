@@ -69,6 +69,12 @@ public sealed class HeadlessGraphics(int width = 540, int height = 960) : IGraph
         try
         {
             using FileStream fs = File.OpenRead(full);
+            if (assetPath.EndsWith(".qoi", StringComparison.OrdinalIgnoreCase))
+            {
+                Span<byte> header = stackalloc byte[ImageProbe.qoiHeaderLength];
+                fs.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+                return ImageProbe.TryReadQoiSize(header, out int w, out int h) ? Live(new Texture(w, h)) : null;
+            }
             ImageInfo? info = ImageInfo.FromStream(fs);
             return info == null ? null : Live(new Texture(info.Value.Width, info.Value.Height));
         }

@@ -37,7 +37,7 @@ public interface IGraphics
     /// <summary>The tallest the picture can ever be on this host (its largest screen, whole), in pixels; at least <see cref="height"/>.</summary>
     int largestHeight => height;
 
-    /// <summary>Loads a PNG or JPEG file under assets/ by its relative path; null when it cannot be read or decoded.</summary>
+    /// <summary>Loads a PNG, JPEG or QOI (".qoi", the atlas pages) file under assets/ by its relative path; null when it cannot be read or decoded.</summary>
     ITexture? LoadTexture(string assetPath);
 
     /// <summary>Decodes PNG or JPEG bytes into a texture; null when they cannot be decoded.</summary>

@@ -34,7 +34,7 @@ public sealed class ToastOverlay : IOverlayDrawer
         if (_font == null) return;
         // Sizes follow the 1280-high design so toasts read the same in any window.
         float k = g.height / 1280f;
-        float size = 32f * k, padX = 28f * k, padY = 16f * k, gap = 12f * k;
+        float size = 32f * k, padX = 28f * k, padY = 16f * k, gap = 12f * k, margin = 12f * k;
         // Above the menu's button row (its top is 270 design pixels over the bottom), so a toast never covers a button.
         float bottom = g.height - (290f * k);
         double now = Time.unscaledTime;
@@ -42,11 +42,19 @@ public sealed class ToastOverlay : IOverlayDrawer
         {
             Device.Toast t = toasts[i];
             float alpha = Math.Clamp((float)(t.until - now) / 0.3f, 0f, 1f);
-            Vector2 text = g.MeasureText(_font, t.text, size, 0f);
+            // A text wider than the window (a long sentence in a narrow window) is drawn smaller until it fits.
+            float textSize = size;
+            Vector2 text = g.MeasureText(_font, t.text, textSize, 0f);
+            float room = g.width - (2f * (padX + margin));
+            if (text.X > room && text.X > 0f)
+            {
+                textSize *= room / text.X;
+                text = g.MeasureText(_font, t.text, textSize, 0f);
+            }
             float w = text.X + (2f * padX), h = text.Y + (2f * padY);
             var box = new Rect((g.width - w) * 0.5f, bottom - h, w, h);
             g.FillRoundedRect(box, h * 0.5f, new Color(0.05f, 0.05f, 0.1f, 0.85f * alpha));
-            g.DrawText(_font, t.text, new Vector2(box.x + padX, box.y + padY), size, 0f, new Color(1f, 1f, 1f, alpha));
+            g.DrawText(_font, t.text, new Vector2(box.x + padX, box.y + padY), textSize, 0f, new Color(1f, 1f, 1f, alpha));
             bottom -= h + gap;
         }
     }

@@ -35,10 +35,37 @@ internal static class WorldRenderer
 
     public static void Draw(IGraphics g, Camera camera)
     {
-        _drawables.Sort(_order);
+        SortInPlace(_drawables);
         for (int i = 0; i < _drawables.Count; i++)
         {
             if (!_drawables[i]._hostedByUI) _drawables[i].Draw(g, camera);
+        }
+    }
+
+    // The order changes little from frame to frame (a few drawables join at the end, a few change order), so an
+    // insertion sort puts it right in about one pass, where a full sort of a long snake's thousands of balls costs
+    // n log n comparisons every frame. The order is total (the serial breaks ties), so the result is the same; a
+    // list far out of order (a scene just built) is handed to the full sort.
+    private static void SortInPlace(List<WorldDrawable> list)
+    {
+        int n = list.Count, moves = 0, budget = 8 * n + 64;
+        for (int i = 1; i < n; i++)
+        {
+            WorldDrawable d = list[i];
+            int j = i - 1;
+            if (Compare(list[j], d) <= 0) continue;
+            while (j >= 0 && Compare(list[j], d) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+                if (++moves > budget)
+                {
+                    list[j + 1] = d;
+                    list.Sort(_order);
+                    return;
+                }
+            }
+            list[j + 1] = d;
         }
     }
 }

@@ -13,6 +13,12 @@ internal static class World
     {
         public readonly List<SceneObject> _roots = [];
         public readonly List<Behaviour> _behaviours = [];
+
+        // The behaviours whose type has the pass's callback, in creation order: a pass then touches only those, not
+        // every behaviour of every ball (a long snake is thousands, none with a per-frame call of its own).
+        public readonly List<Behaviour> _fixedUpdates = [];
+        public readonly List<Behaviour> _updates = [];
+        public readonly List<Behaviour> _lateUpdates = [];
         public readonly List<Behaviour> _pendingStart = [];
         public readonly List<Behaviour> _pendingAwake = [];
         public readonly List<SceneObject> _destroyQueue = [];
@@ -31,6 +37,9 @@ internal static class World
 
     private static List<SceneObject> _roots => S._roots;
     private static List<Behaviour> _behaviours => S._behaviours;
+    private static List<Behaviour> _fixedUpdates => S._fixedUpdates;
+    private static List<Behaviour> _updates => S._updates;
+    private static List<Behaviour> _lateUpdates => S._lateUpdates;
     private static List<Behaviour> _pendingStart => S._pendingStart;
     private static List<Behaviour> _pendingAwake => S._pendingAwake;
     private static List<SceneObject> _destroyQueue => S._destroyQueue;
@@ -59,6 +68,9 @@ internal static class World
         b._order = _nextOrder++;
         b._callbacks = BehaviourCallbackCache.For(b.GetType());
         _behaviours.Add(b);
+        if ((b._callbacks & BehaviourCallbacks.FixedUpdate) != 0) _fixedUpdates.Add(b);
+        if ((b._callbacks & BehaviourCallbacks.Update) != 0) _updates.Add(b);
+        if ((b._callbacks & BehaviourCallbacks.LateUpdate) != 0) _lateUpdates.Add(b);
         if (_buildDepth > 0) _pendingAwake.Add(b);
         else if (b.sceneObject.activeInHierarchy) Awaken(b);
     }
@@ -225,31 +237,34 @@ internal static class World
 
     public static void RunFixedUpdate()
     {
-        int n = _behaviours.Count;
+        List<Behaviour> list = _fixedUpdates;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            Behaviour b = _behaviours[i];
-            if ((b._callbacks & BehaviourCallbacks.FixedUpdate) != 0 && b._started && b.isActiveAndEnabled) b.FixedUpdate();
+            Behaviour b = list[i];
+            if (b._started && b.isActiveAndEnabled) b.FixedUpdate();
         }
     }
 
     public static void RunUpdate()
     {
-        int n = _behaviours.Count;
+        List<Behaviour> list = _updates;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            Behaviour b = _behaviours[i];
-            if ((b._callbacks & BehaviourCallbacks.Update) != 0 && b._started && b.isActiveAndEnabled) b.Update();
+            Behaviour b = list[i];
+            if (b._started && b.isActiveAndEnabled) b.Update();
         }
     }
 
     public static void RunLateUpdate()
     {
-        int n = _behaviours.Count;
+        List<Behaviour> list = _lateUpdates;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            Behaviour b = _behaviours[i];
-            if ((b._callbacks & BehaviourCallbacks.LateUpdate) != 0 && b._started && b.isActiveAndEnabled) b.LateUpdate();
+            Behaviour b = list[i];
+            if (b._started && b.isActiveAndEnabled) b.LateUpdate();
         }
     }
 
@@ -288,6 +303,9 @@ internal static class World
         if (_anyDestroyed)
         {
             _behaviours.RemoveAll(static b => b._destroyed);
+            _fixedUpdates.RemoveAll(static b => b._destroyed);
+            _updates.RemoveAll(static b => b._destroyed);
+            _lateUpdates.RemoveAll(static b => b._destroyed);
             _anyDestroyed = false;
         }
     }

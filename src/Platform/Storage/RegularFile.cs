@@ -178,6 +178,8 @@ public static class RegularFile
 
         public static int Open(string path, int flags) => OperatingSystem.IsMacOS() ? MacOpen(path, flags) : LinuxOpen(path, flags);
 
+        // Every path goes over as UTF-8, said on each parameter; the analyser asks for a character set as well.
+#pragma warning disable CA2101
         [DllImport("libc.so.6", EntryPoint = "open", SetLastError = true)]
         private static extern int LinuxOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
@@ -194,6 +196,7 @@ public static class RegularFile
 
         [DllImport("libSystem.dylib", EntryPoint = "stat", SetLastError = true)]
         private static extern unsafe int MacStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte* buffer);
+#pragma warning restore CA2101
 
         public static unsafe int MacStat(string path, Span<byte> buffer)
         {

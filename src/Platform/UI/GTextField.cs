@@ -34,6 +34,11 @@ public class GTextField : GObject, IColorGear
     private int _number;
     private bool _hasNumber;
 
+    // What a change of language needs: the text's key, and the text it last showed from the table.
+    internal TranslatedText? _translation;
+    internal string? _translatedShown;
+    internal bool _translationListed;
+
     /// <summary>The text shown; null reads as empty.</summary>
     public override string? text
     {

@@ -138,6 +138,8 @@ public sealed class Transition
     public void Play(int times, float delay, EventCallback0? onComplete)
     {
         if (_playing2) Stop(true, false);
+        // A pulse or glow that would go on until stopped is motion the player asked to be spared.
+        if (times < 0 && Motion.reduced) return;
         if (times == 0) times = 1;
         _timesLeft = times;
         _delay = MathF.Max(0f, delay);
@@ -228,7 +230,7 @@ public sealed class Transition
         if (_totalDuration > 0f) Advance(0f);
     }
 
-    private void ApplyItem(TransitionItem it, float p)
+    private static void ApplyItem(TransitionItem it, float p)
     {
         GObject? target = it.target;
         if (target == null || target.isDisposed)

@@ -202,6 +202,7 @@ internal static class UIObjectFactory
                 t.autoSize = d.autoSize ?? (d.width == null ? AutoSizeType.Both : AutoSizeType.None);
                 t.textFormat = fmt;
                 t.text = StringsTable.TryGet(keyOwner, d.keyPath, out string tr) ? tr : d.text ?? "";
+                if (!string.IsNullOrEmpty(d.text)) UITranslations.Remember(t, keyOwner, d.keyPath, d.text);
                 return t;
             }
             case ChildKind.Loader:
@@ -273,8 +274,12 @@ internal static class UIObjectFactory
             if (d.mode is ButtonMode m) b.mode = m;
             if (d.downEffect is DownEffect de) b.downEffect = de;
             if (d.soundGiven) SetSound(b, d.sound, pkg);
-            if (StringsTable.TryGet(keyOwner, d.keyPath, out string tr)) b.title = tr;
+            bool translated = StringsTable.TryGet(keyOwner, d.keyPath, out string tr);
+            if (translated) b.title = tr;
             else if (d.src != null && d.title != null) b.title = d.title;
+            // The button's own key names its title, whatever the title's component would call it.
+            if ((translated || d.title != null) && b.GetTextField() is { } titleField)
+                UITranslations.Remember(titleField, keyOwner, d.keyPath, d.title ?? titleField._translation?.fallback ?? titleField.text ?? "");
             if (d.src != null && d.icon != null) b.icon = d.icon;
             if (d.selected is bool s) b.selected = s;
         }

@@ -8,7 +8,7 @@ namespace TallyTrail.Server.Admin;
 /// <summary>
 /// The admin calls under /admin/, which the admin commands use: every request carries the admin key, every
 /// write is checked by <see cref="AdminRules"/> and committed before it is answered, so an acknowledged change is
-/// in the database and every instance serves it from its next query.
+/// in the database; this instance serves it at once and every other within <see cref="SnapshotCache.maxAge"/>.
 /// </summary>
 public static class AdminApi
 {
@@ -19,14 +19,26 @@ public static class AdminApi
     public const long maxBodyBytes = 64 * 1024;
 
     /// <summary>Adds the admin calls to the service.</summary>
-    public static void Map(WebApplication app, ServerOptions options, ServerStore store, string adminKey)
+    public static void Map(WebApplication app, ServerOptions options, ServerStore store, SnapshotCache cache, string adminKey)
     {
         RouteGroupBuilder admin = app.MapGroup("/admin");
         admin.AddEndpointFilter(async (context, next) =>
         {
             if (!AdminKey.Matches(adminKey, Single(context.HttpContext.Request.Headers[AdminKey.header])))
                 return Refuse(StatusCodes.Status401Unauthorized, "the admin key is missing or wrong");
-            return await next(context);
+            object? result = await next(context);
+            // This instance serves its own change at once; the others within their refresh.
+            if (context.HttpContext.Request.Method == HttpMethods.Post)
+            {
+                try
+                {
+                    await cache.RefreshAsync();
+                }
+                catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException)
+                {
+                }
+            }
+            return result;
         });
 
         admin.MapGet("/params", async (HttpContext http) =>

@@ -8,7 +8,7 @@ namespace TallyTrail.Server.Cloud;
 
 /// <summary>
 /// The query call, GET /1/cloudQuery?bql=...&amp;value=[...]: checks the credential headers, parses the query,
-/// answers it from the database and returns {"results": [rows]} or, for anything wrong, the error shape
+/// answers it from the data as the database last confirmed it (<see cref="SnapshotCache"/>) and returns {"results": [rows]} or, for anything wrong, the error shape
 /// {"code": n, "error": "text"}.
 /// </summary>
 public static partial class CloudQuery
@@ -41,7 +41,7 @@ public static partial class CloudQuery
     public const string paramTablePrefix = "t_param_";
 
     /// <summary>Answers one request.</summary>
-    public static async Task<IResult> HandleAsync(HttpRequest request, ServerOptions options, ServerStore store)
+    public static IResult Handle(HttpRequest request, ServerOptions options, SnapshotCache cache)
     {
         CloudApp? app = CloudApp.Authenticate(options.apps, Single(request.Headers[appIdHeader]), Single(request.Headers[restKeyHeader]));
         if (app == null) return Error(StatusCodes.Status401Unauthorized, unauthorized, "unauthorized");
@@ -76,12 +76,11 @@ public static partial class CloudQuery
             return Error(StatusCodes.Status400BadRequest, invalidQuery, "invalid bql: " + e.Message);
         }
 
-        string origin = request.Scheme + "://" + request.Host.Value;
-        CancellationToken cancel = request.HttpContext.RequestAborted;
+        CloudSnapshot data = cache.Current();
         JsonArray? results = app.serves switch
         {
-            CloudTables.Params when ParamTable().Match(query.table) is { Success: true } m => await ParamsAsync(store, m.Groups[1].Value, query, options.maxRows, cancel),
-            CloudTables.Promotion when query.table == promotionTable => Select(await PromotionRowsAsync(store, origin, cancel), query, options.maxRows),
+            CloudTables.Params when ParamTable().Match(query.table) is { Success: true } m => Params(data, m.Groups[1].Value, query, options.maxRows),
+            CloudTables.Promotion when query.table == promotionTable => Select(PromotionRows(data, request.Scheme + "://" + request.Host.Value), query, options.maxRows),
             _ => null,
         };
         if (results == null) return Error(StatusCodes.Status404NotFound, tableNotFound, "table not found: " + query.table);
@@ -92,11 +91,12 @@ public static partial class CloudQuery
     public static IResult Error(int status, int code, string message) =>
         Results.Json(new JsonObject { ["code"] = code, ["error"] = message }, statusCode: status);
 
-    // A parameter table's rows as the database filters them; null when the app has no table. The where tests
-    // become parameters of a fixed statement: key and value are text, so only a text literal can match them,
-    // and a column the table does not have holds nothing, which only null matches.
-    private static async Task<JsonArray?> ParamsAsync(ServerStore store, string paramApp, BqlQuery query, int maxRows, CancellationToken cancel)
+    // A parameter table's rows that pass the where tests; null when the app has no table. Key and value are
+    // text, so only a text literal can match them, and a column the table does not have holds nothing, which
+    // only null matches.
+    private static JsonArray? Params(CloudSnapshot data, string paramApp, BqlQuery query, int maxRows)
     {
+        if (!data.paramsByApp.TryGetValue(paramApp, out List<ParamEntry>? table)) return null;
         string? key = null, value = null;
         bool never = false;
         foreach (BqlCondition c in query.conditions)
@@ -118,11 +118,17 @@ public static partial class CloudQuery
             slot = text;
         }
         int take = Math.Min(query.count ?? maxRows, maxRows);
-        List<ParamEntry> rows = never || take == 0 ? [] : await store.QueryParamsAsync(paramApp, key, value, query.offset, take, cancel);
-        if (rows.Count == 0 && !await store.ParamAppExistsAsync(paramApp, cancel)) return null;
+        int skip = query.offset;
         var results = new JsonArray();
-        foreach (ParamEntry row in rows)
+        foreach (ParamEntry row in table)
         {
+            if (never || results.Count >= take) break;
+            if ((key != null && row.key != key) || (value != null && row.value != value)) continue;
+            if (skip > 0)
+            {
+                skip--;
+                continue;
+            }
             var o = new JsonObject();
             if (query.columns == null)
             {
@@ -148,9 +154,9 @@ public static partial class CloudQuery
     /// package name, picture address, separated by commas) and whose "isTop" holds the top app (null when there is
     /// none); no row when no app is promoted. Pictures kept here are linked to this service's own address.
     /// </summary>
-    public static async Task<List<JsonObject>> PromotionRowsAsync(ServerStore store, string origin, CancellationToken cancel)
+    public static List<JsonObject> PromotionRows(CloudSnapshot data, string origin)
     {
-        List<PromotedApp> apps = await store.ListAppsAsync(cancel);
+        IReadOnlyList<PromotedApp> apps = data.apps;
         if (apps.Count == 0) return [];
         var lines = new List<string>(apps.Count);
         string? top = null;

@@ -19,10 +19,20 @@ public sealed class ServerStore : IAsyncDisposable
     /// <summary>The name of the SQLite file in the data folder.</summary>
     public const string sqliteFileName = "server.db";
 
+    private const string ListAppsSql = """
+        SELECT a.store_id AS storeId, a.package_name AS packageName, a.picture_sha256 AS pictureSha256, a.picture_url AS pictureUrl,
+               a.is_top AS isTop, p.media_type AS pictureType
+        FROM promoted_app a LEFT JOIN picture p ON p.sha256 = a.picture_sha256
+        ORDER BY a.position, a.package_name
+        """;
+
     // Any constant will do, as long as every instance takes the same lock before it migrates.
     private const long MigrationLockId = 0x54616C6C7954;
 
     private readonly DbDataSource _source;
+
+    /// <summary>The data source, for the other stores over the same database.</summary>
+    internal DbDataSource source => _source;
 
     private ServerStore(StoreEngine engine, DbDataSource source, string where)
     {
@@ -234,6 +244,7 @@ public sealed class ServerStore : IAsyncDisposable
             ON CONFLICT (app, param_key) DO UPDATE SET param_value = excluded.param_value
             """,
             new { app, key, value }, tx);
+        await BumpAsync(conn, tx);
         await tx.CommitAsync(cancel);
     }
 
@@ -241,21 +252,18 @@ public sealed class ServerStore : IAsyncDisposable
     public async Task<bool> UnsetParamAsync(string app, string key, CancellationToken cancel = default)
     {
         await using DbConnection conn = await _source.OpenConnectionAsync(cancel);
-        return await conn.ExecuteAsync(new CommandDefinition("DELETE FROM param WHERE app = @app AND param_key = @key", new { app, key }, cancellationToken: cancel)) > 0;
+        await using DbTransaction tx = await conn.BeginTransactionAsync(cancel);
+        int n = await conn.ExecuteAsync("DELETE FROM param WHERE app = @app AND param_key = @key", new { app, key }, tx);
+        await BumpAsync(conn, tx);
+        await tx.CommitAsync(cancel);
+        return n > 0;
     }
 
     /// <summary>The promoted apps in their order.</summary>
     public async Task<List<PromotedApp>> ListAppsAsync(CancellationToken cancel = default)
     {
         await using DbConnection conn = await _source.OpenConnectionAsync(cancel);
-        var rows = await conn.QueryAsync<AppRow>(new CommandDefinition(
-            """
-            SELECT a.store_id AS storeId, a.package_name AS packageName, a.picture_sha256 AS pictureSha256, a.picture_url AS pictureUrl,
-                   a.is_top AS isTop, p.media_type AS pictureType
-            FROM promoted_app a LEFT JOIN picture p ON p.sha256 = a.picture_sha256
-            ORDER BY a.position, a.package_name
-            """,
-            cancellationToken: cancel));
+        var rows = await conn.QueryAsync<AppRow>(new CommandDefinition(ListAppsSql, cancellationToken: cancel));
         var list = new List<PromotedApp>();
         foreach (AppRow r in rows) list.Add(r.ToApp());
         return list;
@@ -278,6 +286,7 @@ public sealed class ServerStore : IAsyncDisposable
             """,
             new { app.packageName, app.storeId, app.pictureSha256, app.pictureUrl }, tx);
         await DropUnusedPicturesAsync(conn, tx);
+        await BumpAsync(conn, tx);
         await tx.CommitAsync(cancel);
     }
 
@@ -288,6 +297,7 @@ public sealed class ServerStore : IAsyncDisposable
         await using DbTransaction tx = await conn.BeginTransactionAsync(cancel);
         int n = await conn.ExecuteAsync("DELETE FROM promoted_app WHERE package_name = @packageName", new { packageName }, tx);
         await DropUnusedPicturesAsync(conn, tx);
+        await BumpAsync(conn, tx);
         await tx.CommitAsync(cancel);
         return n > 0;
     }
@@ -301,6 +311,7 @@ public sealed class ServerStore : IAsyncDisposable
             return false;
         await conn.ExecuteAsync("UPDATE promoted_app SET is_top = 0 WHERE is_top = 1", transaction: tx);
         if (packageName != null) await conn.ExecuteAsync("UPDATE promoted_app SET is_top = 1 WHERE package_name = @packageName", new { packageName }, tx);
+        await BumpAsync(conn, tx);
         await tx.CommitAsync(cancel);
         return true;
     }
@@ -341,8 +352,43 @@ public sealed class ServerStore : IAsyncDisposable
             }
             await DropUnusedPicturesAsync(conn, tx);
         }
+        await BumpAsync(conn, tx);
         await tx.CommitAsync(cancel);
     }
+
+    /// <summary>The counter of data changes: every write adds one in its own transaction.</summary>
+    public async Task<long> DataVersionAsync(CancellationToken cancel = default)
+    {
+        await using DbConnection conn = await _source.OpenConnectionAsync(cancel);
+        return await conn.ExecuteScalarAsync<long>(new CommandDefinition("SELECT version FROM data_version WHERE id = 1", cancellationToken: cancel));
+    }
+
+    /// <summary>Everything the query call answers from, read in one transaction, so it is one moment's data.</summary>
+    public async Task<CloudSnapshot> ReadSnapshotAsync(CancellationToken cancel = default)
+    {
+        await using DbConnection conn = await _source.OpenConnectionAsync(cancel);
+        // A reading transaction: on SQLite a deferred one, which takes no write lock; on PostgreSQL one snapshot for every statement.
+        await using DbTransaction tx = conn is SqliteConnection sqlite
+            ? sqlite.BeginTransaction(deferred: true)
+            : await conn.BeginTransactionAsync(IsolationLevel.RepeatableRead, cancel);
+        long version = await conn.ExecuteScalarAsync<long>("SELECT version FROM data_version WHERE id = 1", transaction: tx);
+        var apps = (await conn.QueryAsync<string>("SELECT app FROM param_app", transaction: tx)).AsList();
+        var rows = await conn.QueryAsync<(string app, string key, string value)>(
+            "SELECT app, param_key, param_value FROM param ORDER BY app, position, param_key", transaction: tx);
+        var byApp = new Dictionary<string, List<ParamEntry>>(StringComparer.Ordinal);
+        foreach (string a in apps) byApp[a] = [];
+        foreach ((string app, string key, string value) in rows)
+        {
+            if (byApp.TryGetValue(app, out List<ParamEntry>? list)) list.Add(new ParamEntry(key, value));
+        }
+        var promoted = new List<PromotedApp>();
+        foreach (AppRow r in await conn.QueryAsync<AppRow>(ListAppsSql, transaction: tx)) promoted.Add(r.ToApp());
+        await tx.CommitAsync(cancel);
+        return new CloudSnapshot(version, byApp, promoted);
+    }
+
+    private static Task BumpAsync(DbConnection conn, DbTransaction tx) =>
+        conn.ExecuteAsync("UPDATE data_version SET version = version + 1 WHERE id = 1", transaction: tx);
 
     private static Task PutPictureAsync(DbConnection conn, DbTransaction tx, StoredPicture p) =>
         conn.ExecuteAsync("INSERT INTO picture (sha256, media_type, bytes) VALUES (@sha256, @mediaType, @bytes) ON CONFLICT (sha256) DO NOTHING",

@@ -228,7 +228,8 @@ public sealed class AdOwnerAppTests
         w.Step();
         AdOwnerApp.CancelShowDialog();
         w.StepUntil(() => server.requested.Count > 0);
-        Thread.Sleep(600);
+        // The download goes on after the cancel; once it has ended, its picture has had every chance to appear.
+        Assert.True(w.engine.WaitForJobs(TimeSpan.FromSeconds(10)), "the download never ended");
         w.StepSeconds(0.5f);
 
         Assert.False(AdOwnerApp.isDialogVisible);
@@ -267,25 +268,50 @@ public sealed class AdOwnerAppTests
     [MemberData(nameof(HostilePictures))]
     public void A_hostile_picture_is_dropped_and_logged_once_while_the_frames_go_on(string name)
     {
-        byte[] body = name switch
-        {
-            "hanging jpeg" => [0xFF, 0xD8, 0xFF, 0xE1, 0xFF, 0xFF, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0],
-            "huge png" => HugePng(),
-            _ => Encoding.ASCII.GetBytes("<html>not a picture</html>"),
-        };
         using var server = new LocalHttpServer();
-        server.Serve("/files/orbithop.png", body);
+        server.Serve("/files/orbithop.png", Hostile(name));
         using var w = new AdsWorld();
         OneApp(server);
 
-        string dropped = "dropped the picture of app " + Orbit;
+        ShowTwice(w);
+
+        // The second show asked again and met the same refusal, which is not logged again.
+        Assert.Equal(2, server.requested.Count(p => p == "/files/orbithop.png"));
+        Assert.Single(w.log, l => l.Contains("dropped the picture of app " + Orbit, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [Trait("Category", "Slow")]
+    [MemberData(nameof(HostilePictures))]
+    public void A_hostile_picture_never_holds_a_frame_up_for_a_second(string name)
+    {
+        using var server = new LocalHttpServer();
+        server.Serve("/files/orbithop.png", Hostile(name));
+        using var w = new AdsWorld();
+        OneApp(server);
+
+        TimeSpan longest = ShowTwice(w);
+
+        Assert.True(longest < TimeSpan.FromSeconds(1), "a frame took " + longest);
+    }
+
+    private static byte[] Hostile(string name) => name switch
+    {
+        "hanging jpeg" => [0xFF, 0xD8, 0xFF, 0xE1, 0xFF, 0xFF, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0],
+        "huge png" => HugePng(),
+        _ => Encoding.ASCII.GetBytes("<html>not a picture</html>"),
+    };
+
+    // Two shows of the one app, each run frame by frame until it is over and no download or decode is left; the
+    // picture shows neither time. Returns the longest frame meanwhile.
+    private static TimeSpan ShowTwice(AdsWorld w)
+    {
+        TimeSpan longest = TimeSpan.Zero;
         for (int show = 0; show < 2; show++)
         {
             AdOwnerApp.ShowRandAppDialog("");
-            // The download is refused, a second show only meets the same refusal; no frame waits for either.
-            TimeSpan longest = TimeSpan.Zero;
             DateTime end = DateTime.UtcNow.AddSeconds(10);
-            while (show == 0 ? !w.Logged(dropped) : server.requested.Count(p => p == "/files/orbithop.png") < 2)
+            while (AdOwnerApp.isShowPending || w.engine.jobsRunning > 0)
             {
                 Assert.True(DateTime.UtcNow < end, "the picture was neither shown nor dropped");
                 var frame = System.Diagnostics.Stopwatch.StartNew();
@@ -293,13 +319,10 @@ public sealed class AdOwnerAppTests
                 if (frame.Elapsed > longest) longest = frame.Elapsed;
                 Thread.Sleep(2);
             }
-            // Frames for half a second of wall time, so the second refusal has come back too.
-            w.StepUntil(() => false, 0.5f);
-            Assert.True(longest < TimeSpan.FromSeconds(1), "a frame took " + longest);
             Assert.False(AdOwnerApp.isDialogVisible);
             Assert.False(AdOwnerApp.HasPicture(Orbit));
         }
-        Assert.Single(w.log, l => l.Contains(dropped, StringComparison.Ordinal));
+        return longest;
     }
 
     private static byte[] HugePng()
@@ -402,10 +425,10 @@ public sealed class AdOwnerAppTests
         OneApp(server);
 
         AdOwnerApp.ShowRandAppDialog("");
-        Assert.True(w.StepUntil(() => server.requested.Count > 0));
-        w.StepSeconds(0.5f);
-        Thread.Sleep(100);
-        w.StepSeconds(0.5f);
+        // The show ends when its picture is shown or dropped; no download or decode is left behind it.
+        Assert.True(w.StepUntil(() => !AdOwnerApp.isShowPending));
+        Assert.True(w.engine.WaitForJobs(TimeSpan.FromSeconds(10)));
+        w.Step();
 
         Assert.False(AdOwnerApp.isDialogVisible);
         Assert.False(AdOwnerApp.HasPicture(Orbit));
@@ -475,15 +498,29 @@ public sealed class AdOwnerAppTests
     {
         using var server = new LocalHttpServer();
         server.Serve("/p.png", AdsWorld.Png(), status, delayMs, sendLength);
+
+        Assert.Null(AdPictureDownload.Fetch(server.Url("/p.png"), TimeSpan.FromSeconds(timeout), maxBytes));
+
+        server.Serve("/ok.png", AdsWorld.Png(), 200, 0, sendLength);
+        Assert.Equal(AdsWorld.Png(), AdPictureDownload.Fetch(server.Url("/ok.png"), TimeSpan.FromSeconds(2), 1 << 20));
+    }
+
+    [Theory]
+    [Trait("Category", "Slow")]
+    [InlineData(404, 0, true, 1 << 20, 2f)]
+    [InlineData(200, 20000, true, 1 << 20, 0.3f)]
+    [InlineData(200, 0, true, 100, 2f)]
+    [InlineData(200, 0, false, 100, 2f)]
+    public void A_failing_download_gives_up_within_its_time_out_and_never_waits_out_a_slow_answer(int status, int delayMs, bool sendLength, int maxBytes, float timeout)
+    {
+        using var server = new LocalHttpServer();
+        server.Serve("/p.png", AdsWorld.Png(), status, delayMs, sendLength);
         var watch = System.Diagnostics.Stopwatch.StartNew();
 
         Assert.Null(AdPictureDownload.Fetch(server.Url("/p.png"), TimeSpan.FromSeconds(timeout), maxBytes));
 
-        // A bound on a hang, far above the time-outs yet below the slow answer: a fetch that ignored its time-out
-        // would wait the full 20 s for it.
+        // Far above the time-outs yet below the slow answer: a fetch that ignored its time-out would wait 20 s.
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "the fetch took " + watch.Elapsed);
-        server.Serve("/ok.png", AdsWorld.Png(), 200, 0, sendLength);
-        Assert.Equal(AdsWorld.Png(), AdPictureDownload.Fetch(server.Url("/ok.png"), TimeSpan.FromSeconds(2), 1 << 20));
     }
 
     // A cached picture for the one app, so its show reads the file and decodes it without any server.

@@ -23,6 +23,9 @@ internal sealed class AdsWorld : IDisposable
     private readonly Platform.EngineScope _scope;
 
     public const string scene = "AdsTest";
+
+    /// <summary>The world's engine; its jobs (downloads, decodes) count themselves there.</summary>
+    public Platform.Engine engine => _engine;
     public const string gamePackage = "com.tallytrail.game";
     public const string gameStoreId = "1234567890";
 

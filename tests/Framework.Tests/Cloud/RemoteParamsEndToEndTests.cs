@@ -149,10 +149,10 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<ServerFixture>, ID
         Assert.DoesNotContain(_h.log, l => l.Contains(Settings.Get(BmobConfig.appIdKey), StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_service_that_never_answers_times_out_and_the_request_had_the_exact_wire_form()
+    // Asks a service that never answers, with a half-second time-out, until the load gives up; returns how long
+    // that took.
+    private TimeSpan AskASilentService(LocalHttpServer silent)
     {
-        using var silent = new LocalHttpServer();
         silent.AnswerAnyPath(null);
         Settings.Set(BmobUtils.hostKey, silent.origin);
         Settings.Set(BmobUtils.timeoutKey, "0.5");
@@ -166,8 +166,24 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<ServerFixture>, ID
 
         Assert.True(Frames.RunUntil(_h, () => ok != null, _limit));
         Assert.False(ok);
-        // The half-second time-out ended it, not the default one (a loaded machine may take long, never that long).
-        Assert.InRange(sw.Elapsed.TotalSeconds, 0.4, BmobUtils.defaultTimeoutSeconds - 0.01);
+        return sw.Elapsed;
+    }
+
+    [Fact]
+    [Trait("Category", "Slow")]
+    public void A_service_that_never_answers_is_given_up_after_the_configured_time_out_not_the_default_one()
+    {
+        using var silent = new LocalHttpServer();
+        TimeSpan took = AskASilentService(silent);
+        // A loaded machine may take long, never as long as the default time-out.
+        Assert.InRange(took.TotalSeconds, 0.4, BmobUtils.defaultTimeoutSeconds - 0.01);
+    }
+
+    [Fact]
+    public void A_service_that_never_answers_times_out_and_the_request_had_the_exact_wire_form()
+    {
+        using var silent = new LocalHttpServer();
+        AskASilentService(silent);
         Assert.Equal("20", Get("ad_interval"));
         Assert.Equal("", CachedText());
 

@@ -68,6 +68,33 @@ public sealed class BodyTests : IDisposable
         Assert.Same(ball.GetComponent<CircleCollider2D>(), Physics2D.OverlapPoint(ball.position));
     }
 
+    // A kinematic body with no shape placed by code every frame (a snake's ball) has nothing to solve and stays
+    // asleep; one with a velocity, or with a shape, wakes as before.
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    public void A_kinematic_body_moved_by_its_transform_sleeps_only_when_still_and_shapeless(bool withVelocity, bool withShape, bool awake)
+    {
+        var o = new SceneObject("Marker");
+        if (withShape) o.AddComponent<CircleCollider2D>().radius = 0.25f;
+        Rigidbody2D body = o.AddComponent<Rigidbody2D>();
+        body.bodyType = RigidbodyType2D.Kinematic;
+        body.interpolation = RigidbodyInterpolation2D.Interpolate;
+        if (withVelocity) body.velocity = new Vector2(0f, 5f);
+        for (int i = 1; i <= 20; i++)
+        {
+            o.transform.position = new Vector3(i, o.transform.position.Y, 0f);
+            _world.Step(1, 0.03f);
+            Assert.Equal(i, body.position.X, 4);
+            Assert.Equal(i, o.transform.position.X, 4);
+            Assert.Equal(awake, body.IsAwake());
+        }
+        // The moving one kept its velocity through every placement.
+        if (withVelocity) Assert.True(body.position.Y > 1f, "the kinematic body stopped moving");
+        else Assert.Equal(0f, body.position.Y, 4);
+    }
+
     [Fact]
     public void Setting_the_physical_position_moves_the_transform_once_the_frame_places_it()
     {

@@ -31,20 +31,27 @@ public sealed class AdminCommandTests
 
         var set = Command(db, first.origin, "params", "set", "ad_interval", "46");
         Assert.True(set.exitCode == 0, set.output);
-        var sw = Stopwatch.StartNew();
-        while (await CloudClient.ParamAsync(second.origin, "ad_interval") != "46")
-        {
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(2), "the other instance did not serve the change within 2 s");
-            await Task.Delay(50);
-        }
+        // The instance that took the change serves it at once, the other within 2 s.
+        Assert.Equal("46", await CloudClient.ParamAsync(first.origin, "ad_interval"));
+        await ServedWithinTwoSeconds(second.origin, "46");
 
         var list = Command(db, second.origin, "params", "list");
         Assert.Contains("ad_interval\t46", list.output, StringComparison.Ordinal);
         Assert.True(Command(db, second.origin, "params", "unset", "ad_interval").exitCode == 0);
-        Assert.Null(await CloudClient.ParamAsync(first.origin, "ad_interval"));
+        await ServedWithinTwoSeconds(first.origin, null);
         var again = Command(db, first.origin, "params", "unset", "ad_interval");
         Assert.Equal(1, again.exitCode);
         Assert.Contains("is not set", again.output, StringComparison.Ordinal);
+    }
+
+    private static async Task ServedWithinTwoSeconds(string origin, string? expected)
+    {
+        var sw = Stopwatch.StartNew();
+        while (await CloudClient.ParamAsync(origin, "ad_interval") != expected)
+        {
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(2), "the other instance did not serve the change within 2 s");
+            await Task.Delay(20);
+        }
     }
 
     public static TheoryData<string, string> badValues() => new()

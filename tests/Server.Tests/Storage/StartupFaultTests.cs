@@ -122,6 +122,21 @@ public sealed class StartupFaultTests
         }
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(engines))]
+    public async Task A_database_of_the_first_schema_is_upgraded_in_place_with_its_data(string engine)
+    {
+        TestEngines.Require(engine);
+        using var db = new TestDatabase(engine);
+        await using (ServerStore store = await ServerStore.OpenAsync(db.dataDir, db.postgres)) await store.SetParamAsync("tallytrail", "ad_interval", "45");
+        // What the first build left: its tables and data, without the later steps.
+        foreach (string table in new[] { "board_count", "board_entry", "posted_run", "run_token", "player", "data_version" }) Execute(db, "DROP TABLE " + table);
+        Execute(db, "DELETE FROM schema_version WHERE version > 1");
+        using var service = new ServerProcess(db.Options());
+        Assert.Equal("45", await CloudClient.ParamAsync(service.origin, "ad_interval"));
+        await using (ServerStore store = await ServerStore.OpenAsync(db.dataDir, db.postgres)) Assert.Equal(Migrations.latest, await store.SchemaVersionAsync());
+    }
+
     [SkippableFact]
     public void A_wrong_password_or_an_unreachable_server_is_one_line()
     {

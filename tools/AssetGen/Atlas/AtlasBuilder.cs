@@ -13,7 +13,7 @@ internal static class AtlasBuilder
 
     private sealed record Placement(SpriteImage Sprite, int Page, int X, int Y);
 
-    /// <summary>Writes atlas_N.png and atlas.json into <paramref name="atlasDir"/>; returns the written file names.</summary>
+    /// <summary>Writes atlas_N.qoi and atlas.json into <paramref name="atlasDir"/>; returns the written file names.</summary>
     public static IReadOnlyList<string> Build(IReadOnlyList<SpriteImage> sprites, string atlasDir)
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
@@ -80,8 +80,9 @@ internal static class AtlasBuilder
             }
             int pageW = PowerOfTwo(usedW), pageH = PowerOfTwo(usedH);
             byte[] pixels = ComposePage(placements, p, pageW, pageH);
-            string name = $"atlas_{p}.png";
-            File.WriteAllBytes(Path.Combine(atlasDir, name), PngWriter.Encode(pageW, pageH, pixels));
+            // QOI: the game reads it without the slow decode a PNG page costs at every start.
+            string name = $"atlas_{p}.qoi";
+            File.WriteAllBytes(Path.Combine(atlasDir, name), QoiCodec.Encode(pageW, pageH, pixels));
             pageNames.Add(name);
             written.Add(name);
         }

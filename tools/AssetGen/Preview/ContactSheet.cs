@@ -1,5 +1,6 @@
 using System.Text.Json;
 using SkiaSharp;
+using TallyTrail.AssetGen.Imaging;
 
 namespace TallyTrail.AssetGen.Preview;
 
@@ -43,7 +44,7 @@ internal static class ContactSheet
         var pages = new List<SKBitmap>();
         foreach (JsonElement p in doc.RootElement.GetProperty("pages").EnumerateArray())
         {
-            pages.Add(SKBitmap.Decode(Path.Combine(dir, p.GetString()!)));
+            pages.Add(QoiCodec.DecodeToBitmap(File.ReadAllBytes(Path.Combine(dir, p.GetString()!))));
         }
         var regions = new Dictionary<string, Region>();
         foreach (JsonElement r in doc.RootElement.GetProperty("regions").EnumerateArray())

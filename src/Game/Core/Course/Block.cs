@@ -77,8 +77,25 @@ public sealed class Block : SpawnItem
         _transform.localScale = Vector3.One;
     }
 
-    /// <summary>Gives the number the font of the block's colour.</summary>
-    public void UpdateFont() => _numTxt?.SetFont(_fontName);
+    /// <summary>
+    /// Gives the number the font of the block's colour (or the high-contrast one); when colour follows the number,
+    /// first gives the block the colour of its number. The random colour was drawn either way, so the course is the
+    /// same in every colour mode.
+    /// </summary>
+    public void UpdateFont()
+    {
+        BlockManager? bm = BlockManager.inst;
+        if (bm != null && GameSettings.colorByValue)
+        {
+            Sprite? sprite = bm.GetBlockSpriteAt(BlockManager.CostColorIndex(_value), out _fontName, out _blockHitMaterial);
+            if (_colorImage != null) _colorImage.sprite = sprite;
+        }
+        else if (GameSettings.highContrast)
+        {
+            _fontName = BlockManager.highContrastFont;
+        }
+        _numTxt?.SetFont(_fontName);
+    }
 
     /// <summary>One hit: a point less, a squash, the "block" sound; at zero the block breaks.</summary>
     public void Hit(SnakeNode node)
@@ -87,13 +104,19 @@ public sealed class Block : SpawnItem
         if (_imageTrans != null) Tween.ScaleBy(_imageTrans, HitSquash, 0.05f).SetLoops(2, LoopType.Yoyo);
         Sounds.inst.PlayOneShotSound("UI", "block");
         if (_value <= 0) Kill();
-        else _numTxt?.Set(_value);
+        else
+        {
+            _numTxt?.Set(_value);
+            // A block that gets cheaper shows it when its colour follows its number.
+            if (GameSettings.colorByValue) UpdateFont();
+        }
     }
 
     /// <summary>Breaks the block: the "break" sound, a burst of its colour where it stood, then back to the pool.</summary>
     public void Kill()
     {
         Sounds.inst.PlayOneShotSound("UI", "break");
+        PlayerStats.NoteBlockBroken();
         BlockManager? bm = BlockManager.inst;
         if (bm != null)
         {

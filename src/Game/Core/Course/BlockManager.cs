@@ -106,11 +106,25 @@ public sealed class BlockManager : Behaviour
     /// <summary>The colour band of a value: 0 (brown) for up to 10, then one band per ten, 5 (blue) from 51.</summary>
     public static int ColorIndex(int value) => value <= 10 ? 0 : value >= 51 ? 5 : (value - 1) / 10;
 
+    /// <summary>The number font of the high-contrast palette: dark numerals, every one at 4.5:1 or more on its box.</summary>
+    public const string highContrastFont = "hc_font";
+
+    // Colour by number: yellow, green, brown, purple as the number grows (by the ten-bands of ColorIndex). Their
+    // lightness falls in that order for typical eyes and for red-, green- and blue-blind ones alike, so a block's cost
+    // reads from its lightness and not from its hue alone; red and blue would swap places for some eyes.
+    private static readonly int[] s_costRamp = [4, 1, 0, 0, 2, 2];
+
+    /// <summary>The colour (0 brown … 5 blue, as <see cref="ColorIndex"/> numbers them) a block of this number shows when colour follows the number: lighter for cheap, darker for costly (yellow to 10, green to 20, brown to 40, purple beyond).</summary>
+    public static int CostColorIndex(int value) => s_costRamp[ColorIndex(value)];
+
     /// <summary>The box sprite of a value's colour, with the matching number font and burst material.</summary>
-    public Sprite? GetBlockSprite(int value, out string fontName, out ParticleMaterial? blockHitMaterial)
+    public Sprite? GetBlockSprite(int value, out string fontName, out ParticleMaterial? blockHitMaterial) => GetBlockSpriteAt(ColorIndex(value), out fontName, out blockHitMaterial);
+
+    /// <summary>The box sprite of a colour (0 brown … 5 blue), with its number font (the high-contrast one when that is on) and burst material.</summary>
+    public Sprite? GetBlockSpriteAt(int i, out string fontName, out ParticleMaterial? blockHitMaterial)
     {
-        int i = ColorIndex(value);
-        fontName = Fonts[i];
+        i = Math.Clamp(i, 0, BoxSprites.Length - 1);
+        fontName = GameSettings.highContrast ? highContrastFont : Fonts[i];
         blockHitMaterial = _blockHitFxMaterials[i];
         return ModelManager.inst?.GetAtlasSprite(BoxSprites[i]);
     }

@@ -64,6 +64,7 @@ public sealed class Food : SpawnItem
     {
         if (_isFree) return;
         GameStats.NoteFoodEaten(Spawner.Instance?.NearestColumn(_transform.position.X) ?? 2);
+        PlayerStats.NoteFoodEaten();
         Snake.inst?.Give(_value);
         Sounds.inst.PlayOneShotSound("UI", "food");
         Free();

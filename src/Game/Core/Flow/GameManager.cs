@@ -35,6 +35,16 @@ public sealed class GameManager : Behaviour
     /// <summary>The current game state.</summary>
     public GameState gameState => _gameState;
 
+    private int _runSpeed = GameSettings.fullGameSpeed;
+    private float _runTimeScale = 1f;
+    private int _runCoinsPaid;
+
+    /// <summary>Coins the last game over paid (a revived run is paid only for the points it added since).</summary>
+    public int lastRunCoins { get; private set; }
+
+    /// <summary>The game speed of the current (or last) run, in percent; below 100 the run is an assisted one.</summary>
+    public int runSpeed => _runSpeed;
+
     /// <summary>Whether a run is going.</summary>
     public bool IsRun => _gameState == GameState.Run;
 
@@ -88,15 +98,24 @@ public sealed class GameManager : Behaviour
             ReStartGame();
         }
         if (_gameState != GameState.Run) return;
+        PlayerStats.NotePlayed(Time.unscaledDeltaTime);
         Steering?.Update();
     }
 
-    /// <summary>Starts a run: game state Run, screen state Main.</summary>
+    /// <summary>Starts a run at the chosen game speed: game state Run, screen state Main.</summary>
     public void SwitchRunState()
     {
         _gameState = GameState.Run;
         _screenState = ScreenState.Main;
+        // A run keeps the speed it started with: a change in the pause dialog counts from the next run, so one
+        // recording never mixes two speeds.
+        _runSpeed = GameSettings.gameSpeed;
+        _runTimeScale = GameSettings.runTimeScale;
+        Time.timeScale = _runTimeScale;
+        _runCoinsPaid = 0;
+        lastRunCoins = 0;
         GameStats.runs++;
+        PlayerStats.BeginRun();
         if (LG.Debug) LG.i("run started");
     }
 
@@ -105,9 +124,20 @@ public sealed class GameManager : Behaviour
     {
         _gameState = GameState.GameOver;
         GameStats.gameOvers++;
+        PayForRun();
+        // Watching a kept run changes nothing the player keeps.
+        if (Replay.ReplaySession.current == null) PlayerStats.EndRun(Player.inst._score, _runSpeed, keepReplay: Replay.RunRecorder.current is { enabled: true });
         Snake.inst?.SetHeadNumTxtVisible(false);
         GameHooks.showGameOverDialog?.Invoke();
         if (LG.Debug) LG.i("isGameOver....");
+    }
+
+    // The run pays by its score; the coins count once they are committed (the dialog then shows them flying in).
+    private void PayForRun()
+    {
+        int owed = PlayRewards.CoinsFor(Player.inst._score) - _runCoinsPaid;
+        lastRunCoins = owed > 0 && Player.inst.CreditJe(owed) ? owed : 0;
+        _runCoinsPaid += lastRunCoins;
     }
 
     /// <summary>Pauses the run: time stops and the music pauses.</summary>
@@ -118,11 +148,11 @@ public sealed class GameManager : Behaviour
         Sounds.inst.PauseNowBgMusic();
     }
 
-    /// <summary>Continues a paused run.</summary>
+    /// <summary>Continues a paused run at the game speed it started with.</summary>
     public void ContinueGame()
     {
         _gameState = GameState.Run;
-        Time.timeScale = 1f;
+        Time.timeScale = _runTimeScale;
         Sounds.inst.PlayNowBgMusic();
     }
 
@@ -140,6 +170,8 @@ public sealed class GameManager : Behaviour
     /// <summary>Restart after a game over: the course is cleared and the menu shown.</summary>
     public void ReStartGame()
     {
+        // The menu between runs moves at full speed whatever the run's was.
+        Time.timeScale = 1f;
         Spawner.Instance?.ClearItemList();
         GameHooks.hideGameOverUI?.Invoke();
         GameHooks.menuShowUI?.Invoke();
@@ -163,7 +195,9 @@ public sealed class GameManager : Behaviour
         GameHooks.fhHideGameOverUI?.Invoke();
         _gameState = GameState.Run;
         _screenState = ScreenState.Main;
+        Time.timeScale = _runTimeScale;
         GameStats.runs++;
+        PlayerStats.NoteRevived();
     }
 
     /// <summary>The launch reset, run at every launch of the snake: score, steering and hit pause cleared.</summary>

@@ -29,6 +29,9 @@ public static class GameReport
         for (int i = 0; i < GameStats.foodEatenByColumn.Length; i++) w.WriteNumberValue(GameStats.foodEatenByColumn[i]);
         w.WriteEndArray();
         w.WriteNumber("foodSpawned", GameStats.foodSpawned);
+        int speed = GameManager.inst?.runSpeed ?? GameSettings.fullGameSpeed;
+        w.WriteNumber("gameSpeed", speed);
+        w.WriteBoolean("assisted", GameSettings.IsAssisted(speed));
         w.WriteString("stateHash", StateHash().ToString("x16", CultureInfo.InvariantCulture));
     }
 

@@ -69,10 +69,14 @@ public sealed class ModelManager : Behaviour
         }
     }
 
+    /// <summary>The skin whose sprites the snake wears, as last loaded.</summary>
+    public int selectedSkinId { get; private set; }
+
     /// <summary>Loads the selected skin's numbered sprites (up to the first gap) and its tail.</summary>
     public void LoadSelectModelSprites()
     {
         int id = Player.inst.GetSelectModelId();
+        selectedSkinId = id;
         _selectModelSprites.Clear();
         _selectModelBodySprites.Clear();
         for (int k = 1; k <= 99; k++)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using TallyTrail.Platform;
 using TallyTrail.Platform.Rendering;
 using TallyTrail.Platform.Routines;
 using TallyTrail.Platform.Scene;
@@ -63,6 +64,8 @@ public sealed class SkinItem : Behaviour
     public void PlayAnim()
     {
         StopRoutine(_anim);
+        // A wriggle that goes on until stopped is motion the player may have asked to be spared.
+        if (Motion.reduced) return;
         _anim = StartRoutine(DoPlayAnim());
     }
 

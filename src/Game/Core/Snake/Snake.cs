@@ -153,6 +153,7 @@ public sealed class Snake : Behaviour
     {
         for (int i = 0; i < count; i++) CreateNode(_nodes.Count);
         if (_nodes.Count > GameStats.maxBalls) GameStats.maxBalls = _nodes.Count;
+        PlayerStats.NoteLength(_nodes.Count);
     }
 
     /// <summary>Clears the snake and appends <see cref="_startBallCount"/> balls.</summary>

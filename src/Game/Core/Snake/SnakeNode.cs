@@ -88,6 +88,7 @@ public sealed class SnakeNode : Behaviour
     public void Hit(Block block)
     {
         Player.inst.AddScore(1);
+        PlayerStats.NoteBallLost();
         BlockManager? bm = BlockManager.inst;
         if (bm != null)
         {

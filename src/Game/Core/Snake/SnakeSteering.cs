@@ -1,4 +1,5 @@
 using System.Numerics;
+using TallyTrail.Framework.Engine;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Physics;
 using TallyTrail.Platform.Rendering;
@@ -22,6 +23,9 @@ public sealed class SnakeSteering
     private bool _isMouseDrag;
     private bool _isKeySteer;
     private float _offsetX;
+
+    // World units the target moves per world unit of pointer movement (the drag sensitivity), read as a drag begins.
+    private float _dragGain = 1f;
 
     /// <summary>True from the first frame of a drag (or a steering key) until it ends.</summary>
     public bool isPressed { get; private set; }
@@ -75,7 +79,8 @@ public sealed class SnakeSteering
         {
             _isMouseDrag = true;
             startTouchPosition = Input.pointerPosition;
-            _offsetX = move.Position_Visual.X - WorldX(startTouchPosition);
+            _dragGain = GameSettings.dragSensitivity / 100f;
+            _offsetX = move.Position_Visual.X - (_dragGain * WorldX(startTouchPosition));
         }
         if (Input.GetMouseButtonUp(0))
         {
@@ -91,13 +96,13 @@ public sealed class SnakeSteering
         // towards the obstacle is taken away, so a finger moved back keeps the head moving off it until it gets
         // there. The probes reach past the ball's own edge: from its centre they would end inside the ball.
         var reach = new Vector2(head.WorldRadius + ObstacleProbe, 0f);
-        float anchored = move.Position_Visual.X - WorldX(touchPosition);
+        float anchored = move.Position_Visual.X - (_dragGain * WorldX(touchPosition));
         if (Physics2D.Linecast(p, p + reach, mask)) _offsetX = MathF.Min(_offsetX, anchored);
         if (Physics2D.Linecast(p, p - reach, mask)) _offsetX = MathF.Max(_offsetX, anchored);
         isPressed = true;
         touchPosition = Input.pointerPosition;
         float limit = DragLimit;
-        targetX = Math.Clamp(WorldX(touchPosition) + _offsetX, -limit, limit);
+        targetX = Math.Clamp((_dragGain * WorldX(touchPosition)) + _offsetX, -limit, limit);
     }
 
     // The steering actions move the target at the head's sideways speed limit while held.
@@ -119,6 +124,7 @@ public sealed class SnakeSteering
         {
             _isKeySteer = true;
             targetX = headX;
+            if (LG.Debug) LG.i(dir < 0 ? "steering left by keys" : "steering right by keys");
         }
         float speed = SnakeMovementManager.inst?.HorizontalSpeedMax ?? 5f;
         float target = targetX + (dir * speed * Time.deltaTime);
