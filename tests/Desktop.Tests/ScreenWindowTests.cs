@@ -225,8 +225,8 @@ public partial class WindowTests
             WindowScreen.NotEnoughTip => 0.6,
             _ => 0.2,
         };
-        // The coin balance stays bright above the shop and its dialogs, in the top corner: the rows below it are the screen's own.
-        int fromRow = s is WindowScreen.Shop or WindowScreen.Buy or WindowScreen.FreeCoins or WindowScreen.NotEnoughTip
+        // The coin balance stays bright above the shop, its dialogs and the game over, in the top corner: the rows below it are the screen's own.
+        int fromRow = s is WindowScreen.Shop or WindowScreen.Buy or WindowScreen.FreeCoins or WindowScreen.NotEnoughTip or WindowScreen.GameOver or WindowScreen.Revive
             ? (int)(140 * Math.Min(p.width / 720.0, p.height / 1280.0))
             : 0;
         ScreenPicture.AssertCentredWholeDimmed(p, s + " " + at, minHeight, dimmed, fromRow);
