@@ -306,7 +306,7 @@ public sealed class RunRecorder : IEngineModule
     /// <summary>Waits until every run that has ended is on the disk (before a kept run is read, and at exit).</summary>
     public void WaitForWrites() => _writing.Wait();
 
-    /// <summary>Whether the kept best run exists and this build can play it (read once, then known from the runs written).</summary>
+    /// <summary>Whether the kept best run exists and this game can play it, under its rules version (read once, then known from the runs written).</summary>
     public bool HasPlayableBest() => BestScore() != int.MinValue;
 
     // The kept best run's score, read once; an unplayable file counts as none, so the next run replaces it.
