@@ -86,6 +86,9 @@ public sealed class RunRecorder : IEngineModule
     /// <summary>Bytes the recorded frames take so far (before compression).</summary>
     public int frameBytes => _frames.length;
 
+    /// <summary>Bytes the frame buffer holds before it has to grow.</summary>
+    public int frameBufferCapacity => _frames.capacity;
+
     /// <summary>The recorder of the current world, or null.</summary>
     public static RunRecorder? current => Engine.current.GetModule<RunRecorder>();
 
@@ -149,6 +152,8 @@ public sealed class RunRecorder : IEngineModule
             PlatformLog.Warning("replays: the run passed the four hours a kept run may cover and is not kept");
             _tooLong = true;
             Discard();
+            // The hours of frames it held are not kept for the short runs that follow.
+            _frames.Release(StartCapacity);
         }
         else
         {

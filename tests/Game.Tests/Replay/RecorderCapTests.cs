@@ -32,6 +32,7 @@ public sealed class RecorderCapTests
         Assert.True(cut >= 2, "no run went past the cap twice: " + GameStats.gameOvers + " game overs");
         Assert.True(written >= 1, "no run short enough to keep was written");
         Assert.InRange(most, 1, 1500);
+        Assert.True(recorder.frameBufferCapacity <= 256 * 1024, "the buffer of a cut run was kept: " + recorder.frameBufferCapacity + " bytes");
         Assert.True(h.Logged("passed the four hours a kept run may cover"));
         // What was kept plays: it fits the caps its reading checks.
         Assert.InRange(ReplayFile.Load(recorder.lastPath).frameCount, 1, 1500);
