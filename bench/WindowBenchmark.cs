@@ -140,6 +140,8 @@ public static class WindowBenchmark
                             if (condition == "loaded") continue;
                             Add(section, "draw us (p50)", p.name, Num(o, "drawP50Us") ?? 0);
                             Add(section, "resident MB", p.name, Num(o, "rssMb") ?? 0);
+                            Add(section, "private MB (USS)", p.name, Num(o, "ussMb") ?? 0);
+                            Add(section, "anonymous MB", p.name, Num(o, "anonMb") ?? 0);
                             Add(section, "start to first frame ms", p.name, Num(o, "startToFirstFrameMs") ?? 0);
                         }
                     }

@@ -95,6 +95,7 @@ public static unsafe class Program
             }
         }
         double rss = Environment.WorkingSet / (1024.0 * 1024.0);
+        (double uss, double anon) = TallyTrail.Desktop.ProcessMemory.Read();
         Raylib.UnloadRenderTexture(target);
         Raylib.UnloadFont(font);
         Raylib.UnloadTexture(atlas);
@@ -102,7 +103,7 @@ public static unsafe class Program
         Raylib.CloseWindow();
 
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"{{\"frames\":{frames},\"drawP50Us\":{Us(draw, 0.5):F1},\"drawP99Us\":{Us(draw, 0.99):F1},\"intervalP50Us\":{Us(intervals, 0.5):F1},\"intervalP99Us\":{Us(intervals, 0.99):F1},\"slowFrames\":{slow},\"rssMb\":{rss:F1},\"startToFirstFrameMs\":{startToFirst:F1},\"windowWidth\":{width},\"windowHeight\":{height}}}"));
+        Console.WriteLine(string.Create(inv, $"{{\"frames\":{frames},\"drawP50Us\":{Us(draw, 0.5):F1},\"drawP99Us\":{Us(draw, 0.99):F1},\"intervalP50Us\":{Us(intervals, 0.5):F1},\"intervalP99Us\":{Us(intervals, 0.99):F1},\"slowFrames\":{slow},\"rssMb\":{rss:F1},\"ussMb\":{uss:F1},\"anonMb\":{anon:F1},\"startToFirstFrameMs\":{startToFirst:F1},\"windowWidth\":{width},\"windowHeight\":{height}}}"));
         return 0;
     }
 

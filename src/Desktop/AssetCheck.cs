@@ -107,7 +107,7 @@ internal static class AssetCheck
     {
         try
         {
-            StringsDocument.Parse(File.ReadAllText(file));
+            StringTableReader.Parse(File.ReadAllText(file));
             return null;
         }
         catch (StringsFormatException e)

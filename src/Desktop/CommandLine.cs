@@ -90,6 +90,16 @@ internal static class CommandLine
         return found;
     }
 
+    /// <summary>The option that writes a setting key ("Frames" gives "--frames"), or null when only "--Key=value" sets it.</summary>
+    public static string? OptionOf(string key)
+    {
+        foreach (Option o in options)
+        {
+            if (o.key.Equals(key, StringComparison.OrdinalIgnoreCase)) return o.name;
+        }
+        return null;
+    }
+
     private static Option? Find(string name)
     {
         foreach (Option o in options)

@@ -89,7 +89,8 @@ internal static class DesktopHost
                 Console.Out.WriteLine(VersionLine());
                 return exitOk;
             }
-            UseAssetsFolder(CommandLine.ValueOf(normalised, "Assets"));
+            var sources = new SettingsSources(normalised);
+            UseAssetsFolder(sources);
             // The assets check reads and parses every UI, text and atlas file, tens of milliseconds of code that has
             // not run yet; it runs beside the settings, the store's opening and the window's creation, and its
             // verdict is taken before anything is loaded from those files.
@@ -99,8 +100,8 @@ internal static class DesktopHost
                 using EngineScope scope = engine.Enter();
                 return AssetCheck.Problem();
             });
-            LoadSettings(normalised);
-            options = LaunchOptions.FromSettings();
+            LoadSettings(sources);
+            options = LaunchOptions.FromSettings(sources.Subject);
             StartupTimeline.Mark(StartupTimeline.Stage.Settings);
         }
         catch (UsageException e)
@@ -109,7 +110,7 @@ internal static class DesktopHost
             Console.Error.WriteLine("Run with --help to see the options.");
             return exitUsage;
         }
-        catch (SettingsUnusable e)
+        catch (SettingsException e)
         {
             Console.Error.WriteLine("TallyTrail: " + e.Message);
             return exitUsage;
@@ -126,47 +127,26 @@ internal static class DesktopHost
     /// <summary>The name, version and build the program says it is, e.g. "Tally Trail 1.0.0 (e9314db) linux-x64".</summary>
     public static string VersionLine() => "Tally Trail " + AppVersion.full + " " + RuntimeInformation.RuntimeIdentifier;
 
-    // A settings file or key that cannot be used: one line naming them, no hint about options.
-    private sealed class SettingsUnusable(string message) : Exception(message);
-
     private static string NoWindowMessage(string problem) =>
         "TallyTrail cannot open its window: " + problem + ".\n"
         + "Start it from a desktop session, or run it with --headless to play without a window.";
 
-    private static void UseAssetsFolder(string? fromArgs)
+    // The assets folder holds the settings file, so it can only come from the layers above that file.
+    private static void UseAssetsFolder(SettingsSources sources)
     {
-        string? folder = fromArgs;
-        if (folder == null) return;
-        string full = Path.GetFullPath(folder);
-        if (!Directory.Exists(full)) throw new UsageException("--assets: the folder " + full + " does not exist");
+        if (sources.Get("Assets") is not { } folder) return;
+        string full = PathSetting.Full(folder, sources.Subject("Assets"), PathSetting.Kind.Folder);
+        if (!Directory.Exists(full)) throw new SettingsException(sources.Subject("Assets"), "names the folder " + full + ", which does not exist");
         Assets.root = full;
     }
 
     // The settings file is read by the one reader in Settings; the environment and the command line are laid over
     // it. A setting that decides how saves are read stops the start when it is unusable.
-    private static void LoadSettings(List<string> normalised)
+    private static void LoadSettings(SettingsSources sources)
     {
-        string file = Assets.FullPath(Settings.fileName);
-        var kinds = new Dictionary<string, JsonValueKind>(StringComparer.OrdinalIgnoreCase);
-        Dictionary<string, string> fromFile;
-        try
-        {
-            fromFile = Settings.ReadFile(file, kinds);
-        }
-        catch (SettingsException e)
-        {
-            throw new SettingsUnusable(e.Message);
-        }
-
-        Dictionary<string, string> merged = SettingsLayers.Merge(fromFile, Environment.GetEnvironmentVariables(), normalised);
-        try
-        {
-            SettingsCheck.Validate(file, merged, fromFile, kinds, message => Console.Error.WriteLine("TallyTrail: warning: " + message));
-        }
-        catch (SettingsException e)
-        {
-            throw new SettingsUnusable(e.Message);
-        }
+        sources.ReadFile(Assets.FullPath(Settings.fileName));
+        Dictionary<string, string> merged = sources.values;
+        SettingsCheck.Validate(merged, sources.fileKinds, sources.Subject, message => Console.Error.WriteLine("TallyTrail: warning: " + message));
         _settings = [.. merged.Select(kv => new KeyValuePair<string, string?>(kv.Key, kv.Value))];
         Settings.Load(_settings);
     }
@@ -360,7 +340,7 @@ internal static class DesktopHost
         if (AssetsBroken()) return exitFailed;
         window.logPlacement = o.debug;
         window.uncapped = o.uncapped;
-        using var graphics = new RaylibGraphics();
+        using var graphics = new RaylibGraphics(engine.mainThreadQueue);
         window.UpdateLayout(graphics);
         using var audio = new RaylibAudio();
         var input = new RaylibInput { logPointer = o.debug };
@@ -417,11 +397,12 @@ internal static class DesktopHost
             if (viewer != null)
             {
                 viewer.Tick(!minimised);
-                // Back from a watched replay returns to the player's game.
+                // Back from a watched replay returns to the player's game, which must not take that back press too.
                 if (viewer.exitRequested)
                 {
                     viewer.Dispose();
                     viewer = null;
+                    Input.CarryHeldOver();
                 }
             }
             else if (session != null)
@@ -468,7 +449,8 @@ internal static class DesktopHost
         }
         if (timings != null)
         {
-            var figures = new RunReport.WindowFigures(StartupTimeline.MillisecondsAt(StartupTimeline.Stage.FirstFrame), Environment.WorkingSet / (1024.0 * 1024.0));
+            (double uss, double anon) = ProcessMemory.Read();
+            var figures = new RunReport.WindowFigures(StartupTimeline.MillisecondsAt(StartupTimeline.Stage.FirstFrame), Environment.WorkingSet / (1024.0 * 1024.0), uss, anon);
             Console.Out.WriteLine(RunReport.Build(timings, allocated, gen0, figures, o.seed));
         }
         return code;

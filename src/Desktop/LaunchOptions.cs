@@ -49,51 +49,52 @@ internal sealed class LaunchOptions
     /// <summary>The "Language" setting, or null.</summary>
     public string? language;
 
-    /// <summary>Reads and checks the options from <see cref="Settings"/>; throws <see cref="UsageException"/>.</summary>
-    public static LaunchOptions FromSettings(Func<string, string?>? env = null)
+    /// <summary>
+    /// Reads and checks the options from <see cref="Settings"/>; subject names a key as the layer that set it does,
+    /// for the messages. Throws <see cref="SettingsException"/> for a value that cannot be used, and
+    /// <see cref="UsageException"/> for options that cannot go together.
+    /// </summary>
+    public static LaunchOptions FromSettings(Func<string, string> subject, Func<string, string?>? env = null)
     {
         env ??= Environment.GetEnvironmentVariable;
         var o = new LaunchOptions
         {
-            headless = Switch("Headless"),
-            debug = Switch("Debug"),
-            report = Switch("Report"),
-            autoplay = Switch("Autoplay"),
-            uncapped = Switch("Uncapped"),
-            hitchProbe = Switch("HitchProbe"),
-            frames = Settings.Has("Frames") ? Int("Frames", "--frames", 1, int.MaxValue) : 0,
-            seed = Settings.Has("Seed") ? Seed(Settings.Get("Seed")) : unchecked((int)DateTime.UtcNow.Ticks ^ Environment.TickCount),
+            headless = Switch("Headless", subject),
+            debug = Switch("Debug", subject),
+            report = Switch("Report", subject),
+            autoplay = Switch("Autoplay", subject),
+            uncapped = Switch("Uncapped", subject),
+            hitchProbe = Switch("HitchProbe", subject),
+            frames = Settings.Has("Frames") ? Int("Frames", 1, int.MaxValue, subject) : 0,
+            seed = Settings.Has("Seed") ? Seed(Settings.Get("Seed"), subject) : unchecked((int)DateTime.UtcNow.Ticks ^ Environment.TickCount),
             language = Settings.Has("Language") ? Settings.Get("Language") : null,
         };
-        Switch("ShowFPS");
+        Switch("ShowFPS", subject);
         if (Settings.Has("Ads:Fill"))
         {
             if (!float.TryParse(Settings.Get("Ads:Fill"), NumberStyles.Float, CultureInfo.InvariantCulture, out float fill) || !(fill >= 0f && fill <= 1f))
-                throw new UsageException("--ad-fill must be a number from 0 to 1, not '" + Settings.Get("Ads:Fill") + "'");
+                throw new SettingsException(subject("Ads:Fill"), "must be a number from 0 to 1, not '" + Settings.Get("Ads:Fill") + "'");
         }
         if (Settings.Has("Screenshot"))
         {
-            string shot = Settings.Get("Screenshot");
-            if (shot.Length == 0) throw new UsageException("--screenshot needs a file path");
+            o.screenshot = PathSetting.Full(Settings.Get("Screenshot"), subject("Screenshot"), PathSetting.Kind.File);
             if (o.headless) throw new UsageException("--screenshot needs the window; it cannot be used with --headless");
-            o.screenshot = Path.GetFullPath(shot);
         }
         if (Settings.Has("GameSpeed"))
         {
-            int speed = Int("GameSpeed", "--game-speed", GameSettings.minGameSpeed, GameSettings.fullGameSpeed);
-            if (speed != GameSettings.ClampSpeed(speed)) throw new UsageException("--game-speed goes in steps of " + GameSettings.gameSpeedStep + ", not '" + Settings.Get("GameSpeed") + "'");
+            int speed = Int("GameSpeed", GameSettings.minGameSpeed, GameSettings.fullGameSpeed, subject);
+            if (speed != GameSettings.ClampSpeed(speed)) throw new SettingsException(subject("GameSpeed"), "goes in steps of " + GameSettings.gameSpeedStep + ", not '" + Settings.Get("GameSpeed") + "'");
             o.gameSpeed = speed;
         }
-        if (Settings.Has("Window")) o.window = WindowSize(Settings.Get("Window"));
+        if (Settings.Has("Window")) o.window = WindowSize(Settings.Get("Window"), subject);
         if (Settings.Has("Replay"))
         {
-            string file = Settings.Get("Replay");
-            if (file.Length == 0) throw new UsageException("--replay needs a file");
+            o.replay = PathSetting.Full(Settings.Get("Replay"), subject("Replay"), PathSetting.Kind.File);
             if (o.autoplay) throw new UsageException("--replay plays a recorded run; it cannot be used with --autoplay");
-            o.replay = Path.GetFullPath(file);
         }
-        string dir = Settings.Get("DataDir");
-        o.dataDir = Path.GetFullPath(dir.Length > 0 ? dir : DefaultDataDir(env));
+        o.dataDir = Settings.Has("DataDir")
+            ? PathSetting.Full(Settings.Get("DataDir"), subject("DataDir"), PathSetting.Kind.Folder)
+            : Path.GetFullPath(DefaultDataDir(env));
         return o;
     }
 
@@ -110,32 +111,32 @@ internal sealed class LaunchOptions
         return Path.Combine(home, ".local", "share", "TallyTrail");
     }
 
-    private static bool Switch(string key)
+    private static bool Switch(string key, Func<string, string> subject)
     {
         if (!Settings.Has(key)) return false;
         string v = Settings.Get(key);
         if (v == "1" || v.Equals("true", StringComparison.OrdinalIgnoreCase)) return true;
         if (v == "0" || v.Equals("false", StringComparison.OrdinalIgnoreCase)) return false;
-        throw new UsageException("the setting " + key + " must be true or false, not '" + v + "'");
+        throw new SettingsException(subject(key), "must be true or false, not '" + v + "'");
     }
 
-    private static int Int(string key, string option, int min, int max)
+    private static int Int(string key, int min, int max, Func<string, string> subject)
     {
         string v = Settings.Get(key);
         if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
-            throw new UsageException(option + " (setting " + key + ") must be a whole number from " + min + ", not '" + v + "'");
+            throw new SettingsException(subject(key), "must be a whole number from " + min + ", not '" + v + "'");
         return n;
     }
 
-    private static int Seed(string v)
+    private static int Seed(string v, Func<string, string> subject)
     {
         // Any 32-bit pattern is a seed: negative numbers and unsigned ones above int.MaxValue alike.
         if (long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) && n >= int.MinValue && n <= uint.MaxValue)
             return unchecked((int)n);
-        throw new UsageException("--seed must be a whole number, not '" + v + "'");
+        throw new SettingsException(subject("Seed"), "must be a whole number, not '" + v + "'");
     }
 
-    private static (int, int) WindowSize(string v)
+    private static (int, int) WindowSize(string v, Func<string, string> subject)
     {
         string[] parts = v.ToLowerInvariant().Split('x');
         if (parts.Length == 2
@@ -145,6 +146,6 @@ internal sealed class LaunchOptions
         {
             return (w, h);
         }
-        throw new UsageException("--window must be WIDTHxHEIGHT from 90x160 to 16384x16384, not '" + v + "'");
+        throw new SettingsException(subject("Window"), "must be WIDTHxHEIGHT from 90x160 to 16384x16384, not '" + v + "'");
     }
 }

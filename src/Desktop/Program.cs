@@ -12,6 +12,7 @@ internal static partial class Program
         // The Windows download is a windowed program, which gets no console of its own; started from one, it
         // still answers there (--version, --help, --report).
         if (OperatingSystem.IsWindows()) AttachConsole(_attachParentProcess);
+        NativeHeap.GiveFreedMemoryBack();
         return DesktopHost.Run(args);
     }
 

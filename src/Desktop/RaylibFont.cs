@@ -32,6 +32,7 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
     private readonly Dictionary<int, Glyph> _others = [];
     private readonly Font[] _fonts;
     private Glyph _missing;
+    private bool _disposed;
 
     /// <summary>The font textures, indexed by <see cref="Glyph.slot"/>: 0 the font itself, then its fallbacks.</summary>
     public readonly Texture2D[] textures;
@@ -66,8 +67,11 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
     /// <summary>The glyph for a code point, or the font's '?' when neither font has it.</summary>
     public Glyph Lookup(int codepoint) => TryGet(codepoint, out Glyph g) ? g : _missing;
 
-    /// <summary>Loads a font under assets/ at a base pixel size; null when the file is missing or not a font.</summary>
-    public static RaylibFont? Load(string assetPath, int baseSize)
+    /// <summary>
+    /// Loads a font under assets/ at a base pixel size; null when the file is missing or not a font. Its pages'
+    /// mipmaps are made on the thread pool and handed back through the main thread's queue.
+    /// </summary>
+    public static RaylibFont? Load(string assetPath, int baseSize, MainThreadQueue mipmapsTo)
     {
         string path = Assets.FullPath(assetPath);
         if (!File.Exists(path) || baseSize <= 0) return null;
@@ -90,7 +94,7 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
             return null;
         }
 
-        Font primary = Rasterise(path, baseSize, own);
+        Font primary = Rasterise(path, baseSize, own, out Image primaryPage);
         if (primary.Texture.Id == 0)
         {
             PlatformLog.Warning("fonts: " + assetPath + " could not be loaded");
@@ -98,6 +102,7 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
         }
 
         var fonts = new List<Font> { primary };
+        var pages = new List<Image> { primaryPage };
         foreach (string fallbackPath in FallbackPaths(path))
         {
             if (missing.Count == 0 || fonts.Count > byte.MaxValue) break;
@@ -106,16 +111,19 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
             var still = new List<int>();
             foreach (int c in missing) (fallbackCmap.Contains(c) ? covered : still).Add(c);
             if (covered.Count == 0) continue;
-            Font fallback = Rasterise(fallbackPath, baseSize, covered);
+            Font fallback = Rasterise(fallbackPath, baseSize, covered, out Image fallbackPage);
             if (fallback.Texture.Id == 0)
             {
                 PlatformLog.Warning("fonts: the fallback font " + fallbackPath + " could not be loaded");
                 continue;
             }
             fonts.Add(fallback);
+            pages.Add(fallbackPage);
             missing = still;
         }
-        return new RaylibFont([.. fonts], baseSize);
+        var font = new RaylibFont([.. fonts], baseSize);
+        for (int slot = 0; slot < pages.Count; slot++) FontMipmapJob.Start(font, slot, pages[slot], mipmapsTo);
+        return font;
     }
 
     /// <summary>
@@ -171,8 +179,10 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
     // raylib's own padding around each glyph in the atlas, in pixels, so bilinear sampling never bleeds.
     private const int _glyphPadding = 4;
 
-    private static Font Rasterise(string path, int baseSize, List<int> codepoints)
+    // The font with its page uploaded at full size only; the page's pixels are handed out for its mipmaps.
+    private static Font Rasterise(string path, int baseSize, List<int> codepoints, out Image page)
     {
+        page = default;
         int[] cps = [.. codepoints];
         byte[] data;
         try
@@ -198,22 +208,17 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
-        // Mipmaps keep text smooth when it is drawn well below the size it was rasterised at. Made here on the
-        // CPU: the software GL drivers take several times longer to make them from the texture.
-        if (atlas.Data != null) Raylib.ImageMipmaps(&atlas);
         var font = new Font { BaseSize = baseSize, GlyphCount = cps.Length, GlyphPadding = _glyphPadding, Glyphs = glyphs, Recs = recs };
-        if (atlas.Data != null)
-        {
-            font.Texture = Raylib.LoadTextureFromImage(atlas);
-            Raylib.UnloadImage(atlas);
-        }
+        if (atlas.Data != null) font.Texture = Raylib.LoadTextureFromImage(atlas);
         if (font.Texture.Id == 0)
         {
+            if (atlas.Data != null) Raylib.UnloadImage(atlas);
             Raylib.UnloadFont(font);
             return default;
         }
-        Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp);
+        page = atlas;
         return font;
     }
 
@@ -248,9 +253,32 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
         }
     }
 
+    /// <summary>
+    /// Swaps in a page with its mipmaps, which keep text smooth when it is drawn well below the size it was
+    /// rasterised at (main thread); frees the page's pixels. A font freed meanwhile only frees them.
+    /// </summary>
+    public void AdoptMipmaps(int slot, Image page)
+    {
+        if (_disposed || page.Mipmaps <= 1 || (uint)slot >= (uint)_fonts.Length)
+        {
+            Raylib.UnloadImage(page);
+            return;
+        }
+        Texture2D mipmapped = Raylib.LoadTextureFromImage(page);
+        Raylib.UnloadImage(page);
+        if (mipmapped.Id == 0) return;
+        Raylib.SetTextureFilter(mipmapped, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(mipmapped, TextureWrap.Clamp);
+        Raylib.UnloadTexture(_fonts[slot].Texture);
+        _fonts[slot].Texture = mipmapped;
+        textures[slot] = mipmapped;
+    }
+
     /// <summary>Frees the font textures.</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         foreach (Font f in _fonts) Raylib.UnloadFont(f);
     }
 }

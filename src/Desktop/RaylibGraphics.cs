@@ -20,6 +20,10 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
     private const long _maxTexturePixels = 16L * 1024 * 1024;
 
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
+    private readonly MainThreadQueue _mainThreadWork;
+
+    /// <summary>Graphics for the window made on this thread; work finished off it (a font's mipmaps) comes back through the queue.</summary>
+    public RaylibGraphics(MainThreadQueue mainThreadWork) => _mainThreadWork = mainThreadWork;
     private readonly List<RaylibFont> _fonts = [];
     private readonly Dictionary<(string path, int size), RaylibFont?> _fontsByKey = [];
     private Texture2D _disc;
@@ -217,7 +221,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         // Rasterising a font takes a megabyte and a visible moment: the screens, the toasts and the ad card ask
         // for the same file at the same sizes, so each pair is made once.
         if (_fontsByKey.TryGetValue((assetPath, baseSize), out RaylibFont? known)) return known;
-        RaylibFont? font = RaylibFont.Load(assetPath, baseSize);
+        RaylibFont? font = RaylibFont.Load(assetPath, baseSize, _mainThreadWork);
         if (font != null) _fonts.Add(font);
         _fontsByKey[(assetPath, baseSize)] = font;
         return font;

@@ -7,8 +7,8 @@ namespace TallyTrail.Desktop;
 /// <summary>The one line of JSON that --report prints at exit.</summary>
 internal static class RunReport
 {
-    /// <summary>What only a window run reports: how long the first frame took to reach the screen, and the memory in use.</summary>
-    public readonly record struct WindowFigures(double startToFirstFrameMs, double rssMb);
+    /// <summary>What only a window run reports: how long the first frame took to reach the screen, and the memory in use (resident, private, anonymous; MiB).</summary>
+    public readonly record struct WindowFigures(double startToFirstFrameMs, double rssMb, double ussMb, double anonMb);
 
     /// <summary>Writes the report; allocatedNow and gen0Now are the main thread's allocations and the gen-0 collections when the loop ended; window is null for a headless run.</summary>
     public static string Build(FrameTimings timings, long allocatedNow, int gen0Now, WindowFigures? window, int seed)
@@ -36,6 +36,8 @@ internal static class RunReport
                 w.WriteNumber("intervalP99Us", timings.IntervalPercentileUs(0.99));
                 w.WriteNumber("slowFrames", timings.slowFrames);
                 w.WriteNumber("rssMb", Math.Round(wf.rssMb, 1));
+                if (!double.IsNaN(wf.ussMb)) w.WriteNumber("ussMb", Math.Round(wf.ussMb, 1));
+                if (!double.IsNaN(wf.anonMb)) w.WriteNumber("anonMb", Math.Round(wf.anonMb, 1));
                 w.WriteNumber("startToFirstFrameMs", Math.Round(wf.startToFirstFrameMs, 1));
                 StartupTimeline.Write(w);
             }

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Storage;
@@ -13,7 +14,7 @@ public static class CryptoPrefs
     // This class's state, one copy per engine.
     private sealed class PerEngine
     {
-        public AesCbc? _aes;
+        public Aes? _aes;
         public byte[]? _iv;
         public bool _configured;
     }
@@ -24,7 +25,7 @@ public static class CryptoPrefs
 
     private const int Block = 16;
 
-    private static AesCbc? _aes { get => S._aes; set => S._aes = value; }
+    private static Aes? _aes { get => S._aes; set => S._aes = value; }
     private static byte[]? _iv { get => S._iv; set => S._iv = value; }
     private static bool _configured { get => S._configured; set => S._configured = value; }
 
@@ -52,7 +53,9 @@ public static class CryptoPrefs
             PlatformLog.Warning("Prefs:sKEY or Prefs:sIV is not set correctly; enciphered values are not stored");
             return false;
         }
-        _aes = new AesCbc(key);
+        var aes = Aes.Create();
+        aes.Key = key;
+        _aes = aes;
         _iv = iv;
         return true;
     }
@@ -83,7 +86,7 @@ public static class CryptoPrefs
         int padded = (raw.Length + Block - 1) / Block * Block;
         byte[] data = new byte[padded];
         raw.CopyTo(data, 0);
-        return Convert.ToBase64String(_aes!.Encrypt(data, _iv!));
+        return Convert.ToBase64String(_aes!.EncryptCbc(data, _iv!, PaddingMode.None));
     }
 
     /// <summary>The deciphered text with trailing NUL characters removed; "" for text that is not valid Base64 of whole cipher blocks.</summary>
@@ -103,7 +106,7 @@ public static class CryptoPrefs
             return false;
         }
         if (data.Length % Block != 0) return false;
-        byte[] clear = _aes!.Decrypt(data, _iv!);
+        byte[] clear = _aes!.DecryptCbc(data, _iv!, PaddingMode.None);
         plain = Encoding.UTF8.GetString(clear).TrimEnd('\0');
         return true;
     }

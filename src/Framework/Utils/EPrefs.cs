@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Storage;
@@ -101,7 +102,11 @@ public static class EPrefs
     public static bool HasKey(string key) => Prefs.HasKey(key);
 
     /// <summary>MD5 of the UTF-8 bytes as 32 lowercase hexadecimal digits.</summary>
-    public static string Md5(string strToEncrypt) => Convert.ToHexStringLower(Digests.Md5(Encoding.UTF8.GetBytes(strToEncrypt)));
+    // MD5 is the stored form of every digest and hashed key written so far; it guards against casual edits of the
+    // player's own file, not against an attacker, so its weakness is no reason to break the saves.
+#pragma warning disable CA5351
+    public static string Md5(string strToEncrypt) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(strToEncrypt)));
+#pragma warning restore CA5351
 
     /// <summary>Picks a salt at random and stores the digest of the value and the salt's index beside key.</summary>
     public static bool SaveEncryption(string key, string type, string value)

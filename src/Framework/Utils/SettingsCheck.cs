@@ -31,61 +31,59 @@ public static class SettingsCheck
 
     /// <summary>
     /// Throws a <see cref="SettingsException"/> for the first setting that cannot be used. values are the merged
-    /// settings; fromFile and kinds what the settings file itself held (a value that differs from the file's came
-    /// from the environment or the command line, as text). Out-of-range cloud limits go to warn.
+    /// settings; fileKinds the JSON kind of each value that came from the settings file (a value from the environment
+    /// or the command line is text); subject names a key as the place that set it does ("the environment variable
+    /// TALLYTRAIL_Prefs__sKEY"), for the messages. Out-of-range cloud limits go to warn.
     /// </summary>
-    public static void Validate(string file, IReadOnlyDictionary<string, string> values, IReadOnlyDictionary<string, string> fromFile,
-        IReadOnlyDictionary<string, JsonValueKind> kinds, Action<string> warn)
+    public static void Validate(IReadOnlyDictionary<string, string> values, IReadOnlyDictionary<string, JsonValueKind> fileKinds,
+        Func<string, string> subject, Action<string> warn)
     {
         foreach (string key in _requiredTexts)
         {
-            string v = Text(file, key, values, fromFile, kinds);
-            if (v.Length == 0) throw new SettingsException(file, key, "is empty");
+            string v = Text(key, values, fileKinds, subject);
+            if (v.Length == 0) throw new SettingsException(subject(key), "is empty");
         }
-        foreach (string key in _optionalEmptyTexts) Text(file, key, values, fromFile, kinds);
+        foreach (string key in _optionalEmptyTexts) Text(key, values, fileKinds, subject);
 
         if (Encoding.UTF8.GetByteCount(values["Prefs:sKEY"]) != 24)
-            throw new SettingsException(file, "Prefs:sKEY", "must be 24 characters (a 192-bit key)");
+            throw new SettingsException(subject("Prefs:sKEY"), "must be 24 characters (a 192-bit key)");
         if (!IsBase64Of(values["Prefs:sIV"], 16))
-            throw new SettingsException(file, "Prefs:sIV", "must be the Base64 of 16 bytes");
+            throw new SettingsException(subject("Prefs:sIV"), "must be the Base64 of 16 bytes");
 
-        if (Number(file, BmobUtils.timeoutKey, values, fromFile, kinds) is { } seconds && !(seconds > 0 && seconds <= maxTimeoutSeconds))
-            warn($"{file}: {BmobUtils.timeoutKey} {seconds.ToString(CultureInfo.InvariantCulture)} is not between 0 and {maxTimeoutSeconds.ToString(CultureInfo.InvariantCulture)} s; using {BmobUtils.defaultTimeoutSeconds.ToString(CultureInfo.InvariantCulture)}");
-        if (Number(file, BmobUtils.maxResponseBytesKey, values, fromFile, kinds) is { } bytes && !(bytes >= minResponseBytes && bytes <= maxResponseBytes && bytes == Math.Floor(bytes)))
-            warn($"{file}: {BmobUtils.maxResponseBytesKey} {bytes.ToString(CultureInfo.InvariantCulture)} is not a whole number from {minResponseBytes} to {maxResponseBytes}; using {BmobUtils.defaultMaxResponseBytes}");
+        if (Number(BmobUtils.timeoutKey, values, fileKinds, subject) is { } seconds && !(seconds > 0 && seconds <= maxTimeoutSeconds))
+            warn($"{subject(BmobUtils.timeoutKey)} is {seconds.ToString(CultureInfo.InvariantCulture)}, not between 0 and {maxTimeoutSeconds.ToString(CultureInfo.InvariantCulture)} s; using {BmobUtils.defaultTimeoutSeconds.ToString(CultureInfo.InvariantCulture)}");
+        if (Number(BmobUtils.maxResponseBytesKey, values, fileKinds, subject) is { } bytes && !(bytes >= minResponseBytes && bytes <= maxResponseBytes && bytes == Math.Floor(bytes)))
+            warn($"{subject(BmobUtils.maxResponseBytesKey)} is {bytes.ToString(CultureInfo.InvariantCulture)}, not a whole number from {minResponseBytes} to {maxResponseBytes}; using {BmobUtils.defaultMaxResponseBytes}");
     }
 
-    private static bool FromFile(string key, string value, IReadOnlyDictionary<string, string> fromFile) =>
-        fromFile.TryGetValue(key, out string? f) && f == value;
-
-    private static string Text(string file, string key, IReadOnlyDictionary<string, string> values, IReadOnlyDictionary<string, string> fromFile,
-        IReadOnlyDictionary<string, JsonValueKind> kinds)
+    private static string Text(string key, IReadOnlyDictionary<string, string> values, IReadOnlyDictionary<string, JsonValueKind> fileKinds,
+        Func<string, string> subject)
     {
         if (!values.TryGetValue(key, out string? v))
         {
             // "keys": "kmz" instead of a list leaves the list's items missing; the list is what is wrong.
             int colon = key.LastIndexOf(':');
             if (colon > 0 && char.IsAsciiDigit(key[colon + 1]) && values.ContainsKey(key[..colon]))
-                throw new SettingsException(file, key[..colon], "must be a list of texts, not a single value");
-            throw new SettingsException(file, key, HasChildren(key, values) ? "must be a text, not a section or list" : "is missing");
+                throw new SettingsException(subject(key[..colon]), "must be a list of texts, not a single value");
+            throw new SettingsException(subject(key), HasChildren(key, values) ? "must be a text, not a section or list" : "is missing");
         }
-        if (FromFile(key, v, fromFile) && kinds.TryGetValue(key, out JsonValueKind kind) && kind != JsonValueKind.String)
-            throw new SettingsException(file, key, "must be a text, not " + KindName(kind));
+        if (fileKinds.TryGetValue(key, out JsonValueKind kind) && kind != JsonValueKind.String)
+            throw new SettingsException(subject(key), "must be a text, not " + KindName(kind));
         return v;
     }
 
-    private static double? Number(string file, string key, IReadOnlyDictionary<string, string> values, IReadOnlyDictionary<string, string> fromFile,
-        IReadOnlyDictionary<string, JsonValueKind> kinds)
+    private static double? Number(string key, IReadOnlyDictionary<string, string> values, IReadOnlyDictionary<string, JsonValueKind> fileKinds,
+        Func<string, string> subject)
     {
         if (!values.TryGetValue(key, out string? v))
         {
-            if (HasChildren(key, values)) throw new SettingsException(file, key, "must be a number, not a section or list");
+            if (HasChildren(key, values)) throw new SettingsException(subject(key), "must be a number, not a section or list");
             return null;
         }
-        if (FromFile(key, v, fromFile) && kinds.TryGetValue(key, out JsonValueKind kind) && kind != JsonValueKind.Number)
-            throw new SettingsException(file, key, "must be a number, not " + KindName(kind));
+        if (fileKinds.TryGetValue(key, out JsonValueKind kind) && kind != JsonValueKind.Number)
+            throw new SettingsException(subject(key), "must be a number, not " + KindName(kind));
         if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d))
-            throw new SettingsException(file, key, "must be a number, not '" + v + "'");
+            throw new SettingsException(subject(key), "must be a number, not '" + v + "'");
         return d;
     }
 

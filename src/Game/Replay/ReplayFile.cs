@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Security.Cryptography;
 using TallyTrail.Game.Core;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Storage;
@@ -98,12 +99,10 @@ public static class ReplayFile
     // The digest covers the header before it and the whole body after it.
     private static byte[] Hash(byte[] file)
     {
-        var sha = new Sha256State();
-        sha.Append(file.AsSpan(0, HashOffset));
-        sha.Append(file.AsSpan(HeaderBytes));
-        byte[] hash = new byte[HashBytes];
-        sha.Finish(hash);
-        return hash;
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        sha.AppendData(file.AsSpan(0, HashOffset));
+        sha.AppendData(file.AsSpan(HeaderBytes));
+        return sha.GetHashAndReset();
     }
 
     private static byte[] Compress(ReadOnlySpan<byte> data)
@@ -125,7 +124,7 @@ public static class ReplayFile
         int bodyLength = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(BodyLengthOffset));
         int compressedLength = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(CompressedLengthOffset));
         if (compressedLength != file.Length - HeaderBytes) throw new ReplayFileException("its length does not match its header (it is cut short or damaged)");
-        if (!Digests.FixedTimeEquals(Hash(file), file.AsSpan(HashOffset, HashBytes)))
+        if (!CryptographicOperations.FixedTimeEquals(Hash(file), file.AsSpan(HashOffset, HashBytes)))
             throw new ReplayFileException("its checksum does not match (it is damaged)");
         int rules = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(RulesOffset));
         if (rules != GameRules.version)

@@ -1,12 +1,20 @@
 namespace TallyTrail.Platform;
 
-/// <summary>A setting that cannot be used: its message is one line naming the file and, when there is one, the key.</summary>
-public sealed class SettingsException(string file, string key, string problem)
-    : Exception(key.Length == 0 ? file + " " + problem : file + ": " + key + " " + problem)
+/// <summary>
+/// A setting that cannot be used: its message is one line naming where the value came from (the settings file, an
+/// environment variable, the command line) and, when there is one, the key.
+/// </summary>
+public sealed class SettingsException : Exception
 {
-    /// <summary>The settings file concerned.</summary>
-    public string file { get; } = file;
+    /// <summary>A problem of the settings file as a whole, or of one of its keys ("" for the file).</summary>
+    public SettingsException(string file, string key, string problem)
+        : base(key.Length == 0 ? file + " " + problem : file + ": " + key + " " + problem)
+    {
+    }
 
-    /// <summary>The flat key concerned ("Prefs:privateKey"), or "" for the file as a whole.</summary>
-    public string key { get; } = key;
+    /// <summary>A problem of one value; subject names it and its layer ("the environment variable TALLYTRAIL_Seed").</summary>
+    public SettingsException(string subject, string problem)
+        : base(subject + " " + problem)
+    {
+    }
 }

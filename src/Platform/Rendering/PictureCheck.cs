@@ -8,7 +8,9 @@ namespace TallyTrail.Platform.Rendering;
 /// inside the file, the declared size must be within a bound, the file must reach its end marker, and a PNG's
 /// compressed data must inflate to exactly the bytes its size declares (a decompression bomb stops at that
 /// size). A decoder then only ever reads what was checked, so a crafted length cannot make it loop or
-/// allocate past the bound. Allocates at most one small buffer.
+/// allocate past the bound. Allocates at most one small buffer. Our own because the decoder library cannot serve
+/// alone: it trusts the lengths it reads (a 16-byte JPEG whose marker length runs past its end keeps it looping for
+/// good) and allocates for whatever size a header declares; the tests feed both hostile and mutated pictures.
 /// </summary>
 public static class PictureCheck
 {

@@ -236,7 +236,7 @@ public sealed class UIPackage
     public static object? GetItemAsset(string pkgName, string resName) => GetByName(pkgName)?.GetItemByName(resName)?.asset;
 
     /// <summary>Installs a table of translated texts (XML, see the strings format); objects made afterwards show them. Throws <see cref="StringsFormatException"/> on malformed XML, keeping the table it had.</summary>
-    public static void SetStringsSource(string xml) => StringsTable.Install(StringsDocument.Parse(xml));
+    public static void SetStringsSource(string xml) => StringsTable.Install(StringTableReader.Parse(xml));
 
     /// <summary>
     /// The installed translation of a text that no component owns (a toast, an overlay's label), by its full name
