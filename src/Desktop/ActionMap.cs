@@ -28,10 +28,14 @@ internal readonly record struct Binding(InputAction action, BindingSource source
 /// every frame, so one plugged in mid-game works at once. Following the player's bindings, each action's two keys
 /// and pad button come from <see cref="InputBindings"/> (this table gives their defaults); the keypad's Enter
 /// follows Enter, and the sticks and the mouse's back button keep their actions. While the settings wait for a
-/// press to bind, the press is handed to them and drives nothing.
+/// press to bind, the press is handed to them and drives nothing. The bindings are those of the engine the map
+/// was made in (the player's): it holds that engine and enters it to read them, so a watched replay, whose own
+/// engine is entered around the host's input, still steers and leaves with the player's keys.
 /// </summary>
 internal sealed class ActionMap(bool followPlayerBindings = false)
 {
+    private readonly Engine? _owner = Engine.currentOrNull;
+
     /// <summary>How far a stick must be pushed to count, out of 1.</summary>
     public const float stickThreshold = 0.5f;
 
@@ -90,13 +94,17 @@ internal sealed class ActionMap(bool followPlayerBindings = false)
         ActionSample s = default;
         if (followPlayerBindings)
         {
-            if (InputBindings.capturing is BindingSlot wanted)
+            EngineScope scope = _owner is { isEntered: false, disposed: false } owner ? owner.Enter() : default;
+            using (scope)
             {
-                Capture(d, wanted);
-                toggleFullscreen = false;
-                return s;
+                if (InputBindings.capturing is BindingSlot wanted)
+                {
+                    Capture(d, wanted);
+                    toggleFullscreen = false;
+                    return s;
+                }
+                if (InputBindings.version != _activeVersion) Rebuild();
             }
-            if (InputBindings.version != _activeVersion) Rebuild();
         }
         Binding[] active = _active;
         for (int i = 0; i < active.Length; i++)

@@ -397,11 +397,12 @@ internal static class DesktopHost
             if (viewer != null)
             {
                 viewer.Tick(!minimised);
-                // Back from a watched replay returns to the player's game.
+                // Back from a watched replay returns to the player's game, which must not take that back press too.
                 if (viewer.exitRequested)
                 {
                     viewer.Dispose();
                     viewer = null;
+                    Input.CarryHeldOver();
                 }
             }
             else if (session != null)

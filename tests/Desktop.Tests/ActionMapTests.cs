@@ -69,6 +69,28 @@ public sealed class ActionMapTests
         Assert.Equal(0u, s.pressed);
     }
 
+    // A watched replay's engine, entered around the host's input, has no bindings of its own: the map reads the
+    // player's, in the engine it was made in, so the back key still ends the replay.
+    [Fact]
+    public void The_bindings_come_from_the_engine_the_map_was_made_in_whatever_engine_is_entered_around_it()
+    {
+        using var player = new Engine("player");
+        using var viewer = new Engine("viewer");
+        ActionMap map;
+        using (player.Enter())
+        {
+            InputBindings.Install(ActionMap.DefaultCodes(), ActionMap.NameOf, ActionMap.IsReserved);
+            map = new ActionMap(followPlayerBindings: true);
+        }
+        var d = new FakeDevices();
+        d.Key(KeyboardKey.Escape);
+        using (viewer.Enter())
+        {
+            Assert.True(map.Sample(d).WasPressed(InputAction.Back));
+            Assert.True(viewer.isEntered);
+        }
+    }
+
     [Fact]
     public void A_tap_that_went_down_and_up_between_two_frames_counts_from_the_press_queue()
     {

@@ -18,6 +18,7 @@ public static class Input
         public uint _actionsHeld;
         public uint _actionsDown;
         public bool pointerOverUI;
+        public bool carryHeldOver;
     }
 
     private static readonly EngineLocal<PerEngine> s_perEngine = new();
@@ -94,6 +95,13 @@ public static class Input
     /// <summary>True when this frame's press or release was taken before the game heard it (an overlay consumed it).</summary>
     public static bool pointerConsumed => (_current.pointerHeld != _previousHeld) && !_down && !_up;
 
+    /// <summary>
+    /// Takes whatever the host holds at the next sample as held before, not as gone down: for an engine that goes
+    /// on after another one had the host's input (a replay watched in front of the player's game), which already
+    /// took those presses.
+    /// </summary>
+    public static void CarryHeldOver() => S.carryHeldOver = true;
+
     internal static void Sample(IInputSource? source)
     {
         _previousHeld = _current.pointerHeld;
@@ -105,6 +113,14 @@ public static class Input
         uint previousActions = _current.actions.held;
         _current.actions = default;
         source?.Sample(_current);
+        PerEngine s = S;
+        if (s.carryHeldOver)
+        {
+            s.carryHeldOver = false;
+            previousActions = _current.actions.held;
+            Array.Copy(_current.keys, _previousKeys, _previousKeys.Length);
+            _previousHeld = _current.pointerHeld;
+        }
         _actionsHeld = _current.actions.held;
         _actionsDown = _current.actions.pressed | (_current.actions.held & ~previousActions);
         _down = _current.pointerHeld && !_previousHeld;

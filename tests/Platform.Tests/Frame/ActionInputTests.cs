@@ -37,6 +37,29 @@ public sealed class ActionInputTests : IDisposable
         Assert.Equal(want, seen);
     }
 
+    // The player's engine waits while a watched replay's engine takes the host's input; the back key that ended the
+    // replay is still down when the player's engine samples again, and must not be a new press there.
+    [Fact]
+    public void After_carrying_held_over_a_key_held_on_resuming_is_no_new_press_but_the_next_press_is()
+    {
+        _world.Step();
+        _world.input.SetAction(InputAction.Back, true);
+        _world.input.SetKey(Key.Escape, true);
+        // The replay's engine sampled the host and took the press.
+        _world.input.Sample(new InputFrame());
+        Input.CarryHeldOver();
+        _world.Step();
+        Assert.True(Input.GetAction(InputAction.Back));
+        Assert.False(Input.GetActionDown(InputAction.Back));
+        Assert.False(Input.GetKeyDown(Key.Escape));
+
+        _world.input.SetAction(InputAction.Back, false);
+        _world.Step();
+        _world.input.SetAction(InputAction.Back, true);
+        _world.Step();
+        Assert.True(Input.GetActionDown(InputAction.Back));
+    }
+
     [Fact]
     public void The_headless_tap_is_seen_for_exactly_one_frame_and_never_as_held()
     {
