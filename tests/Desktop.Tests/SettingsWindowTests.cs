@@ -28,7 +28,7 @@ public partial class WindowTests
     // The settings rows, top to bottom, and where their two buttons sit (design pixels).
     private static readonly string[] s_rows = ["music", "effects", "language", "window", "uiScale", "sensitivity", "speed", "contrast", "colors", "motion"];
 
-    private static float RowY(string row) => 140f + (Array.IndexOf(s_rows, row) * 78f) + 39f;
+    private static float RowY(string row) => 174f + (Array.IndexOf(s_rows, row) * 78f) + 39f;
 
     private const float MinusX = 410f, PlusX = 644f;
 
@@ -61,11 +61,11 @@ public partial class WindowTests
             await first.WaitForLog("reduced motion True", "the last switch was not changed");
 
             // The controls page: the first key of steer left, bound by a press of J.
-            await Click(first, 360f, 966f);
-            await Click(first, 330f, 228f);
+            await Click(first, 360f, 1000f);
+            await Click(first, 330f, 324f);
             await first.Tap("j");
             await first.WaitForLog("SteerLeft Key bound to J", "a press of J did not bind steer left");
-            await Click(first, 510f, 1000f);
+            await Click(first, 510f, 1096f);
 
             // Last, as it changes where everything is: fullscreen from the window row.
             await Click(first, PlusX, RowY("window"));

@@ -23,6 +23,9 @@ public sealed class MainUI : Behaviour
 
     private const float FadeSeconds = 0.5f;
 
+    /// <summary>What the pause dialog and the game-over dialog show (panel, banner and buttons) as a box centred on the design's middle, in design pixels, for the UI scale.</summary>
+    public static readonly Vector2 pauseContent = new(500f, 900f), gameOverContent = new(620f, 900f);
+
     /// <summary>Seconds the game-over dialog takes to fade out; the menu fades in only after it.</summary>
     public const float GameOverFadeOutSeconds = FadeSeconds * 0.5f;
     private const int ReviveSeconds = 3;
@@ -254,8 +257,8 @@ public sealed class MainUI : Behaviour
             _pauseDialog = UIPackage.CreateObject(MenuUI.packageName, "PauseDialog")?.asCom;
             if (_pauseDialog == null) return;
             UiUtils.ApplyLanguageFont(_pauseDialog);
-            _pauseDialog.MakeFullScreen();
             _uiView.AddChild(_pauseDialog);
+            UiScale.KeepLaidOut(_pauseDialog, pauseContent);
             FocusScope pauseScope = FocusScopes.Register(_pauseDialog);
             pauseScope.preferred = () => _pauseDialog?.GetChild("jxBtn");
             pauseScope.isOpen = () => GameManager.inst is { gameState: GameState.Pause };
@@ -375,7 +378,6 @@ public sealed class MainUI : Behaviour
             _gameOverDialog = UIPackage.CreateObject(MenuUI.packageName, "GameOverDialog")?.asCom;
             if (_gameOverDialog == null) return;
             UiUtils.ApplyLanguageFont(_gameOverDialog);
-            _gameOverDialog.MakeFullScreen();
             _tapTipTxt = _gameOverDialog.GetChild("tapTipTxt")?.asCom;
             GComponent? panel = _gameOverDialog.GetChild("endScorePanle")?.asCom;
             _endScoreTxt = panel?.GetChild("scoreTxt")?.asTextField;
@@ -391,6 +393,7 @@ public sealed class MainUI : Behaviour
             _balance = new CoinCounter(_goldPanel?.GetChild("je")?.asTextField);
             _assistedTxt = _gameOverDialog.GetChild("assistedTxt")?.asTextField;
             _uiView.AddChild(_gameOverDialog);
+            UiScale.KeepLaidOut(_gameOverDialog, gameOverContent);
             // The revive offer takes the focus at once; otherwise the ring comes with the first direction, and
             // until then confirm continues as a tap does.
             FocusScope overScope = FocusScopes.Register(_gameOverDialog);
