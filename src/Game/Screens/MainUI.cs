@@ -223,11 +223,21 @@ public sealed class MainUI : Behaviour
             GTween.Kill(_steerHint);
             _steerHint.alpha = 1f;
             _steerHint.visible = Prefs.GetInt(steeredKey, 0) == 0;
+            if (_steerHint.visible) ShowBoundSteerKeys(_steerHint);
         }
         _dragFromX = float.NaN;
         _uiView.alpha = 0f;
         _uiView.visible = true;
         _uiView.TweenFade(1f, FadeSeconds);
+    }
+
+    // With keys of the player's own the hint names them: the table's "arrows or A D" would be wrong.
+    private static void ShowBoundSteerKeys(GComponent hint)
+    {
+        if (!InputBindings.available || InputBindings.isDefault || hint.GetChild("keys") is not GTextField keys) return;
+        string left = InputBindings.NameOf(BindingSlot.Key, InputBindings.Get(InputAction.SteerLeft, BindingSlot.Key));
+        string right = InputBindings.NameOf(BindingSlot.Key, InputBindings.Get(InputAction.SteerRight, BindingSlot.Key));
+        keys.text = left + "  " + right;
     }
 
     /// <summary>Hides the view at once.</summary>
