@@ -6,7 +6,9 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using TallyTrail.Server;
 using TallyTrail.Server.Admin;
 using TallyTrail.Server.Cloud;
+using System.Threading.RateLimiting;
 using TallyTrail.Server.Hosting;
+using TallyTrail.Server.Runs;
 using TallyTrail.Server.Storage;
 
 // appsettings.json and data/ sit beside the program, wherever it is started from.
@@ -93,6 +95,18 @@ static async Task<int> ServeAsync(string[] args, string programDir)
         k.Limits.MaxRequestBodySize = 0;
     });
     builder.Services.AddSingleton(store);
+    builder.Services.AddRateLimiter(o =>
+    {
+        o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+        // The boards' calls are limited per address and per player; the cloud query and the admin calls are not.
+        o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
+            PartitionedRateLimiter.Create<HttpContext, string>(c => IsOnline(c)
+                ? RateLimitPartition.GetFixedWindowLimiter("a:" + c.Connection.RemoteIpAddress, _ => PerMinute(options.perAddressPerMinute))
+                : RateLimitPartition.GetNoLimiter("")),
+            PartitionedRateLimiter.Create<HttpContext, string>(c => IsOnline(c) && c.Request.Headers[OnlineApi.playerHeader].Count == 1
+                ? RateLimitPartition.GetFixedWindowLimiter("p:" + c.Request.Headers[OnlineApi.playerHeader], _ => PerMinute(options.perPlayerPerMinute))
+                : RateLimitPartition.GetNoLimiter("")));
+    });
     builder.Services.AddSingleton<SnapshotCache>();
     builder.Services.AddHostedService(sp => sp.GetRequiredService<SnapshotCache>());
 
@@ -129,10 +143,22 @@ static async Task<int> ServeAsync(string[] args, string programDir)
             await r.ExecuteAsync(context);
         }
     });
+    app.Use((context, next) =>
+    {
+        // The calls that take a body may read one, up to their own limit; so a refusal before the body is read
+        // still lets the server read past it instead of dropping the connection.
+        long? limit = context.Request.Path.StartsWithSegments("/admin") ? AdminApi.maxAppBodyBytes
+            : IsOnline(context) ? RunVerifier.maxReplayBytes
+            : null;
+        if (limit != null && context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = limit;
+        return next(context);
+    });
+    app.UseRateLimiter();
     app.MapGet("/1/cloudQuery", (HttpRequest request) => CloudQuery.Handle(request, options, cache));
     var files = new CloudFiles(store);
     app.MapGet(CloudFiles.pathPrefix + "{name}", (string name, HttpContext context) => files.HandleAsync(name, context));
     AdminApi.Map(app, options, store, cache, adminKey);
+    OnlineApi.Map(app, store, new RunVerifier(options.verifyWorkers, TimeSpan.FromSeconds(options.verifySeconds)), TimeSpan.FromSeconds(options.clockSlackSeconds), TimeProvider.System);
 
     bool offLoopback = false;
     app.Lifetime.ApplicationStarted.Register(() =>
@@ -254,6 +280,11 @@ static async Task<int> ImportAsync(List<string> words, ServerOptions options)
         return 1;
     }
 }
+
+static bool IsOnline(HttpContext c) =>
+    c.Request.Path.StartsWithSegments("/1/players") || c.Request.Path.StartsWithSegments("/1/runs") || c.Request.Path.StartsWithSegments("/1/boards");
+
+static FixedWindowRateLimiterOptions PerMinute(int permits) => new() { PermitLimit = permits, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 };
 
 // The first setting that would bind an address outside --urls (Kestrel endpoints, port-only bindings), or null.
 static string? ForeignBinding(IConfiguration config)

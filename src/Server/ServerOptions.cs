@@ -40,6 +40,21 @@ public sealed class ServerOptions
     /// <summary>The admin key set in the settings; empty when the service keeps its own in the data folder.</summary>
     public string adminKey { get; init; } = "";
 
+    /// <summary>How many posted runs are re-played at once.</summary>
+    public int verifyWorkers { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>The longest one re-play may take, in seconds.</summary>
+    public int verifySeconds { get; init; } = 30;
+
+    /// <summary>Seconds a run's game time may exceed the time between its token and its post (clocks, the upload).</summary>
+    public int clockSlackSeconds { get; init; } = 5;
+
+    /// <summary>Calls of the boards one address may make per minute.</summary>
+    public int perAddressPerMinute { get; init; } = 600;
+
+    /// <summary>Calls of the boards one player may make per minute.</summary>
+    public int perPlayerPerMinute { get; init; } = 120;
+
     /// <summary>Reads the settings; throws <see cref="InvalidDataException"/> with the one line to show.</summary>
     public static ServerOptions Load(IConfiguration config, string programDir)
     {
@@ -72,6 +87,11 @@ public sealed class ServerOptions
             postgres = server["Postgres"] ?? "",
             seedDir = seed.Length == 0 ? "" : Path.GetFullPath(Path.Combine(programDir, seed)),
             adminKey = server["AdminKey"] ?? "",
+            verifyWorkers = Positive(server, "Online:Workers", Math.Max(1, Environment.ProcessorCount / 2)),
+            verifySeconds = Positive(server, "Online:ReplaySeconds", 30),
+            clockSlackSeconds = server["Online:ClockSlackSeconds"] is "0" ? 0 : Positive(server, "Online:ClockSlackSeconds", 5),
+            perAddressPerMinute = Positive(server, "Online:PerAddressPerMinute", 600),
+            perPlayerPerMinute = Positive(server, "Online:PerPlayerPerMinute", 120),
         };
     }
 

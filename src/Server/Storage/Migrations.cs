@@ -4,7 +4,7 @@ namespace TallyTrail.Server.Storage;
 /// The schema, as the numbered steps that build it. A database records each step applied in
 /// <c>schema_version</c>; at start the missing ones run, in order, in one transaction, and a database with a
 /// step this build does not know is refused. Steps are only ever added at the end, never changed once shipped:
-/// players, run tokens, posted runs and the boards come as steps 2 and on.
+/// step 3 adds players, run tokens, posted runs and the boards.
 /// </summary>
 public static class Migrations
 {
@@ -66,6 +66,75 @@ public static class Migrations
             """
             CREATE TABLE data_version (id INTEGER NOT NULL PRIMARY KEY CHECK (id = 1), version BIGINT NOT NULL);
             INSERT INTO data_version (id, version) VALUES (1, 1);
+            """),
+        new Migration(3, "players, run tokens, posted runs and the boards with their counts per score",
+            """
+            CREATE TABLE player (
+                id TEXT NOT NULL PRIMARY KEY,
+                name TEXT NOT NULL,
+                token_sha256 TEXT NOT NULL,
+                created_ms BIGINT NOT NULL);
+            CREATE TABLE run_token (
+                id TEXT NOT NULL PRIMARY KEY,
+                player_id TEXT NOT NULL REFERENCES player (id),
+                seed INTEGER NOT NULL,
+                rules_version INTEGER NOT NULL,
+                issued_ms BIGINT NOT NULL,
+                used_ms BIGINT);
+            CREATE TABLE posted_run (
+                id TEXT NOT NULL PRIMARY KEY REFERENCES run_token (id),
+                player_id TEXT NOT NULL REFERENCES player (id),
+                score INTEGER NOT NULL,
+                game_seconds REAL NOT NULL,
+                posted_ms BIGINT NOT NULL,
+                replay BLOB NOT NULL);
+            CREATE TABLE board_entry (
+                board TEXT NOT NULL,
+                player_id TEXT NOT NULL REFERENCES player (id),
+                score INTEGER NOT NULL,
+                run_id TEXT NOT NULL REFERENCES posted_run (id),
+                posted_ms BIGINT NOT NULL,
+                PRIMARY KEY (board, player_id));
+            CREATE INDEX board_entry_by_score ON board_entry (board, score DESC, posted_ms, player_id);
+            CREATE TABLE board_count (
+                board TEXT NOT NULL,
+                score INTEGER NOT NULL,
+                players BIGINT NOT NULL,
+                PRIMARY KEY (board, score));
+            """,
+            """
+            CREATE TABLE player (
+                id TEXT NOT NULL PRIMARY KEY,
+                name TEXT NOT NULL,
+                token_sha256 TEXT NOT NULL,
+                created_ms BIGINT NOT NULL);
+            CREATE TABLE run_token (
+                id TEXT NOT NULL PRIMARY KEY,
+                player_id TEXT NOT NULL REFERENCES player (id),
+                seed INTEGER NOT NULL,
+                rules_version INTEGER NOT NULL,
+                issued_ms BIGINT NOT NULL,
+                used_ms BIGINT);
+            CREATE TABLE posted_run (
+                id TEXT NOT NULL PRIMARY KEY REFERENCES run_token (id),
+                player_id TEXT NOT NULL REFERENCES player (id),
+                score INTEGER NOT NULL,
+                game_seconds DOUBLE PRECISION NOT NULL,
+                posted_ms BIGINT NOT NULL,
+                replay BYTEA NOT NULL);
+            CREATE TABLE board_entry (
+                board TEXT NOT NULL,
+                player_id TEXT NOT NULL REFERENCES player (id),
+                score INTEGER NOT NULL,
+                run_id TEXT NOT NULL REFERENCES posted_run (id),
+                posted_ms BIGINT NOT NULL,
+                PRIMARY KEY (board, player_id));
+            CREATE INDEX board_entry_by_score ON board_entry (board, score DESC, posted_ms, player_id);
+            CREATE TABLE board_count (
+                board TEXT NOT NULL,
+                score INTEGER NOT NULL,
+                players BIGINT NOT NULL,
+                PRIMARY KEY (board, score));
             """),
     ];
 

@@ -31,6 +31,9 @@ public sealed class ServerStore : IAsyncDisposable
 
     private readonly DbDataSource _source;
 
+    /// <summary>The data source, for the other stores over the same database.</summary>
+    internal DbDataSource source => _source;
+
     private ServerStore(StoreEngine engine, DbDataSource source, string where)
     {
         this.engine = engine;

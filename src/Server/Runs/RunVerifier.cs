@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using TallyTrail.Game.Core;
+using TallyTrail.Game.Replay;
+using TallyTrail.Platform;
+using TallyTrail.Platform.Audio;
+using TallyTrail.Platform.Rendering;
+
+namespace TallyTrail.Server.Runs;
+
+/// <summary>
+/// Re-plays posted runs headless with the game's own code, each in an engine of its own on a worker thread, at
+/// most <see cref="workers"/> at once. The file is checked and capped (bytes, frames, seconds, its Brotli body)
+/// before anything is decoded; the re-play is capped in wall time. A run counts only when it ends where it says:
+/// the same score and the same state hash.
+/// </summary>
+public sealed class RunVerifier(int workers, TimeSpan timeLimit)
+{
+    /// <summary>The largest posted replay taken, in bytes.</summary>
+    public const int maxReplayBytes = 256 * 1024;
+
+    private readonly SemaphoreSlim _slots = new(Math.Max(1, workers), Math.Max(1, workers));
+
+    /// <summary>How many runs are re-played at once.</summary>
+    public int workers { get; } = Math.Max(1, workers);
+
+    /// <summary>Reads a posted file; null with the refusal when it cannot be played.</summary>
+    public static RunRecording? Read(byte[] file, out RunVerdict? refusal)
+    {
+        refusal = null;
+        if (file.Length == 0 || file.Length > maxReplayBytes)
+        {
+            refusal = RunVerdict.Refused("malformed", "a replay is 1 to " + maxReplayBytes + " bytes");
+            return null;
+        }
+        try
+        {
+            return ReplayFile.Decode(file);
+        }
+        catch (ReplayFileException e)
+        {
+            string reason = e.reason switch
+            {
+                ReplayRefusal.OtherRules => "other-rules",
+                ReplayRefusal.TooLong => "too-long",
+                _ => "malformed",
+            };
+            refusal = RunVerdict.Refused(reason, e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Re-plays a read run on a worker and says whether it ends as recorded.</summary>
+    public async Task<RunVerdict> VerifyAsync(RunRecording rec, CancellationToken cancel = default)
+    {
+        await _slots.WaitAsync(cancel);
+        try
+        {
+            return await Task.Factory.StartNew(() => Replay(rec, timeLimit), cancel, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+        finally
+        {
+            _slots.Release();
+        }
+    }
+
+    private static RunVerdict Replay(RunRecording rec, TimeSpan timeLimit)
+    {
+        if (!rec.finished) return RunVerdict.Refused("unfinished", "the run had not ended when it was written");
+        string dir = Path.Combine(Path.GetTempPath(), "tallytrail-verify-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var engine = new Engine("verify");
+        try
+        {
+            using EngineScope scope = engine.Enter();
+            var input = new HeadlessInput();
+            engine.Install(new HeadlessGraphics(), new HeadlessAudio(), input, new HeadlessDevice(dir, "English"));
+            engine.drawEnabled = false;
+            ReplaySession session = ReplayBoot.Start(rec, input);
+            var clock = Stopwatch.StartNew();
+            for (int tick = 0; !session.done; tick++)
+            {
+                session.Tick();
+                if ((tick & 255) == 0 && clock.Elapsed > timeLimit) return RunVerdict.Refused("too-long", "the re-play took longer than " + timeLimit.TotalSeconds + " s");
+            }
+            int score = Player.inst._score;
+            ulong hash = GameReport.StateHash();
+            if (score != rec.score || hash != rec.stateHash)
+                return RunVerdict.Refused("diverged", "the re-play ended with score " + score + " and state " + hash.ToString("x16") + ", not " + rec.score + " and " + rec.stateHash.ToString("x16"));
+            return new RunVerdict(true, "", "", score, rec.seconds);
+        }
+        catch (InvalidOperationException e)
+        {
+            return RunVerdict.Refused("diverged", "the re-play did not run: " + e.Message);
+        }
+        finally
+        {
+            engine.Dispose();
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}

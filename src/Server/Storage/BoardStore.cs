@@ -1,0 +1,189 @@
+using System.Data.Common;
+using Dapper;
+
+namespace TallyTrail.Server.Storage;
+
+/// <summary>
+/// Players, run tokens, posted runs and the boards, in the service's database. A player's secret token is kept
+/// only as its SHA-256. Each board keeps, beside its entries (a player's best run), the number of players at
+/// each score, so a rank is one sum over the scores above, never a count over the board's entries.
+/// </summary>
+public sealed class BoardStore(ServerStore store)
+{
+    private readonly DbDataSource _source = store.source;
+
+    /// <summary>Keeps a new player.</summary>
+    public async Task CreatePlayerAsync(string id, string name, string tokenSha256, long nowMs, CancellationToken cancel = default)
+    {
+        await using DbConnection conn = await _source.OpenConnectionAsync(cancel);
+        await conn.ExecuteAsync(new CommandDefinition("INSERT INTO player (id, name, token_sha256, created_ms) VALUES (@id, @name, @tokenSha256, @nowMs)",
+            new { id, name, tokenSha256, nowMs }, cancellationToken: cancel));
+    }
+
+    /// <summary>The hash of a player's token, or null when there is no such player.</summary>
+    public async Task<string?> TokenHashAsync(string playerId, CancellationToken cancel = default)
+    {
+        await using DbConnection conn = await _source.OpenConnectionAsync(cancel);
+        return await conn.ExecuteScalarAsync<string?>(new CommandDefinition("SELECT token_sha256 FROM player WHERE id = @playerId", new { playerId }, cancellationToken: cancel));
+    }
+
+    /// <summary>Gives a player a new name.</summary>
+    public async Task RenameAsync(string playerId, string name, CancellationToken cancel = default)
+    {
+        await using DbConnection conn = await _source.OpenConnectionAsync(cancel);
+        await conn.ExecuteAsync(new CommandDefinition("UPDATE player SET name = @name WHERE id = @playerId", new { playerId, name }, cancellationToken: cancel));
+    }
+
+    /// <summary>Keeps a run token.</summary>
+    public async Task IssueRunTokenAsync(RunTokenRow t, CancellationToken cancel = default)
+    {
+        await using DbConnection conn = await _source.OpenConnectionAsync(cancel);
+        await conn.ExecuteAsync(new CommandDefinition(
+            "INSERT INTO run_token (id, player_id, seed, rules_version, issued_ms) VALUES (@id, @playerId, @seed, @rulesVersion, @issuedMs)", t, cancellationToken: cancel));
+    }
+
+    /// <summary>
+    /// Takes a run token for one post: the token, or null with why not ("unknown", "not-yours", "used"). A token
+    /// is taken once, whatever the verdict, so a refused run cannot be tried again and again on the same token.
+    /// </summary>
+    public async Task<(RunTokenRow? token, string problem)> ClaimRunTokenAsync(string tokenId, string playerId, long nowMs, CancellationToken cancel = default)
+    {
+        await using DbConnection conn = await _source.OpenConnectionAsync(cancel);
+        // As a tuple of the widest types: the engines give their integers in different sizes.
+        var row = await conn.QuerySingleOrDefaultAsync<(string id, string playerId, long seed, long rulesVersion, long issuedMs)?>(new CommandDefinition(
+            "SELECT id, player_id, seed, rules_version, issued_ms FROM run_token WHERE id = @tokenId", new { tokenId }, cancellationToken: cancel));
+        if (row == null) return (null, "unknown");
+        var t = new RunTokenRow(row.Value.id, row.Value.playerId, (int)row.Value.seed, (int)row.Value.rulesVersion, row.Value.issuedMs);
+        if (t.playerId != playerId) return (null, "not-yours");
+        int taken = await conn.ExecuteAsync(new CommandDefinition("UPDATE run_token SET used_ms = @nowMs WHERE id = @tokenId AND used_ms IS NULL", new { tokenId, nowMs }, cancellationToken: cancel));
+        return taken == 1 ? (t, "") : (null, "used");
+    }
+
+    /// <summary>
+    /// Keeps an accepted run and enters it on each board where it beats the player's entry (adjusting the counts
+    /// per score), in one transaction; returns the player's standing on each board afterwards.
+    /// </summary>
+    public async Task<List<BoardStanding>> RecordRunAsync(string runId, string playerId, int score, double gameSeconds, long nowMs, byte[] replay, IReadOnlyList<string> boards, CancellationToken cancel = default)
+    {
+        await using DbConnection conn = await _source.OpenConnectionAsync(cancel);
+        await using DbTransaction tx = await conn.BeginTransactionAsync(cancel);
+        await conn.ExecuteAsync("INSERT INTO posted_run (id, player_id, score, game_seconds, posted_ms, replay) VALUES (@runId, @playerId, @score, @gameSeconds, @nowMs, @replay)",
+            new { runId, playerId, score, gameSeconds, nowMs, replay }, tx);
+        var standings = new List<BoardStanding>();
+        foreach (string board in boards)
+        {
+            int? old = await conn.ExecuteScalarAsync<int?>("SELECT score FROM board_entry WHERE board = @board AND player_id = @playerId", new { board, playerId }, tx);
+            if (old == null || score > old)
+            {
+                if (old != null)
+                {
+                    await conn.ExecuteAsync("UPDATE board_count SET players = players - 1 WHERE board = @board AND score = @old", new { board, old }, tx);
+                    await conn.ExecuteAsync("DELETE FROM board_count WHERE board = @board AND score = @old AND players <= 0", new { board, old }, tx);
+                    await conn.ExecuteAsync("UPDATE board_entry SET score = @score, run_id = @runId, posted_ms = @nowMs WHERE board = @board AND player_id = @playerId",
+                        new { board, playerId, score, runId, nowMs }, tx);
+                }
+                else
+                {
+                    await conn.ExecuteAsync("INSERT INTO board_entry (board, player_id, score, run_id, posted_ms) VALUES (@board, @playerId, @score, @runId, @nowMs)",
+                        new { board, playerId, score, runId, nowMs }, tx);
+                }
+                await conn.ExecuteAsync(
+                    "INSERT INTO board_count (board, score, players) VALUES (@board, @score, 1) ON CONFLICT (board, score) DO UPDATE SET players = board_count.players + 1",
+                    new { board, score }, tx);
+            }
+            standings.Add((await StandingAsync(conn, tx, board, playerId))!);
+        }
+        await tx.CommitAsync(cancel);
+        return standings;
+    }
+
+    /// <summary>A player's standing on a board, or null when the player has no entry there.</summary>
+    public async Task<BoardStanding?> StandingAsync(string board, string playerId, CancellationToken cancel = default)
+    {
+        await using DbConnection conn = await _source.OpenConnectionAsync(cancel);
+        return await StandingAsync(conn, null, board, playerId);
+    }
+
+    /// <summary>The best <paramref name="count"/> rows of a board, best first; equal scores in the order they were posted.</summary>
+    public async Task<List<BoardRow>> TopAsync(string board, int count, CancellationToken cancel = default)
+    {
+        await using DbConnection conn = await _source.OpenConnectionAsync(cancel);
+        var rows = (await conn.QueryAsync<(string playerId, string name, long score, string runId)>(new CommandDefinition(
+            """
+            SELECT e.player_id, p.name, e.score, e.run_id FROM board_entry e JOIN player p ON p.id = e.player_id
+            WHERE e.board = @board ORDER BY e.score DESC, e.posted_ms, e.player_id LIMIT @count
+            """, new { board, count }, cancellationToken: cancel))).AsList();
+        return Ranked(rows);
+    }
+
+    /// <summary>Up to <paramref name="count"/> rows above and below a player's entry, with the entry between them; empty without an entry.</summary>
+    public async Task<List<BoardRow>> AroundAsync(string board, string playerId, int count, CancellationToken cancel = default)
+    {
+        await using DbConnection conn = await _source.OpenConnectionAsync(cancel);
+        var me = await conn.QuerySingleOrDefaultAsync<(long score, long postedMs)?>(new CommandDefinition(
+            "SELECT score, posted_ms FROM board_entry WHERE board = @board AND player_id = @playerId", new { board, playerId }, cancellationToken: cancel));
+        if (me == null) return [];
+        int score = (int)me.Value.score;
+        long postedMs = me.Value.postedMs;
+        var above = (await conn.QueryAsync<(string playerId, string name, long score, string runId)>(new CommandDefinition(
+            """
+            SELECT e.player_id, p.name, e.score, e.run_id FROM board_entry e JOIN player p ON p.id = e.player_id
+            WHERE e.board = @board AND (e.score > @score OR (e.score = @score AND (e.posted_ms < @postedMs OR (e.posted_ms = @postedMs AND e.player_id < @playerId))))
+            ORDER BY e.score, e.posted_ms DESC, e.player_id DESC LIMIT @count
+            """, new { board, score, postedMs, playerId, count }, cancellationToken: cancel))).AsList();
+        above.Reverse();
+        var below = (await conn.QueryAsync<(string playerId, string name, long score, string runId)>(new CommandDefinition(
+            """
+            SELECT e.player_id, p.name, e.score, e.run_id FROM board_entry e JOIN player p ON p.id = e.player_id
+            WHERE e.board = @board AND (e.score < @score OR (e.score = @score AND (e.posted_ms > @postedMs OR (e.posted_ms = @postedMs AND e.player_id > @playerId))))
+            ORDER BY e.score DESC, e.posted_ms, e.player_id LIMIT @count
+            """, new { board, score, postedMs, playerId, count }, cancellationToken: cancel))).AsList();
+        var rows = new List<(string playerId, string name, long score, string runId)>(above);
+        string name = await conn.ExecuteScalarAsync<string>("SELECT name FROM player WHERE id = @playerId", new { playerId }) ?? "";
+        string runId = await conn.ExecuteScalarAsync<string>("SELECT run_id FROM board_entry WHERE board = @board AND player_id = @playerId", new { board, playerId }) ?? "";
+        rows.Add((playerId, name, (long)score, runId));
+        rows.AddRange(below);
+        // The list may start in the middle of a tie, so each score's rank comes from the counts.
+        var list = new List<BoardRow>(rows.Count);
+        long rank = 0;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            if (i == 0 || rows[i].score != rows[i - 1].score) rank = await RankOfScoreAsync(conn, null, board, (int)rows[i].score);
+            list.Add(new BoardRow(rank, rows[i].playerId, rows[i].name, (int)rows[i].score, rows[i].runId));
+        }
+        return list;
+    }
+
+    /// <summary>The replay of a kept run, or null.</summary>
+    public async Task<byte[]?> ReplayAsync(string runId, CancellationToken cancel = default)
+    {
+        await using DbConnection conn = await _source.OpenConnectionAsync(cancel);
+        return await conn.ExecuteScalarAsync<byte[]?>(new CommandDefinition("SELECT replay FROM posted_run WHERE id = @runId", new { runId }, cancellationToken: cancel));
+    }
+
+    private static async Task<BoardStanding?> StandingAsync(DbConnection conn, DbTransaction? tx, string board, string playerId)
+    {
+        int? score = await conn.ExecuteScalarAsync<int?>("SELECT score FROM board_entry WHERE board = @board AND player_id = @playerId", new { board, playerId }, tx);
+        if (score == null) return null;
+        long rank = await RankOfScoreAsync(conn, tx, board, score.Value);
+        long players = await conn.ExecuteScalarAsync<long?>("SELECT SUM(players) FROM board_count WHERE board = @board", new { board }, tx) ?? 0;
+        return new BoardStanding(board, rank, score.Value, players);
+    }
+
+    // One more than the players with a higher score: a sum over the counts of the scores above.
+    private static async Task<long> RankOfScoreAsync(DbConnection conn, DbTransaction? tx, string board, int score) =>
+        1 + (await conn.ExecuteScalarAsync<long?>("SELECT SUM(players) FROM board_count WHERE board = @board AND score > @score", new { board, score }, tx) ?? 0);
+
+    // Ranks the top of a board: equal scores share a rank and the next score takes its place after them.
+    private static List<BoardRow> Ranked(List<(string playerId, string name, long score, string runId)> rows)
+    {
+        var list = new List<BoardRow>(rows.Count);
+        long rank = 1;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            if (i > 0 && rows[i].score != rows[i - 1].score) rank = 1 + i;
+            list.Add(new BoardRow(rank, rows[i].playerId, rows[i].name, (int)rows[i].score, rows[i].runId));
+        }
+        return list;
+    }
+}

@@ -1,0 +1,72 @@
+using TallyTrail.Game.Replay;
+using TallyTrail.Server.Runs;
+using TallyTrail.Server.Tests.Support;
+using Xunit;
+
+namespace TallyTrail.Server.Tests.Runs;
+
+/// <summary>The re-play of posted runs: a real run is accepted with its score; an edited one is refused with its reason.</summary>
+public sealed class RunVerifierTests
+{
+    private static readonly RunVerifier _verifier = new(4, TimeSpan.FromSeconds(30));
+
+    [Fact]
+    public async Task A_real_run_replays_to_its_score_and_runs_side_by_side()
+    {
+        byte[] file = AutoplayedRuns.Play(7);
+        RunRecording rec = RunVerifier.Read(file, out RunVerdict? refusal)!;
+        Assert.Null(refusal);
+        RunVerdict[] verdicts = await Task.WhenAll(Enumerable.Range(0, 4).Select(i => _verifier.VerifyAsync(RunVerifier.Read(file, out _)!)));
+        foreach (RunVerdict v in verdicts)
+        {
+            Assert.True(v.accepted, v.reason + ": " + v.detail);
+            Assert.Equal(rec.score, v.score);
+        }
+    }
+
+    [Theory]
+    [InlineData("score")]
+    [InlineData("hash")]
+    [InlineData("input")]
+    [InlineData("unfinished")]
+    public async Task An_edited_run_is_refused(string edit)
+    {
+        RunRecording rec = RunVerifier.Read(AutoplayedRuns.Play(7), out _)!;
+        switch (edit)
+        {
+            case "score":
+                rec.score += 10;
+                break;
+            case "hash":
+                rec.stateHash ^= 1;
+                break;
+            case "input":
+                // Another run's input over this run's start.
+                RunRecording other = RunVerifier.Read(AutoplayedRuns.Play(11), out _)!;
+                rec.frames = other.frames;
+                rec.frameCount = other.frameCount;
+                rec.seconds = other.seconds;
+                break;
+            default:
+                rec.finished = false;
+                break;
+        }
+        byte[] file = ReplayFile.Encode(rec);
+        RunRecording? read = RunVerifier.Read(file, out RunVerdict? refusal);
+        RunVerdict verdict = read == null ? refusal! : await _verifier.VerifyAsync(read);
+        Assert.False(verdict.accepted);
+        Assert.Equal(edit == "unfinished" ? "unfinished" : "diverged", verdict.reason);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(300 * 1024)]
+    public void Garbage_and_oversized_files_are_refused_before_they_are_read(int size)
+    {
+        byte[] file = new byte[size];
+        new Random(size).NextBytes(file);
+        Assert.Null(RunVerifier.Read(file, out RunVerdict? refusal));
+        Assert.Equal("malformed", refusal!.reason);
+    }
+}

@@ -1,0 +1,39 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace TallyTrail.Server.Tests.Support;
+
+/// <summary>Real runs to post: the game itself, headless, its built-in player playing from a seed until a run ends; the replay it keeps of that run.</summary>
+public static class AutoplayedRuns
+{
+    private static readonly Dictionary<int, byte[]> _made = [];
+
+    /// <summary>The replay of the first finished run from a seed (made once per seed and test run).</summary>
+    public static byte[] Play(int seed)
+    {
+        lock (_made)
+        {
+            if (_made.TryGetValue(seed, out byte[]? kept)) return kept;
+            string dir = Path.Combine(Path.GetTempPath(), "tallytrail-server-tests", "run-" + Guid.NewGuid().ToString("N"));
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (string a in new[] { "exec", GameDll(), "--headless", "--autoplay", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "12000", "--data-dir", dir })
+                psi.ArgumentList.Add(a);
+            using Process p = Process.Start(psi)!;
+            Task<string> err = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(120_000)) p.Kill(true);
+            string last = Path.Combine(dir, "replays", "last.ttreplay");
+            if (!File.Exists(last)) throw new InvalidOperationException("the game kept no run: " + err.Result);
+            byte[] bytes = File.ReadAllBytes(last);
+            _made[seed] = bytes;
+            return bytes;
+        }
+    }
+
+    private static string GameDll()
+    {
+        string? path = typeof(AutoplayedRuns).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "GameDll")?.Value;
+        if (path == null || !File.Exists(path)) throw new FileNotFoundException("the game is not built at " + path);
+        return Path.GetFullPath(path);
+    }
+}
