@@ -36,29 +36,48 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     // gate guards the voices and every stream call, which raylib does not make safe across threads itself.
     private const int _feedMilliseconds = 10;
     private readonly Lock _gate = new();
-    private readonly Thread? _feeder;
+    private Thread? _feeder;
     private volatile bool _stopping;
+    private volatile bool _deviceTaken;
+    private bool _available;
 
-    /// <inheritdoc/>
-    public bool available { get; }
+    /// <summary>
+    /// Whether sound will be heard. The device is taken at the first call that needs it (the first sound loaded):
+    /// it opens on the thread pool once the window is open, and the window's set-up and the boot go on meanwhile.
+    /// </summary>
+    public bool available
+    {
+        get
+        {
+            if (_deviceTaken) return _available;
+            lock (_gate) return TakeDevice();
+        }
+    }
 
-    /// <summary>Opens the default audio device (or takes the one opened beside the window); the result says whether sound will be heard.</summary>
+    /// <summary>Sound through the default audio device, opened beside the start (or here, when it was not).</summary>
     public RaylibAudio()
     {
+    }
+
+    private bool TakeDevice()
+    {
+        if (_deviceTaken) return _available;
         bool? opened = StartupPrefetch.TakeAudioDevice();
         if (opened == null)
         {
             Raylib.InitAudioDevice();
             opened = Raylib.IsAudioDeviceReady();
         }
-        available = opened.Value;
-        if (!available)
+        _available = opened.Value;
+        _deviceTaken = true;
+        if (!_available)
         {
             PlatformLog.Warning("audio: no sound device could be opened; the game runs silent");
-            return;
+            return false;
         }
         _feeder = new Thread(Feed) { IsBackground = true, Name = "music feeder", Priority = ThreadPriority.AboveNormal };
         _feeder.Start();
+        return true;
     }
 
     /// <inheritdoc/>
@@ -338,7 +357,8 @@ internal sealed class RaylibAudio : IAudio, IDisposable
     /// <summary>Stops every voice, frees every clip and closes the device.</summary>
     public void Dispose()
     {
-        if (!available) return;
+        // A device never taken is closed by whoever opened it.
+        if (!_deviceTaken || !_available) return;
         _stopping = true;
         _feeder?.Join();
         foreach (Voice v in _voices)

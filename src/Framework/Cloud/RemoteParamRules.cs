@@ -4,7 +4,8 @@ namespace TallyTrail.Framework.Cloud;
 
 /// <summary>
 /// The valid forms and ranges of the remote parameters: intervals from 0 to below a day, probabilities from 0 to
-/// 100, weights of at least 0, rewards from 0 to 10,000, switches "0" or "1". A value outside them is not used:
+/// 100, weights of at least 0, rewards (and points per coin of play) from 0 to 10,000, switches "0" or "1", the first
+/// interstitial's wait from 0 to 1,000 game overs and from 0 to below a day of play. A value outside them is not used:
 /// the key keeps its built-in default. Keys without a rule are taken as they come.
 /// </summary>
 public static class RemoteParamRules
@@ -24,6 +25,9 @@ public static class RemoteParamRules
         if (key == "ad_interval") return IsInt(value, 0, daySeconds - 1);
         if (key == "jlje") return IsInt(value, 0, maxReward);
         if (key == "rate_run_count") return IsInt(value, 0, maxWeight);
+        if (key == "play_coin_points") return IsInt(value, 0, maxReward);
+        if (key == "ad_first_gameovers") return IsInt(value, 0, 1_000);
+        if (key == "ad_first_seconds") return IsInt(value, 0, daySeconds - 1);
         if (key is "ad_rates" or "video_rates") return IsWeights(value);
         if (key.StartsWith("ad_rand_", StringComparison.Ordinal) || key.StartsWith("use_rand_", StringComparison.Ordinal)) return IsDraw(value);
         if (key.StartsWith("ad_enable_", StringComparison.Ordinal) || key == "isIosRank") return value is "0" or "1";

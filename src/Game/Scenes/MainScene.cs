@@ -58,6 +58,9 @@ public static class MainScene
     /// <summary>The hit pause by the count of hits in a row on one block: a tenth of a second at first, quicker as the block gives.</summary>
     public static KeyframeCurve HitDelayCurve() => KeyframeCurve.Linear((1f, 0.1f), (3f, 0.05f), (10f, 0.03f));
 
+    /// <summary>World units per design pixel of the head's count (a food's number uses 0.011).</summary>
+    public const float headNumberPixelSize = 0.0165f;
+
     /// <summary>Builds the scene.</summary>
     public static void Build()
     {
@@ -142,7 +145,8 @@ public static class MainScene
         panel.packageName = "UI";
         panel.componentName = "NumLabel";
         panel.renderMode = RenderMode.WorldSpace;
-        panel.designPixelSize = 0.011f;
+        // Half as large again as a food's number: the count is read at a glance while the snake climbs at speed.
+        panel.designPixelSize = headNumberPixelSize;
         panel.pivot = new Vector2(0.5f, 1f);
         panel.SetSortingLayer("Top", NumberLabel.textOrder);
         Snake snake = snakeObj.AddComponent<Snake>();

@@ -1,4 +1,5 @@
 using TallyTrail.Framework.Ads;
+using TallyTrail.Game.Core;
 using TallyTrail.Platform.UI;
 
 namespace TallyTrail.Game.Screens;
@@ -15,8 +16,19 @@ public sealed class PolicyAds : IAdService
     /// <inheritdoc/>
     public void ShowRewardedVideo(Action handleFinishAction) => AdManager.ShowRewardedVideo(handleFinishAction);
 
-    /// <inheritdoc/>
-    public bool ShowDialog(string paramKey, Action? showFailBack) => AdManager.ShowDialog(paramKey, showFailBack);
+    /// <summary>
+    /// The interstitial draw; until the player has had a few game overs and minutes of play (see
+    /// <see cref="PlayRewards.InterstitialsAllowed"/>) no draw is made and the fall-back runs.
+    /// </summary>
+    public bool ShowDialog(string paramKey, Action? showFailBack)
+    {
+        if (!PlayRewards.InterstitialsAllowed())
+        {
+            showFailBack?.Invoke();
+            return false;
+        }
+        return AdManager.ShowDialog(paramKey, showFailBack);
+    }
 }
 
 /// <summary>The screens' cross-promotion, served by the ad policy's draw and the promotion dialog.</summary>

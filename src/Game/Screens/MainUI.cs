@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using TallyTrail.Framework.Engine;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Game.Core;
@@ -116,6 +117,7 @@ public sealed class MainUI : Behaviour
     protected override void Update()
     {
         if (!_started) return;
+        _balance?.Update(Time.unscaledDeltaTime);
         GameManager? gm = GameManager.inst;
         if (gm == null || gm._screenState != ScreenState.Main || SettingsUI.isOpen)
         {
@@ -289,6 +291,75 @@ public sealed class MainUI : Behaviour
     }
 
     private GButton? _watchBtn;
+    private GComponent? _runCoins;
+    private GComponent? _goldPanel;
+    private GTextField? _assistedTxt;
+    private CoinCounter? _balance;
+    private GObjectPool? _coinPool;
+    private RoutineHandle _coinFlight;
+    private const int FlyingCoins = 5;
+    private const float CoinFlySeconds = 0.35f;
+    private readonly WaitForSeconds _coinGap = new(0.08f);
+
+    /// <summary>The balance the game-over dialog shows (counting up as the run's coins arrive), or null before its first use.</summary>
+    public CoinCounter? balance => _balance;
+
+    // What the run paid: "+N" under the score, then the coins fly to the balance, which counts up as they land.
+    private void ShowRunCoins()
+    {
+        int paid = GameManager.inst?.lastRunCoins ?? 0;
+        int now = Player.inst.GetJe();
+        StopRoutine(_coinFlight);
+        if (_runCoins != null)
+        {
+            _runCoins.visible = paid > 0;
+            if (_runCoins.GetChild("txt") is GTextField t) t.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, UIPackage.GetString("Run-coins", "+{0}"), paid);
+        }
+        if (_goldPanel != null) _goldPanel.visible = paid > 0;
+        if (_balance == null) return;
+        _balance.Show(now - paid);
+        if (paid <= 0) return;
+        if (Motion.reduced || Replay.ReplaySession.current != null) _balance.Show(now);
+        else _coinFlight = StartRoutine(FlyCoins(now));
+    }
+
+    private IEnumerator FlyCoins(int balanceAfter)
+    {
+        GObject? from = _runCoins?.GetChild("coinIcon"), to = _goldPanel?.GetChild("goldIcon");
+        if (from != null && to != null && _gameOverDialog != null)
+        {
+            _coinPool ??= new GObjectPool(transform);
+            Vector2 s = _gameOverDialog.RootToLocal(from.LocalToRoot(Vector2.Zero));
+            Vector2 t = _gameOverDialog.RootToLocal(to.LocalToRoot(Vector2.Zero));
+            for (int i = 0; i < FlyingCoins; i++)
+            {
+                GObject? coin = _coinPool.GetObject(MenuUI.flyCoinUrl);
+                if (coin != null)
+                {
+                    coin.touchable = false;
+                    coin.alpha = 1f;
+                    coin.SetXY(s.X, s.Y);
+                    coin.SetSize(from.width, from.height);
+                    coin.TweenResize(new Vector2(to.width, to.height), CoinFlySeconds);
+                    GObjectPool pool = _coinPool;
+                    coin.TweenMove(t, CoinFlySeconds).OnComplete(() => pool.ReturnObject(coin));
+                    _gameOverDialog.AddChild(coin);
+                }
+                yield return _coinGap;
+            }
+        }
+        _balance?.Show(balanceAfter);
+    }
+
+    // A run below full speed says so, plainly: it is kept with the assisted runs.
+    private void ShowAssisted()
+    {
+        if (_assistedTxt == null) return;
+        int speed = GameManager.inst?.runSpeed ?? GameSettings.fullGameSpeed;
+        bool assisted = GameSettings.IsAssisted(speed);
+        _assistedTxt.visible = assisted;
+        if (assisted) _assistedTxt.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, UIPackage.GetString("Run-assisted", "Assisted run · {0} % speed"), speed);
+    }
 
     /// <summary>Plays the run that just ended (the host starts it after this frame).</summary>
     public void ClickWatchBtn()
@@ -315,6 +386,10 @@ public sealed class MainUI : Behaviour
             _watchBtn = _gameOverDialog.GetChild("watchBtn")?.asButton;
             _watchBtn?.onClick.Add(ClickWatchBtn);
             _newBest = _gameOverDialog.GetChild("newBest")?.asCom;
+            _runCoins = _gameOverDialog.GetChild("runCoins")?.asCom;
+            _goldPanel = _gameOverDialog.GetChild("goldPanel")?.asCom;
+            _balance = new CoinCounter(_goldPanel?.GetChild("je")?.asTextField);
+            _assistedTxt = _gameOverDialog.GetChild("assistedTxt")?.asTextField;
             _uiView.AddChild(_gameOverDialog);
             // The revive offer takes the focus at once; otherwise the ring comes with the first direction, and
             // until then confirm continues as a tap does.
@@ -332,6 +407,8 @@ public sealed class MainUI : Behaviour
         bool newBest = Player.inst._score > _bestAtRunStart;
         ShowNewBest(newBest);
         Sounds.inst.PlayOneShotSound(MenuUI.packageName, newBest ? "newbest" : "gameover");
+        ShowRunCoins();
+        ShowAssisted();
 
         // The run that just ended is written at the end of this frame; a replay shows no way into another replay.
         if (_watchBtn != null) _watchBtn.visible = Replay.ReplaySession.current == null && Replay.RunRecorder.current != null;

@@ -16,6 +16,7 @@ public sealed class AutoplayTests
     private static readonly Dictionary<int, string> PinnedSeed7Hashes = new()
     {
         [1] = "541e682ad0a99962",
+        [2] = "13973427d667d17c",
     };
 
     private static (ulong hash, string report) Soak(int seed, int frames)

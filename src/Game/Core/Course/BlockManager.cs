@@ -109,11 +109,12 @@ public sealed class BlockManager : Behaviour
     /// <summary>The number font of the high-contrast palette: dark numerals, every one at 4.5:1 or more on its box.</summary>
     public const string highContrastFont = "hc_font";
 
-    // Colour by number: the six boxes from the lightest to the darkest, so a block's cost reads from its lightness,
-    // which every kind of colour vision sees, and not from its hue alone.
-    private static readonly int[] s_costRamp = [4, 1, 0, 5, 3, 2];
+    // Colour by number: yellow, green, brown, purple as the number grows (by the ten-bands of ColorIndex). Their
+    // lightness falls in that order for typical eyes and for red-, green- and blue-blind ones alike, so a block's cost
+    // reads from its lightness and not from its hue alone; red and blue would swap places for some eyes.
+    private static readonly int[] s_costRamp = [4, 1, 0, 0, 2, 2];
 
-    /// <summary>The colour (0 brown … 5 blue, as <see cref="ColorIndex"/> numbers them) a block of this number shows when colour follows the number: lighter for cheap, darker for costly.</summary>
+    /// <summary>The colour (0 brown … 5 blue, as <see cref="ColorIndex"/> numbers them) a block of this number shows when colour follows the number: lighter for cheap, darker for costly (yellow to 10, green to 20, brown to 40, purple beyond).</summary>
     public static int CostColorIndex(int value) => s_costRamp[ColorIndex(value)];
 
     /// <summary>The box sprite of a value's colour, with the matching number font and burst material.</summary>

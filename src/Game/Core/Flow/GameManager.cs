@@ -37,6 +37,10 @@ public sealed class GameManager : Behaviour
 
     private int _runSpeed = GameSettings.fullGameSpeed;
     private float _runTimeScale = 1f;
+    private int _runCoinsPaid;
+
+    /// <summary>Coins the last game over paid (a revived run is paid only for the points it added since).</summary>
+    public int lastRunCoins { get; private set; }
 
     /// <summary>The game speed of the current (or last) run, in percent; below 100 the run is an assisted one.</summary>
     public int runSpeed => _runSpeed;
@@ -108,6 +112,8 @@ public sealed class GameManager : Behaviour
         _runSpeed = GameSettings.gameSpeed;
         _runTimeScale = GameSettings.runTimeScale;
         Time.timeScale = _runTimeScale;
+        _runCoinsPaid = 0;
+        lastRunCoins = 0;
         GameStats.runs++;
         PlayerStats.BeginRun();
         if (LG.Debug) LG.i("run started");
@@ -118,11 +124,20 @@ public sealed class GameManager : Behaviour
     {
         _gameState = GameState.GameOver;
         GameStats.gameOvers++;
+        PayForRun();
         // Watching a kept run changes nothing the player keeps.
         if (Replay.ReplaySession.current == null) PlayerStats.EndRun(Player.inst._score, _runSpeed, keepReplay: Replay.RunRecorder.current is { enabled: true });
         Snake.inst?.SetHeadNumTxtVisible(false);
         GameHooks.showGameOverDialog?.Invoke();
         if (LG.Debug) LG.i("isGameOver....");
+    }
+
+    // The run pays by its score; the coins count once they are committed (the dialog then shows them flying in).
+    private void PayForRun()
+    {
+        int owed = PlayRewards.CoinsFor(Player.inst._score) - _runCoinsPaid;
+        lastRunCoins = owed > 0 && Player.inst.CreditJe(owed) ? owed : 0;
+        _runCoinsPaid += lastRunCoins;
     }
 
     /// <summary>Pauses the run: time stops and the music pauses.</summary>

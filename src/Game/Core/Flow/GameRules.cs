@@ -8,6 +8,6 @@ namespace TallyTrail.Game.Core;
 /// </summary>
 public static class GameRules
 {
-    /// <summary>The rules this build plays by.</summary>
-    public const int version = 1;
+    /// <summary>The rules this build plays by (2: a run pays coins by its score at its game over, and no interstitial shows before the third game over and the second minute of play).</summary>
+    public const int version = 2;
 }

@@ -26,6 +26,9 @@ public static class RemoteParamDefaults
         ["ad_interval"] = "20",
         ["ad_rates"] = "admob|50,unityads|50",
         ["video_rates"] = "admob|50,unityads|50",
+        [PlayRewards.coinPointsParam] = "10",
+        [PlayRewards.firstAdGameOversParam] = "3",
+        [PlayRewards.firstAdSecondsParam] = "120",
     };
 
     /// <summary>Hooks the defaults and the load into the boot, and the parameter table into the rate prompt.</summary>

@@ -79,6 +79,9 @@ public static class PlayerStats
     /// <summary>Unscaled seconds of a frame of the run being played.</summary>
     public static void NotePlayed(float seconds) => S.seconds += seconds;
 
+    /// <summary>Seconds played in runs in all: the kept whole seconds and the run being played.</summary>
+    public static double playedSeconds => secondsKey.Get() + S.seconds;
+
     /// <summary>The run goes on after a revive: its next game over replaces its entry instead of adding one.</summary>
     public static void NoteRevived() => S.revived = true;
 
