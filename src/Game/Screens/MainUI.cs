@@ -139,6 +139,7 @@ public sealed class MainUI : Behaviour
             TogglePause(gm);
         }
         WatchSteering(gm);
+        if (Online.OnlineRuns.current is { } online && online.statusVersion != _onlineShown && _gameOverDialog is { visible: true }) ShowOnline();
         FocusScope? scope = FocusScopes.Topmost();
         // After game over, play continues as a tap does, and so does confirm while nothing has the focus.
         bool overItself = scope != null && scope.component == _gameOverDialog;
@@ -364,6 +365,19 @@ public sealed class MainUI : Behaviour
         _balance?.Show(balanceAfter);
     }
 
+    private int _onlineShown = -1;
+
+    // Where the run stands with the boards: its rank on the week's board, a refusal and why, or waiting to be sent.
+    private void ShowOnline()
+    {
+        Online.OnlineRuns? online = Online.OnlineRuns.current;
+        _onlineShown = online?.statusVersion ?? -1;
+        if (_gameOverDialog?.GetChild("onlineTxt") is not GTextField txt) return;
+        string text = online == null ? "" : Online.OnlineTexts.StatusLine(online.status);
+        txt.visible = text.Length > 0;
+        txt.text = text;
+    }
+
     // A run below full speed says so, plainly: it is kept with the assisted runs.
     private void ShowAssisted()
     {
@@ -422,6 +436,7 @@ public sealed class MainUI : Behaviour
         Sounds.inst.PlayOneShotSound(MenuUI.packageName, newBest ? "newbest" : "gameover");
         ShowRunCoins();
         ShowAssisted();
+        ShowOnline();
 
         // The run that just ended is written at the end of this frame; a replay shows no way into another replay.
         if (_watchBtn != null) _watchBtn.visible = Replay.ReplaySession.current == null && Replay.RunRecorder.current != null;
