@@ -186,6 +186,7 @@ public sealed class RunRecorder : IEngineModule
     private void Begin()
     {
         _recording = true;
+        Online.OnlineRuns.current?.RunStarted(GameSettings.IsAssisted(GameManager.inst?.runSpeed ?? GameSettings.fullGameSpeed));
         (uint c0, uint c1, uint c2, uint c3) = Spawner.Instance?.courseResetRng ?? default;
         // The frame that started the run read the state kept at the end of the frame before it.
         _start = new RunRecording
@@ -203,9 +204,17 @@ public sealed class RunRecorder : IEngineModule
             timeScale = _startTimeScale,
             skin = Player.inst.GetSelectModelId(),
             gameSpeed = GameManager.inst?.runSpeed ?? GameSettings.fullGameSpeed,
-            playerData = Prefs.Current.Items(),
+            playerData = PlayerDataOfRun(),
             remoteParams = Param.Snapshot(),
         };
+    }
+
+    // The store as the run reads it, without the player's online account: a replay is posted and can be downloaded.
+    private static List<KeyValuePair<string, object>> PlayerDataOfRun()
+    {
+        List<KeyValuePair<string, object>> items = Prefs.Current.Items();
+        items.RemoveAll(kv => Online.OnlinePlayer.IsPrivateKey(kv.Key));
+        return items;
     }
 
     private (uint a, uint b, uint c, uint d) _startRng;
@@ -295,6 +304,7 @@ public sealed class RunRecorder : IEngineModule
         // Decided here, in the order runs end, so a later, lower run never replaces the best one.
         bool best = rec.score > BestScore();
         if (best) _bestScore = rec.score;
+        if (finished) Online.OnlineRuns.current?.RunEnded(rec);
         string last = lastPath, bestFile = bestPath, where = folder;
         string? recent = finished && PlayerStats.TakePendingReplay() is { } name ? RecentPath(name) : null;
         // The writer runs on a pool thread, which carries no engine: it holds this one for its log line.
