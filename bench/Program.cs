@@ -11,6 +11,7 @@ public static class Program
         ["snake-length"] = ("frames of a climbing snake of 10 to 3000 balls (--lengths N,...)", GameBenchmarks.SnakeLength),
         ["hitches"] = ("the longest frame of the first shop, run, interstitial and 2048x2048 picture, in the window", HitchesBenchmark.Run),
         ["window"] = ("the game's window against a bare raylib program drawing the same frame", WindowBenchmark.Run),
+        ["boards"] = ("the boards at the database layer (10^5 players on SQLite, 10^6 on PostgreSQL) and the re-play of posted runs", BoardsBenchmark.Run),
         ["server"] = ("the cloud query at 1, 16 and 64 clients: the JSON stand-in, the service on SQLite and on PostgreSQL, two instances", ServerBenchmark.Run),
     };
 

@@ -29,6 +29,11 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
     private Texture2D _disc;
     private Rect[] _clips = new Rect[16];
     private int _clipCount;
+    private readonly Backdrop _backdrop = new();
+
+    // The frame's clear waits for its first draw: a quad over the whole picture may come from the kept backdrop.
+    private bool _clearPending;
+    private RlColor _clear;
 
     /// <inheritdoc/>
     public int width { get; private set; } = 540;
@@ -210,6 +215,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
     public void UnloadTexture(ITexture texture)
     {
         if (texture is not RaylibTexture t || t.texture.Id == 0 || !OnMainThread("UnloadTexture")) return;
+        _backdrop.Forget();
         Raylib.UnloadTexture(t.texture);
         t.texture = default;
     }
@@ -251,12 +257,22 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         // Alpha accumulates as coverage, so translucent sprites leave the picture opaque.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Raylib.ClearBackground(ToRaylib(clear.WithAlpha(1f)));
+        _clear = ToRaylib(clear.WithAlpha(1f));
+        _clearPending = true;
+    }
+
+    // Clears the frame now if nothing has yet.
+    private void Settle()
+    {
+        if (!_clearPending) return;
+        _clearPending = false;
+        Raylib.ClearBackground(_clear);
     }
 
     /// <inheritdoc/>
     public void EndFrame()
     {
+        Settle();
         if (_clipCount > 0)
         {
             EndClip();
@@ -269,15 +285,34 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
     public void DrawTexture(ITexture texture, in Rect source, in Rect dest, Vector2 origin, float rotation, Platform.Color tint)
     {
         if (texture is not RaylibTexture t || t.texture.Id == 0) return;
+        if (_clearPending)
+        {
+            _clearPending = false;
+            if (_clipCount == 0 && rotation == 0f && Covers(dest, origin)
+                && _backdrop.Draw(t.texture, ToRaylib(source), ToRaylib(dest), origin, ToRaylib(tint), _clear, width, height)) return;
+            Raylib.ClearBackground(_clear);
+        }
         Raylib.DrawTexturePro(t.texture, ToRaylib(source), ToRaylib(dest), origin, rotation, ToRaylib(tint));
     }
 
+    // Whether an unturned quad (placed by its origin) covers the centre of every pixel of the picture.
+    private bool Covers(in Rect dest, Vector2 origin)
+    {
+        float x0 = dest.x - origin.X, y0 = dest.y - origin.Y;
+        return x0 <= 0.5f && y0 <= 0.5f && x0 + dest.width >= width - 0.5f && y0 + dest.height >= height - 0.5f;
+    }
+
     /// <inheritdoc/>
-    public void FillRect(in Rect dest, Platform.Color color) => Raylib.DrawRectangleRec(ToRaylib(dest), ToRaylib(color));
+    public void FillRect(in Rect dest, Platform.Color color)
+    {
+        Settle();
+        Raylib.DrawRectangleRec(ToRaylib(dest), ToRaylib(color));
+    }
 
     /// <inheritdoc/>
     public void FillRoundedRect(in Rect dest, float radius, Platform.Color color)
     {
+        Settle();
         float r = MathF.Min(radius, MathF.Min(dest.width, dest.height) * 0.5f);
         if (r <= 0.5f)
         {
@@ -306,6 +341,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
     public void FillCircle(Vector2 centre, float radius, Platform.Color color)
     {
         if (radius <= 0f) return;
+        Settle();
         Texture2D disc = Disc();
         Raylib.DrawTexturePro(disc, new Rectangle(0, 0, disc.Width, disc.Height),
             new Rectangle(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius), Vector2.Zero, 0f, ToRaylib(color));
@@ -328,6 +364,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
     public void DrawText(IFont font, ReadOnlySpan<char> text, Vector2 pos, float size, float spacing, Platform.Color color)
     {
         if (font is not RaylibFont f || size <= 0f) return;
+        Settle();
         float scale = size / f.baseSize;
         RlColor tint = ToRaylib(color);
         float startX = MathF.Round(pos.X);
@@ -391,6 +428,8 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
     /// <inheritdoc/>
     public void PushClip(in Rect clip)
     {
+        // The clear covers the whole picture, so it goes before any clip.
+        Settle();
         Rect r = _clipCount > 0 ? Rect.Intersect(_clips[_clipCount - 1], clip) : clip;
         if (_clipCount == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
         _clips[_clipCount++] = r;
@@ -467,6 +506,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         _fontsByKey.Clear();
         if (_disc.Id != 0) Raylib.UnloadTexture(_disc);
         _disc = default;
+        _backdrop.Dispose();
     }
 
     /// <summary>
@@ -476,6 +516,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
     public Image ReadPicture()
     {
         if (!frameOpen) return default;
+        Settle();
         // The batch must reach the framebuffer before its pixels are read back.
         Rlgl.DrawRenderBatchActive();
         return new Image

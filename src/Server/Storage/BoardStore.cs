@@ -125,31 +125,40 @@ public sealed class BoardStore(ServerStore store)
         if (me == null) return [];
         int score = (int)me.Value.score;
         long postedMs = me.Value.postedMs;
-        var above = (await conn.QueryAsync<(string playerId, string name, long score, string runId)>(new CommandDefinition(
+        // Four short walks along the board's index from the player's entry: the same score before and after it,
+        // then the scores above and below. Each is a range of the index, whatever the board's size.
+        var rows = (await conn.QueryAsync<(long part, string playerId, string name, long score, string runId, long postedMs)>(new CommandDefinition(
             """
-            SELECT e.player_id, p.name, e.score, e.run_id FROM board_entry e JOIN player p ON p.id = e.player_id
-            WHERE e.board = @board AND (e.score > @score OR (e.score = @score AND (e.posted_ms < @postedMs OR (e.posted_ms = @postedMs AND e.player_id < @playerId))))
-            ORDER BY e.score, e.posted_ms DESC, e.player_id DESC LIMIT @count
+            SELECT 0 AS part, x.* FROM (SELECT e.player_id, p.name, e.score, e.run_id, e.posted_ms FROM board_entry e JOIN player p ON p.id = e.player_id
+                WHERE e.board = @board AND e.score > @score ORDER BY e.score, e.posted_ms DESC, e.player_id DESC LIMIT @count) x
+            UNION ALL SELECT 1 AS part, x.* FROM (SELECT e.player_id, p.name, e.score, e.run_id, e.posted_ms FROM board_entry e JOIN player p ON p.id = e.player_id
+                WHERE e.board = @board AND e.score = @score AND (e.posted_ms, e.player_id) < (@postedMs, @playerId) ORDER BY e.posted_ms DESC, e.player_id DESC LIMIT @count) x
+            UNION ALL SELECT 2 AS part, x.* FROM (SELECT e.player_id, p.name, e.score, e.run_id, e.posted_ms FROM board_entry e JOIN player p ON p.id = e.player_id
+                WHERE e.board = @board AND e.player_id = @playerId) x
+            UNION ALL SELECT 3 AS part, x.* FROM (SELECT e.player_id, p.name, e.score, e.run_id, e.posted_ms FROM board_entry e JOIN player p ON p.id = e.player_id
+                WHERE e.board = @board AND e.score = @score AND (e.posted_ms, e.player_id) > (@postedMs, @playerId) ORDER BY e.posted_ms, e.player_id LIMIT @count) x
+            UNION ALL SELECT 4 AS part, x.* FROM (SELECT e.player_id, p.name, e.score, e.run_id, e.posted_ms FROM board_entry e JOIN player p ON p.id = e.player_id
+                WHERE e.board = @board AND e.score < @score ORDER BY e.score DESC, e.posted_ms, e.player_id LIMIT @count) x
             """, new { board, score, postedMs, playerId, count }, cancellationToken: cancel))).AsList();
-        above.Reverse();
-        var below = (await conn.QueryAsync<(string playerId, string name, long score, string runId)>(new CommandDefinition(
-            """
-            SELECT e.player_id, p.name, e.score, e.run_id FROM board_entry e JOIN player p ON p.id = e.player_id
-            WHERE e.board = @board AND (e.score < @score OR (e.score = @score AND (e.posted_ms > @postedMs OR (e.posted_ms = @postedMs AND e.player_id > @playerId))))
-            ORDER BY e.score DESC, e.posted_ms, e.player_id LIMIT @count
-            """, new { board, score, postedMs, playerId, count }, cancellationToken: cancel))).AsList();
-        var rows = new List<(string playerId, string name, long score, string runId)>(above);
-        string name = await conn.ExecuteScalarAsync<string>("SELECT name FROM player WHERE id = @playerId", new { playerId }) ?? "";
-        string runId = await conn.ExecuteScalarAsync<string>("SELECT run_id FROM board_entry WHERE board = @board AND player_id = @playerId", new { board, playerId }) ?? "";
-        rows.Add((playerId, name, (long)score, runId));
-        rows.AddRange(below);
-        // The list may start in the middle of a tie, so each score's rank comes from the counts.
-        var list = new List<BoardRow>(rows.Count);
-        long rank = 0;
-        for (int i = 0; i < rows.Count; i++)
+        // Board order: higher scores first, then earlier posts, then the id.
+        rows.Sort((a, b) => a.score != b.score ? b.score.CompareTo(a.score) : a.postedMs != b.postedMs ? a.postedMs.CompareTo(b.postedMs) : string.CompareOrdinal(a.playerId, b.playerId));
+        int mine = rows.FindIndex(r => r.part == 2);
+        int first = Math.Max(0, mine - count);
+        int last = Math.Min(rows.Count - 1, mine + count);
+        // Each score's rank from the counts of the scores above the lowest shown, in one read.
+        int lowest = (int)rows[last].score;
+        var counts = (await conn.QueryAsync<(long score, long players)>(new CommandDefinition(
+            "SELECT score, players FROM board_count WHERE board = @board AND score > @lowest ORDER BY score DESC", new { board, lowest }, cancellationToken: cancel))).AsList();
+        var list = new List<BoardRow>(last - first + 1);
+        for (int i = first; i <= last; i++)
         {
-            if (i == 0 || rows[i].score != rows[i - 1].score) rank = await RankOfScoreAsync(conn, null, board, (int)rows[i].score);
-            list.Add(new BoardRow(rank, rows[i].playerId, rows[i].name, (int)rows[i].score, rows[i].runId));
+            long above = 0;
+            foreach ((long s, long n) in counts)
+            {
+                if (s <= rows[i].score) break;
+                above += n;
+            }
+            list.Add(new BoardRow(1 + above, rows[i].playerId, rows[i].name, (int)rows[i].score, rows[i].runId));
         }
         return list;
     }

@@ -177,6 +177,20 @@ public sealed class BoardTests
         Assert.Equal("too-fast", (string?)body!["reason"]);
     }
 
+    [Fact]
+    public async Task Calls_past_the_limits_get_429_and_the_cloud_query_is_not_limited()
+    {
+        using var db = new TestDatabase(TestEngines.sqlite);
+        using var service = new ServerProcess([.. db.Options(TestSeed.Write(db.dataDir)), "--Server:Online:PerAddressPerMinute=3", "--Server:Online:PerPlayerPerMinute=2"]);
+        Player p = await NewPlayerAsync(service.origin, "First");
+        var statuses = new List<HttpStatusCode>();
+        for (int i = 0; i < 3; i++) statuses.Add((await CallAsync(service.origin, "/1/runs/start", p, Json([]))).status);
+        // Per player two calls, then refused; per address three calls in all (making the player was one), then refused.
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], statuses);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await CallAsync(service.origin, "/1/players", null, Json(new JsonObject { ["name"] = "Second" }))).status);
+        for (int i = 0; i < 20; i++) Assert.Equal("45", await CloudClient.ParamAsync(service.origin, "ad_interval"));
+    }
+
     [Theory]
     [InlineData("ab")]
     [InlineData("a\u0007bc")]
