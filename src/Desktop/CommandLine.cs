@@ -59,6 +59,8 @@ internal static class CommandLine
             {
                 // A setting by its key: "--Cloud:Host=127.0.0.1". Without '=' it is most likely a typo.
                 if (value == null) throw new UsageException("unknown option '" + name + "'");
+                // Every part of a key has a name: "--=x" and "--Cloud:=x" set nothing anyone reads.
+                if (name[2..].Split(':').Any(part => part.Length == 0)) throw new UsageException("'" + arg + "' names no setting");
                 result.Add("--" + name[2..] + "=" + value);
                 continue;
             }

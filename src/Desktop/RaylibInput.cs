@@ -18,6 +18,7 @@ internal sealed class RaylibInput : IInputSource
     private bool _pressOnPicture;
     private bool _releaseNextFrame;
     private bool _wasHeld;
+    private InputDevice _lastDevice;
 
     /// <summary>Where the picture sits in the window; the host updates it before each frame.</summary>
     public PictureArea picture = PictureArea.Whole(540, 960);
@@ -74,6 +75,13 @@ internal sealed class RaylibInput : IInputSource
         }
         frame.keys[(int)Key.Enter] |= Raylib.IsKeyDown(KeyboardKey.KpEnter);
         frame.actions = _actions.Sample(_devices);
+        // The last device used stays until another is: a press or a move of the mouse, a key, a pad's button or stick.
+        Vector2 moved = Raylib.GetMouseDelta();
+        if (_actions.usedDevice != InputDevice.None) _lastDevice = _actions.usedDevice;
+        else if (pressed || frame.wheel != 0f || moved.X != 0f || moved.Y != 0f) _lastDevice = InputDevice.Pointer;
+        Input.lastDevice = _lastDevice;
+        Input.padConnected = _actions.padConnected;
+        SampleTyped(frame);
         frame.screenWidth = picture.width;
         frame.screenHeight = picture.height;
         frame.dpi = 96f * renderScale.Y;
@@ -84,6 +92,19 @@ internal sealed class RaylibInput : IInputSource
             PlatformLog.Info($"input: pointer {(held ? "down" : "up")} at {p.X:0},{p.Y:0} (window {window.X:0},{window.Y:0})");
         }
         _wasHeld = held;
+    }
+
+    // The characters typed since the last frame, as the system's keyboard layout and input method give them.
+    private static void SampleTyped(InputFrame frame)
+    {
+        int n = 0;
+        int c;
+        while (n <= InputFrame.maxTyped - 2 && (c = Raylib.GetCharPressed()) > 0)
+        {
+            if (!System.Text.Rune.IsValid(c)) continue;
+            n += new System.Text.Rune(c).EncodeToUtf16(frame.typed.AsSpan(n));
+        }
+        frame.typedCount = n;
     }
 
     private static KeyboardKey[] BuildKeyMap()

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Text.Json;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Configuration.CommandLine;
@@ -24,8 +25,29 @@ internal sealed class SettingsSources
     /// <summary>The environment and the command line (normalised "--Key=value" pairs); the file comes with <see cref="ReadFile"/>.</summary>
     public SettingsSources(IReadOnlyList<string> normalised)
     {
+        RefuseVariablesThatDifferInCaseOnly(Environment.GetEnvironmentVariables());
         _normalised = normalised;
         _root = Build(null);
+    }
+
+    // Two variables whose names differ only in case (TALLYTRAIL_SEED, TALLYTRAIL_seed) set the same key, and which one
+    // wins depends on the order the system lists them in, which changes from run to run: with different values, that
+    // is refused rather than settled by chance.
+    private static void RefuseVariablesThatDifferInCaseOnly(IDictionary environment)
+    {
+        var seen = new Dictionary<string, (string name, string value)>(StringComparer.OrdinalIgnoreCase);
+        foreach (DictionaryEntry e in environment)
+        {
+            if (e.Key is not string name || e.Value is not string value || !name.StartsWith(environmentPrefix, StringComparison.OrdinalIgnoreCase)) continue;
+            string key = name[environmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal);
+            if (seen.TryGetValue(key, out (string name, string value) other) && other.value != value)
+            {
+                (string first, string second) = string.CompareOrdinal(other.name, name) < 0 ? (other.name, name) : (name, other.name);
+                throw new SettingsException("the environment variables " + first + " and " + second,
+                    "set " + first[environmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal) + " to different values; keep one of them");
+            }
+            seen[key] = (name, value);
+        }
     }
 
     private IConfigurationRoot Build(SettingsFile? file)

@@ -98,12 +98,11 @@ static async Task<int> ServeAsync(string[] args, string programDir)
     builder.Services.AddRateLimiter(o =>
     {
         o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-        // The boards' calls are limited per address and per player; the cloud query and the admin calls are not.
+        // Per address and, for a call that names a player, per player.
         o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
-            PartitionedRateLimiter.Create<HttpContext, string>(c => IsOnline(c)
-                ? RateLimitPartition.GetFixedWindowLimiter("a:" + c.Connection.RemoteIpAddress, _ => PerMinute(options.perAddressPerMinute))
-                : RateLimitPartition.GetNoLimiter("")),
-            PartitionedRateLimiter.Create<HttpContext, string>(c => IsOnline(c) && c.Request.Headers[OnlineApi.playerHeader].Count == 1
+            PartitionedRateLimiter.Create<HttpContext, string>(c =>
+                RateLimitPartition.GetFixedWindowLimiter("a:" + c.Connection.RemoteIpAddress, _ => PerMinute(options.perAddressPerMinute))),
+            PartitionedRateLimiter.Create<HttpContext, string>(c => c.Request.Headers[OnlineApi.playerHeader].Count == 1
                 ? RateLimitPartition.GetFixedWindowLimiter("p:" + c.Request.Headers[OnlineApi.playerHeader], _ => PerMinute(options.perPlayerPerMinute))
                 : RateLimitPartition.GetNoLimiter("")));
     });
@@ -153,7 +152,8 @@ static async Task<int> ServeAsync(string[] args, string programDir)
         if (limit != null && context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = limit;
         return next(context);
     });
-    app.UseRateLimiter();
+    // Only the boards' calls pass the limiter; the cloud query and the admin calls never wait on it.
+    app.UseWhen(IsOnline, online => online.UseRateLimiter());
     app.MapGet("/1/cloudQuery", (HttpRequest request) => CloudQuery.Handle(request, options, cache));
     var files = new CloudFiles(store);
     app.MapGet(CloudFiles.pathPrefix + "{name}", (string name, HttpContext context) => files.HandleAsync(name, context));

@@ -83,6 +83,7 @@ public class SettingsStartTests
         { "cipher key in lower case", ["tallytrail_prefs__skey=short"], [], "the environment variable TALLYTRAIL_Prefs__sKEY must be 24 characters" },
         { "cipher key on the command line", ["TALLYTRAIL_Prefs__sKEY=short"], ["--Prefs:sKEY=x"], "the command line's --Prefs:sKEY must be 24 characters" },
         { "frames in the environment", ["TALLYTRAIL_Frames=ten"], [], "the environment variable TALLYTRAIL_Frames must be a whole number" },
+        { "two variables for one key", ["TALLYTRAIL_SEED=1", "TALLYTRAIL_seed=2"], [], "the environment variables TALLYTRAIL_SEED and TALLYTRAIL_seed set SEED to different values" },
         { "frames in the file", ["file:Frames=\"ten\""], [], "ASSETS/settings.json: Frames must be a whole number" },
         { "seed on the command line", ["TALLYTRAIL_Seed=1"], ["--seed", "x"], "the command line's --seed must be a whole number" },
         { "assets from the environment", ["TALLYTRAIL_Assets=ASSETS", "file:Prefs.sIV=\"x\""], [], "ASSETS/settings.json: Prefs:sIV must be the Base64" },

@@ -73,6 +73,8 @@ public class StartupTests
     [InlineData("--screenshot", "--headless", "--screenshot", "shot.png")]
     [InlineData("--hedless", "--hedless")]
     [InlineData("frames", "frames", "10")]
+    [InlineData("--=x", "--=x")]
+    [InlineData("--Cloud:=x", "--Cloud:=x")]
     public async Task A_bad_command_line_is_refused_before_anything_starts(string named, params string[] args)
     {
         using var data = new TempFolder();

@@ -14,6 +14,12 @@ public sealed class HeadlessInput : IInputSource
     /// <summary>Whether the simulated window has focus.</summary>
     public bool focused = true;
 
+    /// <summary>The kind of device reported as used last.</summary>
+    public InputDevice lastDevice;
+
+    /// <summary>Whether a gamepad is reported plugged in.</summary>
+    public bool padConnected;
+
     /// <summary>Puts the pointer down at a screen position (pixels, origin top-left).</summary>
     public void PointerDown(float x, float y)
     {
@@ -48,9 +54,22 @@ public sealed class HeadlessInput : IInputSource
     /// <summary>A press and release of an action between two frames: the next frame sees it gone down but not held.</summary>
     public void TapAction(InputAction a) => _actions.SetPressed(a);
 
+    private readonly Queue<char> _typed = new();
+
+    /// <summary>Types text as a keyboard would: it arrives with the next samples, at most <see cref="InputFrame.maxTyped"/> units a frame.</summary>
+    public void Type(string text)
+    {
+        foreach (char c in text) _typed.Enqueue(c);
+    }
+
     /// <inheritdoc/>
     public void Sample(InputFrame frame)
     {
+        int n = 0;
+        // A pair of surrogates never splits across frames.
+        while (_typed.Count > 0 && n < InputFrame.maxTyped - 1) frame.typed[n++] = _typed.Dequeue();
+        if (n > 0 && char.IsHighSurrogate(frame.typed[n - 1]) && _typed.Count > 0) frame.typed[n++] = _typed.Dequeue();
+        frame.typedCount = n;
         frame.pointerHeld = _held;
         frame.pointerX = _x;
         frame.pointerY = _y;
@@ -62,5 +81,7 @@ public sealed class HeadlessInput : IInputSource
         frame.screenWidth = screenWidth;
         frame.screenHeight = screenHeight;
         frame.focused = focused;
+        Input.lastDevice = lastDevice;
+        Input.padConnected = padConnected;
     }
 }

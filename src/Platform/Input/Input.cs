@@ -18,6 +18,8 @@ public static class Input
         public uint _actionsHeld;
         public uint _actionsDown;
         public bool pointerOverUI;
+        public InputDevice lastDevice;
+        public bool padConnected;
         public bool carryHeldOver;
     }
 
@@ -89,6 +91,15 @@ public static class Input
     /// <summary>Whether the window has focus.</summary>
     public static bool focused => _current.focused;
 
+    /// <summary>
+    /// The kind of device the player used last (None before any), for naming its buttons on screen; the input
+    /// source sets it as it samples. Only what is shown depends on it, so a recorded run does not keep it.
+    /// </summary>
+    public static InputDevice lastDevice { get => S.lastDevice; set => S.lastDevice = value; }
+
+    /// <summary>Whether a gamepad is plugged in; the input source sets it as it samples.</summary>
+    public static bool padConnected { get => S.padConnected; set => S.padConnected = value; }
+
     /// <summary>This frame's whole sample as the source reported it (read it, do not change it): what a recording keeps.</summary>
     public static InputFrame sample => _current;
 
@@ -108,6 +119,7 @@ public static class Input
         Array.Copy(_current.keys, _previousKeys, _previousKeys.Length);
         _current.wheel = 0f;
         _current.pointerSwallowed = false;
+        _current.typedCount = 0;
         // Went-down is measured against what the host held last frame, not what survived consumption, so an
         // action held through a full-screen ad does not count as a new press when the ad goes.
         uint previousActions = _current.actions.held;
@@ -133,6 +145,9 @@ public static class Input
         }
         Screen.Set(_current.screenWidth, _current.screenHeight, _current.dpi);
     }
+
+    /// <summary>The text typed this frame (the host's character input: any script, in UTF-16 units), empty when none.</summary>
+    public static ReadOnlySpan<char> typedText => _current.typed.AsSpan(0, _current.typedCount);
 
     /// <summary>Marks the pointer's went-down and released states as used, so nothing else in this frame reads them (a modal swallowed the tap).</summary>
     public static void ConsumePointer()

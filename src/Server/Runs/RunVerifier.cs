@@ -88,9 +88,10 @@ public sealed class RunVerifier(int workers, TimeSpan timeLimit)
                 return RunVerdict.Refused("diverged", "the re-play ended with score " + score + " and state " + hash.ToString("x16") + ", not " + rec.score + " and " + rec.stateHash.ToString("x16"));
             return new RunVerdict(true, "", "", score, rec.seconds);
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            return RunVerdict.Refused("diverged", "the re-play did not run: " + e.Message);
+            // A posted run is outside input to the game's code: whatever it makes that code throw is a refusal, never a failed request.
+            return RunVerdict.Refused("diverged", "the re-play did not run: " + e.GetType().Name);
         }
         finally
         {

@@ -89,6 +89,38 @@ public sealed class ReplayRoundTripTests
             Assert.Equal(r.hash.ToString("x16"), hash.ToString("x16"));
         }
     }
+
+    // As the service verifies posted runs: many at once, each in an engine of its own on a pool thread. None may
+    // see another's state, so each ends exactly where it ended when it was played.
+    [Fact]
+    public async Task Runs_replayed_side_by_side_on_pool_threads_each_end_as_recorded()
+    {
+        List<Recorded> runs;
+        using (GameHarness h = BootRecorded(11)) runs = RecordRuns(h, 2, 40000);
+        Assert.Equal(2, runs.Count);
+
+        var jobs = new List<Task<(int score, ulong hash, bool diverged)>>();
+        for (int copy = 0; copy < 4; copy++)
+        {
+            foreach (Recorded r in runs)
+            {
+                jobs.Add(Task.Run(() =>
+                {
+                    (int score, ulong hash, bool diverged, GameHarness _) = Replay(r.recording);
+                    return (score, hash, diverged);
+                }));
+            }
+        }
+        (int score, ulong hash, bool diverged)[] ends = await Task.WhenAll(jobs).WaitAsync(TimeSpan.FromMinutes(3));
+
+        for (int i = 0; i < ends.Length; i++)
+        {
+            Recorded r = runs[i % runs.Count];
+            Assert.Equal((r.score, r.hash.ToString("x16"), false), (ends[i].score, ends[i].hash.ToString("x16"), ends[i].diverged));
+        }
+        // Every pool thread left its engine as it found it.
+        Assert.Null(Engine.currentOrNull);
+    }
 }
 
 /// <summary>Advertising whose rewarded video is always ready and pays out a second later, through the UI timers as a network's report would.</summary>

@@ -167,14 +167,17 @@ public sealed class ToggleAllocationTests : IDisposable
         Counter r = rig.observer;
         int enters = r.enters + r.triggerEnters, exits = r.exits + r.triggerExits;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < measuredCycles; i++) rig.Cycle();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int cycles = 0;
+        long allocated = Allocations.Least(() =>
+        {
+            for (int i = 0; i < measuredCycles; i++) rig.Cycle();
+            cycles += measuredCycles;
+        });
 
         Assert.Equal(0L, allocated);
         // Every cycle ended the touching pair and began a fresh one.
-        Assert.Equal(measuredCycles, r.enters + r.triggerEnters - enters);
-        Assert.Equal(measuredCycles, r.exits + r.triggerExits - exits);
+        Assert.Equal(cycles, r.enters + r.triggerEnters - enters);
+        Assert.Equal(cycles, r.exits + r.triggerExits - exits);
         if (toggle != Toggle.FoodObject)
         {
             // Still held at the block's bottom face, whatever its last size.

@@ -1,4 +1,5 @@
 using TallyTrail.Game.Replay;
+using TallyTrail.Platform;
 using TallyTrail.Server.Runs;
 using TallyTrail.Server.Tests.Support;
 using Xunit;
@@ -29,6 +30,7 @@ public sealed class RunVerifierTests
     [InlineData("hash")]
     [InlineData("input")]
     [InlineData("unfinished")]
+    [InlineData("slow-motion")]
     public async Task An_edited_run_is_refused(string edit)
     {
         RunRecording rec = RunVerifier.Read(AutoplayedRuns.Play(7), out _)!;
@@ -47,6 +49,9 @@ public sealed class RunVerifierTests
                 rec.frameCount = other.frameCount;
                 rec.seconds = other.seconds;
                 break;
+            case "slow-motion":
+                SlowMotion(rec, 0.5f);
+                break;
             default:
                 rec.finished = false;
                 break;
@@ -56,6 +61,40 @@ public sealed class RunVerifierTests
         RunVerdict verdict = read == null ? refusal! : await _verifier.VerifyAsync(read);
         Assert.False(verdict.accepted);
         Assert.Equal(edit == "unfinished" ? "unfinished" : "diverged", verdict.reason);
+        Assert.False(string.IsNullOrEmpty(verdict.detail));
+    }
+
+    // Every time step shrunk, as a run played in slow motion and re-timed would record them; the input stays.
+    internal static void SlowMotion(RunRecording rec, float factor)
+    {
+        var reader = new ReplayReader(rec.frames);
+        var writer = new ReplayWriter(rec.frames.Length * 2);
+        InputFrame input = FrameStream.NewBaseline(out float dt);
+        InputFrame before = FrameStream.NewBaseline(out _);
+        var frame = new FrameStream.Frame { deltaSeconds = dt };
+        float previousDelta = 0f;
+        double seconds = 0;
+        for (int i = 0; i < rec.frameCount; i++)
+        {
+            before.CopyFrom(input);
+            FrameStream.Read(reader, ref frame, input);
+            var shrunk = frame with { deltaSeconds = frame.deltaSeconds * factor };
+            FrameStream.Write(writer, shrunk, input, previousDelta, before);
+            previousDelta = shrunk.deltaSeconds;
+            seconds += shrunk.deltaSeconds;
+        }
+        rec.frames = writer.written.ToArray();
+        rec.seconds = seconds;
+    }
+
+    [Fact]
+    public async Task Rewriting_the_time_steps_unchanged_keeps_the_run_valid()
+    {
+        // The control for the slow-motion case: the rewrite itself changes nothing.
+        RunRecording rec = RunVerifier.Read(AutoplayedRuns.Play(7), out _)!;
+        SlowMotion(rec, 1f);
+        RunVerdict verdict = await _verifier.VerifyAsync(RunVerifier.Read(ReplayFile.Encode(rec), out _)!);
+        Assert.True(verdict.accepted, verdict.detail);
     }
 
     [Theory]
