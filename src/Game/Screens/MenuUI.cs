@@ -122,6 +122,7 @@ public sealed partial class MenuUI : Behaviour
         _uiView.GetChild("dingBtn")?.onClick.Add(ClickDingBtn);
         _uiView.GetChild("settingsBtn")?.onClick.Add(ClickSettingsBtn);
         _uiView.GetChild("statsBtn")?.onClick.Add(ClickStatsBtn);
+        _uiView.GetChild("boardsBtn")?.onClick.Add(ClickBoardsBtn);
         _bestRunBtn = _uiView.GetChild("bestRunBtn")?.asButton;
         _bestRunBtn?.onClick.Add(ClickBestRunBtn);
         UpdateBestRunBtn();
@@ -172,7 +173,7 @@ public sealed partial class MenuUI : Behaviour
         _coins?.Update(Time.unscaledDeltaTime);
         GameManager? gm = GameManager.inst;
         // The settings and the statistics, over the menu, have the keys to themselves.
-        if (SettingsUI.isOpen || StatsUI.isOpen)
+        if (SettingsUI.isOpen || StatsUI.isOpen || BoardsUI.isOpen || NameDialogUI.isOpen)
         {
             _focus.Clear();
             return;
@@ -347,6 +348,12 @@ public sealed partial class MenuUI : Behaviour
     public void ClickStatsBtn()
     {
         if (GameManager.inst is { _screenState: ScreenState.Menu }) StatsUI.inst?.Open();
+    }
+
+    /// <summary>Opens the boards over the menu.</summary>
+    public void ClickBoardsBtn()
+    {
+        if (GameManager.inst is { _screenState: ScreenState.Menu }) BoardsUI.inst?.Open();
     }
 
     /// <summary>Opens this app's store page.</summary>
