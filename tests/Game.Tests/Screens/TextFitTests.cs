@@ -1,5 +1,6 @@
 using System.Numerics;
 using TallyTrail.Framework.Utils;
+using TallyTrail.Game.Screens;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Rendering;
 using TallyTrail.Platform.UI;
@@ -16,8 +17,23 @@ public sealed class TextFitTests
 {
     public static readonly TheoryData<string> codes = new() { "en", "zh", "tw", "fr", "de", "ja", "ko", "ru" };
 
-    // The smallest a shrunk text may be drawn, in design pixels: below this a label is no longer read at a glance.
-    private const float MinDrawnSize = 20f;
+    // The smallest a text may be drawn, in design pixels: at 1280 x 720 (0.5625 picture pixels to one) the bundled
+    // faces' capitals and digits (0.70 of the size) then stand 12 pixels tall, as at 1280 x 800 with room to spare.
+    private const float MinDrawnSize = 12f / (0.70f * (720f / 1280f));
+
+    // The settings, controls and statistics screens (and their two menu buttons) were laid out to the earlier floor
+    // of 20 and still are; they hold it until their layout is redone for the 12-pixel rule.
+    private const float OldFloor = 20f;
+
+    private static bool StillOnTheOldFloor(GObject o)
+    {
+        for (GObject? p = o; p != null; p = p.parent)
+        {
+            if (p.name is "settingsBtn" or "statsBtn" or "onlineBtn") return true;
+            if (p.name.StartsWith("Settings", StringComparison.Ordinal) || p.name.StartsWith("Controls", StringComparison.Ordinal) || p.name.StartsWith("Stats", StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
     private const float Slack = 0.5f;
 
     private readonly record struct Placed(GTextField Field, Vector2 Min, Vector2 Max);
@@ -95,7 +111,8 @@ public sealed class TextFitTests
                     if (tf.textHeight > tf.height + Slack) faults.Add($"{where}: {tf.textHeight:0.#} tall in a box of {tf.height:0.#}");
                 }
                 float drawn = tf.fontSize * tf.shrinkFactor;
-                if (drawn < MathF.Min(MinDrawnSize, tf.fontSize) - 0.01f) faults.Add($"{where}: shrunk to {drawn:0.#} px to fit");
+                float least = StillOnTheOldFloor(tf) ? MathF.Min(OldFloor, tf.fontSize) : MinDrawnSize;
+                if (drawn < least - 0.01f) faults.Add($"{where}: drawn at {drawn:0.#} px, under {least:0.#}");
                 // A text drawn on a sliced picture stays off its rounded caps.
                 Placed at = Place(tf);
                 Vector2 mid = (at.Min + at.Max) * 0.5f;
@@ -167,6 +184,71 @@ public sealed class TextFitTests
         Assert.True(faults.Count == 0, code + ":\n" + string.Join("\n", faults.Distinct()));
     }
 
+    public static readonly TheoryData<int, int, string> shapesAndLanguages = new()
+    {
+        { 540, 960, "en" }, { 1920, 1080, "de" }, { 1080, 1920, "ru" }, { 2560, 1080, "fr" }, { 1280, 720, "ja" }, { 800, 800, "ko" },
+    };
+
+    [Theory]
+    [MemberData(nameof(shapesAndLanguages))]
+    public void At_a_UI_scale_of_200_percent_the_scaled_dialogs_texts_fit_their_boxes_and_stay_on_the_picture(int width, int height, string code)
+    {
+        using var h = ScreenDriver.NewHarness(width, height);
+        h.graphics.measurer = new FontMetricsMeasurer();
+        h.BootToMenu();
+        Lang.SetSystemLanguage(code);
+        TallyTrail.Game.Core.GameSettings.SetUiScale(200);
+        var faults = new List<string>();
+        bool grew = false;
+        foreach ((string name, Vector2 content) in new[]
+        {
+            ("SettingsDialog", SettingsUI.settingsContent), ("ControlsDialog", SettingsUI.controlsContent), ("StatsDialog", StatsUI.content),
+            ("PauseDialog", MainUI.pauseContent), ("GameOverDialog", MainUI.gameOverContent),
+        })
+        {
+            GComponent com = UIPackage.CreateObject("UI", name)!.asCom!;
+            UiUtils.ApplyLanguageFont(com);
+            GRoot.inst.AddChild(com);
+            UiScale.KeepLaidOut(com, content);
+            grew |= com.scaleX > 1.01f;
+            Walk(com, faults);
+            OnThePicture(com, faults);
+            com.Dispose();
+        }
+        // Where the window has room, the dialogs do grow.
+        if (width >= 1080 && height >= 1080) Assert.True(grew, "no dialog grew at 200 %");
+        Assert.True(faults.Count == 0, $"{width}x{height} {code}:\n" + string.Join("\n", faults.Distinct()));
+    }
+
+    // Every shown text and picture of a laid-out screen (its backdrop apart) lies within the root, the whole picture.
+    private static void OnThePicture(GComponent c, List<string> faults, bool top = true)
+    {
+        for (int i = 0; i < c.numChildren; i++)
+        {
+            GObject child = c.GetChildAt(i);
+            if (!child.visible || (top && child.name == "bg")) continue;
+            Vector2 min, max;
+            if (child is GTextField tf)
+            {
+                if (string.IsNullOrEmpty(tf.text)) continue;
+                Placed at = Place(tf);
+                (min, max) = (at.Min, at.Max);
+            }
+            else if (child is GImage)
+            {
+                Vector2 a = child.LocalToRoot(Vector2.Zero), b = child.LocalToRoot(new Vector2(child.width, child.height));
+                (min, max) = (Vector2.Min(a, b), Vector2.Max(a, b));
+            }
+            else
+            {
+                if (child is GComponent sub) OnThePicture(sub, faults, false);
+                continue;
+            }
+            if (min.X < -Slack || min.Y < -Slack || max.X > GRoot.inst.width + Slack || max.Y > GRoot.inst.height + Slack)
+                faults.Add($"{PathOf(child)} leaves the picture ({min.X:0},{min.Y:0})-({max.X:0},{max.Y:0}) of {GRoot.inst.width:0}x{GRoot.inst.height:0}");
+        }
+    }
+
     [Fact]
     public void The_check_sees_a_text_too_wide_for_its_box_and_two_texts_on_top_of_each_other()
     {
@@ -187,8 +269,13 @@ public sealed class TextFitTests
         Assert.Contains(faults, f => f.Contains("wide in a box"));
         Assert.Contains(faults, f => f.Contains("runs into"));
 
+        // Shrunk to fit a box too narrow, it is drawn too small to read in a 720-high window.
         a.autoSize = AutoSizeType.Shrink;
         b.SetXY(300, 0);
+        faults.Clear();
+        Walk(box, faults);
+        Assert.Contains(faults, f => f.Contains("under 30.5"));
+        a.SetSize(260, 60);
         faults.Clear();
         Walk(box, faults);
         Assert.Empty(faults);
