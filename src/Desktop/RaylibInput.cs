@@ -9,7 +9,7 @@ namespace TallyTrail.Desktop;
 /// to picture pixels; the action table turns the rest into the game's actions. A press that starts off the
 /// picture is not a press on the picture.
 /// </summary>
-internal sealed class RaylibInput : IInputSource, ITextInputSource
+internal sealed class RaylibInput : IInputSource
 {
     private static readonly KeyboardKey[] _keys = BuildKeyMap();
 
@@ -81,6 +81,7 @@ internal sealed class RaylibInput : IInputSource, ITextInputSource
         else if (pressed || frame.wheel != 0f || moved.X != 0f || moved.Y != 0f) _lastDevice = InputDevice.Pointer;
         Input.lastDevice = _lastDevice;
         Input.padConnected = _actions.padConnected;
+        SampleTyped(frame);
         frame.screenWidth = picture.width;
         frame.screenHeight = picture.height;
         frame.dpi = 96f * renderScale.Y;
@@ -93,18 +94,17 @@ internal sealed class RaylibInput : IInputSource, ITextInputSource
         _wasHeld = held;
     }
 
-    /// <inheritdoc/>
-    public int ReadTyped(Span<char> into)
+    // The characters typed since the last frame, as the system's keyboard layout and input method give them.
+    private static void SampleTyped(InputFrame frame)
     {
-        // The characters typed since the last frame, as the system's keyboard layout and input method give them.
         int n = 0;
         int c;
-        while (n <= into.Length - 2 && (c = Raylib.GetCharPressed()) > 0)
+        while (n <= InputFrame.maxTyped - 2 && (c = Raylib.GetCharPressed()) > 0)
         {
             if (!System.Text.Rune.IsValid(c)) continue;
-            n += new System.Text.Rune(c).EncodeToUtf16(into[n..]);
+            n += new System.Text.Rune(c).EncodeToUtf16(frame.typed.AsSpan(n));
         }
-        return n;
+        frame.typedCount = n;
     }
 
     private static KeyboardKey[] BuildKeyMap()

@@ -1,7 +1,7 @@
 namespace TallyTrail.Platform;
 
 /// <summary>An input source driven by code: tests and the autoplayer press, move and release the pointer and keys.</summary>
-public sealed class HeadlessInput : IInputSource, ITextInputSource
+public sealed class HeadlessInput : IInputSource
 {
     private bool _held;
     private float _x, _y, _wheel;
@@ -56,25 +56,20 @@ public sealed class HeadlessInput : IInputSource, ITextInputSource
 
     private readonly Queue<char> _typed = new();
 
-    /// <summary>Types text as a keyboard would: it arrives with the next samples, at most <see cref="ITextInputSource.maxPerFrame"/> units a frame.</summary>
+    /// <summary>Types text as a keyboard would: it arrives with the next samples, at most <see cref="InputFrame.maxTyped"/> units a frame.</summary>
     public void Type(string text)
     {
         foreach (char c in text) _typed.Enqueue(c);
     }
 
     /// <inheritdoc/>
-    public int ReadTyped(Span<char> into)
+    public void Sample(InputFrame frame)
     {
         int n = 0;
         // A pair of surrogates never splits across frames.
-        while (_typed.Count > 0 && n < into.Length - 1) into[n++] = _typed.Dequeue();
-        if (n > 0 && char.IsHighSurrogate(into[n - 1]) && _typed.Count > 0) into[n++] = _typed.Dequeue();
-        return n;
-    }
-
-    /// <inheritdoc/>
-    public void Sample(InputFrame frame)
-    {
+        while (_typed.Count > 0 && n < InputFrame.maxTyped - 1) frame.typed[n++] = _typed.Dequeue();
+        if (n > 0 && char.IsHighSurrogate(frame.typed[n - 1]) && _typed.Count > 0) frame.typed[n++] = _typed.Dequeue();
+        frame.typedCount = n;
         frame.pointerHeld = _held;
         frame.pointerX = _x;
         frame.pointerY = _y;

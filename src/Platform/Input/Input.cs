@@ -21,8 +21,6 @@ public static class Input
         public InputDevice lastDevice;
         public bool padConnected;
         public bool carryHeldOver;
-        public readonly char[] typed = new char[ITextInputSource.maxPerFrame];
-        public int typedCount;
     }
 
     private static readonly EngineLocal<PerEngine> s_perEngine = new();
@@ -121,13 +119,13 @@ public static class Input
         Array.Copy(_current.keys, _previousKeys, _previousKeys.Length);
         _current.wheel = 0f;
         _current.pointerSwallowed = false;
+        _current.typedCount = 0;
         // Went-down is measured against what the host held last frame, not what survived consumption, so an
         // action held through a full-screen ad does not count as a new press when the ad goes.
         uint previousActions = _current.actions.held;
         _current.actions = default;
         source?.Sample(_current);
         PerEngine s = S;
-        s.typedCount = source is ITextInputSource text ? Math.Clamp(text.ReadTyped(s.typed), 0, s.typed.Length) : 0;
         if (s.carryHeldOver)
         {
             s.carryHeldOver = false;
@@ -149,7 +147,7 @@ public static class Input
     }
 
     /// <summary>The text typed this frame (the host's character input: any script, in UTF-16 units), empty when none.</summary>
-    public static ReadOnlySpan<char> typedText => S.typed.AsSpan(0, S.typedCount);
+    public static ReadOnlySpan<char> typedText => _current.typed.AsSpan(0, _current.typedCount);
 
     /// <summary>Marks the pointer's went-down and released states as used, so nothing else in this frame reads them (a modal swallowed the tap).</summary>
     public static void ConsumePointer()
