@@ -74,6 +74,7 @@ internal sealed class RaylibInput : IInputSource
         }
         frame.keys[(int)Key.Enter] |= Raylib.IsKeyDown(KeyboardKey.KpEnter);
         frame.actions = _actions.Sample(_devices);
+        SampleTyped(frame);
         frame.screenWidth = picture.width;
         frame.screenHeight = picture.height;
         frame.dpi = 96f * renderScale.Y;
@@ -84,6 +85,19 @@ internal sealed class RaylibInput : IInputSource
             PlatformLog.Info($"input: pointer {(held ? "down" : "up")} at {p.X:0},{p.Y:0} (window {window.X:0},{window.Y:0})");
         }
         _wasHeld = held;
+    }
+
+    // The characters typed since the last frame, as the system's keyboard layout and input method give them.
+    private static void SampleTyped(InputFrame frame)
+    {
+        int n = 0;
+        int c;
+        while (n <= InputFrame.maxTyped - 2 && (c = Raylib.GetCharPressed()) > 0)
+        {
+            if (!System.Text.Rune.IsValid(c)) continue;
+            n += new System.Text.Rune(c).EncodeToUtf16(frame.typed.AsSpan(n));
+        }
+        frame.typedCount = n;
     }
 
     private static KeyboardKey[] BuildKeyMap()

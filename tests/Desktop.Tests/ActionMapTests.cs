@@ -92,6 +92,80 @@ public sealed class ActionMapTests
     }
 
     [Fact]
+    public void A_rebound_key_drives_its_action_and_the_key_it_replaced_drives_nothing()
+    {
+        using var engine = new Engine("player");
+        using EngineScope scope = engine.Enter();
+        InputBindings.Install(ActionMap.DefaultCodes(), ActionMap.NameOf, ActionMap.IsReserved);
+        var map = new ActionMap(followPlayerBindings: true);
+        var d = new FakeDevices();
+        Assert.Equal(InputBindings.BindResult.Bound, InputBindings.TryBind(InputAction.SteerLeft, BindingSlot.Key, (int)KeyboardKey.J, out _));
+        Assert.Equal(InputBindings.BindResult.Bound, InputBindings.TryBind(InputAction.Pause, BindingSlot.Pad, (int)GamepadButton.RightFaceUp, out _));
+
+        d.Key(KeyboardKey.J);
+        Assert.Equal(ActionSample.Bit(InputAction.SteerLeft), map.Sample(d).held);
+        d.keys.Clear();
+        d.Key(KeyboardKey.Left);
+        Assert.Equal(0u, map.Sample(d).held);
+        // The second key and the stick are still steer left's.
+        d.keys.Clear();
+        d.Key(KeyboardKey.A);
+        Assert.True(map.Sample(d).IsHeld(InputAction.SteerLeft));
+        d.keys.Clear();
+        d.pads[0] = true;
+        d.buttons.Add((0, GamepadButton.RightFaceUp));
+        Assert.True(map.Sample(d).IsHeld(InputAction.Pause));
+        d.buttons.Clear();
+        d.buttons.Add((0, GamepadButton.MiddleRight));
+        Assert.False(map.Sample(d).IsHeld(InputAction.Pause));
+
+        // Enter's keypad twin follows Enter wherever it goes; the window's keys are nobody's.
+        d.buttons.Clear();
+        Assert.Equal(InputBindings.BindResult.Conflict, InputBindings.TryBind(InputAction.Play, BindingSlot.Key2, (int)KeyboardKey.Enter, out InputAction owner));
+        Assert.Equal(InputAction.Confirm, owner);
+        Assert.Equal(InputBindings.BindResult.Bound, InputBindings.TryBind(InputAction.Confirm, BindingSlot.Key, (int)KeyboardKey.K, out _));
+        Assert.Equal(InputBindings.BindResult.Bound, InputBindings.TryBind(InputAction.Play, BindingSlot.Key2, (int)KeyboardKey.Enter, out _));
+        d.Key(KeyboardKey.KpEnter);
+        Assert.Equal(ActionSample.Bit(InputAction.Play), map.Sample(d).held);
+        Assert.Equal(InputBindings.BindResult.Reserved, InputBindings.TryBind(InputAction.Play, BindingSlot.Key2, (int)KeyboardKey.F11, out _));
+        Assert.Equal(InputBindings.BindResult.Reserved, InputBindings.TryBind(InputAction.Play, BindingSlot.Key2, (int)KeyboardKey.KpEnter, out _));
+    }
+
+    [Fact]
+    public void While_a_bind_waits_the_next_press_is_handed_over_and_drives_nothing_and_escape_gives_up()
+    {
+        using var engine = new Engine("player");
+        using EngineScope scope = engine.Enter();
+        InputBindings.Install(ActionMap.DefaultCodes(), ActionMap.NameOf, ActionMap.IsReserved);
+        var map = new ActionMap(followPlayerBindings: true);
+        var d = new FakeDevices();
+
+        InputBindings.BeginCapture(BindingSlot.Key);
+        d.Key(KeyboardKey.P);
+        Assert.Equal(default, map.Sample(d));
+        Assert.Equal((int)KeyboardKey.P, InputBindings.TakeCaptured());
+        Assert.Null(InputBindings.capturing);
+
+        InputBindings.BeginCapture(BindingSlot.Key);
+        d.Key(KeyboardKey.Escape);
+        Assert.Equal(default, map.Sample(d));
+        Assert.Equal(-1, InputBindings.TakeCaptured());
+
+        // A pad slot waits for a pad button: keys other than Escape pass it by.
+        InputBindings.BeginCapture(BindingSlot.Pad);
+        d.keys.Clear();
+        d.Key(KeyboardKey.D);
+        map.Sample(d);
+        Assert.Equal(0, InputBindings.TakeCaptured());
+        d.pads[1] = true;
+        d.buttonsPressed.Add((1, GamepadButton.RightTrigger1));
+        map.Sample(d);
+        Assert.Equal((int)GamepadButton.RightTrigger1, InputBindings.TakeCaptured());
+        Assert.Equal("RB", InputBindings.NameOf(BindingSlot.Pad, (int)GamepadButton.RightTrigger1));
+        Assert.Equal("SPACE", InputBindings.NameOf(BindingSlot.Key, (int)KeyboardKey.Space));
+    }
+
+    [Fact]
     public void A_tap_that_went_down_and_up_between_two_frames_counts_from_the_press_queue()
     {
         var d = new FakeDevices();

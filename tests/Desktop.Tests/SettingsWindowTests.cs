@@ -19,8 +19,9 @@ public partial class WindowTests
     private static async Task ClickAt(RunningGame game, string x, string y)
     {
         await Xdotool("mousemove", "--window", game.window, x, y);
+        // Held for several frames, so a machine slowed by other work still sees the press before the release.
         await Xdotool("mousedown", "1");
-        await Task.Delay(60);
+        await Task.Delay(150);
         await Xdotool("mouseup", "1");
         await Task.Delay(250);
     }
@@ -28,9 +29,18 @@ public partial class WindowTests
     // The settings rows, top to bottom, and where their two buttons sit (design pixels).
     private static readonly string[] s_rows = ["music", "effects", "language", "window", "uiScale", "sensitivity", "speed", "contrast", "colors", "motion"];
 
-    private static float RowY(string row) => 140f + (Array.IndexOf(s_rows, row) * 78f) + 39f;
+    private static float RowY(string row) => 174f + (Array.IndexOf(s_rows, row) * 78f) + 39f;
 
     private const float MinusX = 410f, PlusX = 644f;
+
+    // One click on a row's button, waited for until the game says the setting changed (a loaded machine may take a while).
+    private static async Task Change(RunningGame game, string row, float x)
+    {
+        string said = "settings: " + row + " changed";
+        int before = game.Count(said);
+        await Click(game, x, RowY(row));
+        await WaitFor(() => game.Count(said) > before, new System.Text.StringBuilder(), "a click on " + row + " changed nothing\n" + game.log);
+    }
 
     private static async Task Hold(RunningGame game, string key, int ms)
     {
@@ -48,24 +58,24 @@ public partial class WindowTests
         {
             await Click(first, 358f, 48f);
             await first.WaitForLog("settings: opened with music 100, effects 100", "the menu's SETTINGS did not open the settings");
-            await Click(first, MinusX, RowY("music"));
-            await Click(first, MinusX, RowY("effects"));
-            await Click(first, MinusX, RowY("effects"));
-            await Click(first, PlusX, RowY("language"));
-            await Click(first, PlusX, RowY("uiScale"));
-            await Click(first, PlusX, RowY("sensitivity"));
-            await Click(first, MinusX, RowY("speed"));
-            await Click(first, PlusX, RowY("contrast"));
-            await Click(first, PlusX, RowY("colors"));
-            await Click(first, PlusX, RowY("motion"));
+            await Change(first, "music", MinusX);
+            await Change(first, "effects", MinusX);
+            await Change(first, "effects", MinusX);
+            await Change(first, "language", PlusX);
+            await Change(first, "uiScale", PlusX);
+            await Change(first, "sensitivity", PlusX);
+            await Change(first, "speed", MinusX);
+            await Change(first, "contrast", PlusX);
+            await Change(first, "colors", PlusX);
+            await Change(first, "motion", PlusX);
             await first.WaitForLog("reduced motion True", "the last switch was not changed");
 
             // The controls page: the first key of steer left, bound by a press of J.
-            await Click(first, 360f, 966f);
-            await Click(first, 330f, 228f);
+            await Click(first, 360f, 1000f);
+            await Click(first, 330f, 324f);
             await first.Tap("j");
             await first.WaitForLog("SteerLeft Key bound to J", "a press of J did not bind steer left");
-            await Click(first, 510f, 1000f);
+            await Click(first, 510f, 1096f);
 
             // Last, as it changes where everything is: fullscreen from the window row.
             await Click(first, PlusX, RowY("window"));

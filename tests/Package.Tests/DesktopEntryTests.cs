@@ -12,7 +12,7 @@ namespace TallyTrail.Package.Tests;
 /// </summary>
 public sealed class DesktopEntryTests
 {
-    private static readonly string _tools = Path.Combine(FindRepo(), "tools", "package");
+    private static readonly string _tools = Path.Combine(PackageFixture.FindRepo(), "tools", "package");
 
     public static TheoryData<string> FolderNames =>
     [
@@ -75,7 +75,7 @@ public sealed class DesktopEntryTests
         string folder = Directory.CreateDirectory(Path.Combine(temp.path, name)).FullName;
         File.Copy(Path.Combine(_tools, "install-desktop-entry.sh"), Path.Combine(folder, "install-desktop-entry.sh"));
         File.Copy(Path.Combine(_tools, "tallytrail.desktop"), Path.Combine(folder, "tallytrail.desktop"));
-        File.Copy(Path.Combine(FindRepo(), "assets", "icon.png"), Path.Combine(folder, "tallytrail.png"));
+        File.Copy(Path.Combine(PackageFixture.FindRepo(), "assets", "icon.png"), Path.Combine(folder, "tallytrail.png"));
         return folder;
     }
 
@@ -156,14 +156,5 @@ public sealed class DesktopEntryTests
         Assert.False(quoted, "an open quote in " + exec);
         if (any) args.Add(cur.ToString());
         return args;
-    }
-
-    private static string FindRepo()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "TallyTrail.sln"))) return d.FullName;
-        }
-        throw new InvalidOperationException("the repository was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -94,7 +94,8 @@ public sealed class PackageFixture : IDisposable
             throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed with {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
     }
 
-    private static string FindRepo()
+    /// <summary>The repository above the tests' folder.</summary>
+    internal static string FindRepo()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
         {

@@ -62,6 +62,6 @@ public static class ReplayBoot
         return r;
     }
 
-    /// <summary>Whether a kept best run is there to watch: one this build can play (a file from another build is replaced by the next run).</summary>
+    /// <summary>Whether a kept best run is there to watch: one this game can play (a file of other rules or another format is replaced by the next run).</summary>
     public static bool HasBest => RunRecorder.current is { } r && r.HasPlayableBest();
 }

@@ -27,6 +27,13 @@ public sealed class ReplayWriter
     /// <summary>Forgets what was written and keeps the buffer.</summary>
     public void Clear() => _length = 0;
 
+    /// <summary>Forgets what was written and, when the buffer has grown past capacity bytes, lets it go for one of that size.</summary>
+    public void Release(int capacity)
+    {
+        _length = 0;
+        if (_buffer.Length > capacity) _buffer = new byte[Math.Max(16, capacity)];
+    }
+
     /// <summary>Cuts what was written back to a length written earlier.</summary>
     public void Truncate(int length) => _length = Math.Clamp(length, 0, _length);
 

@@ -53,7 +53,7 @@ public static class ReplayFile
     /// <summary>The most seconds of play a file of this many compressed body bytes may hold.</summary>
     public static double SecondsCap(int compressedBytes) => Math.Min(maxSeconds, SecondsAllowance + (SecondsPerByte * Math.Max(0, compressedBytes)));
 
-    /// <summary>The file's bytes for a recording, under this build's rules version.</summary>
+    /// <summary>The file's bytes for a recording, under this game's rules version.</summary>
     public static byte[] Encode(RunRecording rec) => Encode(rec, formatVersion, GameRules.version);
 
     internal static byte[] Encode(RunRecording rec, ushort version, int rules)

@@ -28,10 +28,20 @@ public sealed class RunRecorder : IEngineModule
     /// <summary>The file of the best run.</summary>
     public const string bestName = "best" + ReplayFile.extension;
 
-    // About twenty minutes of window play before the buffer first grows.
-    private const int StartCapacity = 256 * 1024;
+    // A block and a frame's worth more: the writer spills into blocks before it would grow.
+    private const int StartCapacity = 96 * 1024;
 
     private readonly ReplayWriter _frames = new(StartCapacity);
+    // A long run's frames move out of the writer in blocks below the large-object size, so its growth never copies
+    // what it holds nor leaves doubled buffers behind; the blocks are kept for the next long run, so steady play
+    // allocates nothing once the longest run has been met.
+    private const int BlockCapacity = 80 * 1000;
+    // Bytes the writer holds before they move to a block; lowered by tests, whose runs are short.
+    internal int blockSpill = 64 * 1024;
+    private readonly List<byte[]> _blocks = [];
+    private readonly List<int> _blockLengths = [];
+    private int _blocksUsed;
+    private int _blockedBytes;
     private readonly List<AdEvent> _events = new(64);
     private readonly InputFrame _input = new();
     private readonly InputFrame _previousInput = FrameStream.NewBaseline(out _);
@@ -84,7 +94,10 @@ public sealed class RunRecorder : IEngineModule
     public int frameCount => _frameCount;
 
     /// <summary>Bytes the recorded frames take so far (before compression).</summary>
-    public int frameBytes => _frames.length;
+    public int frameBytes => _blockedBytes + _frames.length;
+
+    /// <summary>Bytes the frame buffer holds before it has to grow.</summary>
+    public int frameBufferCapacity => _frames.capacity + (_blocks.Count * BlockCapacity);
 
     /// <summary>The recorder of the current world, or null.</summary>
     public static RunRecorder? current => Engine.current.GetModule<RunRecorder>();
@@ -132,6 +145,7 @@ public sealed class RunRecorder : IEngineModule
             f.rng3 = d;
         }
         FrameStream.Write(_frames, f, _input, _previousDelta, _previousInput);
+        if (_frames.length >= blockSpill) SpillFrames();
         _previousDelta = f.deltaSeconds;
         _previousInput.CopyFrom(_input);
         _frameCount++;
@@ -149,6 +163,9 @@ public sealed class RunRecorder : IEngineModule
             PlatformLog.Warning("replays: the run passed the four hours a kept run may cover and is not kept");
             _tooLong = true;
             Discard();
+            // The hours of frames it held are not kept for the short runs that follow.
+            _frames.Release(StartCapacity);
+            _blocks.Clear();
         }
         else
         {
@@ -169,6 +186,7 @@ public sealed class RunRecorder : IEngineModule
     private void Begin()
     {
         _recording = true;
+        Online.OnlineRuns.current?.RunStarted(GameSettings.IsAssisted(GameManager.inst?.runSpeed ?? GameSettings.fullGameSpeed));
         (uint c0, uint c1, uint c2, uint c3) = Spawner.Instance?.courseResetRng ?? default;
         // The frame that started the run read the state kept at the end of the frame before it.
         _start = new RunRecording
@@ -186,9 +204,17 @@ public sealed class RunRecorder : IEngineModule
             timeScale = _startTimeScale,
             skin = Player.inst.GetSelectModelId(),
             gameSpeed = GameManager.inst?.runSpeed ?? GameSettings.fullGameSpeed,
-            playerData = Prefs.Current.Items(),
+            playerData = PlayerDataOfRun(),
             remoteParams = Param.Snapshot(),
         };
+    }
+
+    // The store as the run reads it, without the player's online account: a replay is posted and can be downloaded.
+    private static List<KeyValuePair<string, object>> PlayerDataOfRun()
+    {
+        List<KeyValuePair<string, object>> items = Prefs.Current.Items();
+        items.RemoveAll(kv => Online.OnlinePlayer.IsPrivateKey(kv.Key));
+        return items;
     }
 
     private (uint a, uint b, uint c, uint d) _startRng;
@@ -199,6 +225,9 @@ public sealed class RunRecorder : IEngineModule
         _recording = false;
         _generation++;
         _frames.Clear();
+        _blocksUsed = 0;
+        _blockedBytes = 0;
+        _blockLengths.Clear();
         _events.Clear();
         _previousDelta = FrameStream.ResetToBaseline(_previousInput);
         _frameCount = 0;
@@ -232,7 +261,7 @@ public sealed class RunRecorder : IEngineModule
             playerData = s.playerData,
             remoteParams = s.remoteParams,
             frameCount = _frameCount,
-            frames = _frames.written.ToArray(),
+            frames = FramesSoFar(),
             adEvents = [.. _events],
             score = Player.inst._score,
             bestScore = Player.inst.GetBestScore(),
@@ -242,6 +271,32 @@ public sealed class RunRecorder : IEngineModule
         };
     }
 
+    // Moves what the writer holds into the next block (a kept one, or a new one in the pinned heap, which is
+    // neither copied nor compacted).
+    private void SpillFrames()
+    {
+        if (_blocksUsed == _blocks.Count) _blocks.Add(GC.AllocateUninitializedArray<byte>(BlockCapacity, pinned: true));
+        ReadOnlySpan<byte> written = _frames.written;
+        written.CopyTo(_blocks[_blocksUsed]);
+        _blockLengths.Add(written.Length);
+        _blockedBytes += written.Length;
+        _blocksUsed++;
+        _frames.Clear();
+    }
+
+    private byte[] FramesSoFar()
+    {
+        byte[] all = new byte[frameBytes];
+        int at = 0;
+        for (int i = 0; i < _blocksUsed; i++)
+        {
+            _blocks[i].AsSpan(0, _blockLengths[i]).CopyTo(all.AsSpan(at));
+            at += _blockLengths[i];
+        }
+        _frames.written.CopyTo(all.AsSpan(at));
+        return all;
+    }
+
     private void Save(bool finished)
     {
         RunRecording? rec = Snapshot(finished);
@@ -249,6 +304,7 @@ public sealed class RunRecorder : IEngineModule
         // Decided here, in the order runs end, so a later, lower run never replaces the best one.
         bool best = rec.score > BestScore();
         if (best) _bestScore = rec.score;
+        if (finished) Online.OnlineRuns.current?.RunEnded(rec);
         string last = lastPath, bestFile = bestPath, where = folder;
         string? recent = finished && PlayerStats.TakePendingReplay() is { } name ? RecentPath(name) : null;
         // The writer runs on a pool thread, which carries no engine: it holds this one for its log line.
@@ -306,7 +362,7 @@ public sealed class RunRecorder : IEngineModule
     /// <summary>Waits until every run that has ended is on the disk (before a kept run is read, and at exit).</summary>
     public void WaitForWrites() => _writing.Wait();
 
-    /// <summary>Whether the kept best run exists and this build can play it (read once, then known from the runs written).</summary>
+    /// <summary>Whether the kept best run exists and this game can play it, under its rules version (read once, then known from the runs written).</summary>
     public bool HasPlayableBest() => BestScore() != int.MinValue;
 
     // The kept best run's score, read once; an unplayable file counts as none, so the next run replaces it.

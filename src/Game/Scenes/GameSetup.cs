@@ -40,6 +40,7 @@ public static class GameSetup
         Screens.AdScreenServices.Install();
         var recorder = new Replay.RunRecorder();
         Engine.current.AddModule(recorder);
+        Engine.current.AddModule(new Online.OnlineRuns());
         var recording = new Replay.AdsRecorder(Screens.ScreenServices.ads, Screens.ScreenServices.promotion, recorder);
         Screens.ScreenServices.ads = recording;
         Screens.ScreenServices.promotion = recording;

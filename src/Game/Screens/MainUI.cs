@@ -23,6 +23,9 @@ public sealed class MainUI : Behaviour
 
     private const float FadeSeconds = 0.5f;
 
+    /// <summary>What the pause dialog and the game-over dialog show (panel, banner and buttons) as a box centred on the design's middle, in design pixels, for the UI scale.</summary>
+    public static readonly Vector2 pauseContent = new(500f, 900f), gameOverContent = new(620f, 900f);
+
     /// <summary>Seconds the game-over dialog takes to fade out; the menu fades in only after it.</summary>
     public const float GameOverFadeOutSeconds = FadeSeconds * 0.5f;
     private const int ReviveSeconds = 3;
@@ -136,6 +139,7 @@ public sealed class MainUI : Behaviour
             TogglePause(gm);
         }
         WatchSteering(gm);
+        if (Online.OnlineRuns.current is { } online && online.statusVersion != _onlineShown && _gameOverDialog is { visible: true }) ShowOnline();
         FocusScope? scope = FocusScopes.Topmost();
         // After game over, play continues as a tap does, and so does confirm while nothing has the focus.
         bool overItself = scope != null && scope.component == _gameOverDialog;
@@ -220,11 +224,21 @@ public sealed class MainUI : Behaviour
             GTween.Kill(_steerHint);
             _steerHint.alpha = 1f;
             _steerHint.visible = Prefs.GetInt(steeredKey, 0) == 0;
+            if (_steerHint.visible) ShowBoundSteerKeys(_steerHint);
         }
         _dragFromX = float.NaN;
         _uiView.alpha = 0f;
         _uiView.visible = true;
         _uiView.TweenFade(1f, FadeSeconds);
+    }
+
+    // With keys of the player's own the hint names them: the table's "arrows or A D" would be wrong.
+    private static void ShowBoundSteerKeys(GComponent hint)
+    {
+        if (!InputBindings.available || InputBindings.isDefault || hint.GetChild("keys") is not GTextField keys) return;
+        string left = InputBindings.NameOf(BindingSlot.Key, InputBindings.Get(InputAction.SteerLeft, BindingSlot.Key));
+        string right = InputBindings.NameOf(BindingSlot.Key, InputBindings.Get(InputAction.SteerRight, BindingSlot.Key));
+        keys.text = left + "  " + right;
     }
 
     /// <summary>Hides the view at once.</summary>
@@ -254,8 +268,8 @@ public sealed class MainUI : Behaviour
             _pauseDialog = UIPackage.CreateObject(MenuUI.packageName, "PauseDialog")?.asCom;
             if (_pauseDialog == null) return;
             UiUtils.ApplyLanguageFont(_pauseDialog);
-            _pauseDialog.MakeFullScreen();
             _uiView.AddChild(_pauseDialog);
+            UiScale.KeepLaidOut(_pauseDialog, pauseContent);
             FocusScope pauseScope = FocusScopes.Register(_pauseDialog);
             pauseScope.preferred = () => _pauseDialog?.GetChild("jxBtn");
             pauseScope.isOpen = () => GameManager.inst is { gameState: GameState.Pause };
@@ -351,6 +365,19 @@ public sealed class MainUI : Behaviour
         _balance?.Show(balanceAfter);
     }
 
+    private int _onlineShown = -1;
+
+    // Where the run stands with the boards: its rank on the week's board, a refusal and why, or waiting to be sent.
+    private void ShowOnline()
+    {
+        Online.OnlineRuns? online = Online.OnlineRuns.current;
+        _onlineShown = online?.statusVersion ?? -1;
+        if (_gameOverDialog?.GetChild("onlineTxt") is not GTextField txt) return;
+        string text = online == null ? "" : Online.OnlineTexts.StatusLine(online.status);
+        txt.visible = text.Length > 0;
+        txt.text = text;
+    }
+
     // A run below full speed says so, plainly: it is kept with the assisted runs.
     private void ShowAssisted()
     {
@@ -375,7 +402,6 @@ public sealed class MainUI : Behaviour
             _gameOverDialog = UIPackage.CreateObject(MenuUI.packageName, "GameOverDialog")?.asCom;
             if (_gameOverDialog == null) return;
             UiUtils.ApplyLanguageFont(_gameOverDialog);
-            _gameOverDialog.MakeFullScreen();
             _tapTipTxt = _gameOverDialog.GetChild("tapTipTxt")?.asCom;
             GComponent? panel = _gameOverDialog.GetChild("endScorePanle")?.asCom;
             _endScoreTxt = panel?.GetChild("scoreTxt")?.asTextField;
@@ -391,6 +417,7 @@ public sealed class MainUI : Behaviour
             _balance = new CoinCounter(_goldPanel?.GetChild("je")?.asTextField);
             _assistedTxt = _gameOverDialog.GetChild("assistedTxt")?.asTextField;
             _uiView.AddChild(_gameOverDialog);
+            UiScale.KeepLaidOut(_gameOverDialog, gameOverContent);
             // The revive offer takes the focus at once; otherwise the ring comes with the first direction, and
             // until then confirm continues as a tap does.
             FocusScope overScope = FocusScopes.Register(_gameOverDialog);
@@ -409,6 +436,7 @@ public sealed class MainUI : Behaviour
         Sounds.inst.PlayOneShotSound(MenuUI.packageName, newBest ? "newbest" : "gameover");
         ShowRunCoins();
         ShowAssisted();
+        ShowOnline();
 
         // The run that just ended is written at the end of this frame; a replay shows no way into another replay.
         if (_watchBtn != null) _watchBtn.visible = Replay.ReplaySession.current == null && Replay.RunRecorder.current != null;

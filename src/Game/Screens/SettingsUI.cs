@@ -25,6 +25,9 @@ public sealed class SettingsUI : Behaviour
 
     private const int VolumeStep = 10;
 
+    /// <summary>The size of the settings' and the controls' panels, in design pixels, for the UI scale.</summary>
+    public static readonly System.Numerics.Vector2 settingsContent = new(660f, 1164f), controlsContent = new(660f, 1044f);
+
     // The names each language is offered by, each in its own script, whatever language the screens are in.
     private static readonly Dictionary<string, string> s_languageNames = new(StringComparer.Ordinal)
     {
@@ -102,7 +105,7 @@ public sealed class SettingsUI : Behaviour
         _onClosed = onClosed;
         GComponent d = _dialog!;
         GRoot.inst.AddChild(d);
-        d.MakeFullScreen();
+        UiScale.KeepLaidOut(d, settingsContent);
         d.visible = true;
         if (_controls != null) _controls.visible = false;
         Refresh();
@@ -275,7 +278,11 @@ public sealed class SettingsUI : Behaviour
 
     private static void ToggleWindow() => Screen.RequestFullScreen(!Screen.fullScreen);
 
-    private static void StepUiScale(int dir) => GameSettings.SetUiScale(GameSettings.uiScale + (dir * GameSettings.uiScaleStep));
+    private static void StepUiScale(int dir)
+    {
+        GameSettings.SetUiScale(GameSettings.uiScale + (dir * GameSettings.uiScaleStep));
+        UiScale.Refresh();
+    }
 
     private static void StepSensitivity(int dir) => GameSettings.SetDragSensitivity(GameSettings.dragSensitivity + (dir * GameSettings.dragSensitivityStep));
 
@@ -303,7 +310,7 @@ public sealed class SettingsUI : Behaviour
             FocusScopes.Register(c).preferred = () => c.GetChild("closeBtn");
         }
         GRoot.inst.AddChild(_controls);
-        _controls.MakeFullScreen();
+        UiScale.KeepLaidOut(_controls, controlsContent);
         _controls.visible = true;
         // One page at a time: the settings wait beneath, hidden, until the controls are done.
         if (_dialog != null) _dialog.visible = false;

@@ -21,6 +21,9 @@ public sealed class StatsUI : Behaviour
     /// <summary>The instance, set on creation.</summary>
     public static StatsUI? inst { get => s_inst.Value; set => s_inst.Value = value; }
 
+    /// <summary>The size of the statistics' panel, in design pixels, for the UI scale.</summary>
+    public static readonly System.Numerics.Vector2 content = new(660f, 1200f);
+
     /// <summary>Whether the statistics are open.</summary>
     public static bool isOpen => inst is { } s && s._dialog is { visible: true };
 
@@ -60,7 +63,7 @@ public sealed class StatsUI : Behaviour
             FocusScopes.Register(d).preferred = () => d.GetChild("closeBtn");
         }
         GRoot.inst.AddChild(_dialog);
-        _dialog.MakeFullScreen();
+        UiScale.KeepLaidOut(_dialog, content);
         _dialog.visible = true;
         Refresh();
     }

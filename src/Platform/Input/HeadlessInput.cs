@@ -48,9 +48,22 @@ public sealed class HeadlessInput : IInputSource
     /// <summary>A press and release of an action between two frames: the next frame sees it gone down but not held.</summary>
     public void TapAction(InputAction a) => _actions.SetPressed(a);
 
+    private readonly Queue<char> _typed = new();
+
+    /// <summary>Types text as a keyboard would: it arrives with the next samples, at most <see cref="InputFrame.maxTyped"/> units a frame.</summary>
+    public void Type(string text)
+    {
+        foreach (char c in text) _typed.Enqueue(c);
+    }
+
     /// <inheritdoc/>
     public void Sample(InputFrame frame)
     {
+        int n = 0;
+        // A pair of surrogates never splits across frames.
+        while (_typed.Count > 0 && n < InputFrame.maxTyped - 1) frame.typed[n++] = _typed.Dequeue();
+        if (n > 0 && char.IsHighSurrogate(frame.typed[n - 1]) && _typed.Count > 0) frame.typed[n++] = _typed.Dequeue();
+        frame.typedCount = n;
         frame.pointerHeld = _held;
         frame.pointerX = _x;
         frame.pointerY = _y;

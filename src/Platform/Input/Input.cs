@@ -108,6 +108,7 @@ public static class Input
         Array.Copy(_current.keys, _previousKeys, _previousKeys.Length);
         _current.wheel = 0f;
         _current.pointerSwallowed = false;
+        _current.typedCount = 0;
         // Went-down is measured against what the host held last frame, not what survived consumption, so an
         // action held through a full-screen ad does not count as a new press when the ad goes.
         uint previousActions = _current.actions.held;
@@ -133,6 +134,9 @@ public static class Input
         }
         Screen.Set(_current.screenWidth, _current.screenHeight, _current.dpi);
     }
+
+    /// <summary>The text typed this frame (the host's character input: any script, in UTF-16 units), empty when none.</summary>
+    public static ReadOnlySpan<char> typedText => _current.typed.AsSpan(0, _current.typedCount);
 
     /// <summary>Marks the pointer's went-down and released states as used, so nothing else in this frame reads them (a modal swallowed the tap).</summary>
     public static void ConsumePointer()

@@ -33,6 +33,15 @@ public sealed class InputFrame
     /// </summary>
     public bool pointerSwallowed;
 
+    /// <summary>The most UTF-16 units of typed text one frame holds; more waits for the next frames.</summary>
+    public const int maxTyped = 32;
+
+    /// <summary>Text typed this frame, in UTF-16 units (a character outside the basic plane takes two); see <see cref="typedCount"/>.</summary>
+    public readonly char[] typed = new char[maxTyped];
+
+    /// <summary>How many units of <see cref="typed"/> hold this frame's text, 0 to <see cref="maxTyped"/>.</summary>
+    public int typedCount;
+
     /// <summary>Copies every field of another frame into this one.</summary>
     public void CopyFrom(InputFrame other)
     {
@@ -47,5 +56,7 @@ public sealed class InputFrame
         dpi = other.dpi;
         focused = other.focused;
         pointerSwallowed = other.pointerSwallowed;
+        Array.Copy(other.typed, typed, other.typedCount);
+        typedCount = other.typedCount;
     }
 }

@@ -46,7 +46,7 @@ public static class AdminApi
             string app = Single(http.Request.Query["app"]) ?? ServerOptions.defaultParamApp;
             if (AdminRules.CheckParamApp(app) is { } bad) return Refuse(StatusCodes.Status400BadRequest, bad);
             var list = new JsonArray();
-            foreach (ParamEntry p in await store.QueryParamsAsync(app, null, null, 0, int.MaxValue, http.RequestAborted))
+            foreach (ParamEntry p in await store.ListParamsAsync(app, http.RequestAborted))
                 list.Add(new JsonObject { ["key"] = p.key, ["value"] = p.value });
             return Results.Json(new JsonObject { ["app"] = app, ["params"] = list });
         });

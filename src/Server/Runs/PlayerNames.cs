@@ -1,30 +1,23 @@
-using System.Globalization;
+using TallyTrail.Game.Online;
 
 namespace TallyTrail.Server.Runs;
 
-/// <summary>The names players show on the boards: 3 to 16 characters of any script, no control or line characters, no space at either end.</summary>
+/// <summary>The names players show on the boards, checked by the game's own rules (<see cref="PlayerNameRules"/>), so the game and the service never disagree.</summary>
 public static class PlayerNames
 {
     /// <summary>The fewest characters (text elements, as a reader counts them).</summary>
-    public const int minLength = 3;
+    public const int minLength = PlayerNameRules.minLength;
 
     /// <summary>The most characters.</summary>
-    public const int maxLength = 16;
+    public const int maxLength = PlayerNameRules.maxLength;
 
     /// <summary>Null when the name can be shown, else the problem.</summary>
-    public static string? Check(string? name)
+    public static string? Check(string? name) => PlayerNameRules.Check(name) switch
     {
-        if (name == null) return "give a name";
-        if (name.Length > maxLength * 8) return "the name is longer than " + maxLength + " characters";
-        foreach (char c in name)
-        {
-            UnicodeCategory k = char.GetUnicodeCategory(c);
-            if (char.IsControl(c) || k is UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Format && c != '\u200D')
-                return "the name holds a control character";
-        }
-        if (name.Trim() != name) return "the name starts or ends with a space";
-        int length = new StringInfo(name).LengthInTextElements;
-        if (length < minLength || length > maxLength) return "the name must be " + minLength + " to " + maxLength + " characters long";
-        return null;
-    }
+        null => null,
+        NameProblem.Missing => "give a name",
+        NameProblem.Control => "the name holds a control character",
+        NameProblem.Space => "the name starts or ends with a space",
+        _ => name!.Length > maxLength * 8 ? "the name is longer than " + maxLength + " characters" : "the name must be " + minLength + " to " + maxLength + " characters long",
+    };
 }

@@ -10,8 +10,8 @@ namespace TallyTrail.Server.Storage;
 /// <summary>
 /// The service's data, in SQLite or PostgreSQL through one <see cref="DbDataSource"/>: the remote parameters of
 /// each app, the promoted apps and their pictures. Every statement is a constant text with its values bound as
-/// parameters. Nothing is cached between calls, so every instance over one database answers from the same data
-/// the moment it is committed. Calls throw <see cref="DbException"/> when the database fails; the callers turn
+/// parameters. The store keeps nothing between calls; each instance's copy for the query call is
+/// <see cref="SnapshotCache"/>'s, read again whenever a write moves the change counter. Calls throw <see cref="DbException"/> when the database fails; the callers turn
 /// that into a 503.
 /// </summary>
 public sealed class ServerStore : IAsyncDisposable
@@ -198,37 +198,13 @@ public sealed class ServerStore : IAsyncDisposable
         return await conn.ExecuteScalarAsync<int?>("SELECT MAX(version) FROM schema_version") ?? 0;
     }
 
-    /// <summary>
-    /// The parameters of an app in their order, filtered by key and value when those are given, after
-    /// <paramref name="skip"/> rows, at most <paramref name="take"/>. Empty also when the app has no table.
-    /// </summary>
-    public async Task<List<ParamEntry>> QueryParamsAsync(string app, string? key, string? value, int skip, int take, CancellationToken cancel = default)
+    /// <summary>The parameters of an app in their order; empty also when the app has no table.</summary>
+    public async Task<List<ParamEntry>> ListParamsAsync(string app, CancellationToken cancel = default)
     {
-        // The four texts differ only in which tests they make; the tests' values are always parameters.
-        string sql = (key, value) switch
-        {
-            (null, null) => "SELECT param_key AS key, param_value AS value FROM param WHERE app = @app ORDER BY position, param_key LIMIT @take OFFSET @skip",
-            (_, null) => "SELECT param_key AS key, param_value AS value FROM param WHERE app = @app AND param_key = @key ORDER BY position, param_key LIMIT @take OFFSET @skip",
-            (null, _) => "SELECT param_key AS key, param_value AS value FROM param WHERE app = @app AND param_value = @value ORDER BY position, param_key LIMIT @take OFFSET @skip",
-            _ => "SELECT param_key AS key, param_value AS value FROM param WHERE app = @app AND param_key = @key AND param_value = @value ORDER BY position, param_key LIMIT @take OFFSET @skip",
-        };
         await using DbConnection conn = await _source.OpenConnectionAsync(cancel);
-        var rows = await conn.QueryAsync<ParamEntry>(new CommandDefinition(sql, new { app, key, value, skip, take }, cancellationToken: cancel));
+        var rows = await conn.QueryAsync<ParamEntry>(new CommandDefinition(
+            "SELECT param_key AS key, param_value AS value FROM param WHERE app = @app ORDER BY position, param_key", new { app }, cancellationToken: cancel));
         return rows.AsList();
-    }
-
-    /// <summary>Whether an app has a parameter table (made by an import or its first set).</summary>
-    public async Task<bool> ParamAppExistsAsync(string app, CancellationToken cancel = default)
-    {
-        await using DbConnection conn = await _source.OpenConnectionAsync(cancel);
-        return await conn.ExecuteScalarAsync<int?>(new CommandDefinition("SELECT 1 FROM param_app WHERE app = @app", new { app }, cancellationToken: cancel)) == 1;
-    }
-
-    /// <summary>The names of the apps that have a parameter table.</summary>
-    public async Task<List<string>> ParamAppsAsync(CancellationToken cancel = default)
-    {
-        await using DbConnection conn = await _source.OpenConnectionAsync(cancel);
-        return (await conn.QueryAsync<string>(new CommandDefinition("SELECT app FROM param_app ORDER BY app", cancellationToken: cancel))).AsList();
     }
 
     /// <summary>Sets one parameter of an app (made if new, at the end of the table; changed in place otherwise).</summary>

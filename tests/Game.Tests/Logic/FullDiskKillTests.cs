@@ -48,6 +48,8 @@ public sealed class FullDiskKillTests(ITestOutputHelper output)
         // The disk must really have filled under the operations, and let some through, or the test proves nothing.
         Assert.True(tally.refused >= 50, "only " + tally.refused + " operations met a full disk");
         Assert.True(tally.acked >= 300, "only " + tally.acked + " operations were acknowledged");
+        // Most kills must land inside an operation, or the test proves little about commits.
+        Assert.True(tally.inFlight * 2 > tally.kills, tally.inFlight + " of " + tally.kills + " kills landed inside an operation");
     }
 
     private static async Task Worker(int worker, Tally tally)
@@ -71,8 +73,9 @@ public sealed class FullDiskKillTests(ITestOutputHelper output)
             int seed = (worker * 1000) + kill;
             using var stop = new CancellationTokenSource();
             Task? filling = null;
+            // Half the kills land just after the child says what it will commit, the rest anywhere.
             (string start, List<string> lines) = await KillChild.RunAndKill("everything", store, seed, rng.Next(20, 120), allowWarnings: true,
-                whileRunning: () => filling = FillAtRandom(filler, new Random(seed), stop.Token));
+                whileRunning: () => filling = FillAtRandom(filler, new Random(seed), stop.Token), atWill: kill % 2 == 0);
             stop.Cancel();
             if (filling != null) await filling;
             lock (tally)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 
 namespace TallyTrail.Game.Tests.Logic;
 
@@ -21,9 +22,10 @@ internal static class KillChild
 
     /// <summary>
     /// Starts the child in mode on store; once it has said START, runs whileRunning (if any) and waits killAfterMs
-    /// (or until whileRunning ends), then kills it. Warnings on stderr fail unless allowWarnings.
+    /// (or until whileRunning ends), then kills it, with atWill at once after the next WILL line it reads, so the kill
+    /// lands while the operation commits. Warnings on stderr fail unless allowWarnings.
     /// </summary>
-    public static async Task<(string start, List<string> lines)> RunAndKill(string mode, string store, int seed, int killAfterMs, bool allowWarnings = false, Func<Task>? whileRunning = null)
+    public static async Task<(string start, List<string> lines)> RunAndKill(string mode, string store, int seed, int killAfterMs, bool allowWarnings = false, Func<Task>? whileRunning = null, bool atWill = false)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -38,21 +40,50 @@ internal static class KillChild
         start.ArgumentList.Add(seed.ToString(CultureInfo.InvariantCulture));
         using var process = Process.Start(start)!;
         Task<string> errors = process.StandardError.ReadToEndAsync();
-        string? first;
+        // The output is drained as it comes, so the child never waits on a full pipe and a kill lands wherever it is.
+        var text = new StringBuilder();
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var will = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        int armed = 0;
+        Task pump = Task.Run(async () =>
+        {
+            char[] buffer = new char[8192];
+            int n;
+            while ((n = await process.StandardOutput.ReadAsync(buffer)) > 0)
+            {
+                lock (text)
+                {
+                    int from = text.Length;
+                    text.Append(buffer, 0, n);
+                    if (Array.IndexOf(buffer, '\n', 0, n) >= 0) started.TrySetResult();
+                    if (Volatile.Read(ref armed) == 1 && text.ToString(Math.Max(0, from - 4), text.Length - Math.Max(0, from - 4)).Contains("WILL ", StringComparison.Ordinal)) will.TrySetResult();
+                }
+            }
+            started.TrySetResult();
+        });
         try
         {
-            first = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
-            if (first != null && whileRunning != null) await Task.WhenAny(whileRunning(), Task.Delay(killAfterMs));
+            await started.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            if (whileRunning != null) await Task.WhenAny(whileRunning(), Task.Delay(killAfterMs));
             else await Task.Delay(killAfterMs);
+            if (atWill)
+            {
+                Volatile.Write(ref armed, 1);
+                await Task.WhenAny(will.Task, Task.Delay(2000));
+            }
         }
         finally
         {
             process.Kill(entireProcessTree: true);
         }
         // Whatever the child wrote before it died is still in the pipe.
-        string rest = await process.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        await pump.WaitAsync(TimeSpan.FromSeconds(60));
         await process.WaitForExitAsync();
         string err = await errors;
+        string all = text.ToString();
+        int firstEnd = all.IndexOf('\n');
+        string? first = firstEnd < 0 ? null : all[..firstEnd];
+        string rest = firstEnd < 0 ? "" : all[(firstEnd + 1)..];
         if (first == null || !first.StartsWith("START ", StringComparison.Ordinal))
             throw new InvalidOperationException($"the child said '{first}' instead of START; stderr: {err}");
         if (err.Length > 0 && !allowWarnings) throw new InvalidOperationException("the child warned: " + err);

@@ -32,8 +32,35 @@ public sealed class RecorderCapTests
         Assert.True(cut >= 2, "no run went past the cap twice: " + GameStats.gameOvers + " game overs");
         Assert.True(written >= 1, "no run short enough to keep was written");
         Assert.InRange(most, 1, 1500);
+        Assert.True(recorder.frameBufferCapacity <= 256 * 1024, "the buffer of a cut run was kept: " + recorder.frameBufferCapacity + " bytes");
         Assert.True(h.Logged("passed the four hours a kept run may cover"));
         // What was kept plays: it fits the caps its reading checks.
         Assert.InRange(ReplayFile.Load(recorder.lastPath).frameCount, 1, 1500);
+    }
+
+    // A run recorded through many blocks comes back whole: each kept run replays to the score and state it ended in.
+    [Fact]
+    public void Runs_recorded_in_blocks_replay_to_the_same_end()
+    {
+        List<ReplayRoundTripTests.Recorded> runs;
+        int capacity;
+        using (GameHarness h = ReplayRoundTripTests.BootRecorded(11))
+        {
+            RunRecorder recorder = RunRecorder.current!;
+            recorder.blockSpill = 97;
+            runs = ReplayRoundTripTests.RecordRuns(h, 2, 40000);
+            capacity = recorder.frameBufferCapacity;
+        }
+        Assert.True(runs.Count >= 2, "fewer than two runs ended");
+        // The blocks of the longest run are kept for the next one.
+        Assert.True(capacity > 96 * 1024, capacity + " bytes");
+        foreach (ReplayRoundTripTests.Recorded r in runs)
+        {
+            Assert.True(r.recording.frames.Length > 97 * 10, r.recording.frames.Length + " bytes of frames");
+            (int score, ulong hash, bool diverged, GameHarness rh) = ReplayRoundTripTests.Replay(r.recording);
+            Assert.False(diverged);
+            Assert.Equal(r.score, score);
+            Assert.Equal(r.hash, hash);
+        }
     }
 }

@@ -187,8 +187,8 @@ public sealed class LanguageTests : IDisposable
             int dash = name.IndexOf('-');
             // Texts that no component owns (the toast, the ad card, the replay overlay) are looked up by name where they are drawn.
             if (name.StartsWith("Toast-", StringComparison.Ordinal) || name.StartsWith("AdCard-", StringComparison.Ordinal) || name.StartsWith("Replay-", StringComparison.Ordinal)) continue;
-            // The settings' values and messages, the statistics' marks and the languages' own names are set from code.
-            if (name.StartsWith("Settings-", StringComparison.Ordinal) || name.StartsWith("Stats-", StringComparison.Ordinal) || name.StartsWith("Run-", StringComparison.Ordinal) || name.StartsWith("Lang-", StringComparison.Ordinal)) continue;
+            // The settings' values and messages, the statistics' marks, the boards' lines and the languages' own names are set from code.
+            if (name.StartsWith("Settings-", StringComparison.Ordinal) || name.StartsWith("Stats-", StringComparison.Ordinal) || name.StartsWith("Run-", StringComparison.Ordinal) || name.StartsWith("Online-", StringComparison.Ordinal) || name.StartsWith("Lang-", StringComparison.Ordinal)) continue;
             GComponent owner = UIPackage.CreateObject("UI", name[..dash])!.asCom!;
             GObject target = ScreenDriver.Child(owner, name[(dash + 1)..]);
             Assert.Equal(e.Value, target.text);

@@ -236,3 +236,35 @@ public sealed class SettingsTests
         Assert.True(MainUI.inst.pauseDialog!.visible);
     }
 }
+
+/// <summary>The drag sensitivity, as a drag across the course feels it.</summary>
+public sealed class DragSensitivityTests
+{
+    private static float TargetMoveFor(int sensitivity)
+    {
+        using GameHarness h = ScreenDriver.NewHarness();
+        h.BootToMenu();
+        GameSettings.SetDragSensitivity(sensitivity);
+        h.StartRun();
+        h.StepSeconds(0.3f);
+        SnakeSteering steering = SnakeMovementManager.inst!.steering;
+        h.PointerDown(270f, 700f);
+        h.Step();
+        float from = steering.targetX;
+        h.PointerMove(300f, 700f);
+        h.Step();
+        float moved = steering.targetX - from;
+        h.PointerUp();
+        h.Step();
+        return moved;
+    }
+
+    [Fact]
+    public void At_200_percent_a_drag_moves_the_head_s_target_twice_as_far_and_at_50_percent_half_as_far()
+    {
+        float normal = TargetMoveFor(100);
+        Assert.True(normal > 0.1f, "a 30 px drag moved the target " + normal);
+        Assert.Equal(2f * normal, TargetMoveFor(200), 3);
+        Assert.Equal(0.5f * normal, TargetMoveFor(50), 3);
+    }
+}

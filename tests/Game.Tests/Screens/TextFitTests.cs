@@ -1,5 +1,6 @@
 using System.Numerics;
 using TallyTrail.Framework.Utils;
+using TallyTrail.Game.Screens;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Rendering;
 using TallyTrail.Platform.UI;
@@ -165,6 +166,71 @@ public sealed class TextFitTests
         }
         Assert.True(components >= 10, "the package's components were not found");
         Assert.True(faults.Count == 0, code + ":\n" + string.Join("\n", faults.Distinct()));
+    }
+
+    public static readonly TheoryData<int, int, string> shapesAndLanguages = new()
+    {
+        { 540, 960, "en" }, { 1920, 1080, "de" }, { 1080, 1920, "ru" }, { 2560, 1080, "fr" }, { 1280, 720, "ja" }, { 800, 800, "ko" },
+    };
+
+    [Theory]
+    [MemberData(nameof(shapesAndLanguages))]
+    public void At_a_UI_scale_of_200_percent_the_scaled_dialogs_texts_fit_their_boxes_and_stay_on_the_picture(int width, int height, string code)
+    {
+        using var h = ScreenDriver.NewHarness(width, height);
+        h.graphics.measurer = new FontMetricsMeasurer();
+        h.BootToMenu();
+        Lang.SetSystemLanguage(code);
+        TallyTrail.Game.Core.GameSettings.SetUiScale(200);
+        var faults = new List<string>();
+        bool grew = false;
+        foreach ((string name, Vector2 content) in new[]
+        {
+            ("SettingsDialog", SettingsUI.settingsContent), ("ControlsDialog", SettingsUI.controlsContent), ("StatsDialog", StatsUI.content),
+            ("PauseDialog", MainUI.pauseContent), ("GameOverDialog", MainUI.gameOverContent),
+        })
+        {
+            GComponent com = UIPackage.CreateObject("UI", name)!.asCom!;
+            UiUtils.ApplyLanguageFont(com);
+            GRoot.inst.AddChild(com);
+            UiScale.KeepLaidOut(com, content);
+            grew |= com.scaleX > 1.01f;
+            Walk(com, faults);
+            OnThePicture(com, faults);
+            com.Dispose();
+        }
+        // Where the window has room, the dialogs do grow.
+        if (width >= 1080 && height >= 1080) Assert.True(grew, "no dialog grew at 200 %");
+        Assert.True(faults.Count == 0, $"{width}x{height} {code}:\n" + string.Join("\n", faults.Distinct()));
+    }
+
+    // Every shown text and picture of a laid-out screen (its backdrop apart) lies within the root, the whole picture.
+    private static void OnThePicture(GComponent c, List<string> faults, bool top = true)
+    {
+        for (int i = 0; i < c.numChildren; i++)
+        {
+            GObject child = c.GetChildAt(i);
+            if (!child.visible || (top && child.name == "bg")) continue;
+            Vector2 min, max;
+            if (child is GTextField tf)
+            {
+                if (string.IsNullOrEmpty(tf.text)) continue;
+                Placed at = Place(tf);
+                (min, max) = (at.Min, at.Max);
+            }
+            else if (child is GImage)
+            {
+                Vector2 a = child.LocalToRoot(Vector2.Zero), b = child.LocalToRoot(new Vector2(child.width, child.height));
+                (min, max) = (Vector2.Min(a, b), Vector2.Max(a, b));
+            }
+            else
+            {
+                if (child is GComponent sub) OnThePicture(sub, faults, false);
+                continue;
+            }
+            if (min.X < -Slack || min.Y < -Slack || max.X > GRoot.inst.width + Slack || max.Y > GRoot.inst.height + Slack)
+                faults.Add($"{PathOf(child)} leaves the picture ({min.X:0},{min.Y:0})-({max.X:0},{max.Y:0}) of {GRoot.inst.width:0}x{GRoot.inst.height:0}");
+        }
     }
 
     [Fact]

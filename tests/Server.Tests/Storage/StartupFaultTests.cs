@@ -118,7 +118,7 @@ public sealed class StartupFaultTests
             await using ServerStore store = await ServerStore.OpenAsync(db.dataDir, db.postgres);
             Assert.Equal(i == 0, store.created);
             await store.SetParamAsync("tallytrail", "run" + i, "1");
-            Assert.Equal(i + 1, (await store.QueryParamsAsync("tallytrail", null, null, 0, 100)).Count);
+            Assert.Equal(i + 1, (await store.ListParamsAsync("tallytrail")).Count);
         }
     }
 

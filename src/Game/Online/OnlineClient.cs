@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace TallyTrail.Game.Online;
+
+/// <summary>
+/// The calls of the score boards, as the game makes them: a player made with a name, a rename, a run token, a
+/// posted replay, a board and a kept run's replay. Each call is one request to the configured origin (https, or
+/// plain http only on loopback, as the cloud query takes it), bounded in time and in the size of its answer;
+/// redirects are never followed, so the player's token only ever goes to that origin. Nothing here touches an
+/// engine, so the calls run on any thread; the player's token is never logged or put in an error text.
+/// </summary>
+public static class OnlineClient
+{
+    /// <summary>Header with the player's id (as the service names it).</summary>
+    public const string playerHeader = "X-TallyTrail-Player";
+
+    /// <summary>Header with the player's secret token.</summary>
+    public const string tokenHeader = "X-TallyTrail-Token";
+
+    /// <summary>Header with the run token of a posted run.</summary>
+    public const string runTokenHeader = "X-TallyTrail-Run";
+
+    /// <summary>The largest answer read, in bytes: a board's top 100 fits many times over, a kept replay too.</summary>
+    public const int maxAnswerBytes = 512 * 1024;
+
+    private static readonly HttpClient _client = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = false,
+        UseCookies = false,
+        AutomaticDecompression = DecompressionMethods.None,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>Makes a player with a name; the answer holds "playerId" and "token".</summary>
+    public static Task<OnlineAnswer> RegisterAsync(string origin, string name, TimeSpan timeout) =>
+        SendAsync(HttpMethod.Post, origin, "/1/players", null, NameBody(name), null, timeout);
+
+    /// <summary>Renames the player.</summary>
+    public static Task<OnlineAnswer> RenameAsync(string origin, OnlineCredentials player, string name, TimeSpan timeout) =>
+        SendAsync(HttpMethod.Post, origin, "/1/players/rename", player, NameBody(name), null, timeout);
+
+    /// <summary>A run token for a scored run; the answer holds "runToken", "seed" and "rulesVersion".</summary>
+    public static Task<OnlineAnswer> StartRunAsync(string origin, OnlineCredentials player, TimeSpan timeout) =>
+        SendAsync(HttpMethod.Post, origin, "/1/runs/start", player, Json("{}"), null, timeout);
+
+    /// <summary>Posts a run's replay with its run token; accepted with "boards", or HTTP 422 with "reason".</summary>
+    public static Task<OnlineAnswer> PostRunAsync(string origin, OnlineCredentials player, string runToken, byte[] replay, TimeSpan timeout)
+    {
+        var content = new ByteArrayContent(replay);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        return SendAsync(HttpMethod.Post, origin, "/1/runs", player, content, runToken, timeout);
+    }
+
+    /// <summary>A board ("all" or "week"): its top and, with the player's credentials, "me".</summary>
+    public static Task<OnlineAnswer> BoardAsync(string origin, OnlineCredentials? player, string kind, TimeSpan timeout) =>
+        SendAsync(HttpMethod.Get, origin, "/1/boards/" + (kind == "week" ? "week" : "all"), player, null, null, timeout);
+
+    /// <summary>A kept run's replay bytes (<see cref="OnlineAnswer.bytes"/>); the id is checked before it goes in the path.</summary>
+    public static Task<OnlineAnswer> ReplayAsync(string origin, string runId, TimeSpan timeout)
+    {
+        if (!IsHexId(runId)) return Task.FromResult(OnlineAnswer.Failed(0, "not a run id"));
+        return SendAsync(HttpMethod.Get, origin, "/1/runs/" + runId + "/replay", null, null, null, timeout, raw: true);
+    }
+
+    /// <summary>Whether a text is an id as the service makes them: 32 lowercase hexadecimal digits.</summary>
+    public static bool IsHexId(string? id)
+    {
+        if (id is not { Length: 32 }) return false;
+        foreach (char c in id)
+        {
+            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c)) return false;
+        }
+        return true;
+    }
+
+    private static StringContent NameBody(string name) => Json(new JsonObject { ["name"] = name }.ToJsonString());
+
+    private static StringContent Json(string text) => new(text, Encoding.UTF8, "application/json");
+
+    private static async Task<OnlineAnswer> SendAsync(HttpMethod method, string origin, string path, OnlineCredentials? player, HttpContent? content, string? runToken, TimeSpan timeout, bool raw = false)
+    {
+        using var cts = new CancellationTokenSource(timeout);
+        try
+        {
+            using var request = new HttpRequestMessage(method, origin + path) { Content = content };
+            if (player != null)
+            {
+                request.Headers.TryAddWithoutValidation(playerHeader, player.playerId);
+                request.Headers.TryAddWithoutValidation(tokenHeader, player.token);
+            }
+            if (runToken != null) request.Headers.TryAddWithoutValidation(runTokenHeader, runToken);
+            using HttpResponseMessage response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (response.Content.Headers.ContentLength > maxAnswerBytes) return OnlineAnswer.Failed(status, "answer larger than " + maxAnswerBytes + " bytes");
+            byte[]? body = await ReadLimitedAsync(response.Content, cts.Token).ConfigureAwait(false);
+            if (body == null) return OnlineAnswer.Failed(status, "answer larger than " + maxAnswerBytes + " bytes");
+            JsonObject? json = raw || body.Length == 0 ? null : Parse(body);
+            if (!response.IsSuccessStatusCode)
+            {
+                string message = json?["error"] is JsonValue e && e.GetValueKind() == JsonValueKind.String ? e.GetValue<string>() : response.ReasonPhrase ?? "";
+                return new OnlineAnswer(status, json, null, "HTTP " + status.ToString(CultureInfo.InvariantCulture) + " " + Shorten(message));
+            }
+            if (!raw && json == null) return OnlineAnswer.Failed(status, "the answer is not a JSON object");
+            return new OnlineAnswer(status, json, raw ? body : null, "");
+        }
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            return OnlineAnswer.Failed(0, "timed out after " + timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException)
+        {
+            // The message of a failed connection names the host at most; the headers are never part of it.
+            return OnlineAnswer.Failed(0, "no answer: " + Shorten(e.Message));
+        }
+    }
+
+    private static JsonObject? Parse(byte[] body)
+    {
+        try
+        {
+            return JsonNode.Parse(body, documentOptions: new JsonDocumentOptions { MaxDepth = 8 }) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static async Task<byte[]?> ReadLimitedAsync(HttpContent content, CancellationToken token)
+    {
+        await using Stream stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        byte[] chunk = new byte[16 * 1024];
+        while (true)
+        {
+            int n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (n == 0) return buffer.ToArray();
+            if (buffer.Length + n > maxAnswerBytes) return null;
+            buffer.Write(chunk, 0, n);
+        }
+    }
+
+    // A hostile service's error text is shown and logged only in part.
+    private static string Shorten(string s) => s.Length <= 200 ? s : s[..200];
+}

@@ -1,0 +1,27 @@
+namespace TallyTrail.Game.Online;
+
+/// <summary>Where the run that ended last stands with the boards.</summary>
+public enum OnlineStatusKind
+{
+    /// <summary>The run is kept only on this machine (not posting, no service, started offline, assisted).</summary>
+    Local,
+
+    /// <summary>The run is on its way to the service.</summary>
+    Posting,
+
+    /// <summary>The service kept it: see the rank.</summary>
+    Ranked,
+
+    /// <summary>The service refused it: see the reason.</summary>
+    Refused,
+
+    /// <summary>It could not be sent and waits in the queue.</summary>
+    Queued,
+}
+
+/// <summary>The last ended run's standing: its kind, and for a kept run its rank on the week's board, "top N %" and the number of players; for a refused one the service's reason.</summary>
+public sealed record OnlineStatus(OnlineStatusKind kind, long rank = 0, int topPercent = 0, long players = 0, string reason = "")
+{
+    /// <summary>A run kept only here.</summary>
+    public static readonly OnlineStatus local = new(OnlineStatusKind.Local);
+}
