@@ -80,6 +80,12 @@ internal sealed class ActionMap(bool followPlayerBindings = false)
     private readonly bool[] _queued = new bool[_keySlots];
     private readonly List<int> _queuedList = new(16);
 
+    /// <summary>The keyboard or a pad when, in the last <see cref="Sample"/>, a key went down or a pad was pressed or pushed; else None.</summary>
+    public InputDevice usedDevice { get; private set; }
+
+    /// <summary>Whether, in the last <see cref="Sample"/>, any pad was plugged in.</summary>
+    public bool padConnected { get; private set; }
+
     /// <summary>True when, in the last <see cref="Sample"/>, the player asked to toggle fullscreen (F11, or Alt+Enter).</summary>
     public bool toggleFullscreen { get; private set; }
 
@@ -92,6 +98,10 @@ internal sealed class ActionMap(bool followPlayerBindings = false)
         toggleFullscreen = Pressed(KeyboardKey.F11) || (alt && enterPressed);
 
         ActionSample s = default;
+        InputDevice used = _queuedList.Count > 0 ? InputDevice.Keyboard : InputDevice.None;
+        bool pads = false;
+        for (int pad = 0; pad < maxPads; pad++) pads |= d.IsGamepadAvailable(pad);
+        padConnected = pads;
         if (followPlayerBindings)
         {
             EngineScope scope = _owner is { isEntered: false, disposed: false } owner ? owner.Enter() : default;
@@ -134,7 +144,9 @@ internal sealed class ActionMap(bool followPlayerBindings = false)
             }
             if (held) s.SetHeld(b.action, true);
             if (pressed) s.SetPressed(b.action);
+            if ((pressed || (held && b.source == BindingSource.PadAxis)) && b.source is BindingSource.PadButton or BindingSource.PadAxis) used = InputDevice.Pad;
         }
+        usedDevice = used;
         return s;
     }
 

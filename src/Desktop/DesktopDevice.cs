@@ -36,16 +36,16 @@ internal sealed class DesktopDevice : IDevice
     public bool quitRequested { get; private set; }
 
     /// <inheritdoc/>
-    public void OpenUrl(string url)
+    public bool OpenUrl(string url)
     {
-        if (!Device.IsWellFormedLink(url)) return;
+        if (!Device.IsWellFormedLink(url)) return false;
         // A desktop has no app store handler; the store's web page shows the same app.
         if (url.StartsWith(_storePrefix, StringComparison.Ordinal))
             url = "https://play.google.com/store/apps/details?id=" + url[_storePrefix.Length..];
         if (!url.StartsWith("http://", StringComparison.Ordinal) && !url.StartsWith("https://", StringComparison.Ordinal))
         {
             PlatformLog.Warning("device: no opener for this kind of link on a desktop");
-            return;
+            return false;
         }
 
         var start = new ProcessStartInfo
@@ -63,16 +63,35 @@ internal sealed class DesktopDevice : IDevice
             // The opener's chatter must not reach our stdout, which carries the run report.
             opener.OutputDataReceived += static (_, _) => { };
             opener.ErrorDataReceived += static (_, _) => { };
-            opener.Exited += static (sender, _) => ((Process)sender!).Dispose();
+            // An opener that gives up later (no browser, no handler) says so on the main thread, as a toast.
+            Engine engine = Engine.current;
+            opener.Exited += (sender, _) =>
+            {
+                var p = (Process)sender!;
+                int code = p.ExitCode;
+                p.Dispose();
+                if (code == 0) return;
+                PlatformLog.Warning("device: " + start.FileName + " could not open the link (exit " + code.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
+                engine.mainThreadQueue.TryPost(LinkFailed.instance);
+            };
             opener.Start();
             opener.StandardInput.Close();
             opener.BeginOutputReadLine();
             opener.BeginErrorReadLine();
+            return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {
             PlatformLog.Warning("device: the link could not be handed to " + start.FileName + ": " + e.Message);
+            return false;
         }
+    }
+
+    private sealed class LinkFailed : IMainThreadWork
+    {
+        public static readonly LinkFailed instance = new();
+
+        public void RunOnMainThread() => Device.ShowLinkFailed();
     }
 
     /// <inheritdoc/>

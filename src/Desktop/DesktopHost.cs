@@ -400,6 +400,7 @@ internal static class DesktopHost
                 // Back from a watched replay returns to the player's game, which must not take that back press too.
                 if (viewer.exitRequested)
                 {
+                    if (o.debug) PlatformLog.Info("replay: back to the game from " + viewer.session.speed.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x");
                     viewer.Dispose();
                     viewer = null;
                     Input.CarryHeldOver();
@@ -418,6 +419,7 @@ internal static class DesktopHost
                 {
                     viewer = new ReplayViewer(watch, graphics, audio, input, new DesktopDevice(o.dataDir, o.language),
                         _settings, Path.Combine(o.dataDir, "logs", "tallytrail.log"));
+                    if (o.debug) PlatformLog.Info("replay: watching a kept run");
                 }
             }
             if (frame > 0) timings?.RecordInterval(interval);

@@ -18,6 +18,7 @@ internal sealed class RaylibInput : IInputSource
     private bool _pressOnPicture;
     private bool _releaseNextFrame;
     private bool _wasHeld;
+    private InputDevice _lastDevice;
 
     /// <summary>Where the picture sits in the window; the host updates it before each frame.</summary>
     public PictureArea picture = PictureArea.Whole(540, 960);
@@ -74,6 +75,12 @@ internal sealed class RaylibInput : IInputSource
         }
         frame.keys[(int)Key.Enter] |= Raylib.IsKeyDown(KeyboardKey.KpEnter);
         frame.actions = _actions.Sample(_devices);
+        // The last device used stays until another is: a press or a move of the mouse, a key, a pad's button or stick.
+        Vector2 moved = Raylib.GetMouseDelta();
+        if (_actions.usedDevice != InputDevice.None) _lastDevice = _actions.usedDevice;
+        else if (pressed || frame.wheel != 0f || moved.X != 0f || moved.Y != 0f) _lastDevice = InputDevice.Pointer;
+        Input.lastDevice = _lastDevice;
+        Input.padConnected = _actions.padConnected;
         SampleTyped(frame);
         frame.screenWidth = picture.width;
         frame.screenHeight = picture.height;

@@ -11,8 +11,8 @@ internal readonly record struct ScreenRect(int x, int y, int width, int height)
 
 /// <summary>
 /// The window's size, place and fullscreen state as the store keeps them between runs, and the rule that puts a
-/// saved window back on a monitor that exists now: the monitor under its centre (else the first), shrunk to fit
-/// it and moved wholly onto it.
+/// saved window back on a monitor that exists now: the monitor under its centre (else the first), shrunk evenly to
+/// fit it (its shape kept) and moved wholly onto it.
 /// </summary>
 internal readonly record struct WindowPlacement(int x, int y, int width, int height, bool fullscreen)
 {
@@ -75,6 +75,13 @@ internal readonly record struct WindowPlacement(int x, int y, int width, int hei
                 m = monitors[i];
                 break;
             }
+        }
+        // Too big for the monitor: shrunk evenly, so a tall window comes back tall, not cut to a squarer shape.
+        double k = Math.Min(1.0, Math.Min((double)Math.Max(1, m.width) / w, (double)Math.Max(1, m.height) / h));
+        if (k < 1.0)
+        {
+            w = (int)Math.Round(w * k);
+            h = (int)Math.Round(h * k);
         }
         w = Math.Clamp(w, Math.Min(minWidth, m.width), Math.Max(1, m.width));
         h = Math.Clamp(h, Math.Min(minHeight, m.height), Math.Max(1, m.height));

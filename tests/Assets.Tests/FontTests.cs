@@ -81,8 +81,8 @@ public partial class FontTests
         using SKTypeface cjk = SKTypeface.FromFile(Path.Combine(RepoPaths.Assets, items.Single(f => f.Name == "cjk_font").File));
         using var cjkFont = new SKFont(cjk);
         Assert.True(cjkFont.ContainsGlyphs("免费金币继续游戏"));
-        Assert.True(cjkFont.ContainsGlyphs("평가탭하여 시작"), "Hangul is missing from the CJK face");
-        Assert.True(cjkFont.ContainsGlyphs("タップでスタート點擊開始"));
+        Assert.True(cjkFont.ContainsGlyphs("평가클릭 또는 시작"), "Hangul is missing from the CJK face");
+        Assert.True(cjkFont.ContainsGlyphs("クリックでスタート點擊開始"));
     }
 
     [Fact]

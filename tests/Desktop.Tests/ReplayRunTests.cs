@@ -39,6 +39,25 @@ public class ReplayRunTests
         Assert.Equal(prefsBefore, await File.ReadAllBytesAsync(Path.Combine(data.path, "prefs.db")));
     }
 
+    // Later runs of a process start with pools that earlier runs filled with effects, while a replay starts from a
+    // fresh engine; these seeds' later runs once diverged that way (their effects drew from the course's generator).
+    [Theory]
+    [InlineData(708564866)]
+    [InlineData(1207)]
+    public async Task A_later_run_of_a_long_session_replays_to_its_score_and_state(int seed)
+    {
+        using var data = new TempFolder();
+        Report(await GameProcess.Run(["--headless", "--autoplay", "--frames", "12000", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--report", "--data-dir", data.path]));
+        foreach (string kept in new[] { "last.ttreplay", "best.ttreplay" })
+        {
+            using var elsewhere = new TempFolder();
+            JsonElement replayed = Report(await GameProcess.Run(["--headless", "--replay", Path.Combine(data.path, "replays", kept), "--report", "--data-dir", elsewhere.path]));
+            Assert.False(replayed.GetProperty("replayDiverged").GetBoolean(), kept + " of seed " + seed + " diverged");
+            Assert.Equal(replayed.GetProperty("recordedScore").GetInt32(), replayed.GetProperty("score").GetInt32());
+            Assert.Equal(replayed.GetProperty("recordedStateHash").GetString(), replayed.GetProperty("stateHash").GetString());
+        }
+    }
+
     public static TheoryData<string> BadFiles => ["empty", "cut", "flipped", "text", "missing", "folder", "fifo", "overlong"];
 
     [Theory]

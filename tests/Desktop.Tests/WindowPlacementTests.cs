@@ -6,14 +6,17 @@ public sealed class WindowPlacementTests
 {
     private static readonly ScreenRect[] TwoMonitors = [new(0, 0, 1920, 1080), new(1920, -200, 1280, 1024)];
 
-    // Saved window (x, y, w, h) and where it must come back on the two monitors above.
+    // Saved window (x, y, w, h) and where it must come back on the two monitors above, its shape kept when it shrinks.
     [Theory]
     [InlineData(100, 50, 600, 800, 100, 50, 600, 800)]
     [InlineData(2000, 0, 540, 960, 2000, -136, 540, 960)]
     [InlineData(5000, 3000, 540, 960, 1380, 120, 540, 960)]
     [InlineData(-900, -900, 540, 960, 0, 0, 540, 960)]
     [InlineData(1800, 500, 540, 960, 1380, 120, 540, 960)]
-    [InlineData(0, 0, 4000, 3000, 0, 0, 1920, 1080)]
+    [InlineData(0, 0, 4000, 3000, 0, 0, 1440, 1080)]
+    // Too tall for the monitor: shrunk evenly, the 9:16 shape kept (not cut to 720 x 1080).
+    [InlineData(100, 0, 720, 1280, 100, 0, 608, 1080)]
+    [InlineData(2000, -200, 1080, 1920, 2000, -200, 576, 1024)]
     [InlineData(2100, 100, 90, 40, 2100, 100, 180, 320)]
     [InlineData(int.MaxValue, int.MinValue, int.MaxValue, 10, 0, 0, 1920, 320)]
     public void A_saved_window_comes_back_whole_on_a_monitor_that_exists(int x, int y, int w, int h, int ex, int ey, int ew, int eh)

@@ -172,10 +172,10 @@ public partial class WindowTests : IDisposable
         await Task.Delay(150);
     }
 
-    private static async Task WaitFor(Func<bool> condition, StringBuilder log, string failure)
+    private static async Task WaitFor(Func<bool> condition, StringBuilder log, string failure, int seconds = 20)
     {
         var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(20))
+        while (watch.Elapsed < TimeSpan.FromSeconds(seconds))
         {
             lock (log)
             {

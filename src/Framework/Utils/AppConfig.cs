@@ -87,13 +87,28 @@ public static class AppConfig
         }
     }
 
-    /// <summary>Opens this app's store page, for rating it; a malformed package name or page template opens nothing.</summary>
+    /// <summary>Setting with this game's own page on the desktop (a desktop store's page or a web address); empty: none.</summary>
+    public const string desktopPageUrlKey = "Store:DesktopPageUrl";
+
+    /// <summary>This app's page to rate it on: on Android the store page of the package, elsewhere the desktop page setting; null when there is none.</summary>
+    public static string? RatePageUrl()
+    {
+        if (tracksRuns)
+        {
+            string desktop = Settings.Get(desktopPageUrlKey);
+            return Device.IsWellFormedLink(desktop) && !desktop.StartsWith("market:", StringComparison.Ordinal) ? desktop : null;
+        }
+        return AppPageUrl(Settings.Get(appPageUrlKey), androidPackName);
+    }
+
+    /// <summary>Opens this app's page, for rating it (see <see cref="RatePageUrl"/>); with none, or one that cannot be opened, a toast says so.</summary>
     public static void Ding()
     {
-        string? url = AppPageUrl(Settings.Get(appPageUrlKey), androidPackName);
+        string? url = RatePageUrl();
         if (url == null)
         {
-            PlatformLog.Warning("The store page is not opened: the package name or the page template is not valid");
+            PlatformLog.Warning("The rate page is not opened: no page is set for this platform, or it is not valid");
+            Device.ShowLinkFailed();
             return;
         }
         Device.OpenUrl(url);

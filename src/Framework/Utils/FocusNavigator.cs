@@ -1,4 +1,5 @@
 using System.Numerics;
+using TallyTrail.Framework.Engine;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Ads;
 using TallyTrail.Platform.Rendering;
@@ -47,14 +48,21 @@ public sealed class FocusNavigator : IOverlayDrawer
             return;
         }
         bool fresh = scope != _scope;
+        // A scope that a dialog covers keeps its focus for when the dialog closes; one that closed forgets it.
+        if (fresh && _scope != null) _scope.lastFocused = FocusScopes.Shows(_scope.component) ? _focused : null;
         _scope = scope;
-        ScreenOverlays.Add(this);
+        if (fresh && LG.Debug) LG.i("focus: " + scope.component.name);
+        // Over the screen, under the tips lifted above it and under a full-screen ad.
+        GRoot.inst.AddDecoration(this);
         Collect(scope.component);
         if (fresh || (_focused != null && !_items.Contains(_focused)))
         {
-            GObject? preferred = Clickable(scope.Preferred());
+            GObject? back = fresh ? Clickable(scope.lastFocused) : null;
+            scope.lastFocused = null;
+            GObject? preferred = back ?? Clickable(scope.Preferred());
             _focused = preferred ?? (scope.startsEmpty || _items.Count == 0 ? null : _items[0]);
             ScrollIntoView(_focused);
+            if (LG.Debug && _focused != null) LG.i("focus on " + _focused.name);
         }
         // A pointer press puts the ring away where it is optional; the keys bring it back.
         if (scope.startsEmpty && Input.pointerDown) _focused = null;
@@ -65,6 +73,7 @@ public sealed class FocusNavigator : IOverlayDrawer
         {
             if (!(left || right || up || down) || _items.Count == 0) return;
             _focused = Clickable(scope.entry?.Invoke()) ?? Clickable(scope.Preferred()) ?? _items[0];
+            if (LG.Debug) LG.i("focus on " + _focused.name);
             ScrollIntoView(_focused);
             return;
         }
@@ -81,7 +90,7 @@ public sealed class FocusNavigator : IOverlayDrawer
         _scope = null;
         _focused = null;
         _items.Clear();
-        ScreenOverlays.Remove(this);
+        GRoot.inst.RemoveDecoration(this);
     }
 
     private GObject? Clickable(GObject? o) => o != null && _items.Contains(o) ? o : null;
@@ -143,6 +152,7 @@ public sealed class FocusNavigator : IOverlayDrawer
         }
         if (best == null) return;
         _focused = best;
+        if (LG.Debug) LG.i("focus on " + best.name);
         ScrollIntoView(best);
     }
 
@@ -166,6 +176,17 @@ public sealed class FocusNavigator : IOverlayDrawer
         }
     }
 
+    /// <summary>The part of the picture (pixels) the ring is clipped to: the list the focus stands in; null when it stands in none.</summary>
+    public Rect? ringClip
+    {
+        get
+        {
+            if (_focused == null || !_focused.TryGetClipRect(out Rect clip)) return null;
+            float f = GRoot.contentScaleFactor;
+            return new Rect(clip.x * f, clip.y * f, clip.width * f, clip.height * f);
+        }
+    }
+
     /// <inheritdoc/>
     public void DrawOverlay(IGraphics g)
     {
@@ -176,10 +197,10 @@ public sealed class FocusNavigator : IOverlayDrawer
         float t = MathF.Max(2f, 5f * f);
         float pad = t * 1.5f;
         // In a scrolled list the ring stays inside the list, never over the header or the coins above it.
-        bool clipped = _focused.TryGetClipRect(out Rect clip);
-        if (clipped)
+        Rect? clip = ringClip;
+        bool clipped = clip != null;
+        if (clip is { } c)
         {
-            var c = new Rect(clip.x * f, clip.y * f, clip.width * f, clip.height * f);
             if (c.width <= 0f || c.height <= 0f) return;
             g.PushClip(c);
             // Inside the list the ring sits within the item's own box, so the clip never cuts it off at the list's edge.

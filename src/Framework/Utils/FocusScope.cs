@@ -29,6 +29,9 @@ public sealed class FocusScope
     /// <summary>Besides showing on the screen, whether the scope is open now (null: whenever it shows).</summary>
     public Func<bool>? isOpen;
 
+    /// <summary>What had the focus when a dialog opened over this scope; it gets the focus back when the dialog closes.</summary>
+    public GObject? lastFocused;
+
     /// <summary>Makes a scope for a component.</summary>
     public FocusScope(GComponent component) => this.component = component;
 

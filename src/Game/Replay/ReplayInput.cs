@@ -20,13 +20,21 @@ public sealed class ReplayInput : IInputSource
         _host = hostSource;
     }
 
-    /// <summary>Samples the host's input into <see cref="host"/> only (a paused replay's controls).</summary>
+    /// <summary>
+    /// Samples the host's input into <see cref="host"/> only (a paused replay's controls). At 2x or 4x a tick
+    /// samples several times: what went down in any of them stays down until <see cref="ClearHostPresses"/>.
+    /// </summary>
     public void SampleHost()
     {
+        uint pressed = host.actions.pressed;
         host.wheel = 0f;
         host.actions = default;
         _host?.Sample(host);
+        host.actions.pressed |= pressed;
     }
+
+    /// <summary>Forgets the actions gone down since the last call, once the replay's controls have heard them.</summary>
+    public void ClearHostPresses() => host.actions.pressed = 0;
 
     /// <inheritdoc/>
     public void Sample(InputFrame frame)

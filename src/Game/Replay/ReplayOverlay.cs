@@ -64,13 +64,32 @@ public sealed class ReplayOverlay : IOverlayDrawer
         return new Rect(32f * s, h - (176f * s), w - (64f * s), 14f * s);
     }
 
-    /// <summary>Reads the host's pointer and back action of the frame just sampled and acts on them.</summary>
+    /// <summary>The button the keys' focus ring is on (0 pause/play, 1 to 3 the speeds, 4 back), or −1 before a direction was pressed.</summary>
+    public int focused => _focused;
+
+    private int _focused = -1;
+
+    /// <summary>
+    /// Reads the host's pointer and actions of the frame just sampled and acts on them: back leaves, pause and
+    /// Space pause or play, left and right move the focus ring along the buttons (the first press puts it on the
+    /// speed that is chosen) and confirm presses the focused one.
+    /// </summary>
     public void HandleInput(InputFrame host, int w, int h)
     {
-        if (host.actions.WasPressed(InputAction.Back) || (host.actions.IsHeld(InputAction.Back) && !_backWasHeld)) exitRequested = true;
-        _backWasHeld = host.actions.IsHeld(InputAction.Back);
-        if (host.actions.WasPressed(InputAction.Pause)) _session.paused = !_session.paused;
+        ActionSample a = host.actions;
+        if (a.WasPressed(InputAction.Back) || (a.IsHeld(InputAction.Back) && !_backWasHeld)) exitRequested = true;
+        _backWasHeld = a.IsHeld(InputAction.Back);
+        if (a.WasPressed(InputAction.Pause) || a.WasPressed(InputAction.Play)) _session.paused = !_session.paused;
+        bool left = a.WasPressed(InputAction.SteerLeft), right = a.WasPressed(InputAction.SteerRight);
+        if (left || right)
+        {
+            if (_focused < 0) _focused = ChosenSpeedButton();
+            else _focused = Math.Clamp(_focused + (right ? 1 : -1), 0, ButtonCount - 1);
+        }
+        if (a.WasPressed(InputAction.Confirm) && _focused >= 0) Press(_focused);
         bool held = host.pointerHeld;
+        // The pointer puts the ring away; the keys bring it back.
+        if (held && !_wasHeld) _focused = -1;
         if (held && !_wasHeld) _pressed = Hit(host.pointerX, host.pointerY, w, h);
         if (!held && _wasHeld)
         {
@@ -82,6 +101,15 @@ public sealed class ReplayOverlay : IOverlayDrawer
     }
 
     private bool _backWasHeld;
+
+    private int ChosenSpeedButton()
+    {
+        for (int i = 0; i < Speeds.Length; i++)
+        {
+            if (Speeds[i] == _session.speed) return i + 1;
+        }
+        return 0;
+    }
 
     private static int Hit(float x, float y, int w, int h)
     {
@@ -142,8 +170,11 @@ public sealed class ReplayOverlay : IOverlayDrawer
             g.FillRoundedRect(r, 20f * s, chosen ? Chosen : Button);
             if (i == 0) DrawPlayPause(g, r, s);
         }
+        if (_focused >= 0) DrawRing(g, ButtonRect(_focused, w, h), s);
         if (font == null) return;
-        g.DrawText(font, UIPackage.GetString(titleText, "REPLAY"), new Vector2(28f * s, 30f * s), 48f * s, 0f, Text);
+        // Once the run has ended the top bar says so in place of the title, over no part of the course.
+        string title = _session.done ? UIPackage.GetString(endText, "END OF THE RUN") : UIPackage.GetString(titleText, "REPLAY");
+        DrawFitted(g, font, title, new Vector2(28f * s, 30f * s), 48f * s, (w * 0.62f) - (28f * s), Text);
         string score = NumberStrings.Get(Player.inst._score);
         float sw = g.MeasureText(font, score, 64f * s, 0f).X;
         g.DrawText(font, score, new Vector2(w - (28f * s) - sw, 22f * s), 64f * s, 0f, Fill);
@@ -155,13 +186,32 @@ public sealed class ReplayOverlay : IOverlayDrawer
         }
         Rect back = ButtonRect(4, w, h);
         Centered(g, font, UIPackage.GetString(backText, "BACK"), back, 36f * s, Text);
-        if (_session.done)
+    }
+
+    private static readonly Color Ring = new(1f, 0.86f, 0.25f, 1f);
+
+    // The same yellow ring as the screens' focus, just outside the button.
+    private static void DrawRing(IGraphics g, Rect r, float s)
+    {
+        float t = MathF.Max(2f, 5f * s), pad = t * 1.5f;
+        var o = new Rect(r.x - pad, r.y - pad, r.width + (2f * pad), r.height + (2f * pad));
+        g.FillRect(new Rect(o.x, o.y, o.width, t), Ring);
+        g.FillRect(new Rect(o.x, o.yMax - t, o.width, t), Ring);
+        g.FillRect(new Rect(o.x, o.y, t, o.height), Ring);
+        g.FillRect(new Rect(o.xMax - t, o.y, t, o.height), Ring);
+    }
+
+    // Left-aligned text shrunk to a width when it is longer (a long translation of the end of the run).
+    private static void DrawFitted(IGraphics g, IFont font, string text, Vector2 at, float size, float maxWidth, Color color)
+    {
+        float width = g.MeasureText(font, text, size, 0f).X;
+        if (width > maxWidth && width > 0f)
         {
-            string end = UIPackage.GetString(endText, "END OF THE RUN");
-            var band = new Rect(0f, h * 0.42f, w, 96f * s);
-            g.FillRect(band, Bar);
-            Centered(g, font, end, band, 44f * s, Text);
+            float shrunk = size * maxWidth / width;
+            at.Y += (size - shrunk) * 0.5f;
+            size = shrunk;
         }
+        g.DrawText(font, text, at, size, 0f, color);
     }
 
     // A pause sign while playing, a play sign (a stepped triangle) while paused.

@@ -141,6 +141,7 @@ public sealed class ReplaySession : IEngineModule
         TickFrames();
         IGraphics g = Engine.current.graphics;
         overlay.HandleInput(input.host, g.width, g.height);
+        input.ClearHostPresses();
     }
 
     private void TickFrames()
@@ -192,6 +193,7 @@ public sealed class ReplaySession : IEngineModule
 
     private void BeginPlaying()
     {
+        if (Framework.Engine.LG.Debug) Framework.Engine.LG.i("replay: playing");
         RunRecording r = recording;
         // The course's opening was drawn when it was last reset, before the run; it is drawn again from the same state.
         if (Spawner.Instance is { } spawner)

@@ -38,6 +38,7 @@ public sealed class MainUI : Behaviour
 
     private GComponent _uiView = null!;
     private GTextField? _scoreTxt;
+    private GObject? _hudBand;
     private GTextField? _endScoreTxt;
     private GTextField? _endBestScoreTxt;
     private GButton? _pauseBtn;
@@ -58,6 +59,12 @@ public sealed class MainUI : Behaviour
 
     private readonly WaitForSeconds _oneSecond = new(1f);
     private readonly FocusNavigator _focus = new();
+    private DeviceWording? _tapWording;
+    private GObject? _hintPad, _hintBg;
+    private float _hintBgHeight;
+
+    /// <summary>The string table's name of the game-over prompt once a pad was used.</summary>
+    public const string tapPadText = "GameOverDialog-tapTipTxt.pad";
     private readonly Action _showRateDialog;
     private readonly EventCallback0 _onGameOverFaded;
     private readonly EventCallback0 _onHintFaded;
@@ -108,9 +115,13 @@ public sealed class MainUI : Behaviour
         _uiView = _uiPanel.ui ?? throw new InvalidOperationException("The in-game panel has no view");
         UiUtils.ApplyLanguageFont(_uiView);
         _scoreTxt = _uiView.GetChild("scoreTxt")?.asTextField;
+        _hudBand = _uiView.GetChild("hudBand");
         _pauseBtn = _uiView.GetChild("pauseBtn")?.asButton;
         _pauseBtn?.onClick.Add(ClickPauseBtn);
         _steerHint = _uiView.GetChild("steerHint")?.asCom;
+        _hintPad = _steerHint?.GetChild("pad");
+        _hintBg = _steerHint?.GetChild("bg");
+        _hintBgHeight = _hintBg?.height ?? 0f;
         Player.inst.onScoreChange = AddScoreChange;
         HideUI();
         _started = true;
@@ -139,6 +150,8 @@ public sealed class MainUI : Behaviour
             TogglePause(gm);
         }
         WatchSteering(gm);
+        _tapWording?.Update(Input.lastDevice);
+        ShowPadLine();
         if (Online.OnlineRuns.current is { } online && online.statusVersion != _onlineShown && _gameOverDialog is { visible: true }) ShowOnline();
         FocusScope? scope = FocusScopes.Topmost();
         // After game over, play continues as a tap does, and so does confirm while nothing has the focus.
@@ -206,6 +219,8 @@ public sealed class MainUI : Behaviour
             _pauseBtn.visible = true;
             _pauseBtn.drawn = !replaying;
         }
+        // The score and the pause button stand on a band of their own, so the course's numbers never run under them.
+        if (_hudBand != null) _hudBand.drawn = !replaying;
         if (_scoreTxt != null)
         {
             _scoreTxt.visible = true;
@@ -223,7 +238,8 @@ public sealed class MainUI : Behaviour
         {
             GTween.Kill(_steerHint);
             _steerHint.alpha = 1f;
-            _steerHint.visible = Prefs.GetInt(steeredKey, 0) == 0;
+            // A replay's viewer steers nothing, and its controls take the bottom of the screen.
+            _steerHint.visible = Prefs.GetInt(steeredKey, 0) == 0 && !replaying;
             if (_steerHint.visible) ShowBoundSteerKeys(_steerHint);
         }
         _dragFromX = float.NaN;
@@ -403,6 +419,7 @@ public sealed class MainUI : Behaviour
             if (_gameOverDialog == null) return;
             UiUtils.ApplyLanguageFont(_gameOverDialog);
             _tapTipTxt = _gameOverDialog.GetChild("tapTipTxt")?.asCom;
+            if (_tapTipTxt?.GetChild("txt")?.asTextField is { } tapTxt) _tapWording = new DeviceWording(tapTxt, tapPadText, "PRESS A TO CONTINUE");
             GComponent? panel = _gameOverDialog.GetChild("endScorePanle")?.asCom;
             _endScoreTxt = panel?.GetChild("scoreTxt")?.asTextField;
             _endBestScoreTxt = panel?.GetChild("bestScoreTxt")?.asTextField;
@@ -491,6 +508,19 @@ public sealed class MainUI : Behaviour
         _steerHintLeaving = true;
         _steerHint.TweenFade(0f, HintFadeSeconds).OnComplete(_onHintFaded);
     }
+
+    // The hint names the pad only while one is plugged in; without it the panel ends under the keys.
+    private void ShowPadLine()
+    {
+        if (_hintPad == null || _steerHint is not { visible: true }) return;
+        bool pad = Input.padConnected;
+        if (_hintPad.visible == pad) return;
+        _hintPad.visible = pad;
+        if (_hintBg != null) _hintBg.height = pad ? _hintBgHeight : _hintPad.y;
+    }
+
+    /// <summary>The game-over prompt, in the wording of the device used last, or null before the dialog was made.</summary>
+    public DeviceWording? tapWording => _tapWording;
 
     private void OnHintFaded()
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using TallyTrail.Framework.Engine;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Game.Core;
 using TallyTrail.Platform;
@@ -143,7 +144,6 @@ public sealed partial class MenuUI
         if (_shopDialog != null) return _shopList != null;
         GComponent? shop = UIPackage.CreateObject(packageName, "ShopUI")?.asCom;
         if (shop == null) return false;
-        shop.MakeFullScreen();
         // Hidden until it is opened: it may be built ahead, long before.
         shop.visible = false;
         _uiView.AddChild(shop);
@@ -160,6 +160,8 @@ public sealed partial class MenuUI
 
         _shopList = listCom?.GetChild("list")?.asList;
         if (_shopList == null) return false;
+        _shopListMargin = listCom!.height - (_shopList.y + _shopList.height);
+        GRoot.inst.KeepLaidOut(shop, _layOutShop);
         _shopList.onClickItem.Add(_onItemClick);
         _shopList.numItems = Player.skinCount;
 
@@ -215,7 +217,39 @@ public sealed partial class MenuUI
     /// <summary>Shows the video button only while a rewarded video is ready.</summary>
     public void RefShopUIVideBtnStatus()
     {
-        if (_freeVideoBtn != null) _freeVideoBtn.visible = ScreenServices.ads.IsLoadedRewardedVideo();
+        if (_freeVideoBtn == null) return;
+        bool ready = ScreenServices.ads.IsLoadedRewardedVideo();
+        if (_freeVideoBtn.visible == ready) return;
+        _freeVideoBtn.visible = ready;
+        FitShopList();
+    }
+
+    private readonly Action<GObject> _layOutShop;
+    private float _shopListMargin;
+
+    // Design pixels kept free between the list's last row and the free-coins button below it.
+    private const float ListButtonGap = 12f;
+
+    private void LayOutShop(GObject shop)
+    {
+        GRoot.inst.LayOutFullScreen(shop);
+        FitShopList();
+    }
+
+    // The list ends above the floating free-coins button while it shows, so at full scroll its last row is whole
+    // and clear of it; without the button the list runs to its frame's foot.
+    private void FitShopList()
+    {
+        if (_shopListCom == null || _shopList == null) return;
+        float full = _shopListCom.height - _shopList.y - _shopListMargin;
+        float h = full;
+        if (_freeVideoBtn is { visible: true })
+        {
+            float listBottom = _shopListCom.LocalToRoot(new Vector2(0f, _shopList.y + full)).Y;
+            float buttonTop = _freeVideoBtn.LocalToRoot(Vector2.Zero).Y - ListButtonGap;
+            if (buttonTop < listBottom) h = full - (listBottom - buttonTop);
+        }
+        _shopList.height = MathF.Max(0f, h);
     }
 
     /// <summary>Deselects the selected item and stops its preview.</summary>
@@ -240,6 +274,7 @@ public sealed partial class MenuUI
     {
         UiUtils.SetVisibleByObject(_uiView, true);
         if (_uiView.GetChild("moreGameBtn") is { } more) more.visible = false;
+        if (_dingBtn != null) _dingBtn.visible = ScreenServices.app.canRate;
         if (_freeCoinsDialog != null) _freeCoinsDialog.visible = false;
         CloseBuyDialog();
     }
@@ -338,6 +373,7 @@ public sealed partial class MenuUI
             if (!Prefs.writeFailing) ShowJeNotEnoughTip();
             return;
         }
+        if (LG.Debug) LG.i("skin bought: " + preview._modelId.ToString(CultureInfo.InvariantCulture));
         Controller? unlock = button.GetController("unlock");
         if (unlock != null) unlock.selectedIndex = 1;
         SelectShopItem(button, preview);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using TallyTrail.Framework.Engine;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Game.Core;
 using TallyTrail.Platform;
@@ -59,6 +60,10 @@ public sealed partial class MenuUI : Behaviour
     private GTextField? _freeGoldTxt;
     private readonly WaitForSeconds _freeGoldAnimWait = new(0.1f);
     private readonly FocusNavigator _focus = new();
+    private DeviceWording? _tapWording;
+
+    /// <summary>The string table's name of the menu's prompt once a pad was used.</summary>
+    public const string tapPadText = "MenuView-tapTip.pad";
     private readonly List<TipFader> _tips = [];
     private bool _started;
 
@@ -67,7 +72,7 @@ public sealed partial class MenuUI : Behaviour
     private readonly EventCallback0 _onFadeInDone;
     private readonly EventCallback0 _onFadeOutDone;
     private readonly Action<GObject> _layOutCentred = LayOutCentred;
-    private readonly Action<GObject> _layOutTip = LayOutTip;
+    private readonly Action<GObject> _layOutTip;
 
     /// <summary>Prepares the callbacks the timer and the fades call, so showing and hiding allocates nothing.</summary>
     public MenuUI()
@@ -78,10 +83,15 @@ public sealed partial class MenuUI : Behaviour
         _onFadeInDone = OnFadeInDone;
         _onFadeOutDone = OnFadeOutDone;
         _onItemClick = OnClickShopItem;
+        _layOutTip = LayOutTip;
+        _layOutShop = LayOutShop;
     }
 
     /// <summary>The menu view.</summary>
     public GComponent uiView => _uiView;
+
+    /// <summary>The menu's prompt, in the wording of the device used last, or null when the view has none.</summary>
+    public DeviceWording? tapWording => _tapWording;
 
     /// <summary>The free-coins timer.</summary>
     public DailyRewardController rewardController => _rewardController;
@@ -113,13 +123,17 @@ public sealed partial class MenuUI : Behaviour
         _bestScoreTxt = scorePanel?.GetChild("bestScoreTxt")?.asTextField;
         UpdateBestScoreTxt();
 
+        if (_uiView.GetChild("tapTip")?.asCom?.GetChild("txt")?.asTextField is { } tapTxt) _tapWording = new DeviceWording(tapTxt, tapPadText, "PRESS A TO PLAY");
+
         GTextField? versionTxt = _uiView.GetChild("versionTxt")?.asTextField;
         if (versionTxt != null) versionTxt.text = AppVersion.label;
 
         _shopBtn = _uiView.GetChild("shopBtn")?.asButton;
         _shopBtn?.onClick.Add(ShowShop);
 
-        _uiView.GetChild("dingBtn")?.onClick.Add(ClickDingBtn);
+        _dingBtn = _uiView.GetChild("dingBtn");
+        _dingBtn?.onClick.Add(ClickDingBtn);
+        ShowDingBtn();
         _uiView.GetChild("settingsBtn")?.onClick.Add(ClickSettingsBtn);
         _uiView.GetChild("statsBtn")?.onClick.Add(ClickStatsBtn);
         _bestRunBtn = _uiView.GetChild("bestRunBtn")?.asButton;
@@ -170,6 +184,7 @@ public sealed partial class MenuUI : Behaviour
     {
         if (!_started) return;
         _coins?.Update(Time.unscaledDeltaTime);
+        _tapWording?.Update(Input.lastDevice);
         GameManager? gm = GameManager.inst;
         // The settings and the statistics, over the menu, have the keys to themselves.
         if (SettingsUI.isOpen || StatsUI.isOpen)
@@ -349,8 +364,27 @@ public sealed partial class MenuUI : Behaviour
         if (GameManager.inst is { _screenState: ScreenState.Menu }) StatsUI.inst?.Open();
     }
 
-    /// <summary>Opens this app's store page.</summary>
+    /// <summary>Opens this app's page to rate it.</summary>
     public void ClickDingBtn() => ScreenServices.app.Ding();
+
+    private GObject? _dingBtn;
+
+    // Rating needs a page to rate on; without one set for this platform the button is not shown, and the row closes up.
+    private void ShowDingBtn()
+    {
+        if (_dingBtn == null) return;
+        bool show = ScreenServices.app.canRate;
+        _dingBtn.visible = show;
+        GObject? free = _uiView.GetChild("freeCoinsPanel"), shop = _uiView.GetChild("shopBtn");
+        if (show || free == null || shop == null || _rowCentred) return;
+        // Two buttons instead of three: each moves half a step towards the middle.
+        _rowCentred = true;
+        float half = (_dingBtn.x - shop.x) * 0.5f;
+        free.x += half;
+        shop.x += half;
+    }
+
+    private bool _rowCentred;
 
     /// <summary>Opens the maker's apps.</summary>
     public void ClickMoreGameBtn() => ScreenServices.app.ShowAllApp();
@@ -451,7 +485,9 @@ public sealed partial class MenuUI : Behaviour
 
     private void CreditCoins(int coins)
     {
-        if (Player.inst.AddJe(coins)) Sounds.inst.PlayOneShotSound(packageName, "gold");
+        bool added = Player.inst.AddJe(coins);
+        if (LG.Debug) LG.i("coins credited: " + coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (added) Sounds.inst.PlayOneShotSound(packageName, "gold");
         RefJeUI();
     }
 
@@ -486,6 +522,7 @@ public sealed partial class MenuUI : Behaviour
     /// <summary>Shows the not-enough-coins tip near the bottom; it fades after a second. Several can show at once.</summary>
     public void ShowJeNotEnoughTip()
     {
+        if (LG.Debug) LG.i("not enough coins");
         string? url = UIPackage.GetItemURL(packageName, "金币不够提示");
         if (url == null) return;
         GComponent? tip = _pool.GetObject(url)?.asCom;
@@ -494,7 +531,7 @@ public sealed partial class MenuUI : Behaviour
         {
             UiUtils.ApplyLanguageFont(tip);
             tip.touchable = false;
-            fader = new TipFader(tip, _pool, _tips);
+            fader = new TipFader(tip, _pool, _tips) { pointingDown = tip.GetChild("more")?.text };
             tip.data = fader;
         }
         _uiView.AddChild(tip);
@@ -504,14 +541,28 @@ public sealed partial class MenuUI : Behaviour
         fader.Start(TipShowSeconds, FadeSeconds);
     }
 
-    // Centred across, three tip heights above the bottom, over the shop's free-coins button.
-    private static void LayOutTip(GObject tip)
+    // Design pixels between the tip and the free-coins button it points at.
+    private const float TipGap = 10f;
+
+    // Centred across, just above the shop's free-coins button when it shows (its arrows point down at it), else
+    // as high above the bottom, saying where free coins are; over the list's focus ring either way.
+    private void LayOutTip(GObject tip)
     {
         GRoot root = GRoot.inst;
-        Vector2 at = new(MathF.Round((root.width - tip.width) * 0.5f), root.height - (3f * tip.height));
+        float bottom = root.height - (2f * tip.height);
+        bool video = _freeVideoBtn is { visible: true } && isShopOpen;
+        if (video) bottom = _freeVideoBtn!.LocalToRoot(Vector2.Zero).Y - TipGap;
+        Vector2 at = new(MathF.Round((root.width - tip.width) * 0.5f), MathF.Round(bottom - tip.height));
         if (tip.parent is { } p && p is not GRoot && p.onStage) at = p.RootToLocal(at);
         tip.SetXY(at.X, at.Y);
+        if (tip is GComponent c && c.GetChild("more") is { } more)
+        {
+            more.text = video ? (c.data as TipFader)?.pointingDown ?? more.text : UIPackage.GetString(tipOnMenuText, "FREE COINS ON THE MENU");
+        }
     }
+
+    /// <summary>The string table's name of the tip's line when the shop has no free-coins button to point at.</summary>
+    public const string tipOnMenuText = "Tip-freeCoinsOnMenu";
 
     private static void LayOutCentred(GObject dialog) => DialogLayout.CentreOnScreen(dialog, "bg");
 
@@ -524,6 +575,9 @@ public sealed partial class MenuUI : Behaviour
         private readonly Action _onTimer;
         private readonly EventCallback0 _onFaded;
         private float _fadeSeconds;
+
+        /// <summary>The tip's own line pointing down at the free-coins button, as the tables give it.</summary>
+        public string? pointingDown;
 
         public TipFader(GComponent tip, GObjectPool pool, List<TipFader> showing)
         {

@@ -37,8 +37,11 @@ public interface IPromotionService
 /// <summary>What the screens ask of the app's store presence: rating, the maker's other apps, the rate prompt.</summary>
 public interface IAppLinks
 {
-    /// <summary>Opens this app's store page, for rating it.</summary>
+    /// <summary>Opens this app's page, for rating it.</summary>
     void Ding();
+
+    /// <summary>Whether this app has a page to rate it on here (the rate button shows only then).</summary>
+    bool canRate { get; }
 
     /// <summary>Opens the store page of the maker's apps.</summary>
     void ShowAllApp();
@@ -133,6 +136,9 @@ public sealed class StoreLinks : IAppLinks
 
     /// <inheritdoc/>
     public void Ding() => AppConfig.Ding();
+
+    /// <inheritdoc/>
+    public bool canRate => AppConfig.RatePageUrl() != null;
 
     /// <inheritdoc/>
     public void ShowAllApp() => AppConfig.ShowAllApp();

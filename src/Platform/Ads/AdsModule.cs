@@ -184,9 +184,9 @@ public sealed class AdsModule : IEngineModule
         {
             string testLabel = UIPackage.GetString(testAdText, "Test ad");
             float x = (24f * s) + g.MeasureText(font, advertisement, 34f * s, 0f).X + (16f * s);
-            var badge = new Rect(x, 34f * s, g.MeasureText(font, testLabel, 26f * s, 0f).X + (24f * s), 42f * s);
-            g.FillRoundedRect(badge, 21f * s, _badge);
-            g.DrawText(font, testLabel, new Vector2(badge.x + (12f * s), badge.y + (8f * s)), 26f * s, 0f, _pillActiveText);
+            var badge = new Rect(x, 32f * s, g.MeasureText(font, testLabel, 32f * s, 0f).X + (24f * s), 48f * s);
+            g.FillRoundedRect(badge, 24f * s, _badge);
+            g.DrawText(font, testLabel, new Vector2(badge.x + (12f * s), badge.y + (8f * s)), 32f * s, 0f, _pillActiveText);
         }
 
         if (closable)
@@ -206,7 +206,7 @@ public sealed class AdsModule : IEngineModule
         string hint = ad.kind == FullScreenAdKind.RewardedVideo
             ? UIPackage.GetString(rewardHintText, "Watch to the end to earn your reward")
             : UIPackage.GetString(closesHintText, "Closes by itself at the end");
-        FittedCentered(g, font, hint, cx, card.yMax + (30f * s), 30f * s, w - (48f * s), _dimText);
+        FittedCentered(g, font, hint, cx, card.yMax + (30f * s), 34f * s, w - (48f * s), _dimText);
     }
 
     /// <summary>Names of the card's texts in the string tables; the English text stands when a table lacks one.</summary>
@@ -222,12 +222,15 @@ public sealed class AdsModule : IEngineModule
     };
 
     // Translations run longer than the English; a text wider than its room is drawn smaller rather than cut.
+    // Never smaller than this share of the picture's height: its capitals stay 12 pixels tall in a 720-high window.
+    private const float MinTextShare = 31f / 1280f;
+
     private static void FittedCentered(IGraphics g, IFont font, string text, float cx, float y, float size, float maxWidth, Color color)
     {
         float tw = g.MeasureText(font, text, size, 0f).X;
         if (tw > maxWidth && tw > 0f)
         {
-            float k = maxWidth / tw;
+            float k = MathF.Max(maxWidth / tw, MathF.Min(1f, MinTextShare * g.height / size));
             y += size * (1f - k) * 0.5f;
             size *= k;
         }

@@ -68,9 +68,16 @@ public static class Device
             return false;
         }
         PlatformLog.Info("open link: " + url);
-        Engine.current.device.OpenUrl(url!);
-        return true;
+        if (Engine.current.device.OpenUrl(url!)) return true;
+        ShowLinkFailed();
+        return false;
     }
+
+    /// <summary>The string table's name of the toast that says a link could not be opened.</summary>
+    public const string linkFailedText = "Toast-linkFailed";
+
+    /// <summary>Says in a toast that a link could not be opened (the system has no opener for it, or the opener failed).</summary>
+    public static void ShowLinkFailed() => ShowToast(UI.UIPackage.GetString(linkFailedText, "This link cannot be opened here"));
 
     /// <summary>True for absolute http, https and market links with no white space or control characters.</summary>
     public static bool IsWellFormedLink(string? url)

@@ -19,7 +19,14 @@ public sealed class HeadlessDevice(string dataPath, string? language = null) : I
     public string dataPath { get; } = dataPath;
 
     /// <inheritdoc/>
-    public void OpenUrl(string url) => openedUrls.Add(url);
+    public bool OpenUrl(string url)
+    {
+        openedUrls.Add(url);
+        return opensLinks;
+    }
+
+    /// <summary>Whether links count as opened; false plays a machine with no opener.</summary>
+    public bool opensLinks = true;
 
     /// <inheritdoc/>
     public void Quit() { }

@@ -15,8 +15,8 @@ public interface IDevice
     /// <summary>The folder where saves and logs live.</summary>
     string dataPath { get; }
 
-    /// <summary>Opens a link in the system's browser or store; called only with well-formed links.</summary>
-    void OpenUrl(string url);
+    /// <summary>Hands a well-formed link to the system's opener; false when there is none or it refused the link at once.</summary>
+    bool OpenUrl(string url);
 
     /// <summary>Asks the host to end the program after this frame.</summary>
     void Quit();

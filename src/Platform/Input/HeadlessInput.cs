@@ -14,6 +14,12 @@ public sealed class HeadlessInput : IInputSource
     /// <summary>Whether the simulated window has focus.</summary>
     public bool focused = true;
 
+    /// <summary>The kind of device reported as used last.</summary>
+    public InputDevice lastDevice;
+
+    /// <summary>Whether a gamepad is reported plugged in.</summary>
+    public bool padConnected;
+
     /// <summary>Puts the pointer down at a screen position (pixels, origin top-left).</summary>
     public void PointerDown(float x, float y)
     {
@@ -75,5 +81,7 @@ public sealed class HeadlessInput : IInputSource
         frame.screenWidth = screenWidth;
         frame.screenHeight = screenHeight;
         frame.focused = focused;
+        Input.lastDevice = lastDevice;
+        Input.padConnected = padConnected;
     }
 }

@@ -18,6 +18,8 @@ public static class Input
         public uint _actionsHeld;
         public uint _actionsDown;
         public bool pointerOverUI;
+        public InputDevice lastDevice;
+        public bool padConnected;
         public bool carryHeldOver;
     }
 
@@ -88,6 +90,15 @@ public static class Input
 
     /// <summary>Whether the window has focus.</summary>
     public static bool focused => _current.focused;
+
+    /// <summary>
+    /// The kind of device the player used last (None before any), for naming its buttons on screen; the input
+    /// source sets it as it samples. Only what is shown depends on it, so a recorded run does not keep it.
+    /// </summary>
+    public static InputDevice lastDevice { get => S.lastDevice; set => S.lastDevice = value; }
+
+    /// <summary>Whether a gamepad is plugged in; the input source sets it as it samples.</summary>
+    public static bool padConnected { get => S.padConnected; set => S.padConnected = value; }
 
     /// <summary>This frame's whole sample as the source reported it (read it, do not change it): what a recording keeps.</summary>
     public static InputFrame sample => _current;

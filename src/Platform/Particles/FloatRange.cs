@@ -8,6 +8,6 @@ public readonly record struct FloatRange(float min, float max)
     /// <summary>A range holding one value.</summary>
     public static FloatRange Constant(float value) => new(value, value);
 
-    /// <summary>A value uniform in [min, max]; always takes exactly one draw from the shared <see cref="Rng"/>, even when min equals max.</summary>
-    public float Sample() => Rng.Range(min, max);
+    /// <summary>A value uniform in [min, max], drawn from the effects' own generator (never the shared <see cref="Rng"/>).</summary>
+    public float Sample() => min + ((max - min) * ParticleModule.NextEffectValue());
 }

@@ -156,12 +156,12 @@ public sealed class ParticleBurst : WorldDrawable
             p.age = 0f;
             p.lifetime = lifetime.Sample();
             float v = speed.Sample();
-            float a = baseAngle + ((Rng.Value() * 2f) - 1f) * halfSpread;
+            float a = baseAngle + ((ParticleModule.NextEffectValue() * 2f) - 1f) * halfSpread;
             p.velocity = new Vector2(MathF.Cos(a) * v, MathF.Sin(a) * v);
             p.rotation = startRotation.Sample();
             p.spin = spin.Sample();
-            float discAngle = Rng.Value() * 2f * MathF.PI;
-            float discRadius = radius * MathF.Sqrt(Rng.Value());
+            float discAngle = ParticleModule.NextEffectValue() * 2f * MathF.PI;
+            float discRadius = radius * MathF.Sqrt(ParticleModule.NextEffectValue());
             p.offset = new Vector2(MathF.Cos(discAngle) * discRadius, MathF.Sin(discAngle) * discRadius);
         }
         _alive = n;

@@ -7,6 +7,11 @@ public sealed class ParticleModule : IEngineModule
     private sealed class PerEngine
     {
         public readonly List<ParticleBurst> _playing = [];
+
+        // Effects draw from a generator of their own: how many bursts play depends on what is on screen and in
+        // the pools, which a replay starting from a fresh engine cannot reproduce, so the shared generator that
+        // lays the course must never feed them.
+        public readonly Random _effects = new(0x7A11);
     }
 
     private static readonly EngineLocal<PerEngine> s_perEngine = new();
@@ -14,6 +19,9 @@ public sealed class ParticleModule : IEngineModule
     private static PerEngine S => s_perEngine.Value;
 
     private static List<ParticleBurst> _playing => S._playing;
+
+    /// <summary>A value uniform in [0, 1) from the effects' own generator, never the shared <see cref="Rng"/>.</summary>
+    internal static float NextEffectValue() => S._effects.NextSingle();
 
     /// <summary>Bursts being simulated.</summary>
     public static int playingCount => _playing.Count;

@@ -169,11 +169,13 @@ public sealed class GRoot : GComponent
 
     private void LayOut(GObject o, Action<GObject>? layout)
     {
-        if (layout != null)
-        {
-            layout(o);
-            return;
-        }
+        if (layout != null) layout(o);
+        else LayOutFullScreen(o);
+    }
+
+    /// <summary>The full-screen layout: the object sized to the whole root with its corner on the root's origin (a layout of its own may start with it).</summary>
+    public void LayOutFullScreen(GObject o)
+    {
         o.SetSize(width, height);
         // The corner on the root's origin, wherever the parent sits; off the root, the parent's origin stands in.
         GComponent? p = o.parent;
@@ -300,8 +302,26 @@ public sealed class GRoot : GComponent
         float f = contentScaleFactor;
         var m = new Matrix3x2(f, 0f, 0f, f, 0f, 0f);
         for (int i = 0; i < _children.Count; i++) _children[i].Render(_ctx, m, 1f, 1f);
+        for (int i = 0; i < _decorations.Count; i++) _decorations[i].DrawOverlay(g);
         _ctx.DrawDeferred();
     }
+
+    private readonly List<IOverlayDrawer> _decorations = [];
+
+    /// <summary>
+    /// Draws something over the UI each frame, in picture pixels, but under what is lifted onto a sorting layer
+    /// (the tips) and under the overlays (ads, toasts): a focus ring. Adding one twice adds it once.
+    /// </summary>
+    public void AddDecoration(IOverlayDrawer drawer)
+    {
+        if (!_decorations.Contains(drawer)) _decorations.Add(drawer);
+    }
+
+    /// <summary>Stops drawing a decoration.</summary>
+    public void RemoveDecoration(IOverlayDrawer drawer) => _decorations.Remove(drawer);
+
+    /// <summary>Whether a decoration is drawn.</summary>
+    public bool HasDecoration(IOverlayDrawer drawer) => _decorations.Contains(drawer);
 
     internal override GObject? HitTest(Vector2 local)
     {

@@ -122,12 +122,13 @@ public sealed class AppConfigTests : IDisposable
     }
 
     [Fact]
-    public void Ding_opens_the_app_page_from_the_template()
+    public void On_Android_ding_opens_the_app_page_from_the_template()
     {
+        TestDevice device = UseDevice(AppConfig.androidPlatformId);
         Settings.Set(AppConfig.appPageUrlKey, "https://store.example.org/app?id={0}&hl=en");
         AppConfig.SetAppID("org.example.tally_trail2", "1");
         AppConfig.Ding();
-        Assert.Equal(["https://store.example.org/app?id=org.example.tally_trail2&hl=en"], _h.device.openedUrls);
+        Assert.Equal(["https://store.example.org/app?id=org.example.tally_trail2&hl=en"], device.openedUrls);
     }
 
     [Theory]
@@ -137,24 +138,46 @@ public sealed class AppConfigTests : IDisposable
     [InlineData("com/../../evil")]
     [InlineData("com.exämple")]
     [InlineData("com.example\n")]
-    public void Ding_refuses_a_package_name_that_is_not_letters_digits_dots_and_underscores(string package)
+    public void On_Android_ding_refuses_a_package_name_that_is_not_letters_digits_dots_and_underscores(string package)
     {
+        TestDevice device = UseDevice(AppConfig.androidPlatformId);
         Settings.Set(AppConfig.appPageUrlKey, "https://store.example.org/app?id={0}");
         AppConfig.SetAppID(package, "1");
         AppConfig.Ding();
-        Assert.Empty(_h.device.openedUrls);
-        Assert.Contains(_h.log, l => l.StartsWith("W: The store page is not opened", StringComparison.Ordinal));
+        Assert.Empty(device.openedUrls);
+        Assert.Contains(_h.log, l => l.StartsWith("W: The rate page is not opened", StringComparison.Ordinal));
     }
 
     [Theory]
     [InlineData("")]
     [InlineData("https://store.example.org/app")]
-    public void Ding_refuses_a_template_without_its_placeholder(string template)
+    public void On_Android_ding_refuses_a_template_without_its_placeholder(string template)
     {
+        TestDevice device = UseDevice(AppConfig.androidPlatformId);
         Settings.Set(AppConfig.appPageUrlKey, template);
         AppConfig.SetAppID("com.example.app", "1");
         AppConfig.Ding();
-        Assert.Empty(_h.device.openedUrls);
+        Assert.Empty(device.openedUrls);
+    }
+
+    // On the desktop the game's own page comes from its setting; without one there is nothing to rate on and
+    // a press says so in a toast; a machine with no opener says so too.
+    [Theory]
+    [InlineData("https://tallytrail.example.org/rate", true, true, true)]
+    [InlineData("https://store.steampowered.com/app/123456", true, false, true)]
+    [InlineData("", false, false, false)]
+    [InlineData("market://details?id=com.tallytrail.game", false, false, false)]
+    [InlineData("javascript:alert(1)", false, false, false)]
+    public void On_the_desktop_ding_opens_the_desktop_page_setting_or_says_in_a_toast_that_it_cannot(string page, bool canRate, bool opens, bool handedOn)
+    {
+        TestDevice device = UseDevice("Linux");
+        device.opensLinks = opens || !handedOn;
+        Settings.Set(AppConfig.desktopPageUrlKey, page);
+        Assert.Equal(canRate, AppConfig.RatePageUrl() != null);
+        AppConfig.Ding();
+        Assert.Equal(handedOn ? new[] { page } : Array.Empty<string>(), device.openedUrls);
+        bool toast = Device.toasts.Any(t => t.text == "This link cannot be opened here");
+        Assert.Equal(!opens, toast);
     }
 
     [Theory]
@@ -170,14 +193,19 @@ public sealed class AppConfigTests : IDisposable
     }
 
     [Fact]
-    public void The_shipped_settings_open_the_stores_pages_of_the_shipped_app()
+    public void The_shipped_settings_open_the_stores_pages_of_the_shipped_app_on_Android_and_no_rate_page_on_the_desktop()
     {
+        TestDevice android = UseDevice(AppConfig.androidPlatformId);
         AppConfig.SetAppID(Settings.Get(BootServices.androidPackageKey), Settings.Get(BootServices.iosStoreIdKey));
         AppConfig.Ding();
         AppConfig.ShowAllApp();
-        Assert.Equal(2, _h.device.openedUrls.Count);
-        Assert.Equal("https://play.google.com/store/apps/details?id=" + AppConfig.GetAndroidPackName(), _h.device.openedUrls[0]);
-        Assert.StartsWith("https://play.google.com/store/apps/dev", _h.device.openedUrls[1], StringComparison.Ordinal);
+        Assert.Equal(2, android.openedUrls.Count);
+        Assert.Equal("https://play.google.com/store/apps/details?id=" + AppConfig.GetAndroidPackName(), android.openedUrls[0]);
+        Assert.StartsWith("https://play.google.com/store/apps/dev", android.openedUrls[1], StringComparison.Ordinal);
+
+        // The shipped build names no desktop page: the menu hides RATE there.
+        UseDevice("Linux");
+        Assert.Null(AppConfig.RatePageUrl());
     }
 }
 

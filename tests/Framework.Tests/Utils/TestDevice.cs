@@ -16,7 +16,14 @@ internal sealed class TestDevice(string platformId, string dataPath, bool canCap
 
     public string dataPath { get; } = dataPath;
 
-    public void OpenUrl(string url) => openedUrls.Add(url);
+    public bool OpenUrl(string url)
+    {
+        openedUrls.Add(url);
+        return opensLinks;
+    }
+
+    /// <summary>Whether links count as opened; false plays a machine with no opener.</summary>
+    public bool opensLinks = true;
 
     public void Quit() { }
 

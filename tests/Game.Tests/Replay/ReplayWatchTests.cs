@@ -45,18 +45,37 @@ public sealed class ReplayWatchTests
         int bestScore = Player.inst.GetBestScore();
         byte[] bestFile = File.ReadAllBytes(recorder.bestPath);
 
-        using (var viewer = new ReplayViewer(best, new HeadlessGraphics(540, 960), new HeadlessAudio(), null, new HeadlessDevice(h.dataDir, "English")))
+        var keys = new HeadlessInput();
+        using (var viewer = new ReplayViewer(best, new HeadlessGraphics(540, 960), new HeadlessAudio(), keys, new HeadlessDevice(h.dataDir, "English")))
         using (viewer.engine.Enter())
         {
             ReplaySession s = viewer.session;
-            s.speed = 4;
+            // Keys only: the first right puts the ring on the chosen speed (1×), two more reach 4×, confirm picks it.
+            foreach (InputAction a in new[] { InputAction.SteerRight, InputAction.SteerRight, InputAction.SteerRight, InputAction.Confirm })
+            {
+                keys.TapAction(a);
+                viewer.Tick();
+            }
+            Assert.Equal(3, s.overlay.focused);
+            Assert.Equal(4, s.speed);
+            // At 4x a tick plays four frames; a key pressed in the first of them still reaches the controls.
+            keys.TapAction(InputAction.SteerLeft);
+            viewer.Tick();
+            Assert.Equal(2, s.overlay.focused);
+            keys.TapAction(InputAction.SteerRight);
+            viewer.Tick();
+            Assert.Equal(3, s.overlay.focused);
             for (int i = 0; i < 100000 && !s.done; i++) viewer.Tick();
             Assert.True(s.done);
             Assert.False(s.diverged);
             Assert.Equal(best.score, Player.inst._score);
             Assert.Equal(best.stateHash, GameReport.StateHash());
-            // The overlay's back button ends the watching.
-            s.overlay.Press(4);
+            // The overlay's back button, reached by the keys, ends the watching.
+            keys.TapAction(InputAction.SteerRight);
+            viewer.Tick();
+            Assert.False(s.exitRequested);
+            keys.TapAction(InputAction.Confirm);
+            viewer.Tick();
             Assert.True(s.exitRequested);
         }
 
@@ -136,7 +155,7 @@ public sealed class ReplayWatchTests
         s.Tick();
         Assert.Contains("END OF THE RUN", texts);
         Assert.DoesNotContain("GAME OVER", texts);
-        Assert.DoesNotContain("TAP TO CONTINUE", texts);
+        Assert.DoesNotContain("CLICK OR PRESS ENTER TO CONTINUE", texts);
         Assert.Null(TallyTrail.Game.Screens.MainUI.inst!.focus.focused);
         Assert.True(device.textureDraws > 0);
     }

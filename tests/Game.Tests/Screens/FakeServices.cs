@@ -40,6 +40,8 @@ internal sealed class RecordingLinks : IAppLinks
 
     public void Ding() => dings++;
 
+    public bool canRate { get; set; } = true;
+
     public void ShowAllApp() => allApps++;
 
     public void ShowRateDialog() => ratePrompts++;

@@ -290,7 +290,7 @@ public sealed class KeyboardAndPadTests
         GComponent pause = Main.pauseDialog!;
         Assert.Same(pause, Main.focus.scope);
         Assert.Same(ScreenDriver.Child(pause, "jxBtn"), Main.focus.focused);
-        Assert.Contains(Main.focus, TallyTrail.Platform.Rendering.ScreenOverlays.drawers);
+        Assert.True(GRoot.inst.HasDecoration(Main.focus));
         Assert.True(Main.focus.ringRect.width > 0f);
 
         GObject home = ScreenDriver.Child(pause, "homeBtn");
@@ -410,7 +410,9 @@ public sealed class KeyboardAndPadTests
     [Fact]
     public void On_the_menu_the_keys_reach_every_button_enter_presses_it_and_space_plays()
     {
-        using GameHarness h = Boot();
+        using var h = ScreenDriver.NewHarness();
+        TallyTrail.Platform.Settings.Set(AppConfig.desktopPageUrlKey, "https://tallytrail.example.org/rate");
+        h.BootToMenu();
         MenuUI menu = MenuUI.inst!;
         Assert.Same(menu.uiView, menu.focus.scope);
         Assert.Null(menu.focus.focused);
@@ -467,5 +469,56 @@ public sealed class KeyboardAndPadTests
         Assert.Null(h.HitAt(ScreenDriver.ScreenOf(at)));
         h.TapDesign(at);
         Assert.Equal(starts, GameManager.inst!.gameState == GameState.Run);
+    }
+
+    [Fact]
+    public void The_prompts_name_the_device_used_last_and_the_hint_shows_the_pad_only_while_one_is_plugged_in()
+    {
+        using GameHarness h = Boot();
+        GTextField menuPrompt = ScreenDriver.Child(MenuUI.inst!.uiView, "tapTip.txt").asTextField!;
+        Assert.Equal("CLICK OR PRESS ENTER TO PLAY", menuPrompt.text);
+        h.input.lastDevice = InputDevice.Pad;
+        h.Step();
+        Assert.Equal("PRESS A TO PLAY", menuPrompt.text);
+        h.input.lastDevice = InputDevice.Keyboard;
+        h.Step();
+        Assert.Equal("CLICK OR PRESS ENTER TO PLAY", menuPrompt.text);
+
+        h.StartRun();
+        h.Step(2);
+        GComponent hint = Main.steerHint!;
+        GObject pad = ScreenDriver.Child(hint, "pad"), bg = ScreenDriver.Child(hint, "bg");
+        Assert.True(ScreenDriver.IsShown(hint));
+        Assert.False(pad.visible);
+        Assert.True(bg.y + bg.height <= pad.y + 0.5f, "the hint's panel keeps the empty pad line");
+        h.input.padConnected = true;
+        h.Step();
+        Assert.True(pad.visible);
+        Assert.True(bg.y + bg.height >= pad.y + pad.height, "the pad line stands outside the hint's panel");
+
+        h.input.lastDevice = InputDevice.Pad;
+        h.RunUntilGameOver();
+        h.StepSeconds(0.6f);
+        GTextField overPrompt = ScreenDriver.Child(Main.gameOverDialog!, "tapTipTxt.txt").asTextField!;
+        Assert.Equal("PRESS A TO CONTINUE", overPrompt.text);
+        h.input.lastDevice = InputDevice.Pointer;
+        h.Step();
+        Assert.Equal("CLICK OR PRESS ENTER TO CONTINUE", overPrompt.text);
+    }
+
+    [Fact]
+    public void Without_a_page_to_rate_on_the_menu_hides_rate_and_centres_the_other_two()
+    {
+        using GameHarness h = Boot();
+        GComponent view = MenuUI.inst!.uiView;
+        Assert.False(ScreenDriver.Child(view, "dingBtn").visible);
+        GObject free = ScreenDriver.Child(view, "freeCoinsPanel"), shop = ScreenDriver.Child(view, "shopBtn");
+        float middle = (free.LocalToRoot(System.Numerics.Vector2.Zero).X + shop.LocalToRoot(new System.Numerics.Vector2(shop.width, 0f)).X) * 0.5f;
+        Assert.InRange(middle, (GRoot.inst.width * 0.5f) - 1f, (GRoot.inst.width * 0.5f) + 1f);
+        // The shop hides the menu's children and shows them again: RATE stays away.
+        MenuUI.inst.ShowShop();
+        h.Step();
+        h.Press(InputAction.Back);
+        Assert.False(ScreenDriver.Child(view, "dingBtn").visible);
     }
 }

@@ -113,13 +113,13 @@ public sealed class LanguageTests : IDisposable
     }
 
     [Theory]
-    [InlineData("French", "TOUCHE POUR JOUER", "fonts/Comfortaa-Bold.ttf")]
-    [InlineData("Russian", "НАЖМИ, ЧТОБЫ ИГРАТЬ", "fonts/Comfortaa-Bold.ttf")]
-    [InlineData("ChineseSimplified", "点击开始", "fonts/NotoSansCJKsc-Bold-Subset.otf")]
-    [InlineData("Japanese", "タップでスタート", "fonts/NotoSansCJKjp-Bold-Subset.otf")]
-    [InlineData("ChineseTraditional", "點擊開始", "fonts/NotoSansCJKtc-Bold-Subset.otf")]
-    [InlineData("Korean", "탭하여 시작", "fonts/NotoSansCJKkr-Bold-Subset.otf")]
-    [InlineData("Spanish", "TAP TO PLAY", "fonts/Comfortaa-Bold.ttf")]
+    [InlineData("French", "CLIQUE OU ENTRÉE POUR JOUER", "fonts/Comfortaa-Bold.ttf")]
+    [InlineData("Russian", "КЛИК ИЛИ ENTER — ИГРАТЬ", "fonts/Comfortaa-Bold.ttf")]
+    [InlineData("ChineseSimplified", "点击或按 Enter 开始", "fonts/NotoSansCJKsc-Bold-Subset.otf")]
+    [InlineData("Japanese", "クリックかEnterでスタート", "fonts/NotoSansCJKjp-Bold-Subset.otf")]
+    [InlineData("ChineseTraditional", "點擊或按 Enter 開始", "fonts/NotoSansCJKtc-Bold-Subset.otf")]
+    [InlineData("Korean", "클릭 또는 Enter로 시작", "fonts/NotoSansCJKkr-Bold-Subset.otf")]
+    [InlineData("Spanish", "CLICK OR PRESS ENTER TO PLAY", "fonts/Comfortaa-Bold.ttf")]
     public void TheScreensShowTheDeviceLanguageInAFontThatHasItsGlyphs(string device, string tapPrompt, string font)
     {
         using var h = ScreenDriver.NewHarness(new HarnessOptions { systemLanguage = device });
@@ -186,7 +186,9 @@ public sealed class LanguageTests : IDisposable
             string name = (string)e.Attribute("name")!;
             int dash = name.IndexOf('-');
             // Texts that no component owns (the toast, the ad card, the replay overlay) are looked up by name where they are drawn.
-            if (name.StartsWith("Toast-", StringComparison.Ordinal) || name.StartsWith("AdCard-", StringComparison.Ordinal) || name.StartsWith("Replay-", StringComparison.Ordinal)) continue;
+            if (name.StartsWith("Toast-", StringComparison.Ordinal) || name.StartsWith("AdCard-", StringComparison.Ordinal) || name.StartsWith("Replay-", StringComparison.Ordinal) || name.StartsWith("Tip-", StringComparison.Ordinal)) continue;
+            // A prompt's pad wording replaces its text once a pad was used.
+            if (name.EndsWith(".pad", StringComparison.Ordinal) && name.Contains("tapTip", StringComparison.Ordinal)) continue;
             // The settings' values and messages, the statistics' marks, the boards' lines and the languages' own names are set from code.
             if (name.StartsWith("Settings-", StringComparison.Ordinal) || name.StartsWith("Stats-", StringComparison.Ordinal) || name.StartsWith("Run-", StringComparison.Ordinal) || name.StartsWith("Online-", StringComparison.Ordinal) || name.StartsWith("Lang-", StringComparison.Ordinal)) continue;
             GComponent owner = UIPackage.CreateObject("UI", name[..dash])!.asCom!;

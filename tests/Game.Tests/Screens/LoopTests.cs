@@ -25,6 +25,7 @@ public sealed class LoopTests
     public void MenuRunPauseContinueGameOverAndBackToMenu()
     {
         using var h = ScreenDriver.NewHarness();
+        TallyTrail.Platform.Settings.Set(TallyTrail.Framework.Utils.AppConfig.desktopPageUrlKey, "https://tallytrail.example.org/rate");
         h.BootToMenu();
         MenuUI menu = MenuUI.inst!;
         MainUI main = MainUI.inst!;
@@ -40,7 +41,7 @@ public sealed class LoopTests
         h.TapUI(ScreenDriver.Child(menu.uiView, "dingBtn"));
         Assert.Equal(GameState.None, gm.gameState);
         Assert.Contains("btn_click", h.audio.oneShots);
-        Assert.Equal(["https://play.google.com/store/apps/details?id=com.tallytrail.game"], h.device.openedUrls);
+        Assert.Equal(["https://tallytrail.example.org/rate"], h.device.openedUrls);
 
         h.StartRun();
         Assert.Equal(ScreenState.Main, gm._screenState);

@@ -187,7 +187,7 @@ public sealed class RewardTests
         h.Step();
         GComponent hint = MainUI.inst!.steerHint!;
         Assert.True(ScreenDriver.IsShown(hint));
-        Assert.Equal(["DRAG TO STEER", "← →  or  A  D", "stick  or  d-pad"], new[] { "txt", "keys", "pad" }.Select(n => ScreenDriver.Child(hint, n).text));
+        Assert.Equal(["CLICK AND DRAG TO STEER", "← →  or  A  D", "stick  or  d-pad"], new[] { "txt", "keys", "pad" }.Select(n => ScreenDriver.Child(hint, n).text));
 
         // A run that ends without steering shows the hint again on the next one; a tap is not steering.
         h.Tap(270f, 600f);

@@ -239,4 +239,80 @@ public sealed class ShopTests
         }
         throw new Xunit.Sdk.XunitException("no tip on screen");
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(400, 1000)]
+    public void At_full_scroll_the_last_row_stands_clear_of_free_coins_and_the_ring_stays_inside_the_list(int w, int hgt)
+    {
+        using GameHarness h = ScreenDriver.NewHarness(w, hgt);
+        ((RecordingAds)ScreenServices.ads).videoReady = true;
+        h.BootToMenu();
+        MenuUI menu = MenuUI.inst!;
+        menu.ShowShop();
+        h.Step();
+        GList list = menu.shopList!;
+        GObject video = ScreenDriver.Child(menu.shopDialog!, "videoBtn");
+        Assert.True(video.visible);
+
+        // The keys walk down past the last row to FREE COINS and back up: the list has scrolled all the way.
+        for (int i = 0; i < 30 && menu.focus.focused != video; i++) h.Press(TallyTrail.Platform.InputAction.Down);
+        Assert.Same(video, menu.focus.focused);
+        h.Press(TallyTrail.Platform.InputAction.Up);
+        GObject last = menu.focus.focused!;
+        Assert.True(list.GetChildIndex(last) >= list.numChildren - 3, "up from FREE COINS went to skin " + list.GetChildIndex(last));
+        float lastBottom = last.LocalToRoot(new System.Numerics.Vector2(0f, last.height)).Y;
+        float buttonTop = video.LocalToRoot(System.Numerics.Vector2.Zero).Y;
+        Assert.True(lastBottom <= buttonTop, $"the last row ends at {lastBottom}, under FREE COINS from {buttonTop}");
+        Assert.True(lastBottom <= list.LocalToRoot(new System.Numerics.Vector2(0f, list.height)).Y + 0.5f, "the last row is cut off by the list");
+
+        // The ring is clipped to the list, never over the header or the coins.
+        TallyTrail.Platform.Rect clip = menu.focus.ringClip!.Value;
+        float f = GRoot.contentScaleFactor;
+        System.Numerics.Vector2 top = list.LocalToRoot(System.Numerics.Vector2.Zero) * f;
+        Assert.InRange(clip.y, top.Y - 0.5f, top.Y + 0.5f);
+        float headerBottom = ScreenDriver.Child(menu.shopDialog!, "header").LocalToRoot(new System.Numerics.Vector2(0f, 84f)).Y * f;
+        Assert.True(clip.y >= headerBottom - 0.5f, "the ring may reach the header");
+
+        // Without a video the button goes and the list runs to its frame's foot again.
+        ((RecordingAds)ScreenServices.ads).videoReady = false;
+        menu.RefShopUIVideBtnStatus();
+        h.Step();
+        Assert.False(video.visible);
+        GObject frame = ScreenDriver.Child(menu.shopDialog!, "listCom.frame");
+        float frameBottom = frame.LocalToRoot(new System.Numerics.Vector2(0f, frame.height)).Y;
+        float listBottom = list.LocalToRoot(new System.Numerics.Vector2(0f, list.height)).Y;
+        Assert.InRange(frameBottom - listBottom, 0f, 30f);
+    }
+
+    [Fact]
+    public void The_not_enough_coins_tip_points_at_free_coins_when_it_shows_and_names_the_menu_when_not()
+    {
+        using GameHarness h = ScreenDriver.NewHarness();
+        ((RecordingAds)ScreenServices.ads).videoReady = true;
+        h.BootToMenu();
+        MenuUI menu = MenuUI.inst!;
+        menu.ShowShop();
+        h.Step();
+        menu.ShowJeNotEnoughTip();
+        h.Step();
+        GComponent tip = (GComponent)menu.uiView.GetChildAt(menu.uiView.numChildren - 1);
+        GObject video = ScreenDriver.Child(menu.shopDialog!, "videoBtn");
+        float tipBottom = tip.LocalToRoot(new System.Numerics.Vector2(0f, tip.height)).Y;
+        float buttonTop = video.LocalToRoot(System.Numerics.Vector2.Zero).Y;
+        Assert.InRange(buttonTop - tipBottom, 0f, 30f);
+        Assert.Equal("↓ FREE COINS BELOW ↓", ScreenDriver.Child(tip, "more").text);
+        // It is drawn over the list and the ring: lifted onto the top layer.
+        Assert.Equal("Top", ScreenDriver.Child(tip, "txt").sortingLayerName);
+
+        h.StepSeconds(2f);
+        ((RecordingAds)ScreenServices.ads).videoReady = false;
+        menu.RefShopUIVideBtnStatus();
+        menu.ShowJeNotEnoughTip();
+        h.Step();
+        tip = (GComponent)menu.uiView.GetChildAt(menu.uiView.numChildren - 1);
+        Assert.Equal("FREE COINS ON THE MENU", ScreenDriver.Child(tip, "more").text);
+        Assert.True(ScreenDriver.IsShown(tip));
+    }
 }

@@ -17,8 +17,23 @@ public sealed class TextFitTests
 {
     public static readonly TheoryData<string> codes = new() { "en", "zh", "tw", "fr", "de", "ja", "ko", "ru" };
 
-    // The smallest a shrunk text may be drawn, in design pixels: below this a label is no longer read at a glance.
-    private const float MinDrawnSize = 20f;
+    // The smallest a text may be drawn, in design pixels: at 1280 x 720 (0.5625 picture pixels to one) the bundled
+    // faces' capitals and digits (0.70 of the size) then stand 12 pixels tall, as at 1280 x 800 with room to spare.
+    private const float MinDrawnSize = 12f / (0.70f * (720f / 1280f));
+
+    // The settings, controls and statistics screens (and their two menu buttons) were laid out to the earlier floor
+    // of 20 and still are; they hold it until their layout is redone for the 12-pixel rule.
+    private const float OldFloor = 20f;
+
+    private static bool StillOnTheOldFloor(GObject o)
+    {
+        for (GObject? p = o; p != null; p = p.parent)
+        {
+            if (p.name is "settingsBtn" or "statsBtn" or "onlineBtn") return true;
+            if (p.name.StartsWith("Settings", StringComparison.Ordinal) || p.name.StartsWith("Controls", StringComparison.Ordinal) || p.name.StartsWith("Stats", StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
     private const float Slack = 0.5f;
 
     private readonly record struct Placed(GTextField Field, Vector2 Min, Vector2 Max);
@@ -96,7 +111,8 @@ public sealed class TextFitTests
                     if (tf.textHeight > tf.height + Slack) faults.Add($"{where}: {tf.textHeight:0.#} tall in a box of {tf.height:0.#}");
                 }
                 float drawn = tf.fontSize * tf.shrinkFactor;
-                if (drawn < MathF.Min(MinDrawnSize, tf.fontSize) - 0.01f) faults.Add($"{where}: shrunk to {drawn:0.#} px to fit");
+                float least = StillOnTheOldFloor(tf) ? MathF.Min(OldFloor, tf.fontSize) : MinDrawnSize;
+                if (drawn < least - 0.01f) faults.Add($"{where}: drawn at {drawn:0.#} px, under {least:0.#}");
                 // A text drawn on a sliced picture stays off its rounded caps.
                 Placed at = Place(tf);
                 Vector2 mid = (at.Min + at.Max) * 0.5f;
@@ -253,8 +269,13 @@ public sealed class TextFitTests
         Assert.Contains(faults, f => f.Contains("wide in a box"));
         Assert.Contains(faults, f => f.Contains("runs into"));
 
+        // Shrunk to fit a box too narrow, it is drawn too small to read in a 720-high window.
         a.autoSize = AutoSizeType.Shrink;
         b.SetXY(300, 0);
+        faults.Clear();
+        Walk(box, faults);
+        Assert.Contains(faults, f => f.Contains("under 30.5"));
+        a.SetSize(260, 60);
         faults.Clear();
         Walk(box, faults);
         Assert.Empty(faults);

@@ -30,7 +30,7 @@ public sealed class ShownTextsTests
 
     // The game's tables name components in Chinese whatever the language; only the shown texts may decide the glyphs.
     [Theory]
-    [InlineData("en", "TAP TO PLAY", '金')]
+    [InlineData("en", "CLICK OR PRESS ENTER TO PLAY", '金')]
     [InlineData("zh", "点击", 'Ж')]
     [InlineData("ru", "ИГРАТЬ", '金')]
     public void The_installed_language_decides_which_scripts_appear(string code, string expected, char absent)

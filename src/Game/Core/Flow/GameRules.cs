@@ -8,6 +8,10 @@ namespace TallyTrail.Game.Core;
 /// </summary>
 public static class GameRules
 {
-    /// <summary>The rules this build plays by (2: a run pays coins by its score at its game over, and no interstitial shows before the third game over and the second minute of play).</summary>
-    public const int version = 2;
+    /// <summary>
+    /// The rules this build plays by (2: a run pays coins by its score at its game over, and no interstitial shows
+    /// before the third game over and the second minute of play; 3: particle effects no longer draw from the shared
+    /// generator, so a run's course cannot depend on the effects its pools happened to hold).
+    /// </summary>
+    public const int version = 3;
 }
