@@ -137,14 +137,15 @@ public sealed class WindowsUnderWineTests(PackageFixture package, WindowsUnderWi
         RunResult run;
         using (DisplayLock.Take())
         {
-            run = await windows.Run(["--frames", "120", "--screenshot", WindowsUnderWine.WindowsPath(shot)], display: true);
+            // A size that fits the work area Wine reports on the test display, so the window is not shrunk to fit.
+            run = await windows.Run(["--frames", "120", "--window", "360x640", "--screenshot", WindowsUnderWine.WindowsPath(shot)], display: true);
             // Wine's helpers keep windows of their own on the display; they go before another test may use it.
             windows.StopWine();
         }
 
         Assert.True(run.exitCode == 0, run.ToString());
         Picture picture = Picture.Load(shot);
-        Assert.Equal((540, 960), (picture.width, picture.height));
+        Assert.Equal((360, 640), (picture.width, picture.height));
         int colours = picture.DistinctColours();
         Assert.True(colours >= 32, $"the screenshot has only {colours} colours: nothing was drawn");
     }
