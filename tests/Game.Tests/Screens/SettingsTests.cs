@@ -279,8 +279,10 @@ public sealed class SettingsKeyboardTests
         h.BootToMenu();
         MenuUI menu = MenuUI.inst!;
         GObject settingsBtn = menu.uiView.GetChild("settingsBtn")!;
-        // The first direction brings the ring to SKINS; up from there, STATS, then SETTINGS above it.
+        // The first direction brings the ring to SKINS; up from there, BOARDS, STATS, then SETTINGS above it.
         h.Press(InputAction.Down);
+        h.Press(InputAction.Up);
+        Assert.Same(menu.uiView.GetChild("boardsBtn"), menu.focus.focused);
         h.Press(InputAction.Up);
         Assert.Same(menu.uiView.GetChild("statsBtn"), menu.focus.focused);
         h.Press(InputAction.Up);
