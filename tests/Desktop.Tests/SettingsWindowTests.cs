@@ -18,6 +18,8 @@ public partial class WindowTests
 
     private static async Task ClickAt(RunningGame game, string x, string y)
     {
+        // Other tests' windows open where this one is: this one comes to the top before the pointer goes to it.
+        await Xdotool("windowraise", game.window);
         await Xdotool("mousemove", "--window", game.window, x, y);
         // Held for several frames, so a machine slowed by other work still sees the press before the release.
         await Xdotool("mousedown", "1");
@@ -39,6 +41,10 @@ public partial class WindowTests
         string said = "settings: " + row + " changed";
         int before = game.Count(said);
         await Click(game, x, RowY(row));
+        // A click that another window took in the moment before this one was on top is made again, once.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (game.Count(said) == before && watch.Elapsed < TimeSpan.FromSeconds(4)) await Task.Delay(50);
+        if (game.Count(said) == before) await Click(game, x, RowY(row));
         await WaitFor(() => game.Count(said) > before, new System.Text.StringBuilder(), "a click on " + row + " changed nothing\n" + game.log);
     }
 

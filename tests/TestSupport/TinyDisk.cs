@@ -18,10 +18,15 @@ public sealed class TinyDisk : IDisposable
     /// <summary>The mounted folder.</summary>
     public string path { get; }
 
+    private const string Prefix = "tallytrail-tinydisk-";
+    private static readonly Lazy<bool> _swept = new(SweepLeftovers);
+
     /// <summary>Mounts a tmpfs of sizeKb kilobytes on a fresh folder; throws when it cannot.</summary>
     public TinyDisk(int sizeKb)
     {
-        path = Path.Combine(Path.GetTempPath(), "tallytrail-tinydisk-" + Guid.NewGuid().ToString("N"));
+        _ = _swept.Value;
+        // The folder names the test process, so a later run can take down what a killed one left mounted.
+        path = Path.Combine(Path.GetTempPath(), Prefix + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(path);
         string? error = Run("mount", "-t", "tmpfs", "-o", "size=" + sizeKb + "k,mode=0700", "tmpfs", path);
         if (error != null)
@@ -62,6 +67,32 @@ public sealed class TinyDisk : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    // Unmounts the tiny disks of test processes that are gone (killed before they could clean up).
+    private static bool SweepLeftovers()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/proc/mounts")) return true;
+        string temp = Path.GetFullPath(Path.GetTempPath());
+        foreach (string line in File.ReadAllLines("/proc/mounts"))
+        {
+            string[] fields = line.Split(' ');
+            if (fields.Length < 2 || fields[0] != "tmpfs") continue;
+            string mountPoint = fields[1];
+            string name = Path.GetFileName(mountPoint);
+            if (Path.GetDirectoryName(mountPoint) + Path.DirectorySeparatorChar != temp || !name.StartsWith(Prefix, StringComparison.Ordinal)) continue;
+            string[] parts = name[Prefix.Length..].Split('-', 2);
+            if (parts.Length != 2 || !int.TryParse(parts[0], out int pid) || Directory.Exists("/proc/" + pid)) continue;
+            Run("umount", "-l", mountPoint);
+            try
+            {
+                Directory.Delete(mountPoint, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+        return true;
     }
 
     private static string? Probe()

@@ -19,7 +19,8 @@ public static class InputFrameCodec
     private const uint Focused = 1u << 7;
     private const uint Swallowed = 1u << 8;
     private const uint Actions = 1u << 9;
-    private const uint Known = (1u << 10) - 1;
+    private const uint Typed = 1u << 10;
+    private const uint Known = (1u << 11) - 1;
 
     private static readonly int KeyWords = ((int)Key.Count + 63) / 64;
 
@@ -39,6 +40,7 @@ public static class InputFrameCodec
         if (cur.screenWidth != prev.screenWidth || cur.screenHeight != prev.screenHeight) m |= ScreenSize;
         if (!BitSame(cur.dpi, prev.dpi)) m |= Dpi;
         if (cur.actions != prev.actions) m |= Actions;
+        if (!cur.typed.AsSpan(0, cur.typedCount).SequenceEqual(prev.typed.AsSpan(0, prev.typedCount))) m |= Typed;
         return m;
     }
 
@@ -76,6 +78,11 @@ public static class InputFrameCodec
         {
             w.VarUInt(cur.actions.held);
             w.VarUInt(cur.actions.pressed);
+        }
+        if ((m & Typed) != 0)
+        {
+            w.VarUInt((ulong)cur.typedCount);
+            for (int i = 0; i < cur.typedCount; i++) w.VarUInt(cur.typed[i]);
         }
     }
 
@@ -119,6 +126,18 @@ public static class InputFrameCodec
             if (((held | pressed) & ~known) != 0) throw new ReplayFileException("a frame holds an action this version does not know (it is damaged)");
             into.actions.held = (uint)held;
             into.actions.pressed = (uint)pressed;
+        }
+        if ((m & Typed) != 0)
+        {
+            ulong count = r.VarUInt();
+            if (count > InputFrame.maxTyped) throw new ReplayFileException("a frame holds more typed text than a frame can (it is damaged)");
+            for (int i = 0; i < (int)count; i++)
+            {
+                ulong unit = r.VarUInt();
+                if (unit > char.MaxValue) throw new ReplayFileException("a frame holds typed text that is no character (it is damaged)");
+                into.typed[i] = (char)unit;
+            }
+            into.typedCount = (int)count;
         }
     }
 }

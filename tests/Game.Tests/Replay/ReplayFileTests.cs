@@ -258,7 +258,10 @@ public sealed class ReplayFileTests
         foreach (FieldInfo field in typeof(InputFrame).GetFields())
         {
             Type t = field.FieldType;
-            if (t == typeof(bool)) field.SetValue(f, rnd.Next(2) == 1);
+            if (field.IsLiteral) continue;
+            if (field.Name == nameof(InputFrame.typedCount)) f.typedCount = rnd.Next(0, InputFrame.maxTyped + 1);
+            else if (t == typeof(char[])) for (int i = 0; i < f.typed.Length; i++) f.typed[i] = (char)rnd.Next(0x20, 0xFFFF);
+            else if (t == typeof(bool)) field.SetValue(f, rnd.Next(2) == 1);
             else if (t == typeof(float)) field.SetValue(f, (float)(rnd.NextDouble() * 1000));
             else if (t == typeof(int)) field.SetValue(f, rnd.Next(1, 5000));
             else if (t == typeof(bool[])) for (int i = 0; i < f.keys.Length; i++) f.keys[i] = rnd.Next(3) == 0;
@@ -271,8 +274,11 @@ public sealed class ReplayFileTests
     {
         foreach (FieldInfo field in typeof(InputFrame).GetFields())
         {
+            if (field.IsLiteral) continue;
             object? x = field.GetValue(a), y = field.GetValue(b);
             if (x is bool[] xa) Assert.Equal(xa, (bool[])y!);
+            // Only the units the count says hold text are the frame's.
+            else if (x is char[] xc) Assert.Equal(new string(xc, 0, a.typedCount), new string((char[])y!, 0, b.typedCount));
             else Assert.True(Equals(x, y), field.Name + ": " + x + " came back as " + y);
         }
     }

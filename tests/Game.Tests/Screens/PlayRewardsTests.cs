@@ -153,3 +153,25 @@ public sealed class PlayRewardsTests
         Assert.Equal(29, PlayerStats.Recent()[0].score);
     }
 }
+
+/// <summary>A run that never reaches its game over still counts its time and what it broke.</summary>
+public sealed class UnfinishedRunStatsTests
+{
+    [Fact]
+    public void A_paused_run_keeps_its_time_and_counts_and_its_game_over_does_not_count_them_twice()
+    {
+        using GameHarness h = ScreenDriver.NewHarness();
+        h.BootToMenu();
+        h.StartRun();
+        h.StepSeconds(3f);
+        h.TapUI(MainUI.inst!.pauseButton!);
+        int seconds = PlayerStats.secondsKey.Get();
+        Assert.InRange(seconds, 2, 4);
+        int lost = PlayerStats.lostKey.Get();
+        Assert.Equal(Player.inst._score, lost);
+        h.TapUI(ScreenDriver.Child(MainUI.inst.pauseDialog!, "jxBtn"));
+        h.RunUntilGameOver();
+        Assert.Equal(Player.inst._score, PlayerStats.lostKey.Get());
+        Assert.Equal(1, PlayerStats.runsKey.Get());
+    }
+}

@@ -268,3 +268,40 @@ public sealed class DragSensitivityTests
         Assert.Equal(0.5f * normal, TargetMoveFor(50), 3);
     }
 }
+
+/// <summary>The settings with the keys (or a pad's directions and south button) alone.</summary>
+public sealed class SettingsKeyboardTests
+{
+    [Fact]
+    public void The_keys_reach_the_settings_from_the_menu_change_a_value_and_back_closes_them()
+    {
+        using GameHarness h = ScreenDriver.NewHarness();
+        h.BootToMenu();
+        MenuUI menu = MenuUI.inst!;
+        GObject settingsBtn = menu.uiView.GetChild("settingsBtn")!;
+        // The first direction brings the ring to SKINS; up from there, BOARDS, STATS, then SETTINGS above it.
+        h.Press(InputAction.Down);
+        h.Press(InputAction.Up);
+        Assert.Same(menu.uiView.GetChild("boardsBtn"), menu.focus.focused);
+        h.Press(InputAction.Up);
+        Assert.Same(menu.uiView.GetChild("statsBtn"), menu.focus.focused);
+        h.Press(InputAction.Up);
+        Assert.Same(settingsBtn, menu.focus.focused);
+        h.Press(InputAction.Confirm);
+        Assert.True(SettingsUI.isOpen);
+        SettingsUI s = SettingsUI.inst!;
+        GComponent d = s.dialog!;
+        // The ring starts on DONE; up climbs the rows to the game speed's plus button.
+        GObject plus = ScreenDriver.Child(d, "speed.plusBtn"), minus = ScreenDriver.Child(d, "speed.minusBtn");
+        for (int i = 0; i < 12 && s.focus.focused != plus && s.focus.focused != minus; i++) h.Press(InputAction.Up);
+        if (s.focus.focused == plus) h.Press(InputAction.SteerLeft);
+        Assert.Same(minus, s.focus.focused);
+        h.Press(InputAction.Confirm);
+        Assert.Equal(90, GameSettings.gameSpeed);
+        h.Press(InputAction.Back);
+        Assert.False(SettingsUI.isOpen);
+        // Back went to the settings, not towards quitting, and no run started.
+        Assert.Equal(ScreenState.Menu, GameManager.inst!._screenState);
+        Assert.Empty(h.toasts);
+    }
+}

@@ -143,6 +143,8 @@ public sealed class GameManager : Behaviour
     /// <summary>Pauses the run: time stops and the music pauses.</summary>
     public void PauseGame()
     {
+        // A pause may be the last the game sees of this run (the window closed): what it counted so far is kept.
+        if (Replay.ReplaySession.current == null) PlayerStats.Flush();
         _gameState = GameState.Pause;
         Time.timeScale = 0f;
         Sounds.inst.PauseNowBgMusic();

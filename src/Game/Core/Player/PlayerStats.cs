@@ -125,6 +125,28 @@ public static class PlayerStats
         s.pendingReplay = replay.Length > 0 ? replay : null;
     }
 
+    /// <summary>
+    /// Commits what the run being played has counted so far (time, blocks, food, balls lost, its length) without
+    /// ending it, in one transaction: a run left by HOME, or one paused when the window is closed, still counts.
+    /// </summary>
+    public static void Flush()
+    {
+        PerEngine s = S;
+        int whole = (int)Math.Floor(s.seconds);
+        if (whole == 0 && s.blocks == 0 && s.food == 0 && s.lost == 0 && s.longest <= longestKey.Get()) return;
+        using (StoreTransaction tx = Prefs.BeginTransaction())
+        {
+            secondsKey.Set(SafeAdd(secondsKey.Get(), whole));
+            blocksKey.Set(SafeAdd(blocksKey.Get(), s.blocks));
+            foodKey.Set(SafeAdd(foodKey.Get(), s.food));
+            lostKey.Set(SafeAdd(lostKey.Get(), s.lost));
+            if (s.longest > longestKey.Get()) longestKey.Set(s.longest);
+            tx.Commit();
+        }
+        s.seconds -= whole;
+        s.blocks = s.food = s.lost = 0;
+    }
+
     /// <summary>The recent-runs file name the recorder should keep the run that just ended in, once; null when none.</summary>
     public static string? TakePendingReplay()
     {
