@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net;
 using System.Text;
 using TallyTrail.Platform.Routines;
 
@@ -14,18 +13,7 @@ internal sealed class CloudTransfer : IWaitObject
 {
     private const string ContentTypeHeader = "Content-Type";
 
-    // One client for the process, so connections are reused; redirects are not followed because the
-    // credentials must only ever go to the configured host.
-    private static readonly HttpClient _client = new(new SocketsHttpHandler
-    {
-        AllowAutoRedirect = false,
-        UseCookies = false,
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+    private static HttpClient _client => GameHttp.credentialed;
 
     private readonly Task _task;
     private string _text = "";

@@ -1,9 +1,9 @@
 using System.Globalization;
-using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using TallyTrail.Framework.Cloud;
 
 namespace TallyTrail.Game.Online;
 
@@ -28,16 +28,7 @@ public static class OnlineClient
     /// <summary>The largest answer read, in bytes: a board's top 100 fits many times over, a kept replay too.</summary>
     public const int maxAnswerBytes = 512 * 1024;
 
-    private static readonly HttpClient _client = new(new SocketsHttpHandler
-    {
-        AllowAutoRedirect = false,
-        UseCookies = false,
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+    private static HttpClient _client => GameHttp.credentialed;
 
     /// <summary>Makes a player with a name; the answer holds "playerId" and "token".</summary>
     public static Task<OnlineAnswer> RegisterAsync(string origin, string name, TimeSpan timeout) =>
