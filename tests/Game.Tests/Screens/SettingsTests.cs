@@ -279,11 +279,14 @@ public sealed class SettingsKeyboardTests
         h.BootToMenu();
         MenuUI menu = MenuUI.inst!;
         GObject settingsBtn = menu.uiView.GetChild("settingsBtn")!;
-        // The first direction brings the ring to SKINS; up from there, STATS, then SETTINGS above it.
+        // The first direction brings the ring to SKINS; up from there, the row of SETTINGS and STATS, SETTINGS on its left.
+        GObject statsBtn = menu.uiView.GetChild("statsBtn")!;
         h.Press(InputAction.Down);
         h.Press(InputAction.Up);
-        Assert.Same(menu.uiView.GetChild("statsBtn"), menu.focus.focused);
-        h.Press(InputAction.Up);
+        Assert.True(menu.focus.focused == statsBtn || menu.focus.focused == settingsBtn, "up from SKINS left the row of SETTINGS and STATS");
+        h.Press(InputAction.SteerRight);
+        Assert.Same(statsBtn, menu.focus.focused);
+        h.Press(InputAction.SteerLeft);
         Assert.Same(settingsBtn, menu.focus.focused);
         h.Press(InputAction.Confirm);
         Assert.True(SettingsUI.isOpen);
