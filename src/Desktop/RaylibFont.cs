@@ -30,19 +30,24 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
 
     private readonly Glyph[] _direct = new Glyph[_directCount];
     private readonly Dictionary<int, Glyph> _others = [];
-    private readonly Font[] _fonts;
+    private readonly List<Font> _fonts;
     private Glyph _missing;
     private bool _disposed;
+    // Set once loaded: where more glyphs come from when a text the tables never held (a player's name) needs them.
+    private string? _path;
+    private MainThreadQueue? _mipmapsTo;
+    private readonly HashSet<int> _absent = [];
+    private readonly List<int> _wanted = [];
 
-    /// <summary>The font textures, indexed by <see cref="Glyph.slot"/>: 0 the font itself, then its fallbacks.</summary>
-    public readonly Texture2D[] textures;
+    /// <summary>The font textures, indexed by <see cref="Glyph.slot"/>: 0 the font itself, then its fallbacks, then pages added for texts met later.</summary>
+    public Texture2D[] textures { get; private set; }
 
     /// <inheritdoc/>
     public int baseSize { get; }
 
     private RaylibFont(Font[] fonts, int baseSize)
     {
-        _fonts = fonts;
+        _fonts = [.. fonts];
         this.baseSize = baseSize;
         textures = new Texture2D[fonts.Length];
         for (int slot = 0; slot < fonts.Length; slot++)
@@ -66,6 +71,49 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
 
     /// <summary>The glyph for a code point, or the font's '?' when neither font has it.</summary>
     public Glyph Lookup(int codepoint) => TryGet(codepoint, out Glyph g) ? g : _missing;
+
+    /// <summary>
+    /// Rasterises, in one page per font file, the characters of a text that neither the font nor its fallbacks were
+    /// loaded with (a name typed in any script); true when any was added. A character no bundled font has is
+    /// remembered, so it is looked for once. Main thread; a text whose glyphs are all there costs one lookup each.
+    /// </summary>
+    public bool Cover(ReadOnlySpan<char> text)
+    {
+        if (_disposed || _path == null || _mipmapsTo == null) return false;
+        _wanted.Clear();
+        while (!text.IsEmpty)
+        {
+            if (System.Text.Rune.DecodeFromUtf16(text, out System.Text.Rune rune, out int used) != System.Buffers.OperationStatus.Done) used = Math.Max(1, used);
+            else if (!System.Text.Rune.IsControl(rune) && !System.Text.Rune.IsWhiteSpace(rune) && !TryGet(rune.Value, out _) && !_absent.Contains(rune.Value) && !_wanted.Contains(rune.Value))
+                _wanted.Add(rune.Value);
+            text = text[used..];
+        }
+        if (_wanted.Count == 0) return false;
+        bool added = false;
+        var left = new List<int>(_wanted);
+        var paths = new List<string> { _path };
+        paths.AddRange(FallbackPaths(_path));
+        foreach (string path in paths)
+        {
+            if (left.Count == 0 || _fonts.Count > byte.MaxValue) break;
+            TrueTypeCmap cmap = CmapOf(path);
+            var covered = new List<int>();
+            var still = new List<int>();
+            foreach (int c in left) (cmap.Contains(c) ? covered : still).Add(c);
+            if (covered.Count == 0) continue;
+            Font more = Rasterise(path, baseSize, covered, out Image page);
+            if (more.Texture.Id == 0) continue;
+            int slot = _fonts.Count;
+            _fonts.Add(more);
+            textures = [.. textures, more.Texture];
+            Index(more, (byte)slot);
+            FontMipmapJob.Start(this, slot, page, _mipmapsTo);
+            left = still;
+            added = true;
+        }
+        foreach (int c in left) _absent.Add(c);
+        return added;
+    }
 
     /// <summary>
     /// Loads a font under assets/ at a base pixel size; null when the file is missing or not a font. Its pages'
@@ -121,7 +169,7 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
             pages.Add(fallbackPage);
             missing = still;
         }
-        var font = new RaylibFont([.. fonts], baseSize);
+        var font = new RaylibFont([.. fonts], baseSize) { _path = path, _mipmapsTo = mipmapsTo };
         for (int slot = 0; slot < pages.Count; slot++) FontMipmapJob.Start(font, slot, pages[slot], mipmapsTo);
         return font;
     }
@@ -259,7 +307,7 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
     /// </summary>
     public void AdoptMipmaps(int slot, Image page)
     {
-        if (_disposed || page.Mipmaps <= 1 || (uint)slot >= (uint)_fonts.Length)
+        if (_disposed || page.Mipmaps <= 1 || (uint)slot >= (uint)_fonts.Count)
         {
             Raylib.UnloadImage(page);
             return;
@@ -269,8 +317,10 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
         if (mipmapped.Id == 0) return;
         Raylib.SetTextureFilter(mipmapped, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(mipmapped, TextureWrap.Clamp);
-        Raylib.UnloadTexture(_fonts[slot].Texture);
-        _fonts[slot].Texture = mipmapped;
+        Font f = _fonts[slot];
+        Raylib.UnloadTexture(f.Texture);
+        f.Texture = mipmapped;
+        _fonts[slot] = f;
         textures[slot] = mipmapped;
     }
 

@@ -369,6 +369,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         RlColor tint = ToRaylib(color);
         float startX = MathF.Round(pos.X);
         float penX = startX, penY = MathF.Round(pos.Y);
+        ReadOnlySpan<char> whole = text;
         while (!text.IsEmpty)
         {
             int cp = NextCodepoint(ref text);
@@ -380,7 +381,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
             }
             if (cp == '\r') continue;
             int repeat = ExpandTab(ref cp);
-            RaylibFont.Glyph g = f.Lookup(cp);
+            RaylibFont.Glyph g = Glyph(f, cp, whole);
             if (!g.present) continue;
             for (int r = 0; r < repeat; r++)
             {
@@ -399,6 +400,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
     {
         if (font is not RaylibFont f || size <= 0f) return Vector2.Zero;
         float scale = size / f.baseSize;
+        ReadOnlySpan<char> whole = text;
         float widest = 0f, line = 0f;
         int glyphs = 0, lines = 1;
         while (!text.IsEmpty)
@@ -414,13 +416,21 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
             }
             if (cp == '\r') continue;
             int repeat = ExpandTab(ref cp);
-            RaylibFont.Glyph g = f.Lookup(cp);
+            RaylibFont.Glyph g = Glyph(f, cp, whole);
             if (!g.present) continue;
             line += g.advance * scale * repeat;
             glyphs += repeat;
         }
         widest = MathF.Max(widest, LineWidth(line, glyphs, spacing));
         return new Vector2(widest, lines * size);
+    }
+
+    // A character the font was not loaded with (a name in any script) is rasterised with the rest of its text once.
+    private static RaylibFont.Glyph Glyph(RaylibFont f, int cp, ReadOnlySpan<char> whole)
+    {
+        if (f.TryGet(cp, out RaylibFont.Glyph g)) return g;
+        f.Cover(whole);
+        return f.Lookup(cp);
     }
 
     private static float LineWidth(float advances, int glyphs, float spacing) => glyphs == 0 ? 0f : advances + ((glyphs - 1) * spacing);

@@ -12,12 +12,16 @@ public static class ScreenPicture
     // A pixel is part of a dialog when one of its channels is this bright; nothing under a dim reaches it.
     private const int Bright = 135;
 
-    // The darkest sixth of a strip along an edge (r + g + b): the dimmed starfield gives 60 to 90, the undimmed one
-    // 115 to 185 (lighter towards the bottom); a strip that a dimmed block of the course fills gives 200 and more.
-    private const int DimmedEdge = 100, DimmedBlock = 200;
-
     // An edge pixel this bright (any channel) is something no dim is over.
     private const int Undimmed = 150;
+
+    // Most of a strip along an edge that the dim missed is the bare starfield, a dark navy no dim leaves: a dimmed
+    // strip has at most a fifth of such pixels (where a dimmed block's shading happens to match), a bare one nearly all.
+    private const double BareShare = 0.5;
+
+    /// <summary>Whether a pixel has the undimmed starfield's colour: navy, blue well above an even red and green.</summary>
+    public static bool LooksLikeBareStarfield(int r, int g, int b) =>
+        b is >= 60 and <= 135 && r is >= 12 and <= 60 && g is >= 15 and <= 65 && g >= 0.85 * r && g <= 1.45 * r && b >= 1.6 * g;
 
     /// <summary>The box of the bright part: columns and rows with more than a few bright pixels (stars are single dots).</summary>
     public static (int left, int top, int right, int bottom)? BrightBox(Picture p, int fromRow = 0)
@@ -43,23 +47,21 @@ public static class ScreenPicture
         return left < 0 || top < 0 ? null : (left, top, right, bottom);
     }
 
-    /// <summary>Over a rectangle: the sixth-darkest value of r + g + b, and how many pixels have a channel that no dim is over.</summary>
-    public static (int dark, int undimmed) Edge(Picture p, int x0, int y0, int w, int h)
+    /// <summary>Over a rectangle: the share of pixels that look like the bare starfield, and how many have a channel that no dim is over.</summary>
+    public static (double bare, int undimmed) Edge(Picture p, int x0, int y0, int w, int h)
     {
-        var sums = new List<int>(w * h);
-        int undimmed = 0;
+        int bare = 0, undimmed = 0;
         for (int y = y0; y < y0 + h; y++)
         {
             for (int x = x0; x < x0 + w; x++)
             {
                 int c = p.At(x, y);
                 int r = (c >> 16) & 0xFF, g = (c >> 8) & 0xFF, b = c & 0xFF;
-                sums.Add(r + g + b);
+                if (LooksLikeBareStarfield(r, g, b)) bare++;
                 if (r >= Undimmed || g >= Undimmed || b >= Undimmed) undimmed++;
             }
         }
-        sums.Sort();
-        return (sums[sums.Count / 6], undimmed);
+        return ((double)bare / (w * h), undimmed);
     }
 
     /// <summary>Fails unless the dialog's bright part is whole (clear of every edge), centred across, at least minHeight of the picture tall, and the dim reaches all four edges.</summary>
@@ -74,12 +76,11 @@ public static class ScreenPicture
         Assert.True(Math.Abs(left - (w - 1 - right)) <= Math.Max(4, w / 100), where + ": it is not centred across");
         Assert.True(bottom - top >= minHeight * h, where + ": too little of it shows");
         if (!dimmed) return;
-        // Short strips along each edge: none may hold something bright that no dim is over, and nearly all must be
-        // dark (a dimmed block of the course may fill a strip or two; a part of the window the dim missed fills many).
+        // Short strips along each edge: none may hold something bright that no dim is over, nor be mostly the bare
+        // starfield: either is a part of the window the dim missed.
         const int depth = 3, strips = 24;
         foreach (string name in new[] { "top", "bottom", "left", "right" })
         {
-            int dark = 0;
             for (int i = 0; i < strips; i++)
             {
                 bool across = name is "top" or "bottom";
@@ -91,11 +92,10 @@ public static class ScreenPicture
                     "left" => (0, from, depth, len),
                     _ => (w - depth, from, depth, len),
                 };
-                (int d, int undimmed) = Edge(p, x0, y0, sw, sh);
+                (double bare, int undimmed) = Edge(p, x0, y0, sw, sh);
                 Assert.True(undimmed <= 2, $"{at}: strip {i} of the {name} edge ({x0},{y0} {sw}x{sh}) shows {undimmed} bright pixels no dim is over");
-                if (d <= DimmedEdge || d >= DimmedBlock) dark++;
+                Assert.True(bare <= BareShare, $"{at}: strip {i} of the {name} edge ({x0},{y0} {sw}x{sh}) is {bare:P0} bare starfield, not dimmed");
             }
-            Assert.True(dark >= strips * 4 / 5, $"{at}: only {dark} of {strips} strips along the {name} edge are dimmed");
         }
     }
 }

@@ -76,21 +76,25 @@ public sealed class WindowsUnderWine : IDisposable
     public Task<RunResult> Run(IEnumerable<string> args, bool display = false) =>
         PackageTests.RunPackaged(wine!, _work, [exe, .. args], display, start => Bare(start.Environment));
 
+    /// <summary>Ends the prefix's Wine server and every helper it started (their windows too), waiting for them.</summary>
+    public void StopWine()
+    {
+        if (wine == null || !Directory.Exists(_work.File("wineprefix"))) return;
+        var stop = new ProcessStartInfo(Path.Combine(Path.GetDirectoryName(wine)!, "wineserver"), "-k") { UseShellExecute = false };
+        stop.Environment["WINEPREFIX"] = _work.File("wineprefix");
+        try
+        {
+            using Process? p = Process.Start(stop);
+            p?.WaitForExit(10_000);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+        }
+    }
+
     public void Dispose()
     {
-        if (wine != null && Directory.Exists(_work.File("wineprefix")))
-        {
-            var stop = new ProcessStartInfo(Path.Combine(Path.GetDirectoryName(wine)!, "wineserver"), "-k") { UseShellExecute = false };
-            stop.Environment["WINEPREFIX"] = _work.File("wineprefix");
-            try
-            {
-                using Process? p = Process.Start(stop);
-                p?.WaitForExit(10_000);
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-            }
-        }
+        StopWine();
         _work.Dispose();
     }
 }
@@ -131,11 +135,17 @@ public sealed class WindowsUnderWineTests(PackageFixture package, WindowsUnderWi
     {
         string shot = windows.home.File("wine-shot.png");
         RunResult run;
-        using (DisplayLock.Take()) run = await windows.Run(["--frames", "120", "--screenshot", WindowsUnderWine.WindowsPath(shot)], display: true);
+        using (DisplayLock.Take())
+        {
+            // A size that fits the work area Wine reports on the test display, so the window is not shrunk to fit.
+            run = await windows.Run(["--frames", "120", "--window", "360x640", "--screenshot", WindowsUnderWine.WindowsPath(shot)], display: true);
+            // Wine's helpers keep windows of their own on the display; they go before another test may use it.
+            windows.StopWine();
+        }
 
         Assert.True(run.exitCode == 0, run.ToString());
         Picture picture = Picture.Load(shot);
-        Assert.Equal((540, 960), (picture.width, picture.height));
+        Assert.Equal((360, 640), (picture.width, picture.height));
         int colours = picture.DistinctColours();
         Assert.True(colours >= 32, $"the screenshot has only {colours} colours: nothing was drawn");
     }

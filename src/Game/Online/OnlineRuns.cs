@@ -96,6 +96,9 @@ public sealed class OnlineRuns : IEngineModule
         });
     }
 
+    /// <summary>The player chose a name just now (main thread): the run on screen stays local, the next ones go.</summary>
+    public void NoteNameChosen() => SetStatus(new OnlineStatus(OnlineStatusKind.NameChosen));
+
     /// <summary>Sends what waits in the queue (at start, or when the player opens the boards).</summary>
     public void SendQueued()
     {

@@ -17,6 +17,9 @@ public enum OnlineStatusKind
 
     /// <summary>It could not be sent and waits in the queue.</summary>
     Queued,
+
+    /// <summary>A name was just chosen: this run stays local, the next ones are posted.</summary>
+    NameChosen,
 }
 
 /// <summary>The last ended run's standing: its kind, and for a kept run its rank on the week's board, "top N %" and the number of players; for a refused one the service's reason.</summary>

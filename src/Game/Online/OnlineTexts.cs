@@ -16,6 +16,7 @@ public static class OnlineTexts
         OnlineStatusKind.Ranked => string.Format(CultureInfo.InvariantCulture, UIPackage.GetString("Online-rank", "#{0} this week, top {1} %"), s.rank, s.topPercent),
         OnlineStatusKind.Refused => string.Format(CultureInfo.InvariantCulture, UIPackage.GetString("Online-refused", "Run refused: {0}"), Reason(s.reason)),
         OnlineStatusKind.Queued => UIPackage.GetString("Online-queued", "Offline: the run will be posted later"),
+        OnlineStatusKind.NameChosen => UIPackage.GetString("Online-nameChosen", "Your next runs go on the boards"),
         _ => "",
     };
 

@@ -53,6 +53,9 @@ public static class ReplayBoot
         return true;
     }
 
+    /// <summary>Asks the host to show a run already read and checked (a run downloaded from the boards).</summary>
+    public static void RequestWatch(RunRecording rec) => s_perEngine.Value.request = rec;
+
     /// <summary>The run the screens asked to watch since the last call, or null (the host calls it after each frame).</summary>
     public static RunRecording? TakeRequest()
     {

@@ -133,7 +133,7 @@ public sealed class MainUI : Behaviour
         if (!_started) return;
         _balance?.Update(Time.unscaledDeltaTime);
         GameManager? gm = GameManager.inst;
-        if (gm == null || gm._screenState != ScreenState.Main || SettingsUI.isOpen)
+        if (gm == null || gm._screenState != ScreenState.Main || SettingsUI.isOpen || NameDialogUI.isOpen)
         {
             _focus.Clear();
             return;
@@ -460,6 +460,8 @@ public sealed class MainUI : Behaviour
         ShowRunCoins();
         ShowAssisted();
         ShowOnline();
+        // The first game over with a service set asks for the name the boards will show.
+        if (NameDialogUI.ShouldAsk() && !Scenes.GameSetup.autoplay) NameDialogUI.inst?.Open(rename: false);
 
         // The run that just ended is written at the end of this frame; a replay shows no way into another replay.
         if (_watchBtn != null) _watchBtn.visible = Replay.ReplaySession.current == null && Replay.RunRecorder.current != null;
@@ -599,7 +601,7 @@ public sealed class MainUI : Behaviour
     public bool gameOverHiding => _gameOverHiding;
 
     /// <summary>Whether a tap may restart: the game-over dialog shows its tap tip (and is not already going away).</summary>
-    public bool isCanReStartGame() => _tapTipTxt is { visible: true } && _gameOverDialog is { visible: true } && !_gameOverHiding;
+    public bool isCanReStartGame() => _tapTipTxt is { visible: true } && _gameOverDialog is { visible: true } && !_gameOverHiding && !NameDialogUI.isOpen;
 
     /// <summary>Stops the revive countdown and fades the game-over dialog out.</summary>
     public void HideGameOverUI()

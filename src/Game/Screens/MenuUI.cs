@@ -136,6 +136,7 @@ public sealed partial class MenuUI : Behaviour
         ShowDingBtn();
         _uiView.GetChild("settingsBtn")?.onClick.Add(ClickSettingsBtn);
         _uiView.GetChild("statsBtn")?.onClick.Add(ClickStatsBtn);
+        _uiView.GetChild("boardsBtn")?.onClick.Add(ClickBoardsBtn);
         _bestRunBtn = _uiView.GetChild("bestRunBtn")?.asButton;
         _bestRunBtn?.onClick.Add(ClickBestRunBtn);
         UpdateBestRunBtn();
@@ -187,7 +188,7 @@ public sealed partial class MenuUI : Behaviour
         _tapWording?.Update(Input.lastDevice);
         GameManager? gm = GameManager.inst;
         // The settings and the statistics, over the menu, have the keys to themselves.
-        if (SettingsUI.isOpen || StatsUI.isOpen)
+        if (SettingsUI.isOpen || StatsUI.isOpen || BoardsUI.isOpen || NameDialogUI.isOpen)
         {
             _focus.Clear();
             return;
@@ -362,6 +363,12 @@ public sealed partial class MenuUI : Behaviour
     public void ClickStatsBtn()
     {
         if (GameManager.inst is { _screenState: ScreenState.Menu }) StatsUI.inst?.Open();
+    }
+
+    /// <summary>Opens the boards over the menu.</summary>
+    public void ClickBoardsBtn()
+    {
+        if (GameManager.inst is { _screenState: ScreenState.Menu }) BoardsUI.inst?.Open();
     }
 
     /// <summary>Opens this app's page to rate it.</summary>

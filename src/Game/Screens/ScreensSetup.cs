@@ -31,6 +31,8 @@ public static class ScreensSetup
         // Before the menu and the in-game screen, so while one of these is open the keys and back reach it first.
         new SceneObject("SettingsUI").AddComponent<SettingsUI>();
         new SceneObject("StatsUI").AddComponent<StatsUI>();
+        new SceneObject("NameDialogUI").AddComponent<NameDialogUI>();
+        new SceneObject("BoardsUI").AddComponent<BoardsUI>();
 
         var menuObj = new SceneObject("MenuUI");
         UIPanel menuPanel = ScreenPanel(menuObj, "MenuView");

@@ -47,6 +47,8 @@ public abstract class Collider2D : Behaviour, IListed
     internal int _listIndex = -1;
 
     int IListed.listIndex { get => _listIndex; set => _listIndex = value; }
+
+    bool IListed.queued { get => _queued; set => _queued = value; }
     internal bool _queued;
     internal bool _doomed;
 

@@ -107,30 +107,14 @@ internal static class PhysicsWorld
 
     internal static void Request(Collider2D c)
     {
-        if (_locked)
-        {
-            if (!c._queued)
-            {
-                c._queued = true;
-                _pendingColliders.Add(c);
-            }
-            return;
-        }
-        Reconcile(c);
+        if (_locked) ListedItems.Enqueue(_pendingColliders, c);
+        else Reconcile(c);
     }
 
     internal static void Request(Rigidbody2D rb)
     {
-        if (_locked)
-        {
-            if (!rb._queued)
-            {
-                rb._queued = true;
-                _pendingBodies.Add(rb);
-            }
-            return;
-        }
-        Reconcile(rb);
+        if (_locked) ListedItems.Enqueue(_pendingBodies, rb);
+        else Reconcile(rb);
     }
 
     internal static void Release(Collider2D c)

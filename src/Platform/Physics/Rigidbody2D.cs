@@ -28,6 +28,8 @@ public sealed class Rigidbody2D : Behaviour, IListed
     internal int _listIndex = -1;
 
     int IListed.listIndex { get => _listIndex; set => _listIndex = value; }
+
+    bool IListed.queued { get => _queued; set => _queued = value; }
     internal bool _queued;
     internal bool _doomed;
 

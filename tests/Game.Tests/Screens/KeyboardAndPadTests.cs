@@ -429,7 +429,7 @@ public sealed class KeyboardAndPadTests
         }
         Assert.True(buttons.Count >= 3, "the menu shows " + buttons.Count + " buttons");
         var seen = new HashSet<GObject> { shop };
-        InputAction[] walk = [InputAction.SteerLeft, InputAction.SteerRight, InputAction.SteerRight, InputAction.Up, InputAction.Up, InputAction.SteerLeft, InputAction.Down, InputAction.Down, InputAction.SteerLeft];
+        InputAction[] walk = [InputAction.SteerLeft, InputAction.SteerRight, InputAction.SteerRight, InputAction.Up, InputAction.Up, InputAction.Up, InputAction.SteerLeft, InputAction.Down, InputAction.Down, InputAction.Down, InputAction.SteerLeft];
         foreach (InputAction a in walk)
         {
             h.Press(a);

@@ -296,7 +296,7 @@ public sealed class SettingsKeyboardTests
         h.BootToMenu();
         MenuUI menu = MenuUI.inst!;
         GObject settingsBtn = menu.uiView.GetChild("settingsBtn")!;
-        // The first direction brings the ring to SKINS; up from there, the row of SETTINGS and STATS, SETTINGS on its left.
+        // The first direction brings the ring to SKINS; up from there, the row of SETTINGS and STATS (SETTINGS on its left), with BOARDS above it.
         GObject statsBtn = menu.uiView.GetChild("statsBtn")!;
         h.Press(InputAction.Down);
         h.Press(InputAction.Up);
