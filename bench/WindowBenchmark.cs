@@ -17,7 +17,8 @@ namespace TallyTrail.Bench;
 /// --sizes WxH,... (default 540x960,1080x1920), --conditions idle,loaded,uncapped (default all three),
 /// --load N (spinning threads of the loaded condition; default one fewer than the cores),
 /// --game PATH (the game's TallyTrail.dll; default the Release build of this tree), --before PATH (another build's
-/// TallyTrail.dll, measured in the same rounds as "before"), --bare PATH, --assets DIR.
+/// TallyTrail.dll, whose run is measured in the same rounds as "run before"), --before-assets DIR (its assets, when they differ),
+/// --bare PATH, --assets DIR.
 /// </summary>
 public static class WindowBenchmark
 {
@@ -42,7 +43,7 @@ public static class WindowBenchmark
     internal sealed record Outcome(JsonElement report, double cpuSeconds);
 
     // One program measured: the game on its menu or in a run (of this build or the one before), or the bare one.
-    private sealed record Program(string name, string dll, bool bare, bool run);
+    private sealed record Program(string name, string dll, bool bare, bool run, string assets);
 
     public static int Run(string[] args)
     {
@@ -59,6 +60,7 @@ public static class WindowBenchmark
         string? before = Text(args, "--before") is { } b ? Path.GetFullPath(b) : null;
         string bare = Path.GetFullPath(Text(args, "--bare") ?? Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "TallyTrail.BareWindow.dll"));
         string assets = Path.GetFullPath(Text(args, "--assets") ?? Path.Combine(root, "assets"));
+        string beforeAssets = Text(args, "--before-assets") is { } ba ? Path.GetFullPath(ba) : assets;
         string[] sizes = (Text(args, "--sizes") ?? "540x960,1080x1920").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         string[] conditions = (Text(args, "--conditions") ?? "idle,loaded,uncapped").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         foreach (string c in conditions)
@@ -86,13 +88,12 @@ public static class WindowBenchmark
             }
         }
 
-        var programs = new List<Program> { new("menu", game, false, false), new("run", game, false, true) };
+        var programs = new List<Program> { new("menu", game, false, false, assets), new("run", game, false, true, assets) };
         if (before != null)
         {
-            programs.Add(new("menu before", before, false, false));
-            programs.Add(new("run before", before, false, true));
+            programs.Add(new("run before", before, false, true, beforeAssets));
         }
-        programs.Add(new("bare", bare, true, false));
+        programs.Add(new("bare", bare, true, false, assets));
 
         // figures[section][figure][program] = one value per round.
         var figures = new Dictionary<string, Dictionary<string, Dictionary<string, List<double>>>>(StringComparer.Ordinal);
@@ -119,8 +120,8 @@ public static class WindowBenchmark
                     {
                         Program p = programs[(k + r) % programs.Count];
                         Outcome o = p.bare
-                            ? RunBare(p.dll, assets, frames, uncapped, size)
-                            : RunGame(p.dll, assets, frames, uncapped, p.run ? ["--window", size, "--autoplay"] : ["--window", size]);
+                            ? RunBare(p.dll, p.assets, frames, uncapped, size)
+                            : RunGame(p.dll, p.assets, frames, uncapped, p.run ? ["--window", size, "--autoplay"] : ["--window", size]);
                         if (Num(o, "windowWidth") is double w && Num(o, "windowHeight") is double h && ParseSize(size) is var (sw, sh) && (w != sw || h != sh))
                         {
                             Console.WriteLine($"  note: {p.name} got a {w}x{h} window, not {size} (the screen is smaller)");
@@ -208,7 +209,21 @@ public static class WindowBenchmark
         return Start(a);
     }
 
+    // A run the display refused (a busy X server now and then turns a connection away) is tried once more.
     private static Outcome Start(List<string> args)
+    {
+        try
+        {
+            return StartOnce(args);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.WriteLine("  note: " + e.Message.Split('\n')[0] + "; trying once more");
+            return StartOnce(args);
+        }
+    }
+
+    private static Outcome StartOnce(List<string> args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add("exec");

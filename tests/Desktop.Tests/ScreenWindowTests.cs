@@ -54,9 +54,17 @@ public partial class WindowTests
                 await game.Tap("F11");
                 await WaitFor(() => game.Count("window: windowed") > before, new StringBuilder(), "F11 did not come back\n" + game.log);
             }
+            (int x, int y, int w, int h) was = await game.Geometry();
+            int kept = game.Count($"size {w}x{h}");
             await Xdotool("windowmove", game.window, "0", "0");
             await Xdotool("windowsize", game.window, w.ToString(), h.ToString());
             await game.WaitForGeometry((0, 0, w, h), "the window did not take its new shape");
+            // The game draws straight into the window: until its loop has taken the new size, the window still shows
+            // the last picture at the old one, however long a loaded machine makes that.
+            if ((was.w, was.h) != (w, h))
+            {
+                await WaitFor(() => game.Count($"size {w}x{h}") > kept, new StringBuilder(), "the game never took the window's new size\n" + game.log);
+            }
         }
         // A few frames for the layout and the picture to follow.
         await Task.Delay(350);
