@@ -355,8 +355,14 @@ public partial class WindowTests
         await KeyThen(game, "Right", "focus on dingBtn", "right did not reach RATE");
         await KeyThen(game, "Return", "open link: https://tallytrail.example.org/rate", "Enter on RATE did not open the rate page");
 
-        // BEST RUN, above; watched at 4x through the replay's own keys, then back.
-        await KeyThen(game, "Up", "focus on bestRunBtn", "up did not reach BEST RUN");
+        // BEST RUN, above (past the row of SETTINGS and STATS); watched at 4x through the replay's own keys, then back.
+        int bestRunFocus = game.Count("focus on bestRunBtn");
+        for (int i = 0; i < 4 && game.Count("focus on bestRunBtn") == bestRunFocus; i++)
+        {
+            await Key(game, "Up");
+            await Task.Delay(400);
+        }
+        await WaitForMore(game, "focus on bestRunBtn", bestRunFocus, "up did not reach BEST RUN");
         // The replay boots its own game first; its controls take keys once it plays.
         await KeyThen(game, "Return", "replay: playing", "Enter on BEST RUN did not play the replay");
         await Task.Delay(300);

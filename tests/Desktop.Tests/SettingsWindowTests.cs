@@ -31,9 +31,9 @@ public partial class WindowTests
     // The settings rows, top to bottom, and where their two buttons sit (design pixels).
     private static readonly string[] s_rows = ["music", "effects", "language", "window", "uiScale", "sensitivity", "speed", "contrast", "colors", "motion"];
 
-    private static float RowY(string row) => 174f + (Array.IndexOf(s_rows, row) * 78f) + 39f;
+    private static float RowY(string row) => 100f + (Array.IndexOf(s_rows, row) * 80f) + 40f;
 
-    private const float MinusX = 410f, PlusX = 644f;
+    private const float MinusX = 430f, PlusX = 648f;
 
     // One click on a row's button, waited for until the game says the setting changed (a loaded machine may take a while).
     private static async Task Change(RunningGame game, string row, float x)
@@ -62,7 +62,7 @@ public partial class WindowTests
         using var data = new TempFolder();
         await using (RunningGame first = await RunningGame.Start(data.path, "--window", "540x960"))
         {
-            await Click(first, 358f, 48f);
+            await Click(first, 175f, 758f);
             await first.WaitForLog("settings: opened with music 100, effects 100", "the menu's SETTINGS did not open the settings");
             await Change(first, "music", MinusX);
             await Change(first, "effects", MinusX);
@@ -77,11 +77,11 @@ public partial class WindowTests
             await first.WaitForLog("reduced motion True", "the last switch was not changed");
 
             // The controls page: the first key of steer left, bound by a press of J.
-            await Click(first, 360f, 1000f);
-            await Click(first, 330f, 324f);
+            await Click(first, 360f, 944f);
+            await Click(first, 292f, 301f);
             await first.Tap("j");
             await first.WaitForLog("SteerLeft Key bound to J", "a press of J did not bind steer left");
-            await Click(first, 510f, 1096f);
+            await Click(first, 510f, 1121f);
 
             // Last, as it changes where everything is: fullscreen from the window row.
             await Click(first, PlusX, RowY("window"));

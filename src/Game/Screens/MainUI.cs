@@ -248,10 +248,16 @@ public sealed class MainUI : Behaviour
         _uiView.TweenFade(1f, FadeSeconds);
     }
 
-    // With keys of the player's own the hint names them: the table's "arrows or A D" would be wrong.
+    // With keys of the player's own the hint names them: the table's "arrows or A D" would be wrong. Back on the
+    // defaults (a reset in CONTROLS) it says the table's words again at once, not only after the next start.
     private static void ShowBoundSteerKeys(GComponent hint)
     {
-        if (!InputBindings.available || InputBindings.isDefault || hint.GetChild("keys") is not GTextField keys) return;
+        if (!InputBindings.available || hint.GetChild("keys") is not GTextField keys) return;
+        if (InputBindings.isDefault)
+        {
+            keys.text = UIPackage.GetString("MainView-steerHint.keys", keys.text ?? "");
+            return;
+        }
         string left = InputBindings.NameOf(BindingSlot.Key, InputBindings.Get(InputAction.SteerLeft, BindingSlot.Key));
         string right = InputBindings.NameOf(BindingSlot.Key, InputBindings.Get(InputAction.SteerRight, BindingSlot.Key));
         keys.text = left + "  " + right;

@@ -26,7 +26,7 @@ public sealed class SettingsUI : Behaviour
     private const int VolumeStep = 10;
 
     /// <summary>The size of the settings' and the controls' panels, in design pixels, for the UI scale.</summary>
-    public static readonly System.Numerics.Vector2 settingsContent = new(660f, 1164f), controlsContent = new(660f, 1044f);
+    public static readonly System.Numerics.Vector2 settingsContent = new(660f, 1260f), controlsContent = new(660f, 1110f);
 
     // The names each language is offered by, each in its own script, whatever language the screens are in.
     private static readonly Dictionary<string, string> s_languageNames = new(StringComparer.Ordinal)

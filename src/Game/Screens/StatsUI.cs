@@ -22,7 +22,7 @@ public sealed class StatsUI : Behaviour
     public static StatsUI? inst { get => s_inst.Value; set => s_inst.Value = value; }
 
     /// <summary>The size of the statistics' panel, in design pixels, for the UI scale.</summary>
-    public static readonly System.Numerics.Vector2 content = new(660f, 1200f);
+    public static readonly System.Numerics.Vector2 content = new(660f, 1240f);
 
     /// <summary>Whether the statistics are open.</summary>
     public static bool isOpen => inst is { } s && s._dialog is { visible: true };
@@ -133,7 +133,7 @@ public sealed class StatsUI : Behaviour
         }
         ((int[])c.data)[0] = index;
         if (c.GetChild("score") is GTextField score) score.SetNumber(e.score);
-        if (c.GetChild("date") is GTextField date) date.text = e.endedUtc.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+        if (c.GetChild("date") is GTextField date) date.text = e.endedUtc.ToLocalTime().ToString("yyyy-MM-dd  HH:mm", CultureInfo.InvariantCulture);
         if (c.GetChild("mark") is GTextField mark)
         {
             mark.text = e.assisted

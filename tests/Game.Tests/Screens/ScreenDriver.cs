@@ -11,7 +11,7 @@ namespace TallyTrail.Game.Tests.Screens;
 internal static class ScreenDriver
 {
     /// <summary>A spot of the menu with no UI on it, in design pixels (below the title, above the tap prompt).</summary>
-    public static readonly Vector2 emptyMenuSpot = new(360f, 700f);
+    public static readonly Vector2 emptyMenuSpot = new(360f, 600f);
 
     /// <summary>
     /// Starts the game headless with advertising that never has a video or an interstitial and nothing to promote,

@@ -196,6 +196,23 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void The_steering_hint_names_the_players_keys_and_the_tables_words_again_after_a_reset()
+    {
+        using GameHarness h = Boot();
+        string table = UIPackage.GetString("MainView-steerHint.keys", "");
+        Assert.NotEqual("", table);
+        Assert.Equal(InputBindings.BindResult.Bound, InputBindings.TryBind(InputAction.SteerLeft, BindingSlot.Key, KeyJ, out _));
+        h.StartRun();
+        GTextField keys = ScreenDriver.Child(MainUI.inst!.steerHint!, "keys").asTextField!;
+        Assert.StartsWith(InputBindings.NameOf(BindingSlot.Key, KeyJ), keys.text, StringComparison.Ordinal);
+
+        // After a reset the next run's view says the defaults, with no restart of the game.
+        InputBindings.ResetToDefaults();
+        MainUI.inst.ShowUI();
+        Assert.Equal(table, keys.text);
+    }
+
+    [Fact]
     public void Saved_bindings_come_back_at_start_and_a_damaged_or_doubled_table_changes_nothing()
     {
         using (GameHarness h = Boot())
@@ -279,13 +296,14 @@ public sealed class SettingsKeyboardTests
         h.BootToMenu();
         MenuUI menu = MenuUI.inst!;
         GObject settingsBtn = menu.uiView.GetChild("settingsBtn")!;
-        // The first direction brings the ring to SKINS; up from there, BOARDS, STATS, then SETTINGS above it.
+        // The first direction brings the ring to SKINS; up from there, the row of SETTINGS and STATS (SETTINGS on its left), with BOARDS above it.
+        GObject statsBtn = menu.uiView.GetChild("statsBtn")!;
         h.Press(InputAction.Down);
         h.Press(InputAction.Up);
-        Assert.Same(menu.uiView.GetChild("boardsBtn"), menu.focus.focused);
-        h.Press(InputAction.Up);
-        Assert.Same(menu.uiView.GetChild("statsBtn"), menu.focus.focused);
-        h.Press(InputAction.Up);
+        Assert.True(menu.focus.focused == statsBtn || menu.focus.focused == settingsBtn, "up from SKINS left the row of SETTINGS and STATS");
+        h.Press(InputAction.SteerRight);
+        Assert.Same(statsBtn, menu.focus.focused);
+        h.Press(InputAction.SteerLeft);
         Assert.Same(settingsBtn, menu.focus.focused);
         h.Press(InputAction.Confirm);
         Assert.True(SettingsUI.isOpen);

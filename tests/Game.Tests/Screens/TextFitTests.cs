@@ -21,19 +21,6 @@ public sealed class TextFitTests
     // faces' capitals and digits (0.70 of the size) then stand 12 pixels tall, as at 1280 x 800 with room to spare.
     private const float MinDrawnSize = 12f / (0.70f * (720f / 1280f));
 
-    // The settings, controls and statistics screens (and their two menu buttons) were laid out to the earlier floor
-    // of 20 and still are; they hold it until their layout is redone for the 12-pixel rule.
-    private const float OldFloor = 20f;
-
-    private static bool StillOnTheOldFloor(GObject o)
-    {
-        for (GObject? p = o; p != null; p = p.parent)
-        {
-            if (p.name is "settingsBtn" or "statsBtn" or "onlineBtn") return true;
-            if (p.name.StartsWith("Settings", StringComparison.Ordinal) || p.name.StartsWith("Controls", StringComparison.Ordinal) || p.name.StartsWith("Stats", StringComparison.Ordinal)) return true;
-        }
-        return false;
-    }
     private const float Slack = 0.5f;
 
     private readonly record struct Placed(GTextField Field, Vector2 Min, Vector2 Max);
@@ -111,8 +98,7 @@ public sealed class TextFitTests
                     if (tf.textHeight > tf.height + Slack) faults.Add($"{where}: {tf.textHeight:0.#} tall in a box of {tf.height:0.#}");
                 }
                 float drawn = tf.fontSize * tf.shrinkFactor;
-                float least = StillOnTheOldFloor(tf) ? MathF.Min(OldFloor, tf.fontSize) : MinDrawnSize;
-                if (drawn < least - 0.01f) faults.Add($"{where}: drawn at {drawn:0.#} px, under {least:0.#}");
+                if (drawn < MinDrawnSize - 0.01f) faults.Add($"{where}: drawn at {drawn:0.#} px, under {MinDrawnSize:0.#}");
                 // A text drawn on a sliced picture stays off its rounded caps.
                 Placed at = Place(tf);
                 Vector2 mid = (at.Min + at.Max) * 0.5f;
