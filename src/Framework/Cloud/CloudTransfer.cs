@@ -55,7 +55,7 @@ internal sealed class CloudTransfer : IWaitObject
                 _error = TooLarge(maxBytes);
                 return;
             }
-            byte[]? body = await ReadLimitedAsync(response.Content, maxBytes, cts.Token).ConfigureAwait(false);
+            byte[]? body = await GameHttp.ReadLimitedAsync(response.Content, maxBytes, cts.Token).ConfigureAwait(false);
             if (body == null)
             {
                 _error = TooLarge(maxBytes);
@@ -101,20 +101,6 @@ internal sealed class CloudTransfer : IWaitObject
             }
         }
         return request;
-    }
-
-    private static async Task<byte[]?> ReadLimitedAsync(HttpContent content, int maxBytes, CancellationToken token)
-    {
-        await using Stream stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        byte[] chunk = new byte[16 * 1024];
-        while (true)
-        {
-            int n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
-            if (n == 0) return buffer.ToArray();
-            if (buffer.Length + n > maxBytes) return null;
-            buffer.Write(chunk, 0, n);
-        }
     }
 
     private static string Decode(byte[] body)

@@ -20,4 +20,19 @@ public static class GameHttp
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>Reads a response body whole, or null once it passes maxBytes (the rest is never read).</summary>
+    public static async Task<byte[]?> ReadLimitedAsync(HttpContent content, int maxBytes, CancellationToken token)
+    {
+        await using Stream stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        byte[] chunk = new byte[16 * 1024];
+        while (true)
+        {
+            int n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (n == 0) return buffer.ToArray();
+            if (buffer.Length + n > maxBytes) return null;
+            buffer.Write(chunk, 0, n);
+        }
+    }
 }

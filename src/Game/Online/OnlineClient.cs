@@ -91,7 +91,7 @@ public static class OnlineClient
             using HttpResponseMessage response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (response.Content.Headers.ContentLength > maxAnswerBytes) return OnlineAnswer.Failed(status, "answer larger than " + maxAnswerBytes + " bytes");
-            byte[]? body = await ReadLimitedAsync(response.Content, cts.Token).ConfigureAwait(false);
+            byte[]? body = await GameHttp.ReadLimitedAsync(response.Content, maxAnswerBytes, cts.Token).ConfigureAwait(false);
             if (body == null) return OnlineAnswer.Failed(status, "answer larger than " + maxAnswerBytes + " bytes");
             JsonObject? json = raw || body.Length == 0 ? null : Parse(body);
             if (!response.IsSuccessStatusCode)
@@ -122,20 +122,6 @@ public static class OnlineClient
         catch (JsonException)
         {
             return null;
-        }
-    }
-
-    private static async Task<byte[]?> ReadLimitedAsync(HttpContent content, CancellationToken token)
-    {
-        await using Stream stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        byte[] chunk = new byte[16 * 1024];
-        while (true)
-        {
-            int n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
-            if (n == 0) return buffer.ToArray();
-            if (buffer.Length + n > maxAnswerBytes) return null;
-            buffer.Write(chunk, 0, n);
         }
     }
 
