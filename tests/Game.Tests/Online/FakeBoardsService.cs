@@ -91,7 +91,8 @@ internal sealed class FakeBoardsService : IDisposable
 
     public void Dispose()
     {
-        _listener.Stop();
+        // Close alone: Stop then Close removes the prefixes twice, and the second removal binds the port anew, which
+        // fails when another listener has taken it meanwhile.
         _listener.Close();
         _loop.Wait(TimeSpan.FromSeconds(5));
     }
