@@ -80,6 +80,8 @@ public sealed class ReplayPlayTests
             }
             Assert.Equal(3, phase);
             Assert.Equal(1, ads.videos);
+            // The kept runs are written on a pool thread, which a busy machine may not have run yet.
+            recorder.WaitForWrites();
             Assert.Equal(2, recorder.filesWritten);
             rec = ReplayFile.Load(recorder.lastPath);
             score = Player.inst._score;
