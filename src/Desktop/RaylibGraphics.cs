@@ -387,6 +387,8 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
             {
                 if (g.drawable)
                 {
+                    // Text drawn below half its page's size shimmers without the smaller copies; they are made then.
+                    if (scale < RaylibFont.MipmapBelowScale) f.WantMipmaps(g.slot);
                     var dst = new Rectangle(penX + (g.offsetX * scale), penY + (g.offsetY * scale), g.width * scale, g.height * scale);
                     Raylib.DrawTexturePro(f.textures[g.slot], g.source, dst, Vector2.Zero, 0f, tint);
                 }
