@@ -160,7 +160,8 @@ static async Task<int> ServeAsync(string[] args, string programDir)
     var files = new CloudFiles(store);
     app.MapGet(CloudFiles.pathPrefix + "{name}", (string name, HttpContext context) => files.HandleAsync(name, context));
     AdminApi.Map(app, options, store, cache, adminKey);
-    OnlineApi.Map(app, store, new RunVerifier(options.verifyWorkers, TimeSpan.FromSeconds(options.verifySeconds)), TimeSpan.FromSeconds(options.clockSlackSeconds), TimeProvider.System,
+    var verifier = new RunVerifier(options.verifyWorkers, TimeSpan.FromSeconds(options.verifySeconds));
+    OnlineApi.Map(app, store, verifier, TimeSpan.FromSeconds(options.clockSlackSeconds), TimeProvider.System,
         dailySeeds, TimeSpan.FromMinutes(options.runTokenMinutes));
 
     bool offLoopback = false;
@@ -178,6 +179,7 @@ static async Task<int> ServeAsync(string[] args, string programDir)
                 return;
             }
         }
+        _ = WarmUpAsync(verifier, log, app.Lifetime.ApplicationStopping);
         // Tests and scripts read these lines to learn the port chosen for --urls with port 0.
         Console.WriteLine("Server data: " + (store.engine == StoreEngine.Sqlite ? "SQLite " : "") + store.where);
         foreach (string address in bound ?? []) Console.WriteLine("Server listening on " + address);
@@ -198,6 +200,19 @@ static async Task<int> ServeAsync(string[] args, string programDir)
         await store.DisposeAsync();
     }
     return offLoopback ? 64 : 0;
+}
+
+// On one worker, beside the first posts: they find the re-play's code compiled instead of waiting for it.
+static async Task WarmUpAsync(RunVerifier verifier, ILogger log, CancellationToken stopping)
+{
+    try
+    {
+        RunVerdict v = await verifier.WarmUpAsync(stopping);
+        if (!v.accepted) log.LogWarning("the service's own autoplayed run did not re-play ({Reason}: {Detail}); posted runs may be refused wrongly", v.reason, v.detail);
+    }
+    catch (OperationCanceledException)
+    {
+    }
 }
 
 static async Task<int> RunCommandAsync(string[] args, string programDir)
