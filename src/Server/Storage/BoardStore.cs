@@ -103,8 +103,7 @@ public sealed class BoardStore(ServerStore store)
     {
         await using DbConnection conn = await _source.OpenConnectionAsync(cancel);
         await using DbTransaction tx = await conn.BeginTransactionAsync(cancel);
-        await conn.ExecuteAsync("INSERT INTO posted_run (id, player_id, score, game_seconds, posted_ms, replay) VALUES (@runId, @playerId, @score, @gameSeconds, @nowMs, @replay)",
-            new { runId, playerId, score, gameSeconds, nowMs, replay }, tx);
+        await conn.ExecuteAsync(_postgres ? LockPlayerSql + KeepRunSql : KeepRunSql, new { runId, playerId, score, gameSeconds, nowMs, replay }, tx);
         var standings = new List<BoardStanding>();
         foreach (string board in boards)
         {
@@ -119,6 +118,14 @@ public sealed class BoardStore(ServerStore store)
         await tx.CommitAsync(cancel);
         return standings;
     }
+
+    private const string KeepRunSql =
+        "INSERT INTO posted_run (id, player_id, score, game_seconds, posted_ms, replay) VALUES (@runId, @playerId, @score, @gameSeconds, @nowMs, @replay);";
+
+    // One player's posts are entered one after another: on PostgreSQL the player's row is locked first (SQLite's
+    // transaction holds its one write lock from the first write on). Two at once would otherwise both read the
+    // same entry, and the later commit would put back a worse run and take the old score out of the counts twice.
+    private const string LockPlayerSql = "SELECT id FROM player WHERE id = @playerId FOR UPDATE;\n";
 
     private const string CountUpSql =
         "INSERT INTO board_count (board, score, players) VALUES (@board, @score, 1) ON CONFLICT (board, score) DO UPDATE SET players = board_count.players + 1;";
