@@ -15,10 +15,10 @@ public sealed class GhostSnake : WorldDrawable
     public static readonly Color ghostColor = new(0.55f, 0.93f, 1f, 1f);
 
     /// <summary>The body's opacity at full show.</summary>
-    public const float bodyAlpha = 0.32f;
+    public const float bodyAlpha = 0.4f;
 
     /// <summary>The head's opacity at full show.</summary>
-    public const float headAlpha = 0.6f;
+    public const float headAlpha = 0.7f;
 
     private GhostRace? _race;
 
