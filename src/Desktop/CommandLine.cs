@@ -21,6 +21,7 @@ internal static class CommandLine
         new("--frames", "Frames", "N", "stop after N frames and exit 0"),
         new("--screenshot", "Screenshot", "PATH", "after the last frame write the window as a PNG (window only)"),
         new("--seed", "Seed", "N", "seed of the random generator (default: from the clock)"),
+        new("--course-seed", "CourseSeed", "N", "start every run's course from seed N (1 or more), as a scored run starts from its run token's (for tests and benchmarks)"),
         new("--data-dir", "DataDir", "DIR", "where saves and logs live (default: the user's data folder)"),
         new("--assets", "Assets", "DIR", "the assets folder (default: found beside or above the program)"),
         new("--window", "Window", "WxH", "the window's starting size in pixels (default: as kept from the last run, else 540x960)"),

@@ -228,6 +228,8 @@ internal static class DesktopHost
         }
         finally
         {
+            // A daily attempt still going counts as far as it went: it is queued, to be posted at the next start.
+            TallyTrail.Game.Online.OnlineRuns.current?.Closing();
             // Runs that ended in the last frames are still being written; the process must not end under them.
             RunRecorder.current?.WaitForWrites();
             KeyValueStore store = opening.GetAwaiter().GetResult();

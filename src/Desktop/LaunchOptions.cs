@@ -73,6 +73,7 @@ internal sealed class LaunchOptions
             language = Settings.Has("Language") ? Settings.Get("Language") : null,
         };
         Switch("ShowFPS", subject);
+        if (Settings.Has(CourseSeed.settingKey)) Int(CourseSeed.settingKey, 1, int.MaxValue, subject);
         if (Settings.Has("Ads:Fill"))
         {
             if (!float.TryParse(Settings.Get("Ads:Fill"), NumberStyles.Float, CultureInfo.InvariantCulture, out float fill) || !(fill >= 0f && fill <= 1f))

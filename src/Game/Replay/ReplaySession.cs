@@ -135,6 +135,16 @@ public sealed class ReplaySession : IEngineModule
     /// <summary>The index of the frame running now, or -1 outside the recorded frames.</summary>
     internal int frameNow => _frameNow;
 
+    private bool _selfStartTaken;
+
+    /// <summary>True once, in the first played frame of a run the game started by itself: the menu starts it there, as it did when it was recorded.</summary>
+    public bool TakeSelfStart()
+    {
+        if (_frameNow != 0 || !recording.selfStarted || _selfStartTaken) return false;
+        _selfStartTaken = true;
+        return true;
+    }
+
     /// <summary>Runs one tick of the host: boot frames until the menu is ready, then speed recorded frames (none while paused); then the controls hear the host's input.</summary>
     public void Tick()
     {

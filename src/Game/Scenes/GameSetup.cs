@@ -41,6 +41,7 @@ public static class GameSetup
         var recorder = new Replay.RunRecorder();
         Engine.current.AddModule(recorder);
         Engine.current.AddModule(new Online.OnlineRuns());
+        Engine.current.AddModule(new Online.DailyCourse());
         Engine.current.AddModule(new Ghost.GhostRace());
         var recording = new Replay.AdsRecorder(Screens.ScreenServices.ads, Screens.ScreenServices.promotion, recorder);
         Screens.ScreenServices.ads = recording;
