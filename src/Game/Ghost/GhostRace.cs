@@ -56,6 +56,9 @@ public sealed class GhostRace : IEngineModule, IDisposable
     /// <summary>Recorded frames the last ghost played (or has played so far).</summary>
     public int lastGhostFrames => _ghost?.framesPlayed ?? _lastFrames;
 
+    /// <summary>Whether a run races beside every run (<see cref="RaceEveryRun"/>).</summary>
+    public bool racesEveryRun => _everyRun != null;
+
     /// <summary>Races run beside every run from now on (null: none); for trying a kept run against the game.</summary>
     public void RaceEveryRun(RunRecording? run)
     {
@@ -112,7 +115,11 @@ public sealed class GhostRace : IEngineModule, IDisposable
         Fade();
     }
 
-    private void Prepare(RunRecording? run)
+    /// <summary>
+    /// Boots run's world ahead, on a pool thread, for a run that will race it (<see cref="RaceNextRun"/> with the
+    /// same run then starts without waiting); replaces a ghost booted ahead for another run.
+    /// </summary>
+    public void Prepare(RunRecording? run)
     {
         if (_prepared != null && ReferenceEquals(run, _preparedFor)) return;
         DropPrepared();
@@ -146,11 +153,8 @@ public sealed class GhostRace : IEngineModule, IDisposable
         _runFrames = 0;
         RunRecording? run = _nextRun ?? _everyRun;
         _nextRun = null;
-        if (run == null)
-        {
-            DropPrepared();
-            return;
-        }
+        // A run without a ghost leaves one booted ahead for a later run.
+        if (run == null) return;
         Prepare(run);
         _joining = _prepared;
         _prepared = null;

@@ -43,6 +43,7 @@ public static class GameSetup
         Engine.current.AddModule(new Online.OnlineRuns());
         Engine.current.AddModule(new Online.DailyCourse());
         Engine.current.AddModule(new Ghost.GhostRace());
+        Engine.current.AddModule(new Ghost.DailyGhost());
         var recording = new Replay.AdsRecorder(Screens.ScreenServices.ads, Screens.ScreenServices.promotion, recorder);
         Screens.ScreenServices.ads = recording;
         Screens.ScreenServices.promotion = recording;

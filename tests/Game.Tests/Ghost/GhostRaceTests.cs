@@ -3,6 +3,8 @@ using TallyTrail.Game.Ghost;
 using TallyTrail.Game.Replay;
 using TallyTrail.Game.Tests.Scene;
 using TallyTrail.Platform;
+using TallyTrail.Platform.Audio;
+using TallyTrail.Platform.Rendering;
 using TallyTrail.TestSupport;
 using Xunit;
 
@@ -160,31 +162,51 @@ public sealed class GhostRaceTests
     }
 
     [Fact]
-    public void A_ghosts_steady_frame_allocates_nothing()
+    public void Racing_a_ghost_allocates_nothing_beyond_what_its_world_allocates_played_alone()
     {
         // A long autoplayed run, so the ghost's world has met its longest snake and fullest course well before the end.
-        RunRecording run;
         using GameHarness h = Play.Boot(Seed, autoplay: true);
-        RunRecording? kept = null;
-        for (int i = 0; i < 20000 && kept == null; i++)
+        RunRecording? run = null;
+        for (int i = 0; i < 20000 && run == null; i++)
         {
             h.Step();
-            if (GameManager.inst!.IsGameOver) kept = RunRecorder.current!.Snapshot(finished: true);
+            if (GameManager.inst!.IsGameOver) run = RunRecorder.current!.Snapshot(finished: true);
         }
-        run = kept!;
-        Assert.True(run.frameCount > 6000, "the run lasted " + run.frameCount + " frames");
-        using var ghost = new GhostRunner(run, h.dataDir);
-        var passes = new List<long>();
-        // The first passes fill the ghost world's pools; of the later ones at least one must allocate nothing: an
-        // allocation per frame would show in every one of them.
+        Assert.True(run is { frameCount: > 6000 }, "the run lasted " + run?.frameCount + " frames");
+
+        // The same run played alone in an engine of its own, as the service re-plays it, beside the ghost.
+        using var alone = new Engine("alone");
+        ReplaySession session;
+        using (alone.Enter())
+        {
+            alone.Install(new HeadlessGraphics(), new HeadlessAudio(), null, new HeadlessDevice(h.dataDir, "English"));
+            alone.drawEnabled = false;
+            session = ReplayBoot.Start(run!, null);
+            while (session.phase == ReplaySession.Phase.Waiting) session.Advance();
+        }
+        using var ghost = new GhostRunner(run!, h.dataDir);
+        var ghostPasses = new List<long>();
+        var alonePasses = new List<long>();
+        // The first passes fill the worlds' pools; after them the ghost's frames cost what its world's own code does,
+        // and nothing more: an allocation of the ghost's own in each frame would show in every pass.
         for (int pass = 0; pass < 12; pass++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 500; i++) ghost.Step();
-            passes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            ghostPasses.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            using (alone.Enter())
+            {
+                before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 500; i++) session.Advance();
+                alonePasses.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            }
         }
         Assert.False(ghost.ended);
-        Assert.True(passes.Skip(6).Min() == 0, "bytes allocated by 500 ghost frames, per pass: " + string.Join(", ", passes));
+        Assert.Equal(session.framesPlayed, ghost.framesPlayed);
+        // The runtime's own work (a method compiled again, faster) may land in any one pass; not in all of them.
+        long leastExtra = long.MaxValue;
+        for (int pass = 6; pass < 12; pass++) leastExtra = Math.Min(leastExtra, ghostPasses[pass] - alonePasses[pass]);
+        Assert.True(leastExtra <= 0, "bytes of 500 frames, the ghost's: " + string.Join(", ", ghostPasses) + "; alone: " + string.Join(", ", alonePasses));
     }
 
     public static TheoryData<string> DamagedGhosts => new() { "cut frames", "no frames", "garbage frames", "other course" };
@@ -244,5 +266,6 @@ public sealed class GhostRaceTests
         stateHash = r.stateHash,
         seconds = r.seconds,
         finished = r.finished,
+        seeded = r.seeded,
     };
 }
