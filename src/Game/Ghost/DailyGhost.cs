@@ -38,6 +38,9 @@ public sealed class DailyGhost : IEngineModule
     /// <summary>The player's kept daily bests.</summary>
     public DailyBest bests => _best;
 
+    /// <summary>Whether today's leader is being fetched now.</summary>
+    public bool fetchingLeader => _fetching;
+
     /// <summary>The leader's run last downloaded, or null.</summary>
     public RunRecording? leader => _leader;
 

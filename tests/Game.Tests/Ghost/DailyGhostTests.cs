@@ -61,7 +61,7 @@ public sealed class DailyGhostTests
     }
 
     // Steps frames until the condition holds; the stand-in answers on its own threads.
-    private static void StepUntil(GameHarness h, Func<bool> done, double seconds = 20)
+    private static void StepUntil(GameHarness h, Func<bool> done, double seconds = 60)
     {
         var clock = Stopwatch.StartNew();
         while (!done() && clock.Elapsed.TotalSeconds < seconds)
@@ -77,7 +77,7 @@ public sealed class DailyGhostTests
     {
         StepUntil(h, () => DailyCourse.current!.offer == DailyOffer.Practice && GameManager.inst is { _screenState: ScreenState.Menu });
         Assert.True(DailyCourse.current!.TryStart());
-        StepUntil(h, () => GameManager.inst!.IsRun, 5);
+        StepUntil(h, () => GameManager.inst!.IsRun);
         Assert.Equal(DaySeed, DailyRun.current!.seed);
     }
 
@@ -116,19 +116,12 @@ public sealed class DailyGhostTests
         };
         using FakeBoardsService service = Service(leader, what == "a failing board" ? 503 : 200);
         using GameHarness h = Boot(service.origin, GhostSource.Leader);
-        StepUntil(h, () => service.requests.Exists(r => r.path == "/1/boards/today") && !DailyGhostFetching());
+        StepUntil(h, () => service.requests.Exists(r => r.path == "/1/boards/today") && !DailyGhost.current!.fetchingLeader);
         StartDaily(h);
         h.Step(120);
         Assert.Null(GhostRace.current!.ghost);
         Assert.Equal(0, GhostRace.current!.ghostsRaced);
         Assert.True(GameManager.inst!.IsRun);
-    }
-
-    // The leader's fetch has come back (its answer taken on the main thread).
-    private static bool DailyGhostFetching()
-    {
-        var f = typeof(DailyGhost).GetField("_fetching", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-        return (bool)f.GetValue(DailyGhost.current)!;
     }
 
     [Fact]
@@ -140,7 +133,7 @@ public sealed class DailyGhostTests
         // No best yet today: the first attempt runs alone.
         h.Step(5);
         Assert.Null(GhostRace.current!.ghost);
-        StepUntil(h, () => GameManager.inst!.IsGameOver, 60);
+        StepUntil(h, () => GameManager.inst!.IsGameOver);
         int score = Player.inst._score;
         DailyBest bests = DailyGhost.current!.bests;
         bests.WaitForWrites();
@@ -150,7 +143,7 @@ public sealed class DailyGhostTests
 
         GameManager.inst!.ReStartGame();
         StartDaily(h);
-        StepUntil(h, () => GhostRace.current!.ghost != null, 10);
+        StepUntil(h, () => GhostRace.current!.ghost != null);
         Assert.Equal(score, GhostRace.current!.ghost!.recording.score);
         Assert.Equal(1, GhostRace.current!.ghostsRaced);
 

@@ -30,6 +30,22 @@ public sealed class GhostRaceTests
 
     private static readonly Lazy<RunRecording> s_straight = new(RecordStraightRun);
 
+    // The seed's first autoplayed run, which lasts long.
+    private static RunRecording RecordLongRun()
+    {
+        using GameHarness h = Play.Boot(Seed, autoplay: true);
+        RunRecording? run = null;
+        for (int i = 0; i < 20000 && run == null; i++)
+        {
+            h.Step();
+            if (GameManager.inst!.IsGameOver) run = RunRecorder.current!.Snapshot(finished: true);
+        }
+        Assert.True(run is { frameCount: > 6000 }, "the run lasted " + run?.frameCount + " frames");
+        return run!;
+    }
+
+    private static readonly Lazy<RunRecording> s_long = new(RecordLongRun);
+
     // The autoplayed player's game for a number of frames, with or without a ghost; the player's hash and the race.
     private static (ulong hash, int score, int raced, int ghostFrames, ulong ghostHash) AutoplayBeside(RunRecording? ghost, int frames)
     {
@@ -139,7 +155,8 @@ public sealed class GhostRaceTests
     [Fact]
     public void A_ghost_asked_for_as_the_run_starts_joins_when_its_world_is_up_and_catches_up_with_the_run()
     {
-        RunRecording ghost = s_straight.Value;
+        // A long run, so the ghost is still going however many frames its world's boot takes on a busy machine.
+        RunRecording ghost = s_long.Value;
         using GameHarness h = Play.Boot(Seed, autoplay: true);
         GhostRace race = GhostRace.current!;
         RunRecorder recorder = RunRecorder.current!;
@@ -152,8 +169,15 @@ public sealed class GhostRaceTests
         GameManager.inst!.GoHome();
         Play.StepUntil(h, () => GameManager.inst!.IsRun);
         // The world boots on another thread; the run does not wait for it, and the ghost takes the frames it missed.
-        Play.StepUntil(h, () => race.ghost != null, 6000);
-        Play.StepUntil(h, () => race.ghost!.framesPlayed == recorder.frameCount, 200);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (race.ghost == null && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            h.Step();
+            Thread.Sleep(1);
+        }
+        Assert.NotNull(race.ghost);
+        int behind = recorder.frameCount - race.ghost.framesPlayed;
+        Play.StepUntil(h, () => race.ghost!.framesPlayed == recorder.frameCount, (behind / (GhostRace.catchUpFrames - 1)) + 2);
         for (int i = 0; i < 20; i++)
         {
             h.Step();
@@ -165,14 +189,8 @@ public sealed class GhostRaceTests
     public void Racing_a_ghost_allocates_nothing_beyond_what_its_world_allocates_played_alone()
     {
         // A long autoplayed run, so the ghost's world has met its longest snake and fullest course well before the end.
-        using GameHarness h = Play.Boot(Seed, autoplay: true);
-        RunRecording? run = null;
-        for (int i = 0; i < 20000 && run == null; i++)
-        {
-            h.Step();
-            if (GameManager.inst!.IsGameOver) run = RunRecorder.current!.Snapshot(finished: true);
-        }
-        Assert.True(run is { frameCount: > 6000 }, "the run lasted " + run?.frameCount + " frames");
+        RunRecording run = s_long.Value;
+        using GameHarness h = Play.Boot(Seed);
 
         // The same run played alone in an engine of its own, as the service re-plays it, beside the ghost.
         using var alone = new Engine("alone");
@@ -181,10 +199,10 @@ public sealed class GhostRaceTests
         {
             alone.Install(new HeadlessGraphics(), new HeadlessAudio(), null, new HeadlessDevice(h.dataDir, "English"));
             alone.drawEnabled = false;
-            session = ReplayBoot.Start(run!, null);
+            session = ReplayBoot.Start(run, null);
             while (session.phase == ReplaySession.Phase.Waiting) session.Advance();
         }
-        using var ghost = new GhostRunner(run!, h.dataDir);
+        using var ghost = new GhostRunner(run, h.dataDir);
         var ghostPasses = new List<long>();
         var alonePasses = new List<long>();
         // The first passes fill the worlds' pools; after them the ghost's frames cost what its world's own code does,
