@@ -68,13 +68,15 @@ static async Task<int> ServeAsync(string[] args, string programDir)
         return 65;
     }
     string adminKey;
+    DailySeeds dailySeeds;
     try
     {
         adminKey = AdminKey.ForService(options);
+        dailySeeds = DailySeeds.ForService(options, TimeProvider.System);
     }
     catch (IOException e)
     {
-        Console.Error.WriteLine("Server cannot start: the admin key cannot be kept in " + options.dataDir + ": " + e.Message);
+        Console.Error.WriteLine("Server cannot start: the admin key or the daily course's key cannot be kept in " + options.dataDir + ": " + e.Message);
         return 65;
     }
 
@@ -159,7 +161,8 @@ static async Task<int> ServeAsync(string[] args, string programDir)
     app.MapGet(CloudFiles.pathPrefix + "{name}", (string name, HttpContext context) => files.HandleAsync(name, context));
     AdminApi.Map(app, options, store, cache, adminKey);
     var verifier = new RunVerifier(options.verifyWorkers, TimeSpan.FromSeconds(options.verifySeconds));
-    OnlineApi.Map(app, store, verifier, TimeSpan.FromSeconds(options.clockSlackSeconds), TimeProvider.System);
+    OnlineApi.Map(app, store, verifier, TimeSpan.FromSeconds(options.clockSlackSeconds), TimeProvider.System,
+        dailySeeds, TimeSpan.FromMinutes(options.runTokenMinutes));
 
     bool offLoopback = false;
     app.Lifetime.ApplicationStarted.Register(() =>
@@ -297,7 +300,8 @@ static async Task<int> ImportAsync(List<string> words, ServerOptions options)
 }
 
 static bool IsOnline(HttpContext c) =>
-    c.Request.Path.StartsWithSegments("/1/players") || c.Request.Path.StartsWithSegments("/1/runs") || c.Request.Path.StartsWithSegments("/1/boards");
+    c.Request.Path.StartsWithSegments("/1/players") || c.Request.Path.StartsWithSegments("/1/runs") || c.Request.Path.StartsWithSegments("/1/boards")
+    || c.Request.Path.StartsWithSegments("/1/daily");
 
 static FixedWindowRateLimiterOptions PerMinute(int permits) => new() { PermitLimit = permits, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 };
 

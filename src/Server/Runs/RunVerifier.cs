@@ -52,8 +52,12 @@ public sealed class RunVerifier(int workers, TimeSpan timeLimit)
     }
 
     /// <summary>Re-plays a read run on a worker and says whether it ends as recorded.</summary>
-    public async Task<RunVerdict> VerifyAsync(RunRecording rec, CancellationToken cancel = default)
+    public Task<RunVerdict> VerifyAsync(RunRecording rec, CancellationToken cancel = default) => VerifyAsync(rec, allowUnfinished: false, cancel);
+
+    /// <summary>Re-plays a read run on a worker; a run that had not ended counts as far as it went only when <paramref name="allowUnfinished"/>.</summary>
+    public async Task<RunVerdict> VerifyAsync(RunRecording rec, bool allowUnfinished, CancellationToken cancel = default)
     {
+        if (!rec.finished && !allowUnfinished) return RunVerdict.Refused("unfinished", "the run had not ended when it was written");
         await _slots.WaitAsync(cancel);
         try
         {
@@ -144,7 +148,6 @@ public sealed class RunVerifier(int workers, TimeSpan timeLimit)
 
     private static RunVerdict Replay(RunRecording rec, TimeSpan timeLimit)
     {
-        if (!rec.finished) return RunVerdict.Refused("unfinished", "the run had not ended when it was written");
         string dir = NewDataFolder();
         var engine = new Engine("verify");
         try
