@@ -6,14 +6,18 @@ namespace TallyTrail.Game.Online;
 /// <summary>The lines the screens show for the daily course, from the string tables.</summary>
 public static class DailyTexts
 {
+    /// <summary>The DAILY button's title: DAILY, or PRACTICE once today's scored attempt is used (or cannot be scored).</summary>
+    public static string ButtonTitle(DailyOffer offer) => offer == DailyOffer.Practice
+        ? UIPackage.GetString("Daily-practiceTitle", "PRACTICE")
+        : UIPackage.GetString("MenuView-dailyBtn", "DAILY");
+
     /// <summary>The DAILY button's second line: the countdown to the next day's course, or why there is none to play.</summary>
     public static string ButtonLine(DailyOffer offer, long secondsToNextDay) => offer switch
     {
-        DailyOffer.Scored => string.Format(CultureInfo.InvariantCulture, UIPackage.GetString("MenuView-dailyNext", "new in {0}"), Clock(secondsToNextDay)),
-        DailyOffer.Practice => string.Format(CultureInfo.InvariantCulture, UIPackage.GetString("MenuView-dailyPractice", "practice · {0}"), Clock(secondsToNextDay)),
-        DailyOffer.Starting => UIPackage.GetString("MenuView-dailyStarting", "starting…"),
+        DailyOffer.Scored or DailyOffer.Practice => Clock(secondsToNextDay),
+        DailyOffer.Starting => UIPackage.GetString("Daily-starting", "starting…"),
         DailyOffer.Loading => "…",
-        _ => UIPackage.GetString("MenuView-dailyOffline", "offline"),
+        _ => UIPackage.GetString("Daily-offlineLine", "offline"),
     };
 
     /// <summary>Why DAILY starts nothing now, for a toast; null while it is on its way (loading, starting).</summary>

@@ -140,6 +140,7 @@ public sealed partial class MenuUI : Behaviour
         _dailyBtn = _uiView.GetChild("dailyBtn")?.asButton;
         _dailyBtn?.onClick.Add(ClickDailyBtn);
         _dailyTimeTxt = _dailyBtn?.GetChild("timeTxt")?.asTextField;
+        _dailyTitleTxt = _dailyBtn?.GetChild("title")?.asTextField;
         _bestRunBtn = _uiView.GetChild("bestRunBtn")?.asButton;
         _bestRunBtn?.onClick.Add(ClickBestRunBtn);
         UpdateBestRunBtn();
@@ -379,6 +380,7 @@ public sealed partial class MenuUI : Behaviour
 
     private GButton? _dailyBtn;
     private GTextField? _dailyTimeTxt;
+    private GTextField? _dailyTitleTxt;
     private long _dailyShownSeconds = -1;
     private int _dailyShownVersion = -1;
     private int _dailyProblemsShown;
@@ -401,7 +403,9 @@ public sealed partial class MenuUI : Behaviour
         if (seconds == _dailyShownSeconds && version == _dailyShownVersion) return;
         _dailyShownSeconds = seconds;
         _dailyShownVersion = version;
-        _dailyTimeTxt.text = Online.DailyTexts.ButtonLine(daily?.offer ?? Online.DailyOffer.Offline, seconds);
+        Online.DailyOffer offer = daily?.offer ?? Online.DailyOffer.Offline;
+        _dailyTimeTxt.text = Online.DailyTexts.ButtonLine(offer, seconds);
+        if (_dailyTitleTxt != null) _dailyTitleTxt.text = Online.DailyTexts.ButtonTitle(offer);
     }
 
     /// <summary>Starts today's daily course, or says why it is not offered.</summary>

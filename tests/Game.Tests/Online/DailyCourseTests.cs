@@ -137,7 +137,8 @@ public sealed class DailyCourseTests
         DailyCourse daily = DailyCourse.current!;
         StepUntil(h, () => daily.offer == DailyOffer.Scored);
         h.Step(2);
-        Assert.StartsWith("new in ", MenuUI.inst!.dailyBtn!.GetChild("timeTxt")!.text, StringComparison.Ordinal);
+        Assert.Matches("^[0-2][0-9]:[0-5][0-9]:[0-5][0-9]$", MenuUI.inst!.dailyBtn!.GetChild("timeTxt")!.text);
+        Assert.Equal("DAILY", MenuUI.inst.dailyBtn.GetChild("title")!.text);
 
         var started = new List<DailyRunInfo>();
         DailyRun.started += started.Add;
@@ -168,6 +169,8 @@ public sealed class DailyCourseTests
         // The next start of the day is practice: the same course, never posted.
         BackToMenu(h);
         StepUntil(h, () => daily.offer == DailyOffer.Practice);
+        h.Step(2);
+        Assert.Equal("PRACTICE", MenuUI.inst.dailyBtn.GetChild("title")!.text);
         h.TapUI(MenuUI.inst.dailyBtn!);
         StepUntil(h, () => GameManager.inst!.IsRun);
         Assert.Equal(scored with { scored = false }, DailyRun.current);
