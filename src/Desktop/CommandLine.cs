@@ -34,6 +34,7 @@ internal static class CommandLine
         new("--uncapped", "Uncapped", null, "draw as fast as the display allows instead of the game's 60 Hz (for benchmarks)"),
         new("--ad-fill", "Ads:Fill", "X", "share of ad requests that find an ad, 0 to 1"),
         new("--replay", "Replay", "FILE", "play a recorded run (replays/best.ttreplay, replays/last.ttreplay) in the window or headless"),
+        new("--ghost", "Ghost", "FILE", "race a recorded run beside every run, as the daily course's ghost"),
         new("--report", "Report", null, "at exit print one line of JSON with frame counts, timings and collections"),
         new("--version", "Version", null, "print the version and exit"),
         new("--help", "Help", null, "show this help"),

@@ -185,6 +185,16 @@ public sealed class ReplaySession : IEngineModule
         }
     }
 
+    /// <summary>
+    /// Runs one frame and nothing of the controls: a boot frame while the menu comes up, else the next recorded
+    /// frame; nothing once done. For a run played beside another one, frame for frame.
+    /// </summary>
+    public void Advance()
+    {
+        if (phase == Phase.Waiting) TickFrames();
+        else if (phase == Phase.Playing) PlayFrame();
+    }
+
     /// <summary>Plays every remaining frame at once (headless).</summary>
     public void RunToEnd()
     {
