@@ -94,9 +94,6 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
         return TryGet(MissingBox, out g) ? g : _missing;
     }
 
-    /// <summary>Whether a character's glyph is being rasterised on the thread pool.</summary>
-    public bool IsPending(int codepoint) => _pending.Contains(codepoint);
-
     /// <summary>Changes each time pages made for texts met later are added, so a picture kept of a text knows to draw it again.</summary>
     public int generation { get; private set; }
 
@@ -476,9 +473,6 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
         if (page.Data == null) return;
         FontMipmapJob.Start(this, slot, page, _mipmapsTo);
     }
-
-    /// <summary>Whether a page's mipmaps were asked for (they may still be on their way).</summary>
-    public bool MipmapsAsked(int slot) => (uint)slot < (uint)_mipmapsAsked.Count && _mipmapsAsked[slot];
 
     /// <summary>
     /// Swaps in a page with its mipmaps, which keep text smooth when it is drawn well below the size it was
