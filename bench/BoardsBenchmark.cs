@@ -24,7 +24,8 @@ public static class BoardsBenchmark
     private const string Board = "all";
     private const string ServiceRuntimeOption = "--on-service-runtime";
 
-    private static readonly string[] _operations = ["top 100", "rank of a player", "5 above and below", "post (durable)"];
+    // The first is the floor: the least statement there is, one round trip through the same pool.
+    private static readonly string[] _operations = ["one round trip", "top 100", "rank of a player", "5 above and below", "post (durable)"];
 
     public static int Run(string[] args)
     {
@@ -99,11 +100,12 @@ public static class BoardsBenchmark
                 Filled f = engines[e];
                 var boards = new BoardStore(f.store);
                 var random = new Random(3 + round);
-                results[e][0][round] = await Time(times, () => boards.TopAsync(Board, 100));
-                results[e][1][round] = await Time(times, () => boards.StandingAsync(Board, PlayerId(random.Next(f.players))));
-                results[e][2][round] = await Time(times, () => boards.AroundAsync(Board, PlayerId(random.Next(f.players)), 5));
+                results[e][0][round] = await Time(times, () => f.store.SchemaVersionAsync());
+                results[e][1][round] = await Time(times, () => boards.TopAsync(Board, 100));
+                results[e][2][round] = await Time(times, () => boards.StandingAsync(Board, PlayerId(random.Next(f.players))));
+                results[e][3][round] = await Time(times, () => boards.AroundAsync(Board, PlayerId(random.Next(f.players)), 5));
                 byte[] replay = new byte[600];
-                results[e][3][round] = await Time(times / 2, async () =>
+                results[e][4][round] = await Time(times / 2, async () =>
                 {
                     int p = random.Next(f.players);
                     string runId = "b" + post++.ToString("x31", CultureInfo.InvariantCulture);
