@@ -24,7 +24,8 @@ public static class BoardsBenchmark
     private const string Board = "all";
     private const string ServiceRuntimeOption = "--on-service-runtime";
 
-    private static readonly string[] _operations = ["top 100", "rank of a player", "5 above and below", "post (durable)"];
+    // The first is the floor: the least statement there is, one round trip through the same pool.
+    private static readonly string[] _operations = ["one round trip", "top 100", "rank of a player", "5 above and below", "post (durable)"];
 
     public static int Run(string[] args)
     {
@@ -99,11 +100,12 @@ public static class BoardsBenchmark
                 Filled f = engines[e];
                 var boards = new BoardStore(f.store);
                 var random = new Random(3 + round);
-                results[e][0][round] = await Time(times, () => boards.TopAsync(Board, 100));
-                results[e][1][round] = await Time(times, () => boards.StandingAsync(Board, PlayerId(random.Next(f.players))));
-                results[e][2][round] = await Time(times, () => boards.AroundAsync(Board, PlayerId(random.Next(f.players)), 5));
+                results[e][0][round] = await Time(times, () => f.store.SchemaVersionAsync());
+                results[e][1][round] = await Time(times, () => boards.TopAsync(Board, 100));
+                results[e][2][round] = await Time(times, () => boards.StandingAsync(Board, PlayerId(random.Next(f.players))));
+                results[e][3][round] = await Time(times, () => boards.AroundAsync(Board, PlayerId(random.Next(f.players)), 5));
                 byte[] replay = new byte[600];
-                results[e][3][round] = await Time(times / 2, async () =>
+                results[e][4][round] = await Time(times / 2, async () =>
                 {
                     int p = random.Next(f.players);
                     string runId = "b" + post++.ToString("x31", CultureInfo.InvariantCulture);
@@ -217,12 +219,12 @@ public static class BoardsBenchmark
             await using var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDir, ServerStore.sqliteFileName) }.ConnectionString);
             await conn.OpenAsync();
             await using DbTransaction tx = await conn.BeginTransactionAsync();
-            await Insert(conn, "INSERT INTO player VALUES ($a, $b, $c, $d)", players, i => [PlayerId(i), "player " + i, new string('0', 64), 0L]);
-            await Insert(conn, "INSERT INTO run_token VALUES ($a, $b, $c, $d, $e, $f)", players, i => [RunId(i), PlayerId(i), 1, 1, 0L, 1L]);
-            await Insert(conn, "INSERT INTO posted_run VALUES ($a, $b, $c, $d, $e, $f)", players, i => [RunId(i), PlayerId(i), scores[i], 60.0, (long)i, new byte[16]]);
-            await Insert(conn, "INSERT INTO board_entry VALUES ($a, $b, $c, $d, $e)", players, i => [Board, PlayerId(i), scores[i], RunId(i), (long)i]);
+            await Insert(conn, "INSERT INTO player (id, name, token_sha256, created_ms) VALUES ($a, $b, $c, $d)", players, i => [PlayerId(i), "player " + i, new string('0', 64), 0L]);
+            await Insert(conn, "INSERT INTO run_token (id, player_id, seed, rules_version, issued_ms, used_ms) VALUES ($a, $b, $c, $d, $e, $f)", players, i => [RunId(i), PlayerId(i), 1, 1, 0L, 1L]);
+            await Insert(conn, "INSERT INTO posted_run (id, player_id, score, game_seconds, posted_ms, replay) VALUES ($a, $b, $c, $d, $e, $f)", players, i => [RunId(i), PlayerId(i), scores[i], 60.0, (long)i, new byte[16]]);
+            await Insert(conn, "INSERT INTO board_entry (board, player_id, score, run_id, posted_ms) VALUES ($a, $b, $c, $d, $e)", players, i => [Board, PlayerId(i), scores[i], RunId(i), (long)i]);
             int[] keys = counts.Keys.ToArray();
-            await Insert(conn, "INSERT INTO board_count VALUES ($a, $b, $c)", keys.Length, i => [Board, keys[i], counts[keys[i]]]);
+            await Insert(conn, "INSERT INTO board_count (board, score, players) VALUES ($a, $b, $c)", keys.Length, i => [Board, keys[i], counts[keys[i]]]);
             await tx.CommitAsync();
             await using var analyze = conn.CreateCommand();
             analyze.CommandText = "ANALYZE";

@@ -380,7 +380,13 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         Settle();
         RlColor tint = ToRaylib(color);
         var layout = new GlyphLayout(f, text, MathF.Round(pos.X), MathF.Round(pos.Y), size, spacing);
-        while (layout.Next(out RaylibFont.Glyph g, out Rectangle dst)) Raylib.DrawTexturePro(f.textures[g.slot], g.source, dst, Vector2.Zero, 0f, tint);
+        // Text drawn below half its page's size shimmers without the smaller copies; they are made then.
+        bool small = size < f.baseSize * RaylibFont.MipmapBelowScale;
+        while (layout.Next(out RaylibFont.Glyph g, out Rectangle dst))
+        {
+            if (small) f.WantMipmaps(g.slot);
+            Raylib.DrawTexturePro(f.textures[g.slot], g.source, dst, Vector2.Zero, 0f, tint);
+        }
     }
 
     // The quads of a text's drawable glyphs, in order, with the pen starting at (x, y): lines break at '\n', a tab

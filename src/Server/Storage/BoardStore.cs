@@ -108,12 +108,10 @@ public sealed class BoardStore(ServerStore store)
         foreach (string board in boards)
         {
             int? old = await conn.ExecuteScalarAsync<int?>("SELECT score FROM board_entry WHERE board = @board AND player_id = @playerId", new { board, playerId }, tx);
-            // The entry and the counts change in one batch of statements, one round trip to the database.
-            if (old != null && score > old)
-                await conn.ExecuteAsync(ReplaceEntrySql, new { board, playerId, score, runId, nowMs, old }, tx);
-            else if (old == null)
-                await conn.ExecuteAsync(NewEntrySql, new { board, playerId, score, runId, nowMs }, tx);
-            standings.Add((await StandingAsync(conn, tx, board, playerId))!);
+            // The entry and the counts change, and the standing is read, in one batch of statements: one round trip.
+            string sql = old == null ? NewEntrySql + StandingSql : score > old ? ReplaceEntrySql + StandingSql : StandingSql;
+            var row = await conn.QuerySingleAsync<(long score, long rank, long players)>(sql, new { board, playerId, score, runId, nowMs, old }, tx);
+            standings.Add(new BoardStanding(board, row.rank, (int)row.score, row.players));
         }
         await tx.CommitAsync(cancel);
         return standings;
@@ -264,15 +262,16 @@ public sealed class BoardStore(ServerStore store)
     // The entry's score, its rank (one more than the players counted at the scores above) and the board's players, in one round trip.
     private static async Task<BoardStanding?> StandingAsync(DbConnection conn, DbTransaction? tx, string board, string playerId)
     {
-        var row = await conn.QuerySingleOrDefaultAsync<(long score, long rank, long players)?>(
-            """
-            SELECT e.score,
-                CAST(1 + COALESCE((SELECT SUM(c.players) FROM board_count c WHERE c.board = e.board AND c.score > e.score), 0) AS BIGINT),
-                CAST(COALESCE((SELECT SUM(c.players) FROM board_count c WHERE c.board = e.board), 0) AS BIGINT)
-            FROM board_entry e WHERE e.board = @board AND e.player_id = @playerId
-            """, new { board, playerId }, tx);
+        var row = await conn.QuerySingleOrDefaultAsync<(long score, long rank, long players)?>(StandingSql, new { board, playerId }, tx);
         return row == null ? null : new BoardStanding(board, row.Value.rank, (int)row.Value.score, row.Value.players);
     }
+
+    private const string StandingSql = """
+        SELECT e.score,
+            CAST(1 + COALESCE((SELECT SUM(c.players) FROM board_count c WHERE c.board = e.board AND c.score > e.score), 0) AS BIGINT),
+            CAST(COALESCE((SELECT SUM(c.players) FROM board_count c WHERE c.board = e.board), 0) AS BIGINT)
+        FROM board_entry e WHERE e.board = @board AND e.player_id = @playerId
+        """;
 
     // Ranks the top of a board: equal scores share a rank and the next score takes its place after them.
     private static List<BoardRow> Ranked(List<(string playerId, string name, long score, string runId)> rows)
