@@ -49,6 +49,18 @@ public partial class WindowTests
 
         public Task WaitForLog(string text, string failure) => WaitFor(() => _log.ToString().Contains(text, StringComparison.Ordinal), _log, failure);
 
+        /// <summary>Polls the condition until it holds or the time is up; says whether it held.</summary>
+        public async Task<bool> Until(Func<bool> condition, TimeSpan limit)
+        {
+            var watch = Stopwatch.StartNew();
+            while (!condition())
+            {
+                if (watch.Elapsed > limit) return false;
+                await Task.Delay(20);
+            }
+            return true;
+        }
+
         public int Count(string text)
         {
             lock (_log) return Regex.Matches(_log.ToString(), Regex.Escape(text)).Count;
