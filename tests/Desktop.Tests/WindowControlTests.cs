@@ -18,11 +18,16 @@ public partial class WindowTests
 
         private RunningGame(Process process) => _process = process;
 
-        public static async Task<RunningGame> Start(string dataDir, params string[] extra)
+        public static Task<RunningGame> Start(string dataDir, params string[] extra) => Start(dataDir, null, extra);
+
+        /// <summary>Starts the game; configure may change its environment first.</summary>
+        public static async Task<RunningGame> Start(string dataDir, Action<ProcessStartInfo>? configure, params string[] extra)
         {
             var args = new List<string> { "--debug", "--frames", "36000", "--data-dir", dataDir };
             args.AddRange(extra);
-            var game = new RunningGame(Process.Start(GameProcess.StartInfo(args))!);
+            ProcessStartInfo start = GameProcess.StartInfo(args);
+            configure?.Invoke(start);
+            var game = new RunningGame(Process.Start(start)!);
             game._process.StandardInput.Close();
             game._process.ErrorDataReceived += (_, e) =>
             {
