@@ -12,45 +12,51 @@ namespace TallyTrail.Bench;
 /// <summary>
 /// The boards at the service's database layer: a board of 10^5 players on SQLite and 10^6 on PostgreSQL (scores
 /// drawn like real ones, a few hundred distinct), then the top 100, a player's rank and the rows around them, and
-/// a post (keep the best, update the counts, durable commit), each timed many times: p50 and p99. Then the
-/// re-play of posted runs: CPU per minute of play, and post to verdict with 32 posts in flight.
-/// Options: --postgres CONNECTION (else TALLYTRAIL_TEST_POSTGRES), --sqlite-players N, --postgres-players N, --runs N.
+/// a post (keep the best, update the counts, durable commit), each timed many times per round, the engines in
+/// turn: p50 and p99, the median and range over the rounds. Then the re-play of posted runs, in a process of the
+/// service's own runtime settings (its compiler and collector settings decide the cost): CPU per minute of play
+/// after the service's warm-up, and post to verdict with 32 posts in flight.
+/// Options: --postgres CONNECTION (else TALLYTRAIL_TEST_POSTGRES), --sqlite-players N, --postgres-players N,
+/// --rounds N (5), --times N calls per operation and round (2000), --runs N posts in flight (32).
 /// </summary>
 public static class BoardsBenchmark
 {
     private const string Board = "all";
+    private const string ChildOption = "--verification-child";
+
+    private static readonly string[] _operations = ["top 100", "rank of a player", "5 above and below", "post (durable)"];
 
     public static int Run(string[] args)
     {
+        if (args.Length > 1 && args[0] == ChildOption) return VerificationChild(args[1], args).GetAwaiter().GetResult();
         string? postgres = Text(args, "--postgres") ?? Environment.GetEnvironmentVariable("TALLYTRAIL_TEST_POSTGRES");
         int sqlitePlayers = Option(args, "--sqlite-players", 100_000);
         int postgresPlayers = Option(args, "--postgres-players", 1_000_000);
+        int rounds = Option(args, "--rounds", 5);
+        int times = Option(args, "--times", 2000);
         string work = Path.Combine(Path.GetTempPath(), "tallytrail-bench-boards-" + Environment.ProcessId);
         Directory.CreateDirectory(work);
+        string? db = null;
         try
         {
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-11} {1,9} {2,-22} {3,9} {4,9} {5,7}", "engine", "players", "operation", "p50 ms", "p99 ms", "times"));
-            MeasureEngine("SQLite", sqlitePlayers, Path.Combine(work, "sqlite"), "").GetAwaiter().GetResult();
+            var engines = new List<Filled>();
+            engines.Add(Fill("SQLite", sqlitePlayers, Path.Combine(work, "sqlite"), "").GetAwaiter().GetResult());
             if (postgres == null)
             {
                 Console.WriteLine("PostgreSQL skipped: give --postgres or TALLYTRAIL_TEST_POSTGRES");
             }
             else
             {
-                string db = CreateDatabase(postgres);
-                try
-                {
-                    MeasureEngine("PostgreSQL", postgresPlayers, Path.Combine(work, "pg"), db).GetAwaiter().GetResult();
-                }
-                finally
-                {
-                    DropDatabase(postgres, db);
-                }
+                db = CreateDatabase(postgres);
+                engines.Add(Fill("PostgreSQL", postgresPlayers, Path.Combine(work, "pg"), db).GetAwaiter().GetResult());
             }
-            MeasureVerification(Option(args, "--runs", 32)).GetAwaiter().GetResult();
+            MeasureBoards(engines, rounds, times).GetAwaiter().GetResult();
+            foreach (Filled f in engines) f.store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            MeasureVerification(Path.Combine(work, "runs"), rounds, Option(args, "--runs", 32));
         }
         finally
         {
+            if (db != null) DropDatabase(postgres!, db);
             try
             {
                 Directory.Delete(work, true);
@@ -62,46 +68,89 @@ public static class BoardsBenchmark
         return 0;
     }
 
-    private static async Task MeasureEngine(string engine, int players, string dataDir, string postgres)
+    private sealed record Filled(string engine, int players, ServerStore store, int[] scores);
+
+    private static async Task<Filled> Fill(string engine, int players, string dataDir, string postgres)
     {
-        await using ServerStore store = await ServerStore.OpenAsync(dataDir, postgres);
+        ServerStore store = await ServerStore.OpenAsync(dataDir, postgres);
         var sw = Stopwatch.StartNew();
         int[] scores = await LoadAsync(store, dataDir, postgres, players);
         Console.Error.WriteLine(engine + ": " + players + " players loaded in " + sw.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s");
-        var boards = new BoardStore(store);
-        var random = new Random(3);
-        const int Times = 2000;
-        await Time(engine, players, "top 100", Times, () => boards.TopAsync(Board, 100));
-        await Time(engine, players, "rank of a player", Times, () => boards.StandingAsync(Board, PlayerId(random.Next(players))));
-        await Time(engine, players, "5 above and below", Times, () => boards.AroundAsync(Board, PlayerId(random.Next(players)), 5));
-        byte[] replay = new byte[600];
-        int post = 0;
-        await Time(engine, players, "post (durable)", 1000, async () =>
-        {
-            int p = random.Next(players);
-            string runId = "b" + post++.ToString("x31", CultureInfo.InvariantCulture);
-            await boards.IssueRunTokenAsync(new RunTokenRow(runId, PlayerId(p), 1, 1, 0));
-            var timer = Stopwatch.StartNew();
-            await boards.RecordRunAsync(runId, PlayerId(p), scores[p] + random.Next(-20, 40), 60, 1, replay, [Board]);
-            return timer.Elapsed;
-        });
+        return new Filled(engine, players, store, scores);
     }
 
-    private static async Task Time(string engine, int players, string what, int times, Func<Task> call) =>
-        await Time(engine, players, what, times, async () =>
+    // Each round times every operation on every engine, the engines in a turning order, so a burst of load on
+    // the machine falls on both alike.
+    private static async Task MeasureBoards(List<Filled> engines, int rounds, int times)
+    {
+        // [engine][operation][round] = (p50, p99)
+        var results = new (double p50, double p99)[engines.Count][][];
+        for (int e = 0; e < engines.Count; e++)
+        {
+            results[e] = new (double, double)[_operations.Length][];
+            for (int o = 0; o < _operations.Length; o++) results[e][o] = new (double, double)[rounds];
+        }
+        int post = 0;
+        for (int round = 0; round < rounds; round++)
+        {
+            for (int k = 0; k < engines.Count; k++)
+            {
+                int e = (k + round) % engines.Count;
+                Filled f = engines[e];
+                var boards = new BoardStore(f.store);
+                var random = new Random(3 + round);
+                results[e][0][round] = await Time(times, () => boards.TopAsync(Board, 100));
+                results[e][1][round] = await Time(times, () => boards.StandingAsync(Board, PlayerId(random.Next(f.players))));
+                results[e][2][round] = await Time(times, () => boards.AroundAsync(Board, PlayerId(random.Next(f.players)), 5));
+                byte[] replay = new byte[600];
+                results[e][3][round] = await Time(times / 2, async () =>
+                {
+                    int p = random.Next(f.players);
+                    string runId = "b" + post++.ToString("x31", CultureInfo.InvariantCulture);
+                    await boards.IssueRunTokenAsync(new RunTokenRow(runId, PlayerId(p), 1, 1, 0));
+                    var timer = Stopwatch.StartNew();
+                    await boards.RecordRunAsync(runId, PlayerId(p), f.scores[p] + random.Next(-20, 40), 60, 1, replay, [Board]);
+                    return timer.Elapsed;
+                });
+            }
+            Console.Error.WriteLine("boards: round " + (round + 1) + " of " + rounds + " done");
+        }
+        var line = new System.Text.StringBuilder();
+        line.Append(string.Format(CultureInfo.InvariantCulture, "{0,-20}", "ms at the database"));
+        foreach (Filled f in engines) line.Append(string.Format(CultureInfo.InvariantCulture, " | {0,-10} {1,9:N0} rows: p50   p99 [range]     ", f.engine, f.players));
+        Console.WriteLine(line.ToString());
+        for (int o = 0; o < _operations.Length; o++)
+        {
+            line.Clear();
+            line.Append(string.Format(CultureInfo.InvariantCulture, "{0,-20}", _operations[o]));
+            for (int e = 0; e < engines.Count; e++)
+            {
+                double[] p50 = Array.ConvertAll(results[e][o], r => r.p50);
+                double[] p99 = Array.ConvertAll(results[e][o], r => r.p99);
+                Array.Sort(p50);
+                Array.Sort(p99);
+                line.Append(string.Format(CultureInfo.InvariantCulture, " | {0,32:0.000} {1,6:0.000} [{2:0.000}-{3:0.000}]", p50[rounds / 2], p99[rounds / 2], p99[0], p99[^1]));
+            }
+            Console.WriteLine(line.ToString());
+        }
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "median of {0} rounds of {1} calls each ({2} posts); goal p99 at most 1 ms, a post at most 5 ms", rounds, times, times / 2));
+    }
+
+    private static async Task<(double p50, double p99)> Time(int times, Func<Task> call) =>
+        await Time(times, async () =>
         {
             var timer = Stopwatch.StartNew();
             await call();
             return timer.Elapsed;
         });
 
-    private static async Task Time(string engine, int players, string what, int times, Func<Task<TimeSpan>> call)
+    private static async Task<(double p50, double p99)> Time(int times, Func<Task<TimeSpan>> call)
     {
         for (int i = 0; i < 50; i++) await call();
         var ms = new double[times];
         for (int i = 0; i < times; i++) ms[i] = (await call()).TotalMilliseconds;
         Array.Sort(ms);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-11} {1,9} {2,-22} {3,9:0.000} {4,9:0.000} {5,7}", engine, players, what, ms[times / 2], ms[(int)(times * 0.99)], times));
+        return (ms[times / 2], ms[(int)(times * 0.99)]);
     }
 
     // Players, their tokens and runs, one entry each on the board, and the counts per score, written in bulk.
@@ -209,52 +258,102 @@ public static class BoardsBenchmark
         }
     }
 
-    // Autoplayed runs re-played by the service's verifier: CPU per minute of play, one at a time, and the time
-    // from post to verdict with 32 posts in flight.
-    private static async Task MeasureVerification(int runs)
+    // Autoplayed runs, made by the game's own headless build, re-played in a child process that runs on the
+    // service's runtime settings.
+    private static void MeasureVerification(string runs, int rounds, int inFlight)
     {
-        string root = RepoRoot();
-        string game = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "TallyTrail.dll");
-        var files = new List<byte[]>();
-        for (int seed = 1; files.Count < 8; seed++)
+        Directory.CreateDirectory(runs);
+        string game = Path.Combine(RepoRoot(), "src", "Desktop", "bin", "Release", "net10.0", "TallyTrail.dll");
+        int made = 0;
+        for (int seed = 1; made < 8 && seed < 40; seed++)
         {
             string dir = Path.Combine(Path.GetTempPath(), "tallytrail-bench-run-" + Environment.ProcessId + "-" + seed);
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (string a in new[] { "exec", game, "--headless", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--frames", "20000", "--data-dir", dir }) psi.ArgumentList.Add(a);
             using (Process p = Process.Start(psi)!)
             {
+                p.StandardError.ReadToEndAsync();
                 p.StandardOutput.ReadToEnd();
                 p.WaitForExit();
             }
             string last = Path.Combine(dir, "replays", "last.ttreplay");
-            if (File.Exists(last)) files.Add(File.ReadAllBytes(last));
+            if (File.Exists(last)) File.Copy(last, Path.Combine(runs, "run" + made++ + ".ttreplay"));
             Directory.Delete(dir, true);
         }
+        string here = AppContext.BaseDirectory;
+        var child = new ProcessStartInfo("dotnet") { RedirectStandardOutput = false };
+        foreach (string a in new[] { "exec", "--runtimeconfig", Path.Combine(here, "TallyTrail.Server.runtimeconfig.json"), Path.Combine(here, "TallyTrail.Bench.dll"), "boards", ChildOption, runs,
+            "--rounds", rounds.ToString(CultureInfo.InvariantCulture), "--runs", inFlight.ToString(CultureInfo.InvariantCulture) })
+            child.ArgumentList.Add(a);
+        using Process c = Process.Start(child)!;
+        c.WaitForExit();
+        if (c.ExitCode != 0) throw new InvalidOperationException("the re-play measurement failed with exit code " + c.ExitCode);
+    }
+
+    // As the service runs: the verifier with its default workers, warmed up as at the service's start; then
+    // rounds of every run re-played one at a time (CPU per minute of play, all threads of the process) and of
+    // the posts in flight at once (wall time from post to verdict).
+    private static async Task<int> VerificationChild(string runs, string[] args)
+    {
+        int rounds = Option(args, "--rounds", 5);
+        int inFlight = Option(args, "--runs", 32);
+        string[] paths = Directory.GetFiles(runs, "*.ttreplay");
+        Array.Sort(paths, StringComparer.Ordinal);
+        var files = new List<byte[]>();
+        foreach (string p in paths) files.Add(File.ReadAllBytes(p));
         var verifier = new RunVerifier(Math.Max(1, Environment.ProcessorCount / 2), TimeSpan.FromSeconds(60));
-        double gameSeconds = 0;
-        foreach (byte[] f in files) await verifier.VerifyAsync(RunVerifier.Read(f, out _)!);
         TimeSpan cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-        foreach (byte[] f in files)
+        var warm = Stopwatch.StartNew();
+        RunVerdict w = await verifier.WarmUpAsync();
+        if (!w.accepted) throw new InvalidOperationException("the warm-up's own run was refused: " + w.detail);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "re-play warm-up at start: {0:0} ms of CPU, {1:0} ms wall",
+            (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds, warm.Elapsed.TotalMilliseconds));
+        var cpuPerMinute = new double[rounds];
+        var p50 = new double[rounds];
+        var p99 = new double[rounds];
+        double minutes = 0;
+        for (int round = 0; round < rounds; round++)
         {
-            RunRecording rec = RunVerifier.Read(f, out _)!;
-            gameSeconds += rec.seconds;
-            RunVerdict v = await verifier.VerifyAsync(rec);
-            if (!v.accepted) throw new InvalidOperationException("a real run was refused: " + v.detail);
+            double gameSeconds = 0;
+            TimeSpan c0 = Process.GetCurrentProcess().TotalProcessorTime;
+            foreach (byte[] f in files)
+            {
+                RunRecording rec = RunVerifier.Read(f, out _)!;
+                gameSeconds += rec.seconds;
+                RunVerdict v = await verifier.VerifyAsync(rec);
+                if (!v.accepted) throw new InvalidOperationException("a real run was refused: " + v.detail);
+            }
+            minutes = gameSeconds / 60;
+            cpuPerMinute[round] = (Process.GetCurrentProcess().TotalProcessorTime - c0).TotalMilliseconds / minutes;
+            var latencies = new double[inFlight];
+            var posts = new Task[inFlight];
+            for (int i = 0; i < inFlight; i++)
+            {
+                int n = i;
+                posts[i] = Task.Run(async () =>
+                {
+                    var timer = Stopwatch.StartNew();
+                    RunRecording rec = RunVerifier.Read(files[n % files.Count], out _)!;
+                    await verifier.VerifyAsync(rec);
+                    latencies[n] = timer.Elapsed.TotalMilliseconds;
+                });
+            }
+            await Task.WhenAll(posts);
+            Array.Sort(latencies);
+            p50[round] = latencies[inFlight / 2];
+            p99[round] = latencies[(int)(inFlight * 0.99)];
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  round {0}: {1:0.0} ms of CPU per minute of play; {2} in flight: p50 {3:0} ms, p99 {4:0} ms",
+                round + 1, cpuPerMinute[round], inFlight, p50[round], p99[round]));
         }
-        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "verification: {0} runs, {1:0.0} min of play, {2:0.0} ms of CPU per minute of play (goal: at most 60)",
-            files.Count, gameSeconds / 60, cpuMs / (gameSeconds / 60)));
-        var latencies = new double[runs];
-        await Task.WhenAll(Enumerable.Range(0, runs).Select(async i =>
-        {
-            var timer = Stopwatch.StartNew();
-            RunRecording rec = RunVerifier.Read(files[i % files.Count], out _)!;
-            await verifier.VerifyAsync(rec);
-            latencies[i] = timer.Elapsed.TotalMilliseconds;
-        }));
-        Array.Sort(latencies);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "post to verdict, {0} in flight on {1} workers: p50 {2:0} ms, p99 {3:0} ms (goal: p99 at most 2000 ms, rank included)",
-            runs, verifier.workers, latencies[runs / 2], latencies[(int)(runs * 0.99)]));
+        Array.Sort(cpuPerMinute);
+        Array.Sort(p99);
+        Array.Sort(p50);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "verification: {0} runs, {1:0.0} min of play, {2:0.0} [{3:0.0}-{4:0.0}] ms of CPU per minute of play (goal: at most 60)",
+            files.Count, minutes, cpuPerMinute[rounds / 2], cpuPerMinute[0], cpuPerMinute[^1]));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "post to verdict, {0} in flight on {1} workers: p50 {2:0} ms, p99 {3:0} [{4:0}-{5:0}] ms (goal: p99 at most 2000 ms, rank included)",
+            inFlight, verifier.workers, p50[rounds / 2], p99[rounds / 2], p99[0], p99[^1]));
+        Console.WriteLine("median [range] of " + rounds + " rounds");
+        return 0;
     }
 
     private static string PlayerId(int i) => i.ToString("x32", CultureInfo.InvariantCulture);

@@ -22,7 +22,7 @@ public static class GameBenchmarks
 {
     private const float FrameSeconds = 1f / 60f;
 
-    private static HeadlessAudio Boot(int seed, bool autoplay, HeadlessInput input)
+    internal static HeadlessAudio Boot(int seed, bool autoplay, HeadlessInput input)
     {
         BenchEngine.Fresh();
         PlatformLog.toStderr = false;
@@ -35,7 +35,7 @@ public static class GameBenchmarks
         return audio;
     }
 
-    private static Measurement Measure(HeadlessAudio audio, int frames, Action? beforeFrame, out long bytes, out int gen0)
+    internal static Measurement Measure(HeadlessAudio audio, int frames, Action? beforeFrame, out long bytes, out int gen0)
     {
         var m = new Measurement(frames);
         long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -165,7 +165,7 @@ public static class GameBenchmarks
     }
 
     // Plays a throwaway autoplayed game, so what is measured runs optimised code.
-    private static void JitWarmup(int ms)
+    internal static void JitWarmup(int ms)
     {
         HeadlessAudio audio = Boot(1, true, new HeadlessInput());
         var clock = Stopwatch.StartNew();
@@ -176,7 +176,7 @@ public static class GameBenchmarks
         }
     }
 
-    private static int Option(string[] args, string name, int fallback)
+    internal static int Option(string[] args, string name, int fallback)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;

@@ -9,6 +9,7 @@ public static class Program
         ["physics"] = ("one physics step: 1 moving circle, 200 static boxes, 50 triggers", PhysicsBenchmark.Run),
         ["autoplay"] = ("frames of the real game autoplayed through whole runs", GameBenchmarks.Autoplay),
         ["snake-length"] = ("frames of a climbing snake of 10 to 3000 balls (--lengths N,...)", GameBenchmarks.SnakeLength),
+        ["ghost"] = ("an autoplayed run with and without a kept run racing beside it as a ghost: frame time, bytes, start and end", GhostBenchmark.Run),
         ["hitches"] = ("the longest frame of the first shop, run, interstitial and 2048x2048 picture, in the window", HitchesBenchmark.Run),
         ["window"] = ("the game's window against a bare raylib program drawing the same frame", WindowBenchmark.Run),
         ["boards"] = ("the boards at the database layer (10^5 players on SQLite, 10^6 on PostgreSQL) and the re-play of posted runs", BoardsBenchmark.Run),

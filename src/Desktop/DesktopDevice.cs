@@ -32,6 +32,15 @@ internal sealed class DesktopDevice : IDevice
     /// <inheritdoc/>
     public string dataPath { get; }
 
+    /// <inheritdoc/>
+    public bool SetClipboardText(string text)
+    {
+        // Only a window has a clipboard to put it on.
+        if (!Raylib_cs.Raylib.IsWindowReady()) return false;
+        Raylib_cs.Raylib.SetClipboardText(text);
+        return true;
+    }
+
     /// <summary>True once the game asked to quit.</summary>
     public bool quitRequested { get; private set; }
 

@@ -45,6 +45,9 @@ internal static class DesktopHost
         return true;
     }
 
+    // The run --ghost races beside every run, read and checked before anything starts.
+    private static RunRecording? _ghostRun;
+
     // The merged settings, for the engine a replay watched from the screens runs in.
     private static List<KeyValuePair<string, string?>> _settings = [];
 
@@ -177,6 +180,18 @@ internal static class DesktopHost
                 return exitUsage;
             }
         }
+        if (o.ghost != null)
+        {
+            try
+            {
+                _ghostRun = ReplayFile.Load(o.ghost);
+            }
+            catch (ReplayFileException e)
+            {
+                Console.Error.WriteLine("TallyTrail: the recorded run " + o.ghost + " cannot be raced: " + e.Message + ".");
+                return exitUsage;
+            }
+        }
         PlatformLog.OpenFile(Path.Combine(o.dataDir, "logs", "tallytrail.log"));
         // Each run's lines begin with what was run, so a log sent with a bug report says which build it came from.
         PlatformLog.Info(VersionLine() + ", .NET " + Environment.Version + (o.headless ? ", headless" : ""));
@@ -213,6 +228,8 @@ internal static class DesktopHost
         }
         finally
         {
+            // A daily attempt still going counts as far as it went: it is queued, to be posted at the next start.
+            TallyTrail.Game.Online.OnlineRuns.current?.Closing();
             // Runs that ended in the last frames are still being written; the process must not end under them.
             RunRecorder.current?.WaitForWrites();
             KeyValueStore store = opening.GetAwaiter().GetResult();
@@ -261,6 +278,7 @@ internal static class DesktopHost
         GameSetup.hitchProbe = o.hitchProbe;
         GameSettings.OverrideGameSpeed(o.gameSpeed);
         GameSetup.RegisterAll();
+        if (_ghostRun != null) Game.Ghost.GhostRace.current?.RaceEveryRun(_ghostRun);
         SceneManager.LoadSceneNow(GameSetup.firstScene);
     }
 

@@ -40,6 +40,9 @@ internal sealed class LaunchOptions
     /// <summary>A recorded run to play instead of the game (absolute path), or null.</summary>
     public string? replay;
 
+    /// <summary>A recorded run raced beside every run (absolute path), or null.</summary>
+    public string? ghost;
+
     /// <summary>The window's starting size in pixels, or null for the default.</summary>
     public (int width, int height)? window;
 
@@ -70,6 +73,7 @@ internal sealed class LaunchOptions
             language = Settings.Has("Language") ? Settings.Get("Language") : null,
         };
         Switch("ShowFPS", subject);
+        if (Settings.Has(CourseSeed.settingKey)) Int(CourseSeed.settingKey, 1, int.MaxValue, subject);
         if (Settings.Has("Ads:Fill"))
         {
             if (!float.TryParse(Settings.Get("Ads:Fill"), NumberStyles.Float, CultureInfo.InvariantCulture, out float fill) || !(fill >= 0f && fill <= 1f))
@@ -91,6 +95,11 @@ internal sealed class LaunchOptions
         {
             o.replay = PathSetting.Full(Settings.Get("Replay"), subject("Replay"), PathSetting.Kind.File);
             if (o.autoplay) throw new UsageException("--replay plays a recorded run; it cannot be used with --autoplay");
+        }
+        if (Settings.Has("Ghost"))
+        {
+            o.ghost = PathSetting.Full(Settings.Get("Ghost"), subject("Ghost"), PathSetting.Kind.File);
+            if (o.replay != null) throw new UsageException("--ghost races a recorded run beside the game's runs; it cannot be used with --replay");
         }
         o.dataDir = Settings.Has("DataDir")
             ? PathSetting.Full(Settings.Get("DataDir"), subject("DataDir"), PathSetting.Kind.Folder)

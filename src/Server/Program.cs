@@ -68,13 +68,15 @@ static async Task<int> ServeAsync(string[] args, string programDir)
         return 65;
     }
     string adminKey;
+    DailySeeds dailySeeds;
     try
     {
         adminKey = AdminKey.ForService(options);
+        dailySeeds = DailySeeds.ForService(options, TimeProvider.System);
     }
     catch (IOException e)
     {
-        Console.Error.WriteLine("Server cannot start: the admin key cannot be kept in " + options.dataDir + ": " + e.Message);
+        Console.Error.WriteLine("Server cannot start: the admin key or the daily course's key cannot be kept in " + options.dataDir + ": " + e.Message);
         return 65;
     }
 
@@ -158,7 +160,9 @@ static async Task<int> ServeAsync(string[] args, string programDir)
     var files = new CloudFiles(store);
     app.MapGet(CloudFiles.pathPrefix + "{name}", (string name, HttpContext context) => files.HandleAsync(name, context));
     AdminApi.Map(app, options, store, cache, adminKey);
-    OnlineApi.Map(app, store, new RunVerifier(options.verifyWorkers, TimeSpan.FromSeconds(options.verifySeconds)), TimeSpan.FromSeconds(options.clockSlackSeconds), TimeProvider.System);
+    var verifier = new RunVerifier(options.verifyWorkers, TimeSpan.FromSeconds(options.verifySeconds));
+    OnlineApi.Map(app, store, verifier, TimeSpan.FromSeconds(options.clockSlackSeconds), TimeProvider.System,
+        dailySeeds, TimeSpan.FromMinutes(options.runTokenMinutes));
 
     bool offLoopback = false;
     app.Lifetime.ApplicationStarted.Register(() =>
@@ -175,6 +179,7 @@ static async Task<int> ServeAsync(string[] args, string programDir)
                 return;
             }
         }
+        _ = WarmUpAsync(verifier, log, app.Lifetime.ApplicationStopping);
         // Tests and scripts read these lines to learn the port chosen for --urls with port 0.
         Console.WriteLine("Server data: " + (store.engine == StoreEngine.Sqlite ? "SQLite " : "") + store.where);
         foreach (string address in bound ?? []) Console.WriteLine("Server listening on " + address);
@@ -195,6 +200,19 @@ static async Task<int> ServeAsync(string[] args, string programDir)
         await store.DisposeAsync();
     }
     return offLoopback ? 64 : 0;
+}
+
+// On one worker, beside the first posts: they find the re-play's code compiled instead of waiting for it.
+static async Task WarmUpAsync(RunVerifier verifier, ILogger log, CancellationToken stopping)
+{
+    try
+    {
+        RunVerdict v = await verifier.WarmUpAsync(stopping);
+        if (!v.accepted) log.LogWarning("the service's own autoplayed run did not re-play ({Reason}: {Detail}); posted runs may be refused wrongly", v.reason, v.detail);
+    }
+    catch (OperationCanceledException)
+    {
+    }
 }
 
 static async Task<int> RunCommandAsync(string[] args, string programDir)
@@ -282,7 +300,8 @@ static async Task<int> ImportAsync(List<string> words, ServerOptions options)
 }
 
 static bool IsOnline(HttpContext c) =>
-    c.Request.Path.StartsWithSegments("/1/players") || c.Request.Path.StartsWithSegments("/1/runs") || c.Request.Path.StartsWithSegments("/1/boards");
+    c.Request.Path.StartsWithSegments("/1/players") || c.Request.Path.StartsWithSegments("/1/runs") || c.Request.Path.StartsWithSegments("/1/boards")
+    || c.Request.Path.StartsWithSegments("/1/daily");
 
 static FixedWindowRateLimiterOptions PerMinute(int permits) => new() { PermitLimit = permits, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 };
 

@@ -40,6 +40,15 @@ public sealed class ServerOptions
     /// <summary>The admin key set in the settings; empty when the service keeps its own in the data folder.</summary>
     public string adminKey { get; init; } = "";
 
+    /// <summary>The key of the daily course's seeds set in the settings; empty when the service keeps its own in the data folder.</summary>
+    public string dailyKey { get; init; } = "";
+
+    /// <summary>How many days back a daily course's seed is still given.</summary>
+    public int dailyPastDays { get; init; } = 366;
+
+    /// <summary>Minutes a run token may wait before its run starts: a post later than its issue, plus this, plus the run's game time, is refused.</summary>
+    public int runTokenMinutes { get; init; } = 60;
+
     /// <summary>How many posted runs are re-played at once.</summary>
     public int verifyWorkers { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
 
@@ -87,6 +96,9 @@ public sealed class ServerOptions
             postgres = server["Postgres"] ?? "",
             seedDir = seed.Length == 0 ? "" : Path.GetFullPath(Path.Combine(programDir, seed)),
             adminKey = server["AdminKey"] ?? "",
+            dailyKey = server["DailyKey"] ?? "",
+            dailyPastDays = Positive(server, "Online:DailyPastDays", 366),
+            runTokenMinutes = Positive(server, "Online:RunTokenMinutes", 60),
             verifyWorkers = Positive(server, "Online:Workers", Math.Max(1, Environment.ProcessorCount / 2)),
             verifySeconds = Positive(server, "Online:ReplaySeconds", 30),
             clockSlackSeconds = server["Online:ClockSlackSeconds"] is "0" ? 0 : Positive(server, "Online:ClockSlackSeconds", 5),

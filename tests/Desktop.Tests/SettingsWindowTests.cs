@@ -39,9 +39,9 @@ public partial class WindowTests
     }
 
     // The settings rows, top to bottom, and where their two buttons sit (design pixels).
-    private static readonly string[] s_rows = ["music", "effects", "language", "window", "uiScale", "sensitivity", "speed", "contrast", "colors", "motion"];
+    private static readonly string[] s_rows = ["music", "effects", "language", "window", "uiScale", "sensitivity", "speed", "contrast", "colors", "motion", "ghost"];
 
-    private static float RowY(string row) => 100f + (Array.IndexOf(s_rows, row) * 80f) + 40f;
+    private static float RowY(string row) => 92f + (Array.IndexOf(s_rows, row) * 76f) + 38f;
 
     private const float MinusX = 430f, PlusX = 648f;
 
@@ -82,9 +82,11 @@ public partial class WindowTests
             await Change(first, "colors", PlusX);
             await Change(first, "motion", PlusX);
             await first.WaitForLog("reduced motion True", "the last switch was not changed");
+            await Change(first, "ghost", PlusX);
+            await first.WaitForLog("ghost MyBest", "the daily ghost row did not change");
 
             // The controls page: the first key of steer left, bound by a press of J.
-            await Click(first, 360f, 944f);
+            await Click(first, 360f, 970f);
             await Click(first, 292f, 301f);
             await first.Tap("j");
             await first.WaitForLog("SteerLeft Key bound to J", "a press of J did not bind steer left");
@@ -99,7 +101,7 @@ public partial class WindowTests
 
         await using RunningGame second = await RunningGame.Start(data.path);
         await second.WaitForLog(
-            "settings: at start music 90, effects 80, language fr, fullscreen True, ui scale 110, sensitivity 110, speed 90, high contrast True, colour by number True, reduced motion True, steer left J",
+            "settings: at start music 90, effects 80, language fr, fullscreen True, ui scale 110, sensitivity 110, speed 90, high contrast True, colour by number True, reduced motion True, ghost MyBest, steer left J",
             "the settings were not all kept");
 
         await second.Tap("Return");

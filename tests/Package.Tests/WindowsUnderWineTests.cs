@@ -130,6 +130,50 @@ public sealed class WindowsUnderWineTests(PackageFixture package, WindowsUnderWi
         Assert.Equal(0, w.RootElement.GetProperty("gc0AfterWarmup").GetInt32());
     }
 
+    // Where ten minutes of the daily course with its ghost stand on the Linux build, for each rules version (as the
+    // report names it). A change that moves it changes the rules: GameRules.version goes up and its hash goes here.
+    private static readonly Dictionary<int, string> PinnedDailyGhostHashes = new()
+    {
+        [3] = "14ff2f8577d3f357",
+    };
+
+    // A course seed as a day's is: every run starts its course from it, as every run of that day does.
+    private const string DailySeed = "738523";
+
+    private static string[] DailySoak(string ghost) =>
+        ["--headless", "--autoplay", "--frames", "36000", "--seed", "7", "--course-seed", DailySeed, "--ghost", ghost, "--report"];
+
+    [WineFact]
+    public async Task The_windows_build_plays_ten_minutes_of_a_daily_course_with_its_ghost_to_the_same_state_as_the_linux_build()
+    {
+        // The ghost is the best run the Linux build kept of a short session on the same course.
+        using var keeping = new TempFolder();
+        RunResult kept = await PackageTests.RunPackaged(linuxApp, keeping, ["--headless", "--autoplay", "--frames", "6000", "--seed", "11", "--course-seed", DailySeed, "--data-dir", keeping.File("data")]);
+        Assert.True(kept.exitCode == 0, kept.ToString());
+        string ghost = keeping.File("data/replays/best.ttreplay");
+        Assert.True(File.Exists(ghost), kept.ToString());
+
+        RunResult onWindows = await windows.Run(DailySoak(WindowsUnderWine.WindowsPath(ghost)));
+        using var linuxHome = new TempFolder();
+        RunResult onLinux = await PackageTests.RunPackaged(linuxApp, linuxHome, DailySoak(ghost));
+
+        Assert.True(onWindows.exitCode == 0, onWindows.ToString());
+        Assert.True(onLinux.exitCode == 0, onLinux.ToString());
+        using JsonDocument w = JsonDocument.Parse(onWindows.stdout.Trim());
+        using JsonDocument l = JsonDocument.Parse(onLinux.stdout.Trim());
+        JsonElement lr = l.RootElement, wr = w.RootElement;
+        Assert.True(lr.GetProperty("ghostsRaced").GetInt32() >= 2, onLinux.stdout);
+        Assert.True(lr.GetProperty("gameOvers").GetInt32() >= 2, onLinux.stdout);
+        foreach (string field in new[] { "stateHash", "ghostStateHash" })
+            Assert.Equal(lr.GetProperty(field).GetString(), wr.GetProperty(field).GetString());
+        foreach (string field in new[] { "score", "gameOvers", "ghostsRaced", "ghostFrames", "rulesVersion" })
+            Assert.Equal(lr.GetProperty(field).GetInt32(), wr.GetProperty(field).GetInt32());
+        int rules = lr.GetProperty("rulesVersion").GetInt32();
+        Assert.True(PinnedDailyGhostHashes.TryGetValue(rules, out string? pinned), "rules version " + rules + " has no pinned daily hash: add the one this run reports: " + onLinux.stdout);
+        Assert.True(lr.GetProperty("stateHash").GetString() == pinned, "the daily course with its ghost under rules version " + rules + ": " + onLinux.stdout
+            + ". The rules changed: raise GameRules.version and pin this hash for it.");
+    }
+
     [WineFact(window = true)]
     public async Task The_windows_build_opens_its_window_under_wine_and_draws_the_menu()
     {

@@ -42,6 +42,18 @@ public static class OnlineClient
     public static Task<OnlineAnswer> StartRunAsync(string origin, OnlineCredentials player, TimeSpan timeout) =>
         SendAsync(HttpMethod.Post, origin, "/1/runs/start", player, Json("{}"), null, timeout);
 
+    /// <summary>Today's daily course (or a past day's, yyyy-MM-dd): "date", "seed", "today", "nextInSeconds" and, with the player's credentials, "attempted".</summary>
+    public static Task<OnlineAnswer> DailyAsync(string origin, OnlineCredentials? player, string? day, TimeSpan timeout)
+    {
+        if (day != null && !DateOnly.TryParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
+            return Task.FromResult(OnlineAnswer.Failed(0, "not a day"));
+        return SendAsync(HttpMethod.Get, origin, day == null ? "/1/daily" : "/1/daily?date=" + day, player, null, null, timeout);
+    }
+
+    /// <summary>Starts today's daily course: "practice" false with a "runToken" for the day's one scored attempt, or true once it was used; "seed" either way.</summary>
+    public static Task<OnlineAnswer> StartDailyAsync(string origin, OnlineCredentials player, string day, TimeSpan timeout) =>
+        SendAsync(HttpMethod.Post, origin, "/1/daily/start", player, Json(new JsonObject { ["date"] = day }.ToJsonString()), null, timeout);
+
     /// <summary>Posts a run's replay with its run token; accepted with "boards", or HTTP 422 with "reason".</summary>
     public static Task<OnlineAnswer> PostRunAsync(string origin, OnlineCredentials player, string runToken, byte[] replay, TimeSpan timeout)
     {
@@ -50,9 +62,9 @@ public static class OnlineClient
         return SendAsync(HttpMethod.Post, origin, "/1/runs", player, content, runToken, timeout);
     }
 
-    /// <summary>A board ("all" or "week"): its top and, with the player's credentials, "me".</summary>
+    /// <summary>A board ("all", "week" or "today"): its top and, with the player's credentials, "me".</summary>
     public static Task<OnlineAnswer> BoardAsync(string origin, OnlineCredentials? player, string kind, TimeSpan timeout) =>
-        SendAsync(HttpMethod.Get, origin, "/1/boards/" + (kind == "week" ? "week" : "all"), player, null, null, timeout);
+        SendAsync(HttpMethod.Get, origin, "/1/boards/" + (kind is "week" or "today" ? kind : "all"), player, null, null, timeout);
 
     /// <summary>A kept run's replay bytes (<see cref="OnlineAnswer.bytes"/>); the id is checked before it goes in the path.</summary>
     public static Task<OnlineAnswer> ReplayAsync(string origin, string runId, TimeSpan timeout)

@@ -20,11 +20,17 @@ public enum OnlineStatusKind
 
     /// <summary>A name was just chosen: this run stays local, the next ones are posted.</summary>
     NameChosen,
+
+    /// <summary>The run started before the service had given a run token: it was played as a local run.</summary>
+    NoToken,
 }
 
-/// <summary>The last ended run's standing: its kind, and for a kept run its rank on the week's board, "top N %" and the number of players; for a refused one the service's reason.</summary>
-public sealed record OnlineStatus(OnlineStatusKind kind, long rank = 0, int topPercent = 0, long players = 0, string reason = "")
+/// <summary>The last ended run's standing: its kind, and for a kept run its rank on the week's board (a daily attempt's on its day's), "top N %" and the number of players; for a refused one the service's reason; for a daily attempt its day.</summary>
+public sealed record OnlineStatus(OnlineStatusKind kind, long rank = 0, int topPercent = 0, long players = 0, string reason = "", DateOnly? daily = null)
 {
     /// <summary>A run kept only here.</summary>
     public static readonly OnlineStatus local = new(OnlineStatusKind.Local);
+
+    /// <summary>A run played locally because no run token had come yet.</summary>
+    public static readonly OnlineStatus noToken = new(OnlineStatusKind.NoToken);
 }

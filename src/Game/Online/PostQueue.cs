@@ -6,8 +6,9 @@ namespace TallyTrail.Game.Online;
 
 /// <summary>
 /// Posts waiting to be sent, one file each in a folder of the data folder, named by the moment they were queued
-/// so they go oldest first. An entry is its run token and the replay, written atomically (a killed process leaves
-/// the whole file or none), and stays until the service has answered it for good. A file that does not read as
+/// so they go oldest first. An entry is its run token, the id of the player it was played by (never their secret)
+/// and the replay, written atomically (a killed process leaves the whole file or none), and stays until the
+/// service has answered it for good. A file that does not read as
 /// an entry is set aside under another name and skipped, never fatal.
 /// </summary>
 public sealed class PostQueue(string folder)
@@ -27,20 +28,26 @@ public sealed class PostQueue(string folder)
     /// <summary>The largest replay the service takes, in bytes; a bigger entry is not one.</summary>
     public const int maxReplayBytes = 256 * 1024;
 
-    private static readonly byte[] _magic = "TTPOST1\n"u8.ToArray();
+    // Entries of the first form name no player: they were queued before entries kept theirs.
+    private static readonly byte[] _magicNoPlayer = "TTPOST1\n"u8.ToArray();
+    private static readonly byte[] _magic = "TTPOST2\n"u8.ToArray();
+
+    // A run token or a player id and its line end.
+    private const int IdLine = 33;
     private static long s_lastTicks;
 
     /// <summary>The folder.</summary>
     public string folder { get; } = folder;
 
     /// <summary>Queues a post; returns its file. Throws IOException when it cannot be written.</summary>
-    public string Add(string runToken, byte[] replay)
+    public string Add(string runToken, string playerId, byte[] replay)
     {
         if (!OnlineClient.IsHexId(runToken)) throw new ArgumentException("not a run token", nameof(runToken));
-        byte[] file = new byte[_magic.Length + 33 + replay.Length];
+        if (!OnlineClient.IsHexId(playerId)) throw new ArgumentException("not a player id", nameof(playerId));
+        byte[] file = new byte[_magic.Length + (2 * IdLine) + replay.Length];
         _magic.CopyTo(file, 0);
-        Encoding.ASCII.GetBytes(runToken + "\n").CopyTo(file, _magic.Length);
-        replay.CopyTo(file, _magic.Length + 33);
+        Encoding.ASCII.GetBytes(runToken + "\n" + playerId + "\n").CopyTo(file, _magic.Length);
+        replay.CopyTo(file, _magic.Length + (2 * IdLine));
         // Strictly rising names even when two posts come in the same tick.
         long ticks = DateTime.UtcNow.Ticks;
         long last = Interlocked.Read(ref s_lastTicks);
@@ -71,30 +78,34 @@ public sealed class PostQueue(string folder)
         return list;
     }
 
-    /// <summary>Reads an entry; null (and the file set aside) when it is not one.</summary>
-    public (string runToken, byte[] replay)? Read(string path)
+    /// <summary>Reads an entry; null (and the file set aside) when it is not one. An entry of the first form names no player (null).</summary>
+    public (string runToken, string? playerId, byte[] replay)? Read(string path)
     {
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists || info.Attributes.HasFlag(FileAttributes.ReparsePoint) || info.Length > _magic.Length + 33 + maxReplayBytes)
+            if (!info.Exists || info.Attributes.HasFlag(FileAttributes.ReparsePoint) || info.Length > _magic.Length + (2 * IdLine) + maxReplayBytes)
             {
                 SetAside(path);
                 return null;
             }
             byte[] file = File.ReadAllBytes(path);
-            if (file.Length <= _magic.Length + 33 || !file.AsSpan(0, _magic.Length).SequenceEqual(_magic) || file[_magic.Length + 32] != (byte)'\n')
+            bool named = file.AsSpan().StartsWith(_magic);
+            int ids = named ? 2 : 1;
+            int head = _magic.Length + (ids * IdLine);
+            if (file.Length <= head || !(named || file.AsSpan().StartsWith(_magicNoPlayer)))
             {
                 SetAside(path);
                 return null;
             }
-            string token = Encoding.ASCII.GetString(file, _magic.Length, 32);
-            if (!OnlineClient.IsHexId(token))
+            string? token = IdAt(file, _magic.Length);
+            string? player = named ? IdAt(file, _magic.Length + IdLine) : null;
+            if (token == null || (named && player == null))
             {
                 SetAside(path);
                 return null;
             }
-            return (token, file[(_magic.Length + 33)..]);
+            return (token, player, file[head..]);
         }
         catch (IOException)
         {
@@ -104,6 +115,14 @@ public sealed class PostQueue(string folder)
         {
             return null;
         }
+    }
+
+    // The id on the line at an offset, or null when the line is not an id.
+    private static string? IdAt(byte[] file, int at)
+    {
+        if (file[at + IdLine - 1] != (byte)'\n') return null;
+        string id = Encoding.ASCII.GetString(file, at, IdLine - 1);
+        return OnlineClient.IsHexId(id) ? id : null;
     }
 
     /// <summary>Takes an answered entry out of the queue.</summary>

@@ -254,6 +254,7 @@ public static class ReplayFile
     }
 
     private const byte IntValue = 1, FloatValue = 2, StringValue = 3;
+    private const int SeededFlag = 1, SelfStartedFlag = 2;
 
     private static void WriteBody(ReplayWriter w, RunRecording rec)
     {
@@ -312,6 +313,8 @@ public static class ReplayFile
         w.Bytes(rec.frames);
         // Added after the frames, so a file of a build before game speeds reads as a full-speed run.
         w.Byte((byte)rec.gameSpeed);
+        // Added after the speed, so a file of a build before seeded courses reads as a local run started by an input.
+        w.Byte((byte)((rec.seeded ? SeededFlag : 0) | (rec.selfStarted ? SelfStartedFlag : 0)));
     }
 
     private static RunRecording ReadBody(ReplayReader r)
@@ -369,6 +372,13 @@ public static class ReplayFile
             int speed = r.Byte();
             if (speed != GameSettings.ClampSpeed(speed)) throw new ReplayFileException("it names a game speed the game does not have (it is damaged)");
             rec.gameSpeed = speed;
+        }
+        if (r.remaining > 0)
+        {
+            byte start = r.Byte();
+            if ((start & ~(SeededFlag | SelfStartedFlag)) != 0) throw new ReplayFileException("its start marks are damaged");
+            rec.seeded = (start & SeededFlag) != 0;
+            rec.selfStarted = (start & SelfStartedFlag) != 0;
         }
         if (!float.IsFinite(rec.stepAccumulator) || !float.IsFinite(rec.timeScale)) throw new ReplayFileException("its start holds an impossible clock (it is damaged)");
         return rec;

@@ -135,6 +135,16 @@ public sealed class ReplaySession : IEngineModule
     /// <summary>The index of the frame running now, or -1 outside the recorded frames.</summary>
     internal int frameNow => _frameNow;
 
+    private bool _selfStartTaken;
+
+    /// <summary>True once, in the first played frame of a run the game started by itself: the menu starts it there, as it did when it was recorded.</summary>
+    public bool TakeSelfStart()
+    {
+        if (_frameNow != 0 || !recording.selfStarted || _selfStartTaken) return false;
+        _selfStartTaken = true;
+        return true;
+    }
+
     /// <summary>Runs one tick of the host: boot frames until the menu is ready, then speed recorded frames (none while paused); then the controls hear the host's input.</summary>
     public void Tick()
     {
@@ -173,6 +183,16 @@ public sealed class ReplaySession : IEngineModule
                 Engine.current.Redraw();
                 break;
         }
+    }
+
+    /// <summary>
+    /// Runs one frame and nothing of the controls: a boot frame while the menu comes up, else the next recorded
+    /// frame; nothing once done. For a run played beside another one, frame for frame.
+    /// </summary>
+    public void Advance()
+    {
+        if (phase == Phase.Waiting) TickFrames();
+        else if (phase == Phase.Playing) PlayFrame();
     }
 
     /// <summary>Plays every remaining frame at once (headless).</summary>

@@ -170,8 +170,14 @@ public sealed class RunRecorder : IEngineModule
         else
         {
             if (state == GameState.GameOver && _stateAtStart != GameState.GameOver) Save(finished: true);
-            // Back on the menu (a restart, or home from the pause dialog) the run is over.
-            if (state == GameState.None || gm == null || gm._screenState == ScreenState.Menu) Discard();
+            // Back on the menu (a restart, or home from the pause dialog) the run is over; a daily attempt left
+            // before its end still counts as far as it went.
+            if (state == GameState.None || gm == null || gm._screenState == ScreenState.Menu)
+            {
+                if (state != GameState.GameOver && Online.OnlineRuns.current is { dailyAttemptGoing: true } online && Snapshot(finished: false) is { } soFar)
+                    online.RunAbandoned(soFar);
+                Discard();
+            }
         }
 
         _r0 = a;
@@ -186,7 +192,6 @@ public sealed class RunRecorder : IEngineModule
     private void Begin()
     {
         _recording = true;
-        Online.OnlineRuns.current?.RunStarted(GameSettings.IsAssisted(GameManager.inst?.runSpeed ?? GameSettings.fullGameSpeed));
         (uint c0, uint c1, uint c2, uint c3) = Spawner.Instance?.courseResetRng ?? default;
         // The frame that started the run read the state kept at the end of the frame before it.
         _start = new RunRecording
@@ -195,7 +200,9 @@ public sealed class RunRecorder : IEngineModule
             course1 = c1,
             course2 = c2,
             course3 = c3,
-            seed = seed,
+            seed = CourseSeed.current ?? seed,
+            seeded = CourseSeed.current != null,
+            selfStarted = GameManager.inst?.runStartedBySelf ?? false,
             rng0 = _startRng.a,
             rng1 = _startRng.b,
             rng2 = _startRng.c,
@@ -246,6 +253,8 @@ public sealed class RunRecorder : IEngineModule
         return new RunRecording
         {
             seed = s.seed,
+            seeded = s.seeded,
+            selfStarted = s.selfStarted,
             rng0 = s.rng0,
             rng1 = s.rng1,
             rng2 = s.rng2,

@@ -37,8 +37,14 @@ public readonly record struct AdEvent(int frame, AdEventKind kind, int result);
 /// </summary>
 public sealed class RunRecording
 {
-    /// <summary>The seed the process was started with (for the report; the run starts from <see cref="rngState"/>).</summary>
+    /// <summary>The seed the run's course started from when <see cref="seeded"/>; otherwise the seed the process was started with (for the report; the run starts from the generator words below).</summary>
     public int seed;
+
+    /// <summary>Whether the run's course was bound to <see cref="seed"/> as the run started (a scored or daily run), instead of going on from the running generator.</summary>
+    public bool seeded;
+
+    /// <summary>Whether the game started the run by itself in its first frame (a daily run, once the service answered), not on an input of that frame.</summary>
+    public bool selfStarted;
 
     /// <summary>The shared generator's four words before the run's first frame.</summary>
     public uint rng0, rng1, rng2, rng3;

@@ -41,6 +41,9 @@ public static class GameSetup
         var recorder = new Replay.RunRecorder();
         Engine.current.AddModule(recorder);
         Engine.current.AddModule(new Online.OnlineRuns());
+        Engine.current.AddModule(new Online.DailyCourse());
+        Engine.current.AddModule(new Ghost.GhostRace());
+        Engine.current.AddModule(new Ghost.DailyGhost());
         var recording = new Replay.AdsRecorder(Screens.ScreenServices.ads, Screens.ScreenServices.promotion, recorder);
         Screens.ScreenServices.ads = recording;
         Screens.ScreenServices.promotion = recording;
@@ -51,6 +54,13 @@ public static class GameSetup
     {
         Core.GameReport.Write(w);
         Screens.HitchProbe.WriteReport(w);
+        if (Ghost.GhostRace.current is { ghostsRaced: > 0 } race)
+        {
+            // Where the last ghost's own world stood, to compare builds as the player's state hash is compared.
+            w.WriteNumber("ghostsRaced", race.ghostsRaced);
+            w.WriteNumber("ghostFrames", race.lastGhostFrames);
+            w.WriteString("ghostStateHash", race.lastGhostHash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
+        }
         if (Replay.ReplaySession.current is not { } replay) return;
         // What the run ended with when it was recorded, beside what the replay ended with.
         w.WriteNumber("recordedScore", replay.recording.score);

@@ -39,7 +39,7 @@ public static class GameTemplates
     /// <summary>Registers the layers and every template.</summary>
     public static void RegisterAll()
     {
-        SortingLayers.Define("Bar", "Block", "Food", "Snake", "Fx", "Top");
+        SortingLayers.Define("Bar", "Block", "Food", "Ghost", "Snake", "Fx", "Top");
         LayerMask.SetName(snakeLayer, "Snake");
         LayerMask.SetName(blockLayer, "Block");
         LayerMask.SetName(barLayer, "Bar");

@@ -86,6 +86,8 @@ public static class MainScene
         if (GameSetup.autoplay) new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
         if (GameSetup.hitchProbe) new SceneObject("HitchProbe").AddComponent<Screens.HitchProbe>();
         new SceneObject("AndroidOneKeyDownExitApp").AddComponent<AndroidOneKeyDownExitApp>();
+        // Last, so the run's own objects are made as they always were; it only draws, beneath the snake.
+        new SceneObject("Ghost").AddComponent<Ghost.GhostSnake>().sortingLayerName = "Ghost";
     }
 
     // The camera that keeps the five columns across any window shape, with the starfield behind it.

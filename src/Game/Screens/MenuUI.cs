@@ -184,6 +184,9 @@ public sealed partial class MenuUI : Behaviour
     protected override void Update()
     {
         if (!_started) return;
+        // A daily run starts here, in the frame after it was asked for (at once for practice, once the service
+        // answered for the scored attempt); a replay of one starts it here in its first frame.
+        if (Replay.ReplaySession.current is { } replay ? replay.TakeSelfStart() : Online.DailyCourse.current?.TakeStartRequest() == true) StartGame(bySelf: true);
         _coins?.Update(Time.unscaledDeltaTime);
         _tapWording?.Update(Input.lastDevice);
         GameManager? gm = GameManager.inst;
@@ -322,11 +325,11 @@ public sealed partial class MenuUI : Behaviour
     /// <summary>Brings up the in-game screen.</summary>
     public void ShowMainUI() => MainUI.inst?.ShowUI();
 
-    /// <summary>Starts a run: any waiting promotion is dropped, the game runs, and the snake gets its starting balls.</summary>
-    public void StartGame()
+    /// <summary>Starts a run: any waiting promotion is dropped, the game runs, and the snake gets its starting balls; <paramref name="bySelf"/> when no input of this frame asked for it.</summary>
+    public void StartGame(bool bySelf = false)
     {
         ScreenServices.promotion.CancelShowOwnerAdDialog();
-        GameManager.inst?.SwitchRunState();
+        GameManager.inst?.SwitchRunState(bySelf);
         Snake? snake = Snake.inst;
         if (snake == null) return;
         snake.CreateNodes(_startGameGiveCount);

@@ -116,7 +116,7 @@ public sealed class SettingsUI : Behaviour
     public static string Describe()
     {
         Sounds s = Sounds.inst;
-        return string.Create(CultureInfo.InvariantCulture, $"music {(s.IsMusic ? s.musicVolume : 0)}, effects {(s.IsSound ? s.effectsVolume : 0)}, language {Lang.language}, fullscreen {Screen.fullScreen}, ui scale {GameSettings.uiScale}, sensitivity {GameSettings.dragSensitivity}, speed {GameSettings.gameSpeed}, high contrast {GameSettings.highContrast}, colour by number {GameSettings.colorByValue}, reduced motion {GameSettings.reducedMotion}, steer left {InputBindings.NameOf(BindingSlot.Key, InputBindings.Get(InputAction.SteerLeft, BindingSlot.Key))}");
+        return string.Create(CultureInfo.InvariantCulture, $"music {(s.IsMusic ? s.musicVolume : 0)}, effects {(s.IsSound ? s.effectsVolume : 0)}, language {Lang.language}, fullscreen {Screen.fullScreen}, ui scale {GameSettings.uiScale}, sensitivity {GameSettings.dragSensitivity}, speed {GameSettings.gameSpeed}, high contrast {GameSettings.highContrast}, colour by number {GameSettings.colorByValue}, reduced motion {GameSettings.reducedMotion}, ghost {Ghost.GhostSetting.source}, steer left {InputBindings.NameOf(BindingSlot.Key, InputBindings.Get(InputAction.SteerLeft, BindingSlot.Key))}");
     }
 
     /// <summary>Closes the settings (and the controls page).</summary>
@@ -167,6 +167,7 @@ public sealed class SettingsUI : Behaviour
         Row("contrast", () => Toggle(GameSettings.highContrastKey), () => Toggle(GameSettings.highContrastKey));
         Row("colors", () => Toggle(GameSettings.colorByValueKey), () => Toggle(GameSettings.colorByValueKey));
         Row("motion", () => Toggle(GameSettings.reducedMotionKey), () => Toggle(GameSettings.reducedMotionKey));
+        Row("ghost", () => Ghost.GhostSetting.Step(-1), () => Ghost.GhostSetting.Step(1));
         _dialog.GetChild("controlsBtn")?.onClick.Add(OpenControls);
         _dialog.GetChild("closeBtn")?.onClick.Add(Close);
         GComponent d = _dialog;
@@ -213,6 +214,12 @@ public sealed class SettingsUI : Behaviour
         SetValue("contrast", OnOff(GameSettings.highContrast));
         SetValue("colors", OnOff(GameSettings.colorByValue));
         SetValue("motion", OnOff(GameSettings.reducedMotion));
+        SetValue("ghost", Ghost.GhostSetting.source switch
+        {
+            Ghost.GhostSource.Leader => Text("Settings-ghostLeader", "LEADER"),
+            Ghost.GhostSource.MyBest => Text("Settings-ghostMine", "MY BEST"),
+            _ => Text("Settings-off", "OFF"),
+        });
         if (_dialog.GetChild("note") is GTextField note)
         {
             string text = GameSettings.IsAssisted(GameSettings.gameSpeed)

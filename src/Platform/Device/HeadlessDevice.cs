@@ -30,4 +30,14 @@ public sealed class HeadlessDevice(string dataPath, string? language = null) : I
 
     /// <inheritdoc/>
     public void Quit() { }
+
+    /// <summary>The texts put on the clipboard, oldest first (a headless host keeps its own clipboard).</summary>
+    public readonly List<string> clipboard = [];
+
+    /// <inheritdoc/>
+    public bool SetClipboardText(string text)
+    {
+        clipboard.Add(text);
+        return true;
+    }
 }

@@ -26,16 +26,20 @@ public static class Rng
     /// <summary>Restarts the sequence from a seed; the same seed gives the same draws.</summary>
     public static void Seed(int seed) => SeedInto(S, seed);
 
-    private static void SeedInto(PerEngine s, int seed)
+    /// <summary>The four state words <see cref="Seed"/> gives for a seed, without touching any engine's generator.</summary>
+    public static (uint, uint, uint, uint) StateForSeed(int seed)
     {
         // splitmix32 spreads a small seed over the whole state, which must not be all zero.
         uint x = unchecked((uint)seed);
-        s._s0 = SplitMix(ref x);
-        s._s1 = SplitMix(ref x);
-        s._s2 = SplitMix(ref x);
-        s._s3 = SplitMix(ref x);
-        if ((s._s0 | s._s1 | s._s2 | s._s3) == 0) s._s0 = 1;
+        uint s0 = SplitMix(ref x);
+        uint s1 = SplitMix(ref x);
+        uint s2 = SplitMix(ref x);
+        uint s3 = SplitMix(ref x);
+        if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
+        return (s0, s1, s2, s3);
     }
+
+    private static void SeedInto(PerEngine s, int seed) => (s._s0, s._s1, s._s2, s._s3) = StateForSeed(seed);
 
     private static uint SplitMix(ref uint x)
     {

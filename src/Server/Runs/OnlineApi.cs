@@ -14,7 +14,9 @@ namespace TallyTrail.Server.Runs;
 /// The calls of the score boards, under /1/: a player is made with a name and gets an id and a secret token (the
 /// service keeps only its hash); a scored run starts with a run token (player, seed, rules version, moment of
 /// issue); the run's replay is posted with it and re-played before its score counts; the boards answer the top,
-/// the player's rank and the rows around it. Every call but making a player carries the player's id and token.
+/// the player's rank and the rows around it. The daily course gives each UTC day's seed once the day is open and
+/// one scored attempt per player and day, used up when its token is issued; its runs go on the day's board.
+/// Every call but making a player and asking for a day's seed carries the player's id and token.
 /// </summary>
 public static class OnlineApi
 {
@@ -30,6 +32,9 @@ public static class OnlineApi
     /// <summary>The boards a run is entered on: all time, and the week it was posted in.</summary>
     public static readonly string[] boardKinds = ["all", "week"];
 
+    /// <summary>The board of today's daily course, asked for as /1/boards/today.</summary>
+    public const string todayKind = "today";
+
     /// <summary>Rows in a board's top.</summary>
     public const int topRows = 100;
 
@@ -37,7 +42,7 @@ public static class OnlineApi
     public const int aroundRows = 5;
 
     /// <summary>Adds the calls to the service.</summary>
-    public static void Map(WebApplication app, ServerStore store, RunVerifier verifier, TimeSpan clockSlack, TimeProvider clock)
+    public static void Map(WebApplication app, ServerStore store, RunVerifier verifier, TimeSpan clockSlack, TimeProvider clock, DailySeeds daily, TimeSpan tokenLifetime)
     {
         var boards = new BoardStore(store);
 
@@ -71,6 +76,43 @@ public static class OnlineApi
             return Results.Json(new JsonObject { ["runToken"] = token.id, ["seed"] = token.seed, ["rulesVersion"] = token.rulesVersion });
         });
 
+        app.MapGet("/1/daily", async (HttpContext http) =>
+        {
+            DateOnly day = daily.today;
+            string? asked = Single(http.Request.Query["date"]);
+            if (http.Request.Query.ContainsKey("date") && !DailySeeds.TryParse(asked, out day)) return Refuse(StatusCodes.Status400BadRequest, "give the date as yyyy-MM-dd");
+            if (daily.Refusal(day) is { } closed) return Refuse(StatusCodes.Status403Forbidden, closed);
+            var answer = new JsonObject
+            {
+                ["date"] = DailySeeds.Name(day),
+                ["seed"] = daily.SeedOf(day),
+                ["rulesVersion"] = GameRules.version,
+                ["today"] = DailySeeds.Name(daily.today),
+                ["nextInSeconds"] = daily.secondsToNextDay,
+            };
+            if (http.Request.Headers.ContainsKey(playerHeader))
+            {
+                if (await PlayerAsync(http, boards) is not { } player) return Unauthorized();
+                answer["attempted"] = await boards.DailyAttemptUsedAsync(DailySeeds.Name(day), player, http.RequestAborted);
+            }
+            return Results.Json(answer);
+        });
+
+        app.MapPost("/1/daily/start", async (HttpContext http) =>
+        {
+            if (await PlayerAsync(http, boards) is not { } player) return Unauthorized();
+            JsonObject? body = await JsonBodyAsync(http);
+            if (!DailySeeds.TryParse(Text(body, "date"), out DateOnly day)) return Refuse(StatusCodes.Status400BadRequest, "give the date as yyyy-MM-dd");
+            // Only today's course is scored: a day that is over (or not yet open) can be played as practice.
+            if (day != daily.today) return Refuse(StatusCodes.Status409Conflict, "only today's daily course (" + DailySeeds.Name(daily.today) + ") can be started for a score");
+            string name = DailySeeds.Name(day);
+            int seed = daily.SeedOf(day);
+            var token = new RunTokenRow(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), player, seed, GameRules.version, clock.GetUtcNow().ToUnixTimeMilliseconds(), name);
+            if (!await boards.IssueDailyTokenAsync(token, http.RequestAborted))
+                return Results.Json(new JsonObject { ["practice"] = true, ["date"] = name, ["seed"] = seed, ["rulesVersion"] = GameRules.version });
+            return Results.Json(new JsonObject { ["practice"] = false, ["runToken"] = token.id, ["date"] = name, ["seed"] = seed, ["rulesVersion"] = GameRules.version });
+        });
+
         app.MapPost("/1/runs", async (HttpContext http) =>
         {
             if (await PlayerAsync(http, boards) is not { } player) return Unauthorized();
@@ -90,25 +132,33 @@ public static class OnlineApi
             RunRecording? rec = file == null ? null : RunVerifier.Read(file, out refusal);
             if (file == null) verdict = RunVerdict.Refused("malformed", "a replay is 1 to " + RunVerifier.maxReplayBytes + " bytes");
             else if (rec == null) verdict = refusal!;
-            else if (rec.seed != token.seed) verdict = RunVerdict.Refused("other-seed", "the run was not played from its token's seed");
-            else if (rec.seconds > (now - token.issuedMs) / 1000.0 + clockSlack.TotalSeconds)
-                verdict = RunVerdict.Refused("too-fast", "the run covers " + rec.seconds.ToString("0.0", CultureInfo.InvariantCulture) + " s of play, more than the time since its token");
-            else verdict = await verifier.VerifyAsync(rec, http.RequestAborted);
+            else if (!FromSeed(rec, token.seed)) verdict = RunVerdict.Refused("other-seed", "the run was not played from its token's seed");
+            else if (TimingRefusal(rec.seconds, now - token.issuedMs, clockSlack, tokenLifetime) is { } late) verdict = late;
+            // A daily attempt that was quit counts as far as it went; any other run must have ended.
+            else verdict = await verifier.VerifyAsync(rec, allowUnfinished: token.daily != null, http.RequestAborted);
             if (!verdict.accepted)
             {
                 return Results.Json(new JsonObject { ["accepted"] = false, ["reason"] = verdict.reason, ["detail"] = verdict.detail }, statusCode: StatusCodes.Status422UnprocessableEntity);
             }
-            List<BoardStanding> standings = await boards.RecordRunAsync(token.id, player, verdict.score, verdict.gameSeconds, now, file!, BoardNames(clock), http.RequestAborted);
+            // A daily run goes on its day's board only: its course was known to everyone all day, unlike a run's own.
+            string[] names = token.daily != null ? [DayBoard(token.daily)] : BoardNames(clock);
+            string[] kinds = token.daily != null ? [todayKind] : boardKinds;
+            List<BoardStanding> standings = await boards.RecordRunAsync(token.id, player, verdict.score, verdict.gameSeconds, now, file!, names, http.RequestAborted);
             var list = new JsonArray();
-            for (int i = 0; i < standings.Count; i++) list.Add(Standing(boardKinds[i], standings[i]));
+            for (int i = 0; i < standings.Count; i++)
+            {
+                JsonObject standing = Standing(kinds[i], standings[i]);
+                if (token.daily != null) standing["date"] = token.daily;
+                list.Add(standing);
+            }
             return Results.Json(new JsonObject { ["accepted"] = true, ["score"] = verdict.score, ["boards"] = list });
         });
 
         app.MapGet("/1/boards/{kind}", async (string kind, HttpContext http) =>
         {
             int k = Array.IndexOf(boardKinds, kind);
-            if (k < 0) return Refuse(StatusCodes.Status404NotFound, "no such board: the boards are all and week");
-            string board = BoardNames(clock)[k];
+            if (k < 0 && kind != todayKind) return Refuse(StatusCodes.Status404NotFound, "no such board: the boards are all, week and today");
+            string board = k < 0 ? DayBoard(DailySeeds.Name(daily.today)) : BoardNames(clock)[k];
             var top = new JsonArray();
             foreach (BoardRow r in await boards.TopAsync(board, topRows, http.RequestAborted)) top.Add(Row(r));
             var answer = new JsonObject { ["board"] = kind, ["top"] = top };
@@ -139,6 +189,32 @@ public static class OnlineApi
         DateTime now = clock.GetUtcNow().UtcDateTime;
         return ["all", "week-" + ISOWeek.GetYear(now).ToString(CultureInfo.InvariantCulture) + "-W" + ISOWeek.GetWeekOfYear(now).ToString("00", CultureInfo.InvariantCulture)];
     }
+
+    /// <summary>
+    /// Whether a run's game time fits the time from its token to its post: refused "too-fast" when it covers more
+    /// play than passed (slow motion), "expired" when it must have started later than the token's lifetime after
+    /// the token was issued; null when it fits. Both give or take the clock slack.
+    /// </summary>
+    public static RunVerdict? TimingRefusal(double gameSeconds, long sinceTokenMs, TimeSpan clockSlack, TimeSpan tokenLifetime)
+    {
+        double since = sinceTokenMs / 1000.0;
+        if (gameSeconds > since + clockSlack.TotalSeconds)
+            return RunVerdict.Refused("too-fast", "the run covers " + gameSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s of play, more than the time since its token");
+        if (since > tokenLifetime.TotalSeconds + gameSeconds + clockSlack.TotalSeconds)
+            return RunVerdict.Refused("expired", "the run started more than " + tokenLifetime.TotalMinutes.ToString("0", CultureInfo.InvariantCulture) + " minutes after its token was issued");
+        return null;
+    }
+
+    /// <summary>The name of a day's board: "day-yyyy-MM-dd".</summary>
+    public static string DayBoard(string day) => "day-" + day;
+
+    /// <summary>
+    /// Whether a recorded run's course was bound to a seed as it started: the recording names the seed, says it
+    /// was bound to it, and holds the generator state that seed gives, from which its course's opening is drawn.
+    /// The run's first frame seeds the generator again in the re-play, so nothing else of its start can choose the course.
+    /// </summary>
+    public static bool FromSeed(RunRecording rec, int seed) =>
+        rec.seeded && rec.seed == seed && (rec.course0, rec.course1, rec.course2, rec.course3) == TallyTrail.Platform.Rng.StateForSeed(seed);
 
     /// <summary>The hash a token is kept as.</summary>
     public static string Hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));

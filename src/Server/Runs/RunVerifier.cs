@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using TallyTrail.Game.Core;
 using TallyTrail.Game.Replay;
+using TallyTrail.Game.Scenes;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Audio;
 using TallyTrail.Platform.Rendering;
+using TallyTrail.Platform.Scene;
 
 namespace TallyTrail.Server.Runs;
 
@@ -50,8 +52,12 @@ public sealed class RunVerifier(int workers, TimeSpan timeLimit)
     }
 
     /// <summary>Re-plays a read run on a worker and says whether it ends as recorded.</summary>
-    public async Task<RunVerdict> VerifyAsync(RunRecording rec, CancellationToken cancel = default)
+    public Task<RunVerdict> VerifyAsync(RunRecording rec, CancellationToken cancel = default) => VerifyAsync(rec, allowUnfinished: false, cancel);
+
+    /// <summary>Re-plays a read run on a worker; a run that had not ended counts as far as it went only when <paramref name="allowUnfinished"/>.</summary>
+    public async Task<RunVerdict> VerifyAsync(RunRecording rec, bool allowUnfinished, CancellationToken cancel = default)
     {
+        if (!rec.finished && !allowUnfinished) return RunVerdict.Refused("unfinished", "the run had not ended when it was written");
         await _slots.WaitAsync(cancel);
         try
         {
@@ -63,11 +69,86 @@ public sealed class RunVerifier(int workers, TimeSpan timeLimit)
         }
     }
 
-    private static RunVerdict Replay(RunRecording rec, TimeSpan timeLimit)
+    /// <summary>
+    /// Plays one run with the game's built-in player and re-plays it on a worker, as a post would be: the service
+    /// calls it once at start, so the first players' posts find the game's code compiled instead of paying for the
+    /// compiler. The verdict says whether this build re-plays its own run; a refusal means the re-play is broken.
+    /// </summary>
+    public async Task<RunVerdict> WarmUpAsync(CancellationToken cancel = default)
     {
-        if (!rec.finished) return RunVerdict.Refused("unfinished", "the run had not ended when it was written");
+        await _slots.WaitAsync(cancel);
+        try
+        {
+            return await Task.Factory.StartNew(() =>
+            {
+                byte[]? file = Autoplay(WarmUpSeed, WarmUpMaxFrames);
+                if (file == null) return RunVerdict.Refused("unfinished", "the built-in player did not end a run in " + WarmUpMaxFrames + " frames");
+                RunRecording? rec = Read(file, out RunVerdict? refusal);
+                return rec == null ? refusal! : Replay(rec, timeLimit);
+            }, cancel, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+        finally
+        {
+            _slots.Release();
+        }
+    }
+
+    // Any seed will do; a fixed one makes the warm-up the same work on every start.
+    private const int WarmUpSeed = 7;
+    private const int WarmUpMaxFrames = 20_000;
+
+    // The file the recorder kept of the built-in player's first finished run, or null when none ended in time.
+    private static byte[]? Autoplay(int seed, int maxFrames)
+    {
+        string dir = NewDataFolder();
+        var engine = new Engine("verify warm-up");
+        try
+        {
+            using EngineScope scope = engine.Enter();
+            engine.Install(new HeadlessGraphics(), new HeadlessAudio(), new HeadlessInput(), new HeadlessDevice(dir, "English"));
+            engine.drawEnabled = false;
+            Rng.Seed(seed);
+            GameSetup.autoplay = true;
+            GameSetup.RegisterAll();
+            SceneManager.LoadSceneNow(GameSetup.firstScene);
+            RunRecorder recorder = RunRecorder.current!;
+            for (int i = 0; i < maxFrames && recorder.filesWritten == 0; i++)
+            {
+                engine.Frame(1f / 60f);
+                // The recorder writes off the frame; waiting keeps the loop from running past the run's end.
+                if ((i & 63) == 0) recorder.WaitForWrites();
+            }
+            recorder.WaitForWrites();
+            return recorder.filesWritten == 0 ? null : File.ReadAllBytes(recorder.lastPath);
+        }
+        finally
+        {
+            engine.Dispose();
+            DeleteDataFolder(dir);
+        }
+    }
+
+    private static string NewDataFolder()
+    {
         string dir = Path.Combine(Path.GetTempPath(), "tallytrail-verify-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    private static void DeleteDataFolder(string dir)
+    {
+        try
+        {
+            Directory.Delete(dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static RunVerdict Replay(RunRecording rec, TimeSpan timeLimit)
+    {
+        string dir = NewDataFolder();
         var engine = new Engine("verify");
         try
         {
@@ -96,13 +177,7 @@ public sealed class RunVerifier(int workers, TimeSpan timeLimit)
         finally
         {
             engine.Dispose();
-            try
-            {
-                Directory.Delete(dir, true);
-            }
-            catch (IOException)
-            {
-            }
+            DeleteDataFolder(dir);
         }
     }
 }

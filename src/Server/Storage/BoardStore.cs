@@ -34,12 +34,45 @@ public sealed class BoardStore(ServerStore store)
         await conn.ExecuteAsync(new CommandDefinition("UPDATE player SET name = @name WHERE id = @playerId", new { playerId, name }, cancellationToken: cancel));
     }
 
+    private const string InsertToken =
+        "INSERT INTO run_token (id, player_id, seed, rules_version, issued_ms, daily) VALUES (@id, @playerId, @seed, @rulesVersion, @issuedMs, @daily)";
+
     /// <summary>Keeps a run token.</summary>
     public async Task IssueRunTokenAsync(RunTokenRow t, CancellationToken cancel = default)
     {
         await using DbConnection conn = await _source.OpenConnectionAsync(cancel);
-        await conn.ExecuteAsync(new CommandDefinition(
-            "INSERT INTO run_token (id, player_id, seed, rules_version, issued_ms) VALUES (@id, @playerId, @seed, @rulesVersion, @issuedMs)", t, cancellationToken: cancel));
+        await conn.ExecuteAsync(new CommandDefinition(InsertToken, t, cancellationToken: cancel));
+    }
+
+    /// <summary>
+    /// Keeps the run token of a player's scored attempt at a day's course and uses the attempt up, in one
+    /// transaction; false (and nothing kept) when the player's attempt of that day was used already. Two starts
+    /// at once get one token between them: the attempt's key decides.
+    /// </summary>
+    public async Task<bool> IssueDailyTokenAsync(RunTokenRow t, CancellationToken cancel = default)
+    {
+        if (t.daily == null) throw new ArgumentException("not a daily run token", nameof(t));
+        await using DbConnection conn = await _source.OpenConnectionAsync(cancel);
+        await using DbTransaction tx = await conn.BeginTransactionAsync(cancel);
+        await conn.ExecuteAsync(new CommandDefinition(InsertToken, t, tx, cancellationToken: cancel));
+        int taken = await conn.ExecuteAsync(new CommandDefinition(
+            "INSERT INTO daily_attempt (day, player_id, run_token_id, started_ms) VALUES (@daily, @playerId, @id, @issuedMs) ON CONFLICT (day, player_id) DO NOTHING",
+            t, tx, cancellationToken: cancel));
+        if (taken != 1)
+        {
+            await tx.RollbackAsync(cancel);
+            return false;
+        }
+        await tx.CommitAsync(cancel);
+        return true;
+    }
+
+    /// <summary>Whether a player's scored attempt at a day's course was used.</summary>
+    public async Task<bool> DailyAttemptUsedAsync(string day, string playerId, CancellationToken cancel = default)
+    {
+        await using DbConnection conn = await _source.OpenConnectionAsync(cancel);
+        return await conn.ExecuteScalarAsync<long?>(new CommandDefinition(
+            "SELECT 1 FROM daily_attempt WHERE day = @day AND player_id = @playerId", new { day, playerId }, cancellationToken: cancel)) != null;
     }
 
     /// <summary>
@@ -50,10 +83,10 @@ public sealed class BoardStore(ServerStore store)
     {
         await using DbConnection conn = await _source.OpenConnectionAsync(cancel);
         // As a tuple of the widest types: the engines give their integers in different sizes.
-        var row = await conn.QuerySingleOrDefaultAsync<(string id, string playerId, long seed, long rulesVersion, long issuedMs)?>(new CommandDefinition(
-            "SELECT id, player_id, seed, rules_version, issued_ms FROM run_token WHERE id = @tokenId", new { tokenId }, cancellationToken: cancel));
+        var row = await conn.QuerySingleOrDefaultAsync<(string id, string playerId, long seed, long rulesVersion, long issuedMs, string? daily)?>(new CommandDefinition(
+            "SELECT id, player_id, seed, rules_version, issued_ms, daily FROM run_token WHERE id = @tokenId", new { tokenId }, cancellationToken: cancel));
         if (row == null) return (null, "unknown");
-        var t = new RunTokenRow(row.Value.id, row.Value.playerId, (int)row.Value.seed, (int)row.Value.rulesVersion, row.Value.issuedMs);
+        var t = new RunTokenRow(row.Value.id, row.Value.playerId, (int)row.Value.seed, (int)row.Value.rulesVersion, row.Value.issuedMs, row.Value.daily);
         if (t.playerId != playerId) return (null, "not-yours");
         int taken = await conn.ExecuteAsync(new CommandDefinition("UPDATE run_token SET used_ms = @nowMs WHERE id = @tokenId AND used_ms IS NULL", new { tokenId, nowMs }, cancellationToken: cancel));
         return taken == 1 ? (t, "") : (null, "used");

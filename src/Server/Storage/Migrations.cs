@@ -4,7 +4,7 @@ namespace TallyTrail.Server.Storage;
 /// The schema, as the numbered steps that build it. A database records each step applied in
 /// <c>schema_version</c>; at start the missing ones run, in order, in one transaction, and a database with a
 /// step this build does not know is refused. Steps are only ever added at the end, never changed once shipped:
-/// step 3 adds players, run tokens, posted runs and the boards.
+/// step 3 adds players, run tokens, posted runs and the boards; step 4 the daily course's tokens and attempts.
 /// </summary>
 public static class Migrations
 {
@@ -135,6 +135,25 @@ public static class Migrations
                 score INTEGER NOT NULL,
                 players BIGINT NOT NULL,
                 PRIMARY KEY (board, score));
+            """),
+        new Migration(4, "the daily course: a run token's day, and each player's one scored attempt a day",
+            """
+            ALTER TABLE run_token ADD COLUMN daily TEXT;
+            CREATE TABLE daily_attempt (
+                day TEXT NOT NULL,
+                player_id TEXT NOT NULL REFERENCES player (id),
+                run_token_id TEXT NOT NULL REFERENCES run_token (id),
+                started_ms INTEGER NOT NULL,
+                PRIMARY KEY (day, player_id));
+            """,
+            """
+            ALTER TABLE run_token ADD COLUMN daily TEXT;
+            CREATE TABLE daily_attempt (
+                day TEXT NOT NULL,
+                player_id TEXT NOT NULL REFERENCES player (id),
+                run_token_id TEXT NOT NULL REFERENCES run_token (id),
+                started_ms BIGINT NOT NULL,
+                PRIMARY KEY (day, player_id));
             """),
     ];
 

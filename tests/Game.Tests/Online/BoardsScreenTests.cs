@@ -73,7 +73,7 @@ public sealed class BoardsScreenTests
         h.Tap(InputAction.Confirm);
         StepUntil(h, () => !NameDialogUI.isOpen);
 
-        Assert.Equal("Лиса 狐da", (string?)JsonNode.Parse(Assert.Single(service.requests).body)!["name"]);
+        Assert.Equal("Лиса 狐da", (string?)JsonNode.Parse(Assert.Single(service.requestsButDaily).body)!["name"]);
         Assert.Equal(Id, OnlinePlayer.credentials!.playerId);
         Assert.Equal("Лиса 狐da", OnlinePlayer.name);
         Assert.True(OnlinePlayer.posting);
@@ -104,7 +104,7 @@ public sealed class BoardsScreenTests
         d.Submit();
         h.Step(5);
         Assert.True(NameDialogUI.isOpen);
-        Assert.Empty(service.requests);
+        Assert.Empty(service.requestsButDaily);
         Assert.NotEqual("", ((GTextField)d.dialog!.GetChild("errorTxt")!).text);
         Assert.Null(OnlinePlayer.credentials);
     }
@@ -119,7 +119,7 @@ public sealed class BoardsScreenTests
         Assert.False(NameDialogUI.isOpen);
         Assert.False(NameDialogUI.ShouldAsk());
         Assert.False(OnlinePlayer.posting);
-        Assert.Empty(service.requests);
+        Assert.Empty(service.requestsButDaily);
     }
 
     private static string Board(int meRank)

@@ -46,6 +46,15 @@ internal sealed class FakeBoardsService : IDisposable
         }
     }
 
+    /// <summary>The requests but those for the daily course, which the game asks for by itself whenever a service is set.</summary>
+    public List<Request> requestsButDaily
+    {
+        get
+        {
+            lock (_requests) return _requests.FindAll(r => !r.path.StartsWith("/1/daily", StringComparison.Ordinal));
+        }
+    }
+
     private async Task LoopAsync()
     {
         while (_listener.IsListening)
@@ -76,8 +85,9 @@ internal sealed class FakeBoardsService : IDisposable
                 await ctx.Response.OutputStream.WriteAsync(answer);
                 ctx.Response.Close();
             }
-            catch (HttpListenerException)
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
             {
+                // The listener closed under an answer being written: the test is over.
             }
         }
     }

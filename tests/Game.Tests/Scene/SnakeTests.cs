@@ -41,10 +41,12 @@ public sealed class SnakeTests
             Assert.Equal(a.X, b.X, 4);
         }
         Assert.Equal("5", NumberLabelText(s));
-        // Followers are kinematic and their colliders off; only the head collides.
+        // Followers are kinematic, their colliders off and their bodies out of the simulation; only the head collides.
         Assert.All(s._nodes.Skip(1), n => Assert.Equal(RigidbodyType2D.Kinematic, n._movementCotroller._rigidbody!.bodyType));
         Assert.All(s._nodes.Skip(1), n => Assert.False(n._collider!.enabled));
+        Assert.All(s._nodes.Skip(1), n => Assert.False(n._movementCotroller._rigidbody!.simulated));
         Assert.True(Play.head._collider!.enabled);
+        Assert.True(Play.head._movementCotroller._rigidbody!.simulated);
     }
 
     [Fact]
@@ -116,9 +118,13 @@ public sealed class SnakeTests
         Assert.Equal(1, Player.inst._score);
         Assert.Equal(RigidbodyType2D.Dynamic, second._movementCotroller._rigidbody!.bodyType);
         Assert.True(second._collider!.enabled);
+        Assert.True(second._movementCotroller._rigidbody!.simulated);
         List<SnakeNodeHitFx> fx = h.FindAll<SnakeNodeHitFx>().Where(f => f.sceneObject.activeInHierarchy).ToList();
         Assert.Single(fx);
         Assert.False(Play.snake.CanHit(oldHead));
+        // The follower that took over is back in the simulation: it runs into the same block and pays for it too.
+        Play.StepUntil(h, () => Play.snake.NodeCount == 3, 240);
+        Assert.Equal(1, block._value);
     }
 
     [Fact]

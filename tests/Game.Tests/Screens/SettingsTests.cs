@@ -1,5 +1,6 @@
 using TallyTrail.Framework.Utils;
 using TallyTrail.Game.Core;
+using TallyTrail.Game.Ghost;
 using TallyTrail.Game.Screens;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Storage;
@@ -84,6 +85,22 @@ public sealed class SettingsTests
             Assert.Equal("ON", Value(d, row));
         }
         Assert.True(Motion.reduced);
+
+        // The daily ghost goes round its three choices either way, and an entry out of range reads as the leader.
+        Assert.Equal("LEADER", Value(d, "ghost"));
+        foreach ((string button, GhostSource source, string shown) in new[]
+        {
+            ("plusBtn", GhostSource.MyBest, "MY BEST"), ("plusBtn", GhostSource.Off, "OFF"), ("plusBtn", GhostSource.Leader, "LEADER"),
+            ("minusBtn", GhostSource.Off, "OFF"), ("minusBtn", GhostSource.MyBest, "MY BEST"),
+        })
+        {
+            h.TapUI(ScreenDriver.Child(d, "ghost." + button));
+            Assert.Equal(source, GhostSetting.source);
+            Assert.Equal((int)source, GhostSetting.sourceKey.Get());
+            Assert.Equal(shown, Value(d, "ghost"));
+        }
+        GhostSetting.sourceKey.Set(7);
+        Assert.Equal(GhostSource.Leader, GhostSetting.source);
 
         h.TapUI(ScreenDriver.Child(d, "language.plusBtn"));
         Assert.Equal("fr", Lang.language);

@@ -48,14 +48,8 @@ public sealed class BoardTests
         return c;
     }
 
-    // The run the game would post for a token: an autoplayed run, stamped with the token's seed. The re-play
-    // starts from the generator state the recording holds, so the stamp changes nothing of how it plays.
-    private static byte[] RunFor(int seed)
-    {
-        RunRecording rec = ReplayFile.Decode(AutoplayedRuns.Play(seed));
-        rec.seed = seed;
-        return ReplayFile.Encode(rec);
-    }
+    // The run the game would post for a token: an autoplayed run whose course started from the token's seed.
+    private static byte[] RunFor(int seed) => AutoplayedRuns.Play(7, courseSeed: seed);
 
     private static async Task<(string runToken, int seed)> StartAsync(string origin, Player p)
     {
@@ -142,6 +136,22 @@ public sealed class BoardTests
         }), "diverged", "malformed");
         await RefusedAsync(origin, ana, seed => Edited(seed, r => r.finished = false), "unfinished");
         await RefusedAsync(origin, ana, seed => RunFor(seed == 7 ? 8 : 7), "other-seed");
+        // A run played from a seed of the player's choosing, stamped with the token's seed: its start state does
+        // not come from that seed; and with the start state the seed gives written in, the re-play seeds its
+        // course from the token's seed, which the recorded input did not play.
+        await RefusedAsync(origin, ana, seed => Edited(8, r => r.seed = seed), "other-seed");
+        await RefusedAsync(origin, ana, seed => Edited(8, r =>
+        {
+            r.seed = seed;
+            (r.course0, r.course1, r.course2, r.course3) = TallyTrail.Platform.Rng.StateForSeed(seed);
+        }), "diverged");
+        // A local run (its course from the running generator) stamped with the token's seed.
+        await RefusedAsync(origin, ana, seed => Edited(8, r =>
+        {
+            r.seeded = false;
+            r.seed = seed;
+            (r.course0, r.course1, r.course2, r.course3) = TallyTrail.Platform.Rng.StateForSeed(seed);
+        }), "other-seed");
         await RefusedAsync(origin, ana, _ => [1, 2, 3, 4, 5], "malformed");
         byte[] otherRules = (byte[])posted[ana.id].file.Clone();
         otherRules[8] ^= 1;

@@ -28,14 +28,12 @@ public sealed class GameClientTests
         return new OnlineCredentials((string)a.json!["playerId"]!, (string)a.json["token"]!);
     }
 
-    // A run token and the autoplayed run stamped with its seed, as the game stamps the run it posts.
+    // A run token and an autoplayed run whose course started from its seed, as the game plays a scored run.
     private static async Task<(string runToken, byte[] replay)> RunAsync(string origin, OnlineCredentials p, int playSeed)
     {
         OnlineAnswer start = await OnlineClient.StartRunAsync(origin, p, _timeout);
         Assert.True(start.ok, start.error);
-        RunRecording rec = ReplayFile.Decode(AutoplayedRuns.Play(playSeed));
-        rec.seed = (int)start.json!["seed"]!;
-        return ((string)start.json["runToken"]!, ReplayFile.Encode(rec));
+        return ((string)start.json!["runToken"]!, AutoplayedRuns.Play(playSeed, courseSeed: (int)start.json["seed"]!));
     }
 
     [SkippableTheory]
@@ -55,7 +53,7 @@ public sealed class GameClientTests
         foreach ((OnlineCredentials p, PostQueue q, int seed) in new[] { (ana, anaQueue, 7), (mei, meiQueue, 11) })
         {
             var (runToken, replay) = await RunAsync(origin, p, seed);
-            q.Add(runToken, replay);
+            q.Add(runToken, p.playerId, replay);
             List<OnlinePoster.Sent> sent = await OnlinePoster.SendQueuedAsync(q, origin, p, _timeout);
             OnlinePoster.Sent only = Assert.Single(sent);
             OnlineStatus status = OnlineRuns.StatusOf(only.answer);
@@ -84,9 +82,19 @@ public sealed class GameClientTests
             Assert.Equal(Math.Max(anaScore, meiScore), ReplayFile.Decode(replay.bytes!).score);
         }
 
+        // A post queued by one player is never sent under another's name: it leaves the queue unsent, and its
+        // token stays unclaimed at the service.
+        var (anaQueued, anaQueuedReplay) = await RunAsync(origin, ana, 11);
+        var shared = new PostQueue(NewFolder());
+        shared.Add(anaQueued, ana.playerId, anaQueuedReplay);
+        OnlinePoster.Sent skipped = Assert.Single(await OnlinePoster.SendQueuedAsync(shared, origin, mei, _timeout));
+        Assert.False(skipped.answer.ok);
+        Assert.Empty(shared.Files());
+        Assert.True((await OnlineClient.PostRunAsync(origin, ana, anaQueued, anaQueuedReplay, _timeout)).ok);
+
         // One player's run token, posted with the other's credentials or a forged token, is refused and not kept.
         var (anaToken, anaReplay) = await RunAsync(origin, ana, 7);
-        meiQueue.Add(anaToken, anaReplay);
+        meiQueue.Add(anaToken, mei.playerId, anaReplay);
         OnlinePoster.Sent asOther = Assert.Single(await OnlinePoster.SendQueuedAsync(meiQueue, origin, mei, _timeout));
         Assert.Equal(403, asOther.answer.status);
         Assert.Equal(OnlineStatusKind.Refused, OnlineRuns.StatusOf(asOther.answer).kind);
@@ -108,8 +116,8 @@ public sealed class GameClientTests
         var queue = new PostQueue(NewFolder());
         var (first, firstReplay) = await RunAsync(service.origin, p, 7);
         var (second, secondReplay) = await RunAsync(service.origin, p, 11);
-        queue.Add(first, firstReplay);
-        queue.Add(second, secondReplay);
+        queue.Add(first, p.playerId, firstReplay);
+        queue.Add(second, p.playerId, secondReplay);
         // What a killed writer or a hostile hand leaves: a half-written temporary, an empty entry, one cut short.
         File.WriteAllBytes(queue.Files()[0] + ".tmp-999", [1, 2, 3]);
         File.WriteAllBytes(Path.Combine(queue.folder, "post-0000000000000000001-" + new string('a', 32) + PostQueue.extension), []);

@@ -25,6 +25,14 @@ public sealed class RunVerifierTests
         }
     }
 
+    [Fact]
+    public async Task The_warm_up_plays_a_run_of_its_own_and_its_re_play_is_accepted()
+    {
+        RunVerdict v = await new RunVerifier(1, TimeSpan.FromSeconds(60)).WarmUpAsync();
+        Assert.True(v.accepted, v.reason + ": " + v.detail);
+        Assert.True(v.gameSeconds > 1, "the warm-up's run lasted " + v.gameSeconds + " s");
+    }
+
     [Theory]
     [InlineData("score")]
     [InlineData("hash")]

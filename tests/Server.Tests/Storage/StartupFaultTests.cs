@@ -130,7 +130,7 @@ public sealed class StartupFaultTests
         using var db = new TestDatabase(engine);
         await using (ServerStore store = await ServerStore.OpenAsync(db.dataDir, db.postgres)) await store.SetParamAsync("tallytrail", "ad_interval", "45");
         // What the first build left: its tables and data, without the later steps.
-        foreach (string table in new[] { "board_count", "board_entry", "posted_run", "run_token", "player", "data_version" }) Execute(db, "DROP TABLE " + table);
+        foreach (string table in new[] { "daily_attempt", "board_count", "board_entry", "posted_run", "run_token", "player", "data_version" }) Execute(db, "DROP TABLE " + table);
         Execute(db, "DELETE FROM schema_version WHERE version > 1");
         using var service = new ServerProcess(db.Options());
         Assert.Equal("45", await CloudClient.ParamAsync(service.origin, "ad_interval"));

@@ -3,21 +3,30 @@ using System.Reflection;
 
 namespace TallyTrail.Server.Tests.Support;
 
-/// <summary>Real runs to post: the game itself, headless, its built-in player playing from a seed until a run ends; the replay it keeps of that run.</summary>
+/// <summary>
+/// Real runs to post: the game itself, headless, its built-in player playing from a seed until a run ends; the
+/// replay it keeps of that run. With a course seed every run's course starts from it, as a scored run's starts
+/// from its run token's seed.
+/// </summary>
 public static class AutoplayedRuns
 {
-    private static readonly Dictionary<int, byte[]> _made = [];
+    private static readonly Dictionary<(int, int?), byte[]> _made = [];
 
-    /// <summary>The replay of the first finished run from a seed (made once per seed and test run).</summary>
-    public static byte[] Play(int seed)
+    /// <summary>The replay of the last run ended within 12,000 frames from a seed, its course from a course seed if given (made once per pair and test run).</summary>
+    public static byte[] Play(int seed, int? courseSeed = null)
     {
         lock (_made)
         {
-            if (_made.TryGetValue(seed, out byte[]? kept)) return kept;
+            if (_made.TryGetValue((seed, courseSeed), out byte[]? kept)) return kept;
             string dir = Path.Combine(Path.GetTempPath(), "tallytrail-server-tests", "run-" + Guid.NewGuid().ToString("N"));
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (string a in new[] { "exec", GameDll(), "--headless", "--autoplay", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "12000", "--data-dir", dir })
                 psi.ArgumentList.Add(a);
+            if (courseSeed is { } c)
+            {
+                psi.ArgumentList.Add("--course-seed");
+                psi.ArgumentList.Add(c.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
             using Process p = Process.Start(psi)!;
             Task<string> err = p.StandardError.ReadToEndAsync();
             p.StandardOutput.ReadToEnd();
@@ -25,7 +34,7 @@ public static class AutoplayedRuns
             string last = Path.Combine(dir, "replays", "last.ttreplay");
             if (!File.Exists(last)) throw new InvalidOperationException("the game kept no run: " + err.Result);
             byte[] bytes = File.ReadAllBytes(last);
-            _made[seed] = bytes;
+            _made[(seed, courseSeed)] = bytes;
             return bytes;
         }
     }

@@ -117,6 +117,7 @@ public sealed class Block : SpawnItem
     {
         Sounds.inst.PlayOneShotSound("UI", "break");
         PlayerStats.NoteBlockBroken();
+        RunColumns.NoteBroken(_transform.position.X);
         BlockManager? bm = BlockManager.inst;
         if (bm != null)
         {

@@ -102,9 +102,13 @@ public sealed class GameManager : Behaviour
         Steering?.Update();
     }
 
-    /// <summary>Starts a run at the chosen game speed: game state Run, screen state Main.</summary>
-    public void SwitchRunState()
+    /// <summary>Whether the current (or last) run was started by the game itself (a daily run once the service answered) instead of by an input.</summary>
+    public bool runStartedBySelf { get; private set; }
+
+    /// <summary>Starts a run at the chosen game speed: game state Run, screen state Main; <paramref name="bySelf"/> when no input of this frame started it.</summary>
+    public void SwitchRunState(bool bySelf = false)
     {
+        runStartedBySelf = bySelf;
         _gameState = GameState.Run;
         _screenState = ScreenState.Main;
         // A run keeps the speed it started with: a change in the pause dialog counts from the next run, so one
@@ -114,6 +118,7 @@ public sealed class GameManager : Behaviour
         Time.timeScale = _runTimeScale;
         _runCoinsPaid = 0;
         lastRunCoins = 0;
+        CourseSeed.AtRunStart(GameSettings.IsAssisted(_runSpeed));
         GameStats.runs++;
         PlayerStats.BeginRun();
         if (LG.Debug) LG.i("run started");

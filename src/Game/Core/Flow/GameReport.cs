@@ -13,7 +13,7 @@ public static class GameReport
 
     /// <summary>
     /// Writes runs, gameOvers, bestScore, maxBalls, liveItems, minLookAheadUnits (null when no run was played),
-    /// foodEatenByColumn, foodSpawned and stateHash.
+    /// foodEatenByColumn, foodSpawned, stateHash and rulesVersion (the rules the state hash was reached under).
     /// </summary>
     public static void Write(Utf8JsonWriter w)
     {
@@ -33,6 +33,7 @@ public static class GameReport
         w.WriteNumber("gameSpeed", speed);
         w.WriteBoolean("assisted", GameSettings.IsAssisted(speed));
         w.WriteString("stateHash", StateHash().ToString("x16", CultureInfo.InvariantCulture));
+        w.WriteNumber("rulesVersion", GameRules.version);
     }
 
     /// <summary>

@@ -34,7 +34,11 @@ public sealed class SnakeNodeMovementController : Behaviour
         {
             _active = value;
             if (!value) return;
-            if (_rigidbody != null) _rigidbody.bodyType = RigidbodyType2D.Dynamic;
+            if (_rigidbody != null)
+            {
+                _rigidbody.simulated = true;
+                _rigidbody.bodyType = RigidbodyType2D.Dynamic;
+            }
             enabled = true;
         }
     }
@@ -90,6 +94,7 @@ public sealed class SnakeNodeMovementController : Behaviour
         _active = false;
         if (_rigidbody != null)
         {
+            _rigidbody.simulated = true;
             _rigidbody.bodyType = RigidbodyType2D.Dynamic;
             _rigidbody.velocity = Vector2.Zero;
             _rigidbody.angularVelocity = 0f;
@@ -112,6 +117,9 @@ public sealed class SnakeNodeMovementController : Behaviour
         {
             _rigidbody.bodyType = RigidbodyType2D.Kinematic;
             if (_node._collider != null) _node._collider.enabled = false;
+            // A follower is placed along the trail every frame and touches nothing, so the physics has nothing to
+            // do with it; out of the simulation it costs no step any pass over the bodies, however long the snake.
+            _rigidbody.simulated = false;
         }
         enabled = false;
     }
