@@ -13,22 +13,23 @@ namespace TallyTrail.Bench;
 /// The boards at the service's database layer: a board of 10^5 players on SQLite and 10^6 on PostgreSQL (scores
 /// drawn like real ones, a few hundred distinct), then the top 100, a player's rank and the rows around them, and
 /// a post (keep the best, update the counts, durable commit), each timed many times per round, the engines in
-/// turn: p50 and p99, the median and range over the rounds. Then the re-play of posted runs, in a process of the
-/// service's own runtime settings (its compiler and collector settings decide the cost): CPU per minute of play
-/// after the service's warm-up, and post to verdict with 32 posts in flight.
+/// turn: p50 and p99, the median and range over the rounds. Then the re-play of posted runs: CPU per minute of play
+/// after the service's warm-up, and post to verdict with 32 posts in flight. It all runs in a process on the
+/// service's own runtime settings, whose compiler and collector settings decide much of the cost.
 /// Options: --postgres CONNECTION (else TALLYTRAIL_TEST_POSTGRES), --sqlite-players N, --postgres-players N,
 /// --rounds N (5), --times N calls per operation and round (2000), --runs N posts in flight (32).
 /// </summary>
 public static class BoardsBenchmark
 {
     private const string Board = "all";
-    private const string ChildOption = "--verification-child";
+    private const string ServiceRuntimeOption = "--on-service-runtime";
 
-    private static readonly string[] _operations = ["top 100", "rank of a player", "5 above and below", "post (durable)"];
+    // The first is the floor: the least statement there is, one round trip through the same pool.
+    private static readonly string[] _operations = ["one round trip", "top 100", "rank of a player", "5 above and below", "post (durable)"];
 
     public static int Run(string[] args)
     {
-        if (args.Length > 1 && args[0] == ChildOption) return VerificationChild(args[1], args).GetAwaiter().GetResult();
+        if (Array.IndexOf(args, ServiceRuntimeOption) < 0) return OnServiceRuntime(args);
         string? postgres = Text(args, "--postgres") ?? Environment.GetEnvironmentVariable("TALLYTRAIL_TEST_POSTGRES");
         int sqlitePlayers = Option(args, "--sqlite-players", 100_000);
         int postgresPlayers = Option(args, "--postgres-players", 1_000_000);
@@ -52,7 +53,7 @@ public static class BoardsBenchmark
             }
             MeasureBoards(engines, rounds, times).GetAwaiter().GetResult();
             foreach (Filled f in engines) f.store.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            MeasureVerification(Path.Combine(work, "runs"), rounds, Option(args, "--runs", 32));
+            MeasureVerification(rounds, Option(args, "--runs", 32)).GetAwaiter().GetResult();
         }
         finally
         {
@@ -99,11 +100,12 @@ public static class BoardsBenchmark
                 Filled f = engines[e];
                 var boards = new BoardStore(f.store);
                 var random = new Random(3 + round);
-                results[e][0][round] = await Time(times, () => boards.TopAsync(Board, 100));
-                results[e][1][round] = await Time(times, () => boards.StandingAsync(Board, PlayerId(random.Next(f.players))));
-                results[e][2][round] = await Time(times, () => boards.AroundAsync(Board, PlayerId(random.Next(f.players)), 5));
+                results[e][0][round] = await Time(times, () => f.store.SchemaVersionAsync());
+                results[e][1][round] = await Time(times, () => boards.TopAsync(Board, 100));
+                results[e][2][round] = await Time(times, () => boards.StandingAsync(Board, PlayerId(random.Next(f.players))));
+                results[e][3][round] = await Time(times, () => boards.AroundAsync(Board, PlayerId(random.Next(f.players)), 5));
                 byte[] replay = new byte[600];
-                results[e][3][round] = await Time(times / 2, async () =>
+                results[e][4][round] = await Time(times / 2, async () =>
                 {
                     int p = random.Next(f.players);
                     string runId = "b" + post++.ToString("x31", CultureInfo.InvariantCulture);
@@ -217,12 +219,12 @@ public static class BoardsBenchmark
             await using var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDir, ServerStore.sqliteFileName) }.ConnectionString);
             await conn.OpenAsync();
             await using DbTransaction tx = await conn.BeginTransactionAsync();
-            await Insert(conn, "INSERT INTO player VALUES ($a, $b, $c, $d)", players, i => [PlayerId(i), "player " + i, new string('0', 64), 0L]);
-            await Insert(conn, "INSERT INTO run_token VALUES ($a, $b, $c, $d, $e, $f)", players, i => [RunId(i), PlayerId(i), 1, 1, 0L, 1L]);
-            await Insert(conn, "INSERT INTO posted_run VALUES ($a, $b, $c, $d, $e, $f)", players, i => [RunId(i), PlayerId(i), scores[i], 60.0, (long)i, new byte[16]]);
-            await Insert(conn, "INSERT INTO board_entry VALUES ($a, $b, $c, $d, $e)", players, i => [Board, PlayerId(i), scores[i], RunId(i), (long)i]);
+            await Insert(conn, "INSERT INTO player (id, name, token_sha256, created_ms) VALUES ($a, $b, $c, $d)", players, i => [PlayerId(i), "player " + i, new string('0', 64), 0L]);
+            await Insert(conn, "INSERT INTO run_token (id, player_id, seed, rules_version, issued_ms, used_ms) VALUES ($a, $b, $c, $d, $e, $f)", players, i => [RunId(i), PlayerId(i), 1, 1, 0L, 1L]);
+            await Insert(conn, "INSERT INTO posted_run (id, player_id, score, game_seconds, posted_ms, replay) VALUES ($a, $b, $c, $d, $e, $f)", players, i => [RunId(i), PlayerId(i), scores[i], 60.0, (long)i, new byte[16]]);
+            await Insert(conn, "INSERT INTO board_entry (board, player_id, score, run_id, posted_ms) VALUES ($a, $b, $c, $d, $e)", players, i => [Board, PlayerId(i), scores[i], RunId(i), (long)i]);
             int[] keys = counts.Keys.ToArray();
-            await Insert(conn, "INSERT INTO board_count VALUES ($a, $b, $c)", keys.Length, i => [Board, keys[i], counts[keys[i]]]);
+            await Insert(conn, "INSERT INTO board_count (board, score, players) VALUES ($a, $b, $c)", keys.Length, i => [Board, keys[i], counts[keys[i]]]);
             await tx.CommitAsync();
             await using var analyze = conn.CreateCommand();
             analyze.CommandText = "ANALYZE";
@@ -258,49 +260,48 @@ public static class BoardsBenchmark
         }
     }
 
-    // Autoplayed runs, made by the game's own headless build, re-played in a child process that runs on the
-    // service's runtime settings.
-    private static void MeasureVerification(string runs, int rounds, int inFlight)
+    // The benchmark again, in a process on the service's runtime settings (its runtimeconfig.json beside this program).
+    private static int OnServiceRuntime(string[] args)
     {
-        Directory.CreateDirectory(runs);
+        string here = AppContext.BaseDirectory;
+        var child = new ProcessStartInfo("dotnet");
+        foreach (string a in new[] { "exec", "--runtimeconfig", Path.Combine(here, "TallyTrail.Server.runtimeconfig.json"), Path.Combine(here, "TallyTrail.Bench.dll"), "boards", ServiceRuntimeOption })
+            child.ArgumentList.Add(a);
+        foreach (string a in args) child.ArgumentList.Add(a);
+        using Process c = Process.Start(child)!;
+        c.WaitForExit();
+        return c.ExitCode;
+    }
+
+    // Autoplayed runs, made by the game's own headless build.
+    private static List<byte[]> MakeRuns(int count)
+    {
         string game = Path.Combine(RepoRoot(), "src", "Desktop", "bin", "Release", "net10.0", "TallyTrail.dll");
-        int made = 0;
-        for (int seed = 1; made < 8 && seed < 40; seed++)
+        var files = new List<byte[]>();
+        for (int seed = 1; files.Count < count && seed < 5 * count; seed++)
         {
             string dir = Path.Combine(Path.GetTempPath(), "tallytrail-bench-run-" + Environment.ProcessId + "-" + seed);
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (string a in new[] { "exec", game, "--headless", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--frames", "20000", "--data-dir", dir }) psi.ArgumentList.Add(a);
             using (Process p = Process.Start(psi)!)
             {
-                p.StandardError.ReadToEndAsync();
+                Task<string> err = p.StandardError.ReadToEndAsync();
                 p.StandardOutput.ReadToEnd();
                 p.WaitForExit();
             }
             string last = Path.Combine(dir, "replays", "last.ttreplay");
-            if (File.Exists(last)) File.Copy(last, Path.Combine(runs, "run" + made++ + ".ttreplay"));
+            if (File.Exists(last)) files.Add(File.ReadAllBytes(last));
             Directory.Delete(dir, true);
         }
-        string here = AppContext.BaseDirectory;
-        var child = new ProcessStartInfo("dotnet") { RedirectStandardOutput = false };
-        foreach (string a in new[] { "exec", "--runtimeconfig", Path.Combine(here, "TallyTrail.Server.runtimeconfig.json"), Path.Combine(here, "TallyTrail.Bench.dll"), "boards", ChildOption, runs,
-            "--rounds", rounds.ToString(CultureInfo.InvariantCulture), "--runs", inFlight.ToString(CultureInfo.InvariantCulture) })
-            child.ArgumentList.Add(a);
-        using Process c = Process.Start(child)!;
-        c.WaitForExit();
-        if (c.ExitCode != 0) throw new InvalidOperationException("the re-play measurement failed with exit code " + c.ExitCode);
+        return files;
     }
 
     // As the service runs: the verifier with its default workers, warmed up as at the service's start; then
     // rounds of every run re-played one at a time (CPU per minute of play, all threads of the process) and of
     // the posts in flight at once (wall time from post to verdict).
-    private static async Task<int> VerificationChild(string runs, string[] args)
+    private static async Task MeasureVerification(int rounds, int inFlight)
     {
-        int rounds = Option(args, "--rounds", 5);
-        int inFlight = Option(args, "--runs", 32);
-        string[] paths = Directory.GetFiles(runs, "*.ttreplay");
-        Array.Sort(paths, StringComparer.Ordinal);
-        var files = new List<byte[]>();
-        foreach (string p in paths) files.Add(File.ReadAllBytes(p));
+        List<byte[]> files = MakeRuns(8);
         var verifier = new RunVerifier(Math.Max(1, Environment.ProcessorCount / 2), TimeSpan.FromSeconds(60));
         TimeSpan cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var warm = Stopwatch.StartNew();
@@ -353,7 +354,6 @@ public static class BoardsBenchmark
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "post to verdict, {0} in flight on {1} workers: p50 {2:0} ms, p99 {3:0} [{4:0}-{5:0}] ms (goal: p99 at most 2000 ms, rank included)",
             inFlight, verifier.workers, p50[rounds / 2], p99[rounds / 2], p99[0], p99[^1]));
         Console.WriteLine("median [range] of " + rounds + " rounds");
-        return 0;
     }
 
     private static string PlayerId(int i) => i.ToString("x32", CultureInfo.InvariantCulture);

@@ -388,6 +388,7 @@ internal static class DesktopHost
         bool active = true, everFocused = false;
         for (long frame = 0; KeepRunning(o, frame) && !GameWindow.closeRequested; frame++)
         {
+            HeapSettle.Tick(System.Diagnostics.Stopwatch.GetTimestamp());
             window.UpdateLayout(graphics);
             input.picture = window.picture;
             input.renderScale = window.renderScale;

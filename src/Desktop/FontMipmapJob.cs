@@ -7,7 +7,7 @@ namespace TallyTrail.Desktop;
 /// Makes the smaller copies (mipmaps) of a font's glyph page on the thread pool and hands them to the main thread,
 /// which swaps them in. A font is drawn at once from its full-size page, which serves every text drawn at half its
 /// size or more (all of the screens' texts); only text drawn smaller (an ad card, a toast in a small window) needs
-/// the copies, and their 2 to 4 ms of work a page stay off the frame that first shows the font.
+/// the copies, so they are made when such text is first drawn, and their 2 to 4 ms of work a page stay off that frame.
 /// </summary>
 internal sealed unsafe class FontMipmapJob : IThreadPoolWorkItem, IMainThreadWork
 {

@@ -54,6 +54,9 @@ internal sealed class FrameTimings
     /// <summary>Generation-0 collections when the warm-up ended, or -1 before.</summary>
     public int gen0AtWarmup { get; private set; } = -1;
 
+    /// <summary>The collections <see cref="HeapSettle"/> had asked for when the warm-up ended; -1 before.</summary>
+    public int settlesAtWarmup { get; private set; } = -1;
+
     /// <summary>Records one frame's update and draw costs in stopwatch ticks.</summary>
     public void Record(long updateTicks, long drawTicks)
     {
@@ -76,6 +79,7 @@ internal sealed class FrameTimings
         {
             allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
             gen0AtWarmup = GC.CollectionCount(0);
+            settlesAtWarmup = HeapSettle.count;
         }
     }
 

@@ -8,6 +8,9 @@ namespace TallyTrail.Desktop;
 /// <summary>
 /// A TTF font rasterised by raylib at a base size, with fallback fonts (CJK first) for the characters it lacks. Glyph
 /// placement is cached in managed tables, so drawing and measuring look glyphs up without native calls or allocation.
+/// A page is uploaded at full size only and its pixels freed at once; its smaller copies (mipmaps) are made only when
+/// text is drawn from it at under half its size, which none of the screens' texts is: they cost a third more memory
+/// and, made for every page at start, about 4 MB of private memory in the menu.
 /// </summary>
 internal sealed unsafe class RaylibFont : IFont, IDisposable
 {
@@ -37,6 +40,11 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
     private string? _path;
     private MainThreadQueue? _mipmapsTo;
     private readonly HashSet<int> _absent = [];
+    // Per page: whether its mipmaps were asked for (they are made once, from the uploaded texture's pixels).
+    private readonly List<bool> _mipmapsAsked = [];
+
+    /// <summary>Below this ratio of drawn size to base size a page's glyphs need its mipmaps.</summary>
+    public const float MipmapBelowScale = 0.5f;
     private readonly List<int> _wanted = [];
 
     /// <summary>The font textures, indexed by <see cref="Glyph.slot"/>: 0 the font itself, then its fallbacks, then pages added for texts met later.</summary>
@@ -53,6 +61,7 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
         for (int slot = 0; slot < fonts.Length; slot++)
         {
             textures[slot] = fonts[slot].Texture;
+            _mipmapsAsked.Add(false);
             Index(fonts[slot], (byte)slot);
         }
         if (!TryGet('?', out _missing)) TryGet(' ', out _missing);
@@ -101,13 +110,13 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
             var still = new List<int>();
             foreach (int c in left) (cmap.Contains(c) ? covered : still).Add(c);
             if (covered.Count == 0) continue;
-            Font more = Rasterise(path, baseSize, covered, out Image page);
+            Font more = Rasterise(path, baseSize, covered);
             if (more.Texture.Id == 0) continue;
             int slot = _fonts.Count;
             _fonts.Add(more);
+            _mipmapsAsked.Add(false);
             textures = [.. textures, more.Texture];
             Index(more, (byte)slot);
-            FontMipmapJob.Start(this, slot, page, _mipmapsTo);
             left = still;
             added = true;
         }
@@ -116,8 +125,8 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
     }
 
     /// <summary>
-    /// Loads a font under assets/ at a base pixel size; null when the file is missing or not a font. Its pages'
-    /// mipmaps are made on the thread pool and handed back through the main thread's queue.
+    /// Loads a font under assets/ at a base pixel size; null when the file is missing or not a font. Mipmaps a page
+    /// is later asked for are made on the thread pool and handed back through the main thread's queue.
     /// </summary>
     public static RaylibFont? Load(string assetPath, int baseSize, MainThreadQueue mipmapsTo)
     {
@@ -142,7 +151,7 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
             return null;
         }
 
-        Font primary = Rasterise(path, baseSize, own, out Image primaryPage);
+        Font primary = Rasterise(path, baseSize, own);
         if (primary.Texture.Id == 0)
         {
             PlatformLog.Warning("fonts: " + assetPath + " could not be loaded");
@@ -150,7 +159,6 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
         }
 
         var fonts = new List<Font> { primary };
-        var pages = new List<Image> { primaryPage };
         foreach (string fallbackPath in FallbackPaths(path))
         {
             if (missing.Count == 0 || fonts.Count > byte.MaxValue) break;
@@ -159,19 +167,16 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
             var still = new List<int>();
             foreach (int c in missing) (fallbackCmap.Contains(c) ? covered : still).Add(c);
             if (covered.Count == 0) continue;
-            Font fallback = Rasterise(fallbackPath, baseSize, covered, out Image fallbackPage);
+            Font fallback = Rasterise(fallbackPath, baseSize, covered);
             if (fallback.Texture.Id == 0)
             {
                 PlatformLog.Warning("fonts: the fallback font " + fallbackPath + " could not be loaded");
                 continue;
             }
             fonts.Add(fallback);
-            pages.Add(fallbackPage);
             missing = still;
         }
-        var font = new RaylibFont([.. fonts], baseSize) { _path = path, _mipmapsTo = mipmapsTo };
-        for (int slot = 0; slot < pages.Count; slot++) FontMipmapJob.Start(font, slot, pages[slot], mipmapsTo);
-        return font;
+        return new RaylibFont([.. fonts], baseSize) { _path = path, _mipmapsTo = mipmapsTo };
     }
 
     /// <summary>
@@ -227,10 +232,9 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
     // raylib's own padding around each glyph in the atlas, in pixels, so bilinear sampling never bleeds.
     private const int _glyphPadding = 4;
 
-    // The font with its page uploaded at full size only; the page's pixels are handed out for its mipmaps.
-    private static Font Rasterise(string path, int baseSize, List<int> codepoints, out Image page)
+    // The font with its page uploaded at full size only; the page's pixels are freed once uploaded.
+    private static Font Rasterise(string path, int baseSize, List<int> codepoints)
     {
-        page = default;
         int[] cps = [.. codepoints];
         byte[] data;
         try
@@ -257,16 +261,18 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
             glyphs[i].Image = default;
         }
         var font = new Font { BaseSize = baseSize, GlyphCount = cps.Length, GlyphPadding = _glyphPadding, Glyphs = glyphs, Recs = recs };
-        if (atlas.Data != null) font.Texture = Raylib.LoadTextureFromImage(atlas);
+        if (atlas.Data != null)
+        {
+            font.Texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+        }
         if (font.Texture.Id == 0)
         {
-            if (atlas.Data != null) Raylib.UnloadImage(atlas);
             Raylib.UnloadFont(font);
             return default;
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp);
-        page = atlas;
         return font;
     }
 
@@ -300,6 +306,22 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Starts making a page's mipmaps, once: its pixels are read back from the uploaded texture (main thread, a
+    /// moment per page) and the copies made on the thread pool; the page is drawn without them until they come.
+    /// </summary>
+    public void WantMipmaps(int slot)
+    {
+        if ((uint)slot >= (uint)_mipmapsAsked.Count || _mipmapsAsked[slot] || _disposed || _mipmapsTo == null) return;
+        _mipmapsAsked[slot] = true;
+        Image page = Raylib.LoadImageFromTexture(textures[slot]);
+        if (page.Data == null) return;
+        FontMipmapJob.Start(this, slot, page, _mipmapsTo);
+    }
+
+    /// <summary>Whether a page's mipmaps were asked for (they may still be on their way).</summary>
+    public bool MipmapsAsked(int slot) => (uint)slot < (uint)_mipmapsAsked.Count && _mipmapsAsked[slot];
 
     /// <summary>
     /// Swaps in a page with its mipmaps, which keep text smooth when it is drawn well below the size it was

@@ -30,6 +30,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
     private Rect[] _clips = new Rect[16];
     private int _clipCount;
     private readonly Backdrop _backdrop = new();
+    private readonly OutlinedTextCache _outlined = new();
 
     // The frame's clear waits for its first draw: a quad over the whole picture may come from the kept backdrop.
     private bool _clearPending;
@@ -76,6 +77,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         }
         Raylib.EndDrawing();
         frameOpen = false;
+        _outlined.EndFrame();
     }
 
     /// <inheritdoc/>
@@ -247,18 +249,30 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         _clipCount = 0;
         // One picture pixel to one framebuffer pixel, top left at the origin, whatever scale raylib keeps for
         // high-density screens (the game lays itself out in framebuffer pixels).
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, width, height);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, width, height, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        // Alpha accumulates as coverage, so translucent sprites leave the picture opaque.
-        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        View(width, height);
+        Blend(Rlgl.SRC_ALPHA);
         _clear = ToRaylib(clear.WithAlpha(1f));
         _clearPending = true;
+    }
+
+    // Pixels of a target of this size, top left at the origin, y down.
+    private static void View(int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    // Alpha accumulates as coverage, so translucent sprites leave the picture opaque; colours are weighted by the
+    // source's alpha (SRC_ALPHA), or taken as they come when they are premultiplied already (ONE).
+    private static void Blend(int sourceColourFactor)
+    {
+        Rlgl.SetBlendFactorsSeparate(sourceColourFactor, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     // Clears the frame now if nothing has yet.
@@ -365,34 +379,155 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
     {
         if (font is not RaylibFont f || size <= 0f) return;
         Settle();
-        float scale = size / f.baseSize;
         RlColor tint = ToRaylib(color);
-        float startX = MathF.Round(pos.X);
-        float penX = startX, penY = MathF.Round(pos.Y);
-        ReadOnlySpan<char> whole = text;
-        while (!text.IsEmpty)
+        var layout = new GlyphLayout(f, text, MathF.Round(pos.X), MathF.Round(pos.Y), size, spacing);
+        // Text drawn below half its page's size shimmers without the smaller copies; they are made then.
+        bool small = size < f.baseSize * RaylibFont.MipmapBelowScale;
+        while (layout.Next(out RaylibFont.Glyph g, out Rectangle dst))
         {
-            int cp = NextCodepoint(ref text);
-            if (cp == '\n')
+            if (small) f.WantMipmaps(g.slot);
+            Raylib.DrawTexturePro(f.textures[g.slot], g.source, dst, Vector2.Zero, 0f, tint);
+        }
+    }
+
+    // The quads of a text's drawable glyphs, in order, with the pen starting at (x, y): lines break at '\n', a tab
+    // is laid as four spaces, characters no font has are skipped.
+    private ref struct GlyphLayout
+    {
+        private readonly RaylibFont _font;
+        private readonly ReadOnlySpan<char> _whole;
+        private readonly float _scale, _startX, _size, _spacing;
+        private ReadOnlySpan<char> _left;
+        private float _penX, _penY;
+        private RaylibFont.Glyph _glyph;
+        private int _repeat;
+
+        public GlyphLayout(RaylibFont font, ReadOnlySpan<char> text, float x, float y, float size, float spacing)
+        {
+            _font = font;
+            _whole = _left = text;
+            _scale = size / font.baseSize;
+            _startX = _penX = x;
+            _penY = y;
+            _size = size;
+            _spacing = spacing;
+        }
+
+        public bool Next(out RaylibFont.Glyph glyph, out Rectangle quad)
+        {
+            while (true)
             {
-                penX = startX;
-                penY += size;
-                continue;
-            }
-            if (cp == '\r') continue;
-            int repeat = ExpandTab(ref cp);
-            RaylibFont.Glyph g = Glyph(f, cp, whole);
-            if (!g.present) continue;
-            for (int r = 0; r < repeat; r++)
-            {
-                if (g.drawable)
+                while (_repeat > 0)
                 {
-                    var dst = new Rectangle(penX + (g.offsetX * scale), penY + (g.offsetY * scale), g.width * scale, g.height * scale);
-                    Raylib.DrawTexturePro(f.textures[g.slot], g.source, dst, Vector2.Zero, 0f, tint);
+                    _repeat--;
+                    RaylibFont.Glyph g = _glyph;
+                    float px = _penX;
+                    _penX += (g.advance * _scale) + _spacing;
+                    if (!g.drawable) continue;
+                    glyph = g;
+                    quad = new Rectangle(px + (g.offsetX * _scale), _penY + (g.offsetY * _scale), g.width * _scale, g.height * _scale);
+                    return true;
                 }
-                penX += (g.advance * scale) + spacing;
+                if (_left.IsEmpty)
+                {
+                    glyph = default;
+                    quad = default;
+                    return false;
+                }
+                int cp = NextCodepoint(ref _left);
+                if (cp == '\n')
+                {
+                    _penX = _startX;
+                    _penY += _size;
+                    continue;
+                }
+                if (cp == '\r') continue;
+                int repeat = ExpandTab(ref cp);
+                RaylibFont.Glyph found = Glyph(_font, cp, _whole);
+                if (!found.present) continue;
+                _glyph = found;
+                _repeat = repeat;
             }
         }
+    }
+
+    /// <inheritdoc/>
+    public void DrawTextOutlined(IFont font, string text, int start, int length, Vector2 pos, float size, float spacing, Platform.Color color, float outline, Platform.Color outlineColor)
+    {
+        if (font is not RaylibFont f || size <= 0f) return;
+        Settle();
+        var look = new OutlinedTextCache.Look
+        {
+            font = f, text = text, start = start, length = length, size = size, spacing = spacing, outline = outline,
+            color = ToRaylib(color), outlineColor = ToRaylib(outlineColor),
+        };
+        OutlinedTextCache.Entry? kept = _outlined.Find(look, out bool keep);
+        // A clip would cut the picture while it is made; it may still show one made before.
+        if (kept == null && keep && _clipCount == 0) kept = Keep(look);
+        if (kept == null)
+        {
+            DrawOutlined(f, text.AsSpan(start, length), pos, size, spacing, color, outline, outlineColor);
+            return;
+        }
+        // The pen starts on the whole pixel DrawText rounds it to, so the text lands where nine copies would put it.
+        float x = MathF.Round(pos.X) - kept.penX, y = MathF.Round(pos.Y) - kept.penY;
+        var copy = new Texture2D { Id = kept.texture, Width = kept.width, Height = kept.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Rlgl.DrawRenderBatchActive();
+        Blend(Rlgl.ONE);
+        Raylib.DrawTexturePro(copy, new Rectangle(0, 0, kept.width, -kept.height), new Rectangle(x, y, kept.width, kept.height), Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Blend(Rlgl.SRC_ALPHA);
+    }
+
+    // The eight outline copies and the text, as every device draws them.
+    private void DrawOutlined(RaylibFont f, ReadOnlySpan<char> span, Vector2 pos, float size, float spacing, Platform.Color color, float outline, Platform.Color outlineColor) =>
+        TextOutline.Draw(this, f, span, pos, size, spacing, color, outline, outlineColor);
+
+    // Draws a look's nine copies once into a picture of its own, on a transparent ground with the frame's blending
+    // (which leaves colours premultiplied by coverage); null when it cannot be kept.
+    private OutlinedTextCache.Entry? Keep(in OutlinedTextCache.Look look)
+    {
+        ReadOnlySpan<char> span = look.text.AsSpan(look.start, look.length);
+        if (!GlyphBounds(look.font, span, look.size, look.spacing, out Rect box)) return null;
+        int pad = (int)MathF.Ceiling(look.outline) + 2;
+        // An even pen start rounds every copy's offset the way DrawText rounds it on the picture.
+        int penX = Even(pad - box.x), penY = Even(pad - box.y);
+        int w = (int)MathF.Ceiling(penX + box.xMax + pad), h = (int)MathF.Ceiling(penY + box.yMax + pad);
+        Rlgl.DrawRenderBatchActive();
+        OutlinedTextCache.Entry? e = _outlined.Make(look, w, h, penX, penY);
+        if (e == null) return null;
+        Rlgl.EnableFramebuffer(e.framebuffer);
+        View(w, h);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        var colour = new Platform.Color(look.color.R / 255f, look.color.G / 255f, look.color.B / 255f, look.color.A / 255f);
+        var outlineColour = new Platform.Color(look.outlineColor.R / 255f, look.outlineColor.G / 255f, look.outlineColor.B / 255f, look.outlineColor.A / 255f);
+        DrawOutlined(look.font, span, new Vector2(penX, penY), look.size, look.spacing, colour, look.outline, outlineColour);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        View(width, height);
+        return e;
+    }
+
+    private static int Even(float v)
+    {
+        int i = (int)MathF.Ceiling(v);
+        return i + (i & 1);
+    }
+
+    // The box the text's glyph quads cover with the pen starting at (0, 0), as DrawText lays them; false when none is drawn.
+    private static bool GlyphBounds(RaylibFont f, ReadOnlySpan<char> text, float size, float spacing, out Rect box)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var layout = new GlyphLayout(f, text, 0f, 0f, size, spacing);
+        while (layout.Next(out _, out Rectangle q))
+        {
+            x0 = MathF.Min(x0, q.X);
+            y0 = MathF.Min(y0, q.Y);
+            x1 = MathF.Max(x1, q.X + q.Width);
+            y1 = MathF.Max(y1, q.Y + q.Height);
+        }
+        box = x1 >= x0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : default;
+        return x1 >= x0;
     }
 
     /// <inheritdoc/>
@@ -514,6 +649,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         foreach (RaylibFont f in _fonts) f.Dispose();
         _fonts.Clear();
         _fontsByKey.Clear();
+        _outlined.Dispose();
         if (_disc.Id != 0) Raylib.UnloadTexture(_disc);
         _disc = default;
         _backdrop.Dispose();

@@ -42,7 +42,10 @@ internal static class RunReport
                 StartupTimeline.Write(w);
             }
             GameSetup.WriteReport(w);
-            w.WriteNumber("gc0AfterWarmup", timings.gen0AtWarmup < 0 ? 0 : gen0Now - timings.gen0AtWarmup);
+            // Collections the heap's settling asked for are reported apart: this counts those allocation caused.
+            int settles = timings.settlesAtWarmup < 0 ? 0 : HeapSettle.count - timings.settlesAtWarmup;
+            w.WriteNumber("gc0AfterWarmup", timings.gen0AtWarmup < 0 ? 0 : gen0Now - timings.gen0AtWarmup - settles);
+            w.WriteNumber("heapSettles", HeapSettle.count);
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());

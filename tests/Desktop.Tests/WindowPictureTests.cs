@@ -29,3 +29,37 @@ public partial class WindowTests
         Assert.True(Math.Abs(Red(cx, cy + span) - Red(cx, cy - span)) < 8, "red changes down");
     }
 }
+
+/// <summary>Outlined labels, drawn once and then shown from their kept pictures, stay where they were and look the same.</summary>
+public partial class WindowTests
+{
+    [WindowFact]
+    public async Task An_outlined_label_shown_from_its_kept_picture_has_its_fill_and_outline_in_place()
+    {
+        using var data = new TempFolder();
+        string first = data.File("first.png"), later = data.File("later.png");
+        // The screenshot of a one-frame run redraws the frame, which by then shows the labels from their pictures;
+        // the later one is many frames on. Both must show SETTINGS, white in a dark outline, on its blue button.
+        RunResult a = await GameProcess.Run(["--frames", "1", "--screenshot", first, "--data-dir", data.path]);
+        RunResult b = await GameProcess.Run(["--frames", "60", "--screenshot", later, "--data-dir", data.path]);
+        Assert.True(a.exitCode == 0, a.ToString());
+        Assert.True(b.exitCode == 0, b.ToString());
+        foreach (string shot in new[] { first, later })
+        {
+            Picture p = Picture.Load(shot);
+            int white = 0, dark = 0, blue = 0;
+            // The SETTINGS button's label in the default 540 x 960 window.
+            for (int y = 548; y < 584; y++)
+            {
+                for (int x = 70; x < 195; x++)
+                {
+                    int c = p.At(x, y), r = (c >> 16) & 0xFF, g = (c >> 8) & 0xFF, bl = c & 0xFF;
+                    if (r > 220 && g > 220 && bl > 220) white++;
+                    else if (r < 90 && g < 90 && bl < 140) dark++;
+                    else if (bl > 200 && r < 140) blue++;
+                }
+            }
+            Assert.True(white > 300 && dark > 300 && blue > 300, $"{Path.GetFileName(shot)}: white {white}, dark {dark}, blue {blue}");
+        }
+    }
+}

@@ -40,6 +40,21 @@ public partial class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public async Task The_menu_gives_its_start_up_garbage_back_once_and_then_collects_nothing()
+    {
+        using var data = new TempFolder();
+        // 900 frames at 60 Hz: the start, the two quiet seconds that trigger the settle, and five seconds after.
+        RunResult run = await GameProcess.Run(["--frames", "900", "--report", "--data-dir", data.path]);
+
+        Assert.True(run.exitCode == 0, run.ToString());
+        using JsonDocument report = JsonDocument.Parse(run.stdout.Trim());
+        JsonElement r = report.RootElement;
+        // Once: none leaves the start-up garbage committed, more means steady frames allocate or the rule repeats.
+        Assert.True(r.GetProperty("heapSettles").GetInt32() == 1, run.stdout);
+        Assert.True(r.GetProperty("gc0AfterWarmup").GetInt32() == 0, run.stdout);
+    }
+
+    [WindowFact]
     public async Task The_first_frame_on_the_screen_is_the_whole_menu_and_the_start_is_timed_to_it()
     {
         using var data = new TempFolder();

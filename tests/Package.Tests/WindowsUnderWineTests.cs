@@ -140,8 +140,9 @@ public sealed class WindowsUnderWineTests(PackageFixture package, WindowsUnderWi
     // A course seed as a day's is: every run starts its course from it, as every run of that day does.
     private const string DailySeed = "738523";
 
-    private static string[] DailySoak(string ghost) =>
-        ["--headless", "--autoplay", "--frames", "36000", "--seed", "7", "--course-seed", DailySeed, "--ghost", ghost, "--report"];
+    // Each soak has a data folder of its own: a best score or coins kept by another test's run would be part of its state.
+    private static string[] DailySoak(string ghost, string dataDir) =>
+        ["--headless", "--autoplay", "--frames", "36000", "--seed", "7", "--course-seed", DailySeed, "--ghost", ghost, "--data-dir", dataDir, "--report"];
 
     [WineFact]
     public async Task The_windows_build_plays_ten_minutes_of_a_daily_course_with_its_ghost_to_the_same_state_as_the_linux_build()
@@ -153,9 +154,9 @@ public sealed class WindowsUnderWineTests(PackageFixture package, WindowsUnderWi
         string ghost = keeping.File("data/replays/best.ttreplay");
         Assert.True(File.Exists(ghost), kept.ToString());
 
-        RunResult onWindows = await windows.Run(DailySoak(WindowsUnderWine.WindowsPath(ghost)));
+        RunResult onWindows = await windows.Run(DailySoak(WindowsUnderWine.WindowsPath(ghost), WindowsUnderWine.WindowsPath(keeping.File("windows-data"))));
         using var linuxHome = new TempFolder();
-        RunResult onLinux = await PackageTests.RunPackaged(linuxApp, linuxHome, DailySoak(ghost));
+        RunResult onLinux = await PackageTests.RunPackaged(linuxApp, linuxHome, DailySoak(ghost, linuxHome.File("data")));
 
         Assert.True(onWindows.exitCode == 0, onWindows.ToString());
         Assert.True(onLinux.exitCode == 0, onLinux.ToString());
@@ -164,10 +165,11 @@ public sealed class WindowsUnderWineTests(PackageFixture package, WindowsUnderWi
         JsonElement lr = l.RootElement, wr = w.RootElement;
         Assert.True(lr.GetProperty("ghostsRaced").GetInt32() >= 2, onLinux.stdout);
         Assert.True(lr.GetProperty("gameOvers").GetInt32() >= 2, onLinux.stdout);
+        string both = "\nLinux: " + onLinux.stdout.Trim() + "\nWindows: " + onWindows.stdout.Trim();
         foreach (string field in new[] { "stateHash", "ghostStateHash" })
-            Assert.Equal(lr.GetProperty(field).GetString(), wr.GetProperty(field).GetString());
+            Assert.True(lr.GetProperty(field).GetString() == wr.GetProperty(field).GetString(), field + " differs:" + both);
         foreach (string field in new[] { "score", "gameOvers", "ghostsRaced", "ghostFrames", "rulesVersion" })
-            Assert.Equal(lr.GetProperty(field).GetInt32(), wr.GetProperty(field).GetInt32());
+            Assert.True(lr.GetProperty(field).GetInt32() == wr.GetProperty(field).GetInt32(), field + " differs:" + both);
         int rules = lr.GetProperty("rulesVersion").GetInt32();
         Assert.True(PinnedDailyGhostHashes.TryGetValue(rules, out string? pinned), "rules version " + rules + " has no pinned daily hash: add the one this run reports: " + onLinux.stdout);
         Assert.True(lr.GetProperty("stateHash").GetString() == pinned, "the daily course with its ghost under rules version " + rules + ": " + onLinux.stdout

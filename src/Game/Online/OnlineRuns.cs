@@ -182,6 +182,11 @@ public sealed class OnlineRuns : IEngineModule
         _running = null;
         // A revived run's second end: its token went with the first, whose standing stays on screen.
         if (token == null && runScored) return;
+        if (token == null && DailyRun.current is { scored: false })
+        {
+            SetStatus(OnlineStatus.practice);
+            return;
+        }
         if (token == null || rec.assisted || !rec.seeded || rec.seed != token.seed || origin is not { } o
             || OnlinePlayer.credentials is not { } player || player.playerId != token.playerId)
         {

@@ -23,6 +23,9 @@ public enum OnlineStatusKind
 
     /// <summary>The run started before the service had given a run token: it was played as a local run.</summary>
     NoToken,
+
+    /// <summary>A practice run of the daily course (its scored attempt was used): never posted.</summary>
+    Practice,
 }
 
 /// <summary>The last ended run's standing: its kind, and for a kept run its rank on the week's board (a daily attempt's on its day's), "top N %" and the number of players; for a refused one the service's reason; for a daily attempt its day.</summary>
@@ -30,6 +33,9 @@ public sealed record OnlineStatus(OnlineStatusKind kind, long rank = 0, int topP
 {
     /// <summary>A run kept only here.</summary>
     public static readonly OnlineStatus local = new(OnlineStatusKind.Local);
+
+    /// <summary>A practice run of the daily course.</summary>
+    public static readonly OnlineStatus practice = new(OnlineStatusKind.Practice);
 
     /// <summary>A run played locally because no run token had come yet.</summary>
     public static readonly OnlineStatus noToken = new(OnlineStatusKind.NoToken);

@@ -45,7 +45,7 @@ public sealed class BoardsUI : Behaviour
     /// <summary>The rows shown.</summary>
     public IReadOnlyList<Row> rows => _rows;
 
-    /// <summary>The board shown: "week" or "all".</summary>
+    /// <summary>The board shown: "today", "week" or "all".</summary>
     public string kind => _kind;
 
     /// <summary>The line in the middle (offline, loading, failed, empty), or "" while rows show.</summary>
@@ -61,8 +61,8 @@ public sealed class BoardsUI : Behaviour
         _focus.Clear();
     }
 
-    /// <summary>Opens the boards on this week's.</summary>
-    public void Open()
+    /// <summary>Opens the boards on this week's, or on another ("today", "all").</summary>
+    public void Open(string boardKind = "week")
     {
         if (_dialog == null)
         {
@@ -74,18 +74,19 @@ public sealed class BoardsUI : Behaviour
             _statusTxt = _dialog.GetChild("statusTxt") as GTextField;
             _meTxt = _dialog.GetChild("meTxt") as GTextField;
             _dialog.GetChild("closeBtn")?.onClick.Add(Close);
+            _dialog.GetChild("todayTab")?.onClick.Add(() => Show("today"));
             _dialog.GetChild("weekTab")?.onClick.Add(() => Show("week"));
             _dialog.GetChild("allTab")?.onClick.Add(() => Show("all"));
             _dialog.GetChild("renameBtn")?.onClick.Add(ClickRename);
             _dialog.GetChild("postBtn")?.onClick.Add(ClickPost);
             GComponent d = _dialog;
-            FocusScopes.Register(d).preferred = () => d.GetChild(_kind == "week" ? "weekTab" : "allTab");
+            FocusScopes.Register(d).preferred = () => d.GetChild(_kind + "Tab");
             GRoot.inst.KeepLaidOut(_dialog);
         }
         GRoot.inst.AddChild(_dialog);
         _dialog.visible = true;
         OnlineRuns.current?.SendQueued();
-        Show("week");
+        Show(boardKind);
     }
 
     /// <summary>Closes the boards.</summary>
@@ -109,13 +110,18 @@ public sealed class BoardsUI : Behaviour
         _focus.Update(FocusScopes.Of(_dialog));
     }
 
-    /// <summary>Shows a board ("week" or "all"), loading it from the service.</summary>
+    /// <summary>The boards' tabs, as the service names the boards: today's daily course, this week, all time.</summary>
+    public static readonly string[] kinds = ["today", "week", "all"];
+
+    /// <summary>Shows a board ("today", "week" or "all"), loading it from the service.</summary>
     public void Show(string boardKind)
     {
         if (_dialog == null) return;
-        _kind = boardKind == "all" ? "all" : "week";
-        if (_dialog.GetChild("weekTab")?.asCom?.GetChild("sel") is { } ws) ws.visible = _kind == "week";
-        if (_dialog.GetChild("allTab")?.asCom?.GetChild("sel") is { } al) al.visible = _kind == "all";
+        _kind = Array.IndexOf(kinds, boardKind) >= 0 ? boardKind : "week";
+        foreach (string tab in kinds)
+        {
+            if (_dialog.GetChild(tab + "Tab")?.asCom?.GetChild("sel") is { } sel) sel.visible = _kind == tab;
+        }
         ShowAccount();
         _rows.Clear();
         if (_list != null) _list.numItems = 0;
@@ -259,20 +265,8 @@ public sealed class BoardsUI : Behaviour
         SetStatus(UIPackage.GetString("Online-downloading", "Downloading the run…"));
         TimeSpan t = OnlineRuns.timeout;
         int request = _request;
-        OnlineJob<(RunRecording? rec, string problem)>.Start(async () =>
-        {
-            OnlineAnswer a = await OnlineClient.ReplayAsync(origin, runId, t).ConfigureAwait(false);
-            if (!a.ok || a.bytes == null) return (null, a.error);
-            try
-            {
-                // Read and checked whole off the main thread, capped as every kept run is.
-                return (ReplayFile.Decode(a.bytes), "");
-            }
-            catch (ReplayFileException e)
-            {
-                return (null, e.Message);
-            }
-        }, result => Downloaded(request, runId, result.rec, result.problem));
+        OnlineJob<(RunRecording? rec, string problem)>.Start(() => OnlineClient.KeptRunAsync(origin, runId, t),
+            result => Downloaded(request, runId, result.rec, result.problem));
     }
 
     private void Downloaded(int request, string runId, RunRecording? rec, string problem)

@@ -327,6 +327,7 @@ public sealed class MainUI : Behaviour
     }
 
     private GButton? _watchBtn;
+    private GButton? _shareBtn;
     private GComponent? _runCoins;
     private GComponent? _goldPanel;
     private GTextField? _assistedTxt;
@@ -410,6 +411,22 @@ public sealed class MainUI : Behaviour
         if (assisted) _assistedTxt.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, UIPackage.GetString("Run-assisted", "Assisted run · {0} % speed"), speed);
     }
 
+    /// <summary>The game-over dialog's SHARE button (shown after a daily run), or null before the first game over.</summary>
+    public GButton? shareBtn => _shareBtn;
+
+    /// <summary>Copies the daily run's share text (day, score, today's rank, where it broke its blocks) to the clipboard and says so.</summary>
+    public void ClickShareBtn()
+    {
+        if (Online.DailyRun.current is not { } run) return;
+        Span<int> columns = stackalloc int[RunColumns.count];
+        for (int i = 0; i < columns.Length; i++) columns[i] = RunColumns.Broken(i);
+        string text = Online.DailyShare.Text(run.date, Player.inst._score, Online.OnlineRuns.current?.status, columns);
+        bool copied = Engine.current.device.SetClipboardText(text);
+        Device.ShowToast(copied
+            ? UIPackage.GetString("Daily-copied", "Copied to the clipboard")
+            : UIPackage.GetString("Daily-copyFailed", "Could not copy to the clipboard"));
+    }
+
     /// <summary>Plays the run that just ended (the host starts it after this frame).</summary>
     public void ClickWatchBtn()
     {
@@ -434,6 +451,8 @@ public sealed class MainUI : Behaviour
             _videoAdBtn?.onClick.Add(ClickVideoAdBtn);
             _watchBtn = _gameOverDialog.GetChild("watchBtn")?.asButton;
             _watchBtn?.onClick.Add(ClickWatchBtn);
+            _shareBtn = _gameOverDialog.GetChild("shareBtn")?.asButton;
+            _shareBtn?.onClick.Add(ClickShareBtn);
             _newBest = _gameOverDialog.GetChild("newBest")?.asCom;
             _runCoins = _gameOverDialog.GetChild("runCoins")?.asCom;
             _goldPanel = _gameOverDialog.GetChild("goldPanel")?.asCom;
@@ -465,6 +484,7 @@ public sealed class MainUI : Behaviour
 
         // The run that just ended is written at the end of this frame; a replay shows no way into another replay.
         if (_watchBtn != null) _watchBtn.visible = Replay.ReplaySession.current == null && Replay.RunRecorder.current != null;
+        if (_shareBtn != null) _shareBtn.visible = Replay.ReplaySession.current == null && Online.DailyRun.current != null;
         _gameOverHiding = false;
         StopVideoAdBtnRoutine();
         if (ScreenServices.ads.IsLoadedRewardedVideo())

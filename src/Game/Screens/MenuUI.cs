@@ -137,6 +137,10 @@ public sealed partial class MenuUI : Behaviour
         _uiView.GetChild("settingsBtn")?.onClick.Add(ClickSettingsBtn);
         _uiView.GetChild("statsBtn")?.onClick.Add(ClickStatsBtn);
         _uiView.GetChild("boardsBtn")?.onClick.Add(ClickBoardsBtn);
+        _dailyBtn = _uiView.GetChild("dailyBtn")?.asButton;
+        _dailyBtn?.onClick.Add(ClickDailyBtn);
+        _dailyTimeTxt = _dailyBtn?.GetChild("timeTxt")?.asTextField;
+        _dailyTitleTxt = _dailyBtn?.GetChild("title")?.asTextField;
         _bestRunBtn = _uiView.GetChild("bestRunBtn")?.asButton;
         _bestRunBtn?.onClick.Add(ClickBestRunBtn);
         UpdateBestRunBtn();
@@ -186,7 +190,13 @@ public sealed partial class MenuUI : Behaviour
         if (!_started) return;
         // A daily run starts here, in the frame after it was asked for (at once for practice, once the service
         // answered for the scored attempt); a replay of one starts it here in its first frame.
-        if (Replay.ReplaySession.current is { } replay ? replay.TakeSelfStart() : Online.DailyCourse.current?.TakeStartRequest() == true) StartGame(bySelf: true);
+        if (Replay.ReplaySession.current is { } replay ? replay.TakeSelfStart() : Online.DailyCourse.current?.TakeStartRequest() == true)
+        {
+            HideUI();
+            ShowMainUI();
+            StartGame(bySelf: true);
+        }
+        UpdateDaily();
         _coins?.Update(Time.unscaledDeltaTime);
         _tapWording?.Update(Input.lastDevice);
         GameManager? gm = GameManager.inst;
@@ -366,6 +376,52 @@ public sealed partial class MenuUI : Behaviour
     public void ClickStatsBtn()
     {
         if (GameManager.inst is { _screenState: ScreenState.Menu }) StatsUI.inst?.Open();
+    }
+
+    private GButton? _dailyBtn;
+    private GTextField? _dailyTimeTxt;
+    private GTextField? _dailyTitleTxt;
+    private long _dailyShownSeconds = -1;
+    private int _dailyShownVersion = -1;
+    private int _dailyProblemsShown;
+
+    /// <summary>The DAILY button, or null when the view has none.</summary>
+    public GButton? dailyBtn => _dailyBtn;
+
+    // The countdown to the next day's course and what DAILY offers: rebuilt when the second or the offer changes, never more.
+    private void UpdateDaily()
+    {
+        if (_dailyTimeTxt == null) return;
+        Online.DailyCourse? daily = Online.DailyCourse.current;
+        long seconds = daily?.secondsToNextDay ?? Online.DailyCourse.SecondsToNextDay(DateTime.UtcNow);
+        int version = daily?.version ?? -1;
+        if (daily != null && daily.problemVersion != _dailyProblemsShown)
+        {
+            _dailyProblemsShown = daily.problemVersion;
+            Device.ShowToast(UIPackage.GetString("Daily-startFailed", "The daily course could not be started: try again"));
+        }
+        if (seconds == _dailyShownSeconds && version == _dailyShownVersion) return;
+        _dailyShownSeconds = seconds;
+        _dailyShownVersion = version;
+        Online.DailyOffer offer = daily?.offer ?? Online.DailyOffer.Offline;
+        _dailyTimeTxt.text = Online.DailyTexts.ButtonLine(offer, seconds);
+        if (_dailyTitleTxt != null) _dailyTitleTxt.text = Online.DailyTexts.ButtonTitle(offer);
+    }
+
+    /// <summary>Starts today's daily course, or says why it is not offered.</summary>
+    public void ClickDailyBtn()
+    {
+        if (GameManager.inst is not { _screenState: ScreenState.Menu } || GameManager.inst.IsRun) return;
+        Online.DailyCourse? daily = Online.DailyCourse.current;
+        if (daily == null) return;
+        // A player who has not yet chosen a name (nor said not now) is asked first, so the day's attempt can count.
+        if (daily.offer == Online.DailyOffer.Practice && !Online.OnlinePlayer.posting && NameDialogUI.ShouldAsk())
+        {
+            NameDialogUI.inst?.Open(rename: false);
+            return;
+        }
+        if (daily.TryStart()) return;
+        if (Online.DailyTexts.WhyNotOffered(daily.offer) is { } why) Device.ShowToast(why);
     }
 
     /// <summary>Opens the boards over the menu.</summary>

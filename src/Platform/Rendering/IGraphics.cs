@@ -77,6 +77,14 @@ public interface IGraphics
     /// <summary>Draws text with its top-left at pos; size is the line height in pixels, spacing extra pixels between glyphs.</summary>
     void DrawText(IFont font, ReadOnlySpan<char> text, Vector2 pos, float size, float spacing, Color color);
 
+    /// <summary>
+    /// Draws part of a text (length characters from start) with an outline: eight copies in outlineColor at
+    /// outline pixels around pos, then the text itself in color, all as <see cref="DrawText"/> would. A device may
+    /// keep the result of a text drawn the same way frame after frame and show it again in one quad.
+    /// </summary>
+    void DrawTextOutlined(IFont font, string text, int start, int length, Vector2 pos, float size, float spacing, Color color, float outline, Color outlineColor) =>
+        TextOutline.Draw(this, font, text.AsSpan(start, length), pos, size, spacing, color, outline, outlineColor);
+
     /// <summary>The width and height text would take, in pixels.</summary>
     Vector2 MeasureText(IFont font, ReadOnlySpan<char> text, float size, float spacing);
 

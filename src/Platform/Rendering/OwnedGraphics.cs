@@ -75,6 +75,10 @@ public sealed class OwnedGraphics(IGraphics inner) : IGraphics, IDisposable
         inner.DrawText(font, text, pos, size, spacing, color);
 
     /// <inheritdoc/>
+    public void DrawTextOutlined(IFont font, string text, int start, int length, Vector2 pos, float size, float spacing, Color color, float outline, Color outlineColor) =>
+        inner.DrawTextOutlined(font, text, start, length, pos, size, spacing, color, outline, outlineColor);
+
+    /// <inheritdoc/>
     public Vector2 MeasureText(IFont font, ReadOnlySpan<char> text, float size, float spacing) => inner.MeasureText(font, text, size, spacing);
 
     /// <inheritdoc/>

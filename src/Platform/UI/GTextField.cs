@@ -370,20 +370,8 @@ public class GTextField : GObject, IColorGear
                 _ => ow,
             };
             Vector2 pos = Vector2.Transform(new Vector2(x0, y0 + (i * lineStep)), m);
-            ReadOnlySpan<char> span = _text.AsSpan(line.start, line.length);
-            if (ow > 0f && oc.a > 0f)
-            {
-                float o = ow * sc.Y, d = o * 0.7071f;
-                ctx.g.DrawText(f, span, pos + new Vector2(o, 0f), pixelSize, spacing, oc);
-                ctx.g.DrawText(f, span, pos + new Vector2(-o, 0f), pixelSize, spacing, oc);
-                ctx.g.DrawText(f, span, pos + new Vector2(0f, o), pixelSize, spacing, oc);
-                ctx.g.DrawText(f, span, pos + new Vector2(0f, -o), pixelSize, spacing, oc);
-                ctx.g.DrawText(f, span, pos + new Vector2(d, d), pixelSize, spacing, oc);
-                ctx.g.DrawText(f, span, pos + new Vector2(-d, d), pixelSize, spacing, oc);
-                ctx.g.DrawText(f, span, pos + new Vector2(d, -d), pixelSize, spacing, oc);
-                ctx.g.DrawText(f, span, pos + new Vector2(-d, -d), pixelSize, spacing, oc);
-            }
-            ctx.g.DrawText(f, span, pos, pixelSize, spacing, col);
+            if (ow > 0f && oc.a > 0f) ctx.g.DrawTextOutlined(f, _text, line.start, line.length, pos, pixelSize, spacing, col, ow * sc.Y, oc);
+            else ctx.g.DrawText(f, _text.AsSpan(line.start, line.length), pos, pixelSize, spacing, col);
         }
     }
 }

@@ -108,10 +108,16 @@ public sealed class ServerStore : IAsyncDisposable
         // Short waits: a database that is down is reported as such within seconds, not after half a minute.
         if (!connectionString.Contains("Timeout", StringComparison.OrdinalIgnoreCase)) cs.Timeout = 5;
         if (!connectionString.Contains("Command Timeout", StringComparison.OrdinalIgnoreCase)) cs.CommandTimeout = 5;
-        // The same few statements run for every query: prepared once per connection, and no session state to
-        // reset between requests (the service sets none), which saves a round of work on each.
-        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase)) cs.MaxAutoPrepare = 16;
+        // The same few dozen statements run for every call: each prepared on a connection from its second use
+        // (room for all of them, so none is dropped and planned again; the rows around a player cost more to plan
+        // than to run), and no session state to reset between requests (the service sets none), which saves a
+        // round of work on each.
+        if (!connectionString.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase)) cs.MaxAutoPrepare = 64;
+        if (!connectionString.Contains("Auto Prepare Min Usages", StringComparison.OrdinalIgnoreCase)) cs.AutoPrepareMinUsages = 2;
         if (!connectionString.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase)) cs.NoResetOnClose = true;
+        // A few connections kept open, made at start: a call after a quiet spell does not wait for a login.
+        if (!connectionString.Contains("Minimum Pool Size", StringComparison.OrdinalIgnoreCase) && !connectionString.Contains("Min Pool Size", StringComparison.OrdinalIgnoreCase))
+            cs.MinPoolSize = Math.Min(WarmConnections, cs.MaxPoolSize);
         string where = "PostgreSQL at " + cs.Host + ":" + cs.Port.ToString(CultureInfo.InvariantCulture) + "/" + (cs.Database ?? cs.Username ?? "");
         return new ServerStore(StoreEngine.Postgres, NpgsqlDataSource.Create(cs), where);
     }
@@ -129,6 +135,7 @@ public sealed class ServerStore : IAsyncDisposable
                 if (check != "ok") throw new StoreStartException("the database " + where + " is damaged (" + check + "); restore it from a backup");
             }
             await MigrateAsync(conn, cancel);
+            if (engine == StoreEngine.Postgres) await WarmPoolAsync(cancel);
         }
         catch (StoreStartException)
         {
@@ -145,6 +152,28 @@ public sealed class ServerStore : IAsyncDisposable
         catch (Exception e) when (e is NpgsqlException or TimeoutException or System.Net.Sockets.SocketException)
         {
             throw new StoreStartException("cannot reach " + where + ": " + (e.InnerException?.Message ?? e.Message), e);
+        }
+    }
+
+    // Connections the pool keeps open, unless the connection setting says otherwise.
+    private const int WarmConnections = 4;
+
+    // Opens the pool's kept connections at once, so the first calls find them logged in.
+    private async Task WarmPoolAsync(CancellationToken cancel)
+    {
+        int n = new NpgsqlConnectionStringBuilder(((NpgsqlDataSource)_source).ConnectionString).MinPoolSize;
+        var opening = new Task<DbConnection>[n];
+        for (int i = 0; i < n; i++) opening[i] = _source.OpenConnectionAsync(cancel).AsTask();
+        try
+        {
+            await Task.WhenAll(opening);
+        }
+        finally
+        {
+            foreach (Task<DbConnection> t in opening)
+            {
+                if (t.IsCompletedSuccessfully) await t.Result.DisposeAsync();
+            }
         }
     }
 

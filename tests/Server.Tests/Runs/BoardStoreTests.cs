@@ -51,4 +51,37 @@ public sealed class BoardStoreTests
         }
         Assert.Empty(await boards.AroundAsync("all", "f".PadLeft(32, 'f'), 5));
     }
+
+    [SkippableTheory]
+    [MemberData(nameof(engines))]
+    public async Task Posts_of_one_player_at_once_keep_the_best_run_and_the_counts_right(string engine)
+    {
+        TestEngines.Require(engine);
+        using var db = new TestDatabase(engine);
+        await using ServerStore store = await ServerStore.OpenAsync(db.dataDir, db.postgres);
+        var boards = new BoardStore(store);
+        string racer = new('a', 32);
+        string other = new('b', 32);
+        await boards.CreatePlayerAsync(racer, "racer", new string('0', 64), 0);
+        await boards.CreatePlayerAsync(other, "other", new string('0', 64), 0);
+        await Post(boards, other, "r-other", 15);
+        await Post(boards, racer, "r-first", 10);
+        // A player with many run tokens posts them all at once, better and worse runs mixed.
+        int[] scores = [.. Enumerable.Range(11, 24).OrderBy(s => (s * 7919) % 24)];
+        await Task.WhenAll(scores.Select(s => Task.Run(() => Post(boards, racer, "r" + s, s))));
+
+        BoardStanding mine = (await boards.StandingAsync("all", racer))!;
+        Assert.Equal(scores.Max(), mine.score);
+        Assert.Equal(1, mine.rank);
+        Assert.Equal(2, mine.players);
+        await using var conn = await store.source.OpenConnectionAsync();
+        var counts = (await Dapper.SqlMapper.QueryAsync<(long score, long players)>(conn, "SELECT score, players FROM board_count WHERE board = 'all' ORDER BY score")).ToList();
+        Assert.Equal([(15L, 1L), ((long)scores.Max(), 1L)], counts);
+    }
+
+    private static async Task Post(BoardStore boards, string player, string run, int score)
+    {
+        await boards.IssueRunTokenAsync(new RunTokenRow(run, player, 1, 1, 0));
+        await boards.RecordRunAsync(run, player, score, 1, score, [1], ["all"]);
+    }
 }
