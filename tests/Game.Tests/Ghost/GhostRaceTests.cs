@@ -227,6 +227,26 @@ public sealed class GhostRaceTests
         Assert.True(leastExtra <= 0, "bytes of 500 frames, the ghost's: " + string.Join(", ", ghostPasses) + "; alone: " + string.Join(", ", alonePasses));
     }
 
+    [Fact]
+    public void Every_ghost_raced_beside_run_after_run_is_let_go_when_it_ends()
+    {
+        using GameHarness h = Play.Boot(Seed, autoplay: true);
+        GhostRace race = GhostRace.current!;
+        race.RaceEveryRun(s_straight.Value);
+        var worlds = new List<WeakReference>();
+        for (int i = 0; i < 60000 && worlds.Count < 4; i++)
+        {
+            h.Step();
+            if (race.ghost is { } g && (worlds.Count == 0 || !ReferenceEquals(worlds[^1].Target, g.engine))) worlds.Add(new WeakReference(g.engine));
+        }
+        // The fourth is racing now; the three before it, each a whole world, must be gone.
+        Assert.True(worlds.Count >= 4, "ghosts seen: " + worlds.Count);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(0, worlds.Take(worlds.Count - 1).Count(w => w.IsAlive));
+    }
+
     public static TheoryData<string> DamagedGhosts => new() { "cut frames", "no frames", "garbage frames", "other course" };
 
     [Theory]
