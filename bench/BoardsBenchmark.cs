@@ -219,12 +219,12 @@ public static class BoardsBenchmark
             await using var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDir, ServerStore.sqliteFileName) }.ConnectionString);
             await conn.OpenAsync();
             await using DbTransaction tx = await conn.BeginTransactionAsync();
-            await Insert(conn, "INSERT INTO player VALUES ($a, $b, $c, $d)", players, i => [PlayerId(i), "player " + i, new string('0', 64), 0L]);
-            await Insert(conn, "INSERT INTO run_token VALUES ($a, $b, $c, $d, $e, $f)", players, i => [RunId(i), PlayerId(i), 1, 1, 0L, 1L]);
-            await Insert(conn, "INSERT INTO posted_run VALUES ($a, $b, $c, $d, $e, $f)", players, i => [RunId(i), PlayerId(i), scores[i], 60.0, (long)i, new byte[16]]);
-            await Insert(conn, "INSERT INTO board_entry VALUES ($a, $b, $c, $d, $e)", players, i => [Board, PlayerId(i), scores[i], RunId(i), (long)i]);
+            await Insert(conn, "INSERT INTO player (id, name, token_sha256, created_ms) VALUES ($a, $b, $c, $d)", players, i => [PlayerId(i), "player " + i, new string('0', 64), 0L]);
+            await Insert(conn, "INSERT INTO run_token (id, player_id, seed, rules_version, issued_ms, used_ms) VALUES ($a, $b, $c, $d, $e, $f)", players, i => [RunId(i), PlayerId(i), 1, 1, 0L, 1L]);
+            await Insert(conn, "INSERT INTO posted_run (id, player_id, score, game_seconds, posted_ms, replay) VALUES ($a, $b, $c, $d, $e, $f)", players, i => [RunId(i), PlayerId(i), scores[i], 60.0, (long)i, new byte[16]]);
+            await Insert(conn, "INSERT INTO board_entry (board, player_id, score, run_id, posted_ms) VALUES ($a, $b, $c, $d, $e)", players, i => [Board, PlayerId(i), scores[i], RunId(i), (long)i]);
             int[] keys = counts.Keys.ToArray();
-            await Insert(conn, "INSERT INTO board_count VALUES ($a, $b, $c)", keys.Length, i => [Board, keys[i], counts[keys[i]]]);
+            await Insert(conn, "INSERT INTO board_count (board, score, players) VALUES ($a, $b, $c)", keys.Length, i => [Board, keys[i], counts[keys[i]]]);
             await tx.CommitAsync();
             await using var analyze = conn.CreateCommand();
             analyze.CommandText = "ANALYZE";

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using TallyTrail.Platform;
+using TallyTrail.Platform.UI;
 
 namespace TallyTrail.Desktop;
 
@@ -175,12 +176,16 @@ internal sealed class ActionMap(bool followPlayerBindings = false)
     public static bool IsReserved(BindingSlot slot, int code) =>
         slot != BindingSlot.Pad && (code == (int)KeyboardKey.F11 || IsAlias((KeyboardKey)code) || code is (int)KeyboardKey.LeftAlt or (int)KeyboardKey.RightAlt);
 
-    /// <summary>How a key or pad button is called in the controls settings.</summary>
+    /// <summary>
+    /// How a key or pad button is called in the controls settings, in the player's language where the string tables
+    /// name it ("Key-Space", "Pad-LeftFaceRight"); a space or hyphen is where a long name may break onto two lines.
+    /// </summary>
     public static string NameOf(BindingSlot slot, int code)
     {
         if (slot == BindingSlot.Pad)
         {
-            return (GamepadButton)code switch
+            var button = (GamepadButton)code;
+            string? pad = button switch
             {
                 GamepadButton.LeftFaceUp => "D-PAD UP",
                 GamepadButton.LeftFaceDown => "D-PAD DOWN",
@@ -199,24 +204,75 @@ internal sealed class ActionMap(bool followPlayerBindings = false)
                 GamepadButton.MiddleRight => "START",
                 GamepadButton.LeftThumb => "L3",
                 GamepadButton.RightThumb => "R3",
-                _ => "PAD " + code.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                _ => null,
             };
+            return pad == null ? "PAD " + code.ToString(System.Globalization.CultureInfo.InvariantCulture) : UIPackage.GetString("Pad-" + button, pad);
         }
         var key = (KeyboardKey)code;
-        return key switch
+        if (key is >= KeyboardKey.Zero and <= KeyboardKey.Nine or >= KeyboardKey.A and <= KeyboardKey.Z) return ((char)code).ToString();
+        if (key is >= KeyboardKey.F1 and <= KeyboardKey.F12) return "F" + (code - (int)KeyboardKey.F1 + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (key is >= KeyboardKey.Kp0 and <= KeyboardKey.Kp9) return UIPackage.GetString("Key-Keypad", "KP") + " " + (char)('0' + code - (int)KeyboardKey.Kp0);
+        string? symbol = key switch
+        {
+            KeyboardKey.Apostrophe => "'",
+            KeyboardKey.Comma => ",",
+            KeyboardKey.Minus => "-",
+            KeyboardKey.Period => ".",
+            KeyboardKey.Slash => "/",
+            KeyboardKey.Semicolon => ";",
+            KeyboardKey.Equal => "=",
+            KeyboardKey.LeftBracket => "[",
+            KeyboardKey.Backslash => "\\",
+            KeyboardKey.RightBracket => "]",
+            KeyboardKey.Grave => "`",
+            KeyboardKey.KpDecimal => ".",
+            KeyboardKey.KpDivide => "/",
+            KeyboardKey.KpMultiply => "*",
+            KeyboardKey.KpSubtract => "-",
+            KeyboardKey.KpAdd => "+",
+            KeyboardKey.KpEqual => "=",
+            _ => null,
+        };
+        if (symbol != null) return key >= KeyboardKey.KpDecimal ? UIPackage.GetString("Key-Keypad", "KP") + " " + symbol : symbol;
+        string? word = key switch
         {
             KeyboardKey.Left => "LEFT",
             KeyboardKey.Right => "RIGHT",
             KeyboardKey.Up => "UP",
             KeyboardKey.Down => "DOWN",
             KeyboardKey.Escape => "ESC",
-            KeyboardKey.Backspace => "BACKSPACE",
+            KeyboardKey.Backspace => "BACK-SPACE",
             KeyboardKey.Enter => "ENTER",
+            KeyboardKey.KpEnter => "KP ENTER",
             KeyboardKey.Space => "SPACE",
-            >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)code).ToString(),
-            >= KeyboardKey.A and <= KeyboardKey.Z => ((char)code).ToString(),
-            _ => Enum.IsDefined(key) ? key.ToString().ToUpperInvariant() : "KEY " + code.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            KeyboardKey.Tab => "TAB",
+            KeyboardKey.Insert => "INS",
+            KeyboardKey.Delete => "DEL",
+            KeyboardKey.PageUp => "PAGE UP",
+            KeyboardKey.PageDown => "PAGE DOWN",
+            KeyboardKey.Home => "HOME",
+            KeyboardKey.End => "END",
+            KeyboardKey.CapsLock => "CAPS LOCK",
+            KeyboardKey.ScrollLock => "SCROLL LOCK",
+            KeyboardKey.NumLock => "NUM LOCK",
+            KeyboardKey.PrintScreen => "PRINT SCREEN",
+            KeyboardKey.Pause => "PAUSE",
+            KeyboardKey.LeftShift => "LEFT SHIFT",
+            KeyboardKey.RightShift => "RIGHT SHIFT",
+            KeyboardKey.LeftControl => "LEFT CTRL",
+            KeyboardKey.RightControl => "RIGHT CTRL",
+            KeyboardKey.LeftAlt => "LEFT ALT",
+            KeyboardKey.RightAlt => "RIGHT ALT",
+            KeyboardKey.LeftSuper => "LEFT SUPER",
+            KeyboardKey.RightSuper => "RIGHT SUPER",
+            KeyboardKey.KeyboardMenu => "MENU",
+            KeyboardKey.Menu => "MENU",
+            KeyboardKey.Back => "BACK",
+            KeyboardKey.VolumeUp => "VOL +",
+            KeyboardKey.VolumeDown => "VOL -",
+            _ => null,
         };
+        return word == null ? "KEY " + code.ToString(System.Globalization.CultureInfo.InvariantCulture) : UIPackage.GetString("Key-" + key, word);
     }
 
     private static bool IsAlias(KeyboardKey key) => key == KeyboardKey.KpEnter;

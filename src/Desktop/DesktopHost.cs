@@ -345,6 +345,7 @@ internal static class DesktopHost
     private static int RunWindowLoop(LaunchOptions o, Engine engine, Task<KeyValueStore> store, RunRecording? replay)
     {
         using var window = new GameWindow(Settings.Get("App:Name", "Tally Trail"), o.window);
+        DisplayCheck.Release();
         if (!window.ready)
         {
             Console.Error.WriteLine(NoWindowMessage("the display gave no OpenGL 3.3 window"));

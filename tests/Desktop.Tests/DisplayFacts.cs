@@ -47,8 +47,8 @@ public sealed class PointerFactAttribute : FactAttribute
     public PointerFactAttribute() => Skip = Display.noPointerTool;
 }
 
-/// <summary>A fact that runs only where Xvfb can be started.</summary>
-public sealed class XvfbFactAttribute : FactAttribute
+/// <summary>A theory that runs only where Xvfb can be started.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
 {
-    public XvfbFactAttribute() => Skip = Display.noXvfb;
+    public XvfbTheoryAttribute() => Skip = Display.noXvfb;
 }

@@ -75,7 +75,13 @@ public static class ScreenPicture
         Assert.True(left >= 1 && top >= 1 && right <= w - 2 && bottom <= h - 2, where + ": it is cut off at an edge");
         Assert.True(Math.Abs(left - (w - 1 - right)) <= Math.Max(4, w / 100), where + ": it is not centred across");
         Assert.True(bottom - top >= minHeight * h, where + ": too little of it shows");
-        if (!dimmed) return;
+        if (dimmed) AssertDimmedToEveryEdge(p, at);
+    }
+
+    /// <summary>Fails unless the dim reaches all four edges of the picture.</summary>
+    public static void AssertDimmedToEveryEdge(Picture p, string at)
+    {
+        int w = p.width, h = p.height;
         // Short strips along each edge: none may hold something bright that no dim is over, nor be mostly the bare
         // starfield: either is a part of the window the dim missed.
         const int depth = 3, strips = 24;

@@ -10,6 +10,12 @@ public sealed class ScreenshotTheoryAttribute : TheoryAttribute
     public ScreenshotTheoryAttribute() => Skip = Display.noPointerTool ?? (Display.FindOnPath("import") == null ? "needs ImageMagick's import to take screenshots (apt-get install imagemagick)" : null);
 }
 
+/// <summary>A fact that runs only where the screenshot theories can.</summary>
+public sealed class ScreenshotFactAttribute : FactAttribute
+{
+    public ScreenshotFactAttribute() => Skip = new ScreenshotTheoryAttribute().Skip;
+}
+
 /// <summary>The screens in the real window, driven by keys only, while it changes size and goes fullscreen.</summary>
 public partial class WindowTests
 {

@@ -18,14 +18,24 @@ public partial class WindowTests
 
     private static async Task ClickAt(RunningGame game, string x, string y)
     {
-        // Other tests' windows open where this one is: this one comes to the top before the pointer goes to it.
-        await Xdotool("windowraise", game.window);
-        await Xdotool("mousemove", "--window", game.window, x, y);
-        // Held for several frames, so a machine slowed by other work still sees the press before the release.
-        await Xdotool("mousedown", "1");
-        await Task.Delay(150);
-        await Xdotool("mouseup", "1");
-        await Task.Delay(250);
+        // The button is held until the game has seen it go down, and released until it has seen it come up: a
+        // loaded machine's slow frame can neither lose the click (down and up between two frames) nor take it
+        // late. A press the game never saw (another window on top took it) is made again; one it saw never is.
+        for (int attempt = 0; ; attempt++)
+        {
+            int downs = game.Count("input: pointer down"), ups = game.Count("input: pointer up");
+            await Xdotool("windowraise", game.window);
+            await Xdotool("mousemove", "--window", game.window, x, y);
+            await Xdotool("mousedown", "1");
+            bool seen = await game.Until(() => game.Count("input: pointer down") > downs, TimeSpan.FromSeconds(10));
+            await Xdotool("mouseup", "1");
+            if (seen)
+            {
+                await WaitFor(() => game.Count("input: pointer up") > ups, new System.Text.StringBuilder(), "the game never saw the button come up\n" + game.log);
+                return;
+            }
+            Assert.True(attempt < 2, $"the game never saw a press at {x},{y}\n{game.log}");
+        }
     }
 
     // The settings rows, top to bottom, and where their two buttons sit (design pixels).
@@ -35,17 +45,14 @@ public partial class WindowTests
 
     private const float MinusX = 430f, PlusX = 648f;
 
-    // One click on a row's button, waited for until the game says the setting changed (a loaded machine may take a while).
+    // One click on a row's button, waited for until the game says the setting changed.
     private static async Task Change(RunningGame game, string row, float x)
     {
         string said = "settings: " + row + " changed";
         int before = game.Count(said);
         await Click(game, x, RowY(row));
-        // A click that another window took in the moment before this one was on top is made again, once.
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (game.Count(said) == before && watch.Elapsed < TimeSpan.FromSeconds(4)) await Task.Delay(50);
-        if (game.Count(said) == before) await Click(game, x, RowY(row));
         await WaitFor(() => game.Count(said) > before, new System.Text.StringBuilder(), "a click on " + row + " changed nothing\n" + game.log);
+        Assert.True(game.Count(said) == before + 1, "one click on " + row + " changed it more than once\n" + game.log);
     }
 
     private static async Task Hold(RunningGame game, string key, int ms)

@@ -26,9 +26,14 @@ public class StartupTests
         Assert.Contains("display", run.stderr);
     }
 
-    // A display whose server lacks GLX made the window library's start crash with SIGSEGV (exit 139).
-    [XvfbFact]
-    public async Task A_display_without_OpenGL_exits_2_with_the_message_instead_of_crashing()
+    // Both made the window library's start crash with SIGSEGV (exit 139): a server without GLX, and one whose
+    // OpenGL refuses the 3.3 core context the library asks for (there it reads the window it failed to make).
+    [XvfbTheory]
+    [InlineData("-extension GLX", "", "has no OpenGL")]
+    [InlineData("", "2.1", "refuses an OpenGL 3.3 core context")]
+    [InlineData("", "3.2", "refuses an OpenGL 3.3 core context")]
+    public async Task A_display_that_cannot_give_the_OpenGL_window_exits_2_with_the_message_instead_of_crashing(
+        string serverArgs, string glVersion, string expected)
     {
         using var data = new TempFolder();
         var start = new System.Diagnostics.ProcessStartInfo("Xvfb")
@@ -38,7 +43,8 @@ public class StartupTests
             UseShellExecute = false,
         };
         // -displayfd picks a free display number and prints it once the server is ready.
-        foreach (string a in (string[])["-displayfd", "1", "-extension", "GLX", "-screen", "0", "640x480x24", "-nolisten", "tcp"]) start.ArgumentList.Add(a);
+        foreach (string a in (string[])["-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp"]) start.ArgumentList.Add(a);
+        foreach (string a in serverArgs.Split(' ', StringSplitOptions.RemoveEmptyEntries)) start.ArgumentList.Add(a);
         using var server = System.Diagnostics.Process.Start(start)!;
         try
         {
@@ -49,10 +55,12 @@ public class StartupTests
             {
                 game.Environment.Remove("WAYLAND_DISPLAY");
                 game.Environment["DISPLAY"] = ":" + number;
+                // Mesa's own switch: its OpenGL then offers no more than this version, as an old driver would.
+                if (glVersion.Length > 0) game.Environment["MESA_GL_VERSION_OVERRIDE"] = glVersion;
             });
 
             Assert.True(run.exitCode == _noDisplayExit, run.ToString());
-            Assert.Contains("has no OpenGL", run.stderr);
+            Assert.Contains(expected, run.stderr);
             Assert.Contains("--headless", run.stderr);
         }
         finally

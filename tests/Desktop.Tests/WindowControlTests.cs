@@ -18,11 +18,16 @@ public partial class WindowTests
 
         private RunningGame(Process process) => _process = process;
 
-        public static async Task<RunningGame> Start(string dataDir, params string[] extra)
+        public static Task<RunningGame> Start(string dataDir, params string[] extra) => Start(dataDir, null, extra);
+
+        /// <summary>Starts the game; configure may change its environment first.</summary>
+        public static async Task<RunningGame> Start(string dataDir, Action<ProcessStartInfo>? configure, params string[] extra)
         {
             var args = new List<string> { "--debug", "--frames", "36000", "--data-dir", dataDir };
             args.AddRange(extra);
-            var game = new RunningGame(Process.Start(GameProcess.StartInfo(args))!);
+            ProcessStartInfo start = GameProcess.StartInfo(args);
+            configure?.Invoke(start);
+            var game = new RunningGame(Process.Start(start)!);
             game._process.StandardInput.Close();
             game._process.ErrorDataReceived += (_, e) =>
             {
@@ -48,6 +53,18 @@ public partial class WindowTests
         }
 
         public Task WaitForLog(string text, string failure) => WaitFor(() => _log.ToString().Contains(text, StringComparison.Ordinal), _log, failure);
+
+        /// <summary>Polls the condition until it holds or the time is up; says whether it held.</summary>
+        public async Task<bool> Until(Func<bool> condition, TimeSpan limit)
+        {
+            var watch = Stopwatch.StartNew();
+            while (!condition())
+            {
+                if (watch.Elapsed > limit) return false;
+                await Task.Delay(20);
+            }
+            return true;
+        }
 
         public int Count(string text)
         {

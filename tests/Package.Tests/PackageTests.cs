@@ -73,9 +73,11 @@ public class PackageTests(PackageFixture package)
         {
             Assert.True(entries.ContainsKey(top + "licenses/" + Path.GetFileName(licence)), Path.GetFileName(licence) + " is not among the licences");
         }
-        // What a player never needs: symbols, the debugger's and dump helpers.
+        // What a player never needs: symbols, the debugger's and dump helpers, and the designer's type converters
+        // (kept only by an attribute the trimming removes).
         string[] unwanted = [.. entries.Keys.Where(n => n.EndsWith(".pdb", StringComparison.Ordinal) || n.EndsWith("/createdump", StringComparison.Ordinal)
-            || n.EndsWith("libmscordbi.so", StringComparison.Ordinal) || n.Contains("/overrides/", StringComparison.Ordinal))];
+            || n.EndsWith("libmscordbi.so", StringComparison.Ordinal) || n.Contains("/overrides/", StringComparison.Ordinal)
+            || n.EndsWith("/System.ComponentModel.TypeConverter.dll", StringComparison.Ordinal))];
         Assert.Empty(unwanted);
     }
 

@@ -1,3 +1,4 @@
+using TallyTrail.Framework.Engine;
 using TallyTrail.Framework.Utils;
 using TallyTrail.Platform;
 using TallyTrail.Platform.Rendering;
@@ -162,6 +163,7 @@ internal static class OwnerAppDialog
     {
         _closing = false;
         if (_appDialog != null) _appDialog.visible = false;
+        if (LG.Debug) LG.i("cross-promotion: closed");
     }
 
     private static void YesClicked()

@@ -111,17 +111,7 @@ public sealed class DailyGhost : IEngineModule
             if (board.json?["top"] is not JsonArray { Count: > 0 } top || top[0]?["runId"] is not JsonValue idValue
                 || !idValue.TryGetValue(out string? runId) || !OnlineClient.IsHexId(runId))
                 return (null, "");
-            OnlineAnswer a = await OnlineClient.ReplayAsync(origin, runId, t).ConfigureAwait(false);
-            if (!a.ok || a.bytes == null) return (null, a.error);
-            try
-            {
-                // Read and checked whole off the main thread, capped as every kept run is.
-                return (ReplayFile.Decode(a.bytes), "");
-            }
-            catch (ReplayFileException e)
-            {
-                return (null, e.Message);
-            }
+            return await OnlineClient.KeptRunAsync(origin, runId, t).ConfigureAwait(false);
         }, result => LeaderFetched(day, result.run, result.problem));
     }
 

@@ -73,6 +73,24 @@ public static class OnlineClient
         return SendAsync(HttpMethod.Get, origin, "/1/runs/" + runId + "/replay", null, null, null, timeout, raw: true);
     }
 
+    /// <summary>
+    /// A kept run downloaded and read whole (off the main thread, capped as every kept run is): the run, or null with
+    /// the problem (the call's error, or why the file cannot be played).
+    /// </summary>
+    public static async Task<(Replay.RunRecording? run, string problem)> KeptRunAsync(string origin, string runId, TimeSpan timeout)
+    {
+        OnlineAnswer a = await ReplayAsync(origin, runId, timeout).ConfigureAwait(false);
+        if (!a.ok || a.bytes == null) return (null, a.error);
+        try
+        {
+            return (Replay.ReplayFile.Decode(a.bytes), "");
+        }
+        catch (Replay.ReplayFileException e)
+        {
+            return (null, e.Message);
+        }
+    }
+
     /// <summary>Whether a text is an id as the service makes them: 32 lowercase hexadecimal digits.</summary>
     public static bool IsHexId(string? id)
     {

@@ -265,20 +265,8 @@ public sealed class BoardsUI : Behaviour
         SetStatus(UIPackage.GetString("Online-downloading", "Downloading the run…"));
         TimeSpan t = OnlineRuns.timeout;
         int request = _request;
-        OnlineJob<(RunRecording? rec, string problem)>.Start(async () =>
-        {
-            OnlineAnswer a = await OnlineClient.ReplayAsync(origin, runId, t).ConfigureAwait(false);
-            if (!a.ok || a.bytes == null) return (null, a.error);
-            try
-            {
-                // Read and checked whole off the main thread, capped as every kept run is.
-                return (ReplayFile.Decode(a.bytes), "");
-            }
-            catch (ReplayFileException e)
-            {
-                return (null, e.Message);
-            }
-        }, result => Downloaded(request, runId, result.rec, result.problem));
+        OnlineJob<(RunRecording? rec, string problem)>.Start(() => OnlineClient.KeptRunAsync(origin, runId, t),
+            result => Downloaded(request, runId, result.rec, result.problem));
     }
 
     private void Downloaded(int request, string runId, RunRecording? rec, string problem)

@@ -413,7 +413,14 @@ public sealed partial class MenuUI : Behaviour
     {
         if (GameManager.inst is not { _screenState: ScreenState.Menu } || GameManager.inst.IsRun) return;
         Online.DailyCourse? daily = Online.DailyCourse.current;
-        if (daily == null || daily.TryStart()) return;
+        if (daily == null) return;
+        // A player who has not yet chosen a name (nor said not now) is asked first, so the day's attempt can count.
+        if (daily.offer == Online.DailyOffer.Practice && !Online.OnlinePlayer.posting && NameDialogUI.ShouldAsk())
+        {
+            NameDialogUI.inst?.Open(rename: false);
+            return;
+        }
+        if (daily.TryStart()) return;
         if (Online.DailyTexts.WhyNotOffered(daily.offer) is { } why) Device.ShowToast(why);
     }
 

@@ -341,7 +341,7 @@ public sealed class SettingsUI : Behaviour
             if (row == null) continue;
             foreach ((string child, BindingSlot slot) in s_slots)
             {
-                if (row.GetChild(child) is GButton b) b.title = InputBindings.NameOf(slot, InputBindings.Get(action, slot));
+                if (row.GetChild(child) is GButton b && b.GetTextField() is { } title) KeyCaption.Show(title, InputBindings.NameOf(slot, InputBindings.Get(action, slot)));
             }
         }
     }

@@ -61,6 +61,9 @@ public sealed class HeadlessGraphics(int width = 540, int height = 960) : IGraph
     /// <summary>Called for every text run drawn, with its position; tests use it to find what is on screen.</summary>
     public Action<string, Vector2>? onText;
 
+    /// <summary>Called for each text drawn, with its top-left position and its size, both in picture pixels.</summary>
+    public Action<string, Vector2, float>? onTextSized;
+
     /// <inheritdoc/>
     public ITexture? LoadTexture(string assetPath)
     {
@@ -147,6 +150,7 @@ public sealed class HeadlessGraphics(int width = 540, int height = 960) : IGraph
     {
         _texts++;
         onText?.Invoke(text.ToString(), pos);
+        onTextSized?.Invoke(text.ToString(), pos, size);
     }
 
     /// <summary>When set, text is measured with the fonts' real metrics instead of the fixed advance.</summary>

@@ -32,30 +32,69 @@ public sealed class ToastOverlay : IOverlayDrawer
             _font = g.LoadFont(fontPath, 48);
         }
         if (_font == null) return;
-        // Sizes follow the 1280-high design so toasts read the same in any window.
-        float k = g.height / 1280f;
-        float size = 32f * k, padX = 28f * k, padY = 16f * k, gap = 12f * k, margin = 12f * k;
+        // Sizes follow the design as the screens are fitted into the window (720 x 1280, whole), so a toast reads
+        // the same beside them in any shape and sits where their bottom button row does not.
+        float k = MathF.Min(g.width / 720f, g.height / 1280f);
+        float size = 32f * k, floor = minDesignSize * k, padX = 28f * k, padY = 16f * k, gap = 12f * k, margin = 12f * k;
         // Above the menu's button row (its top is 270 design pixels over the bottom), so a toast never covers a button.
         float bottom = g.height - (290f * k);
+        float room = g.width - (2f * (padX + margin));
         double now = Time.unscaledTime;
         for (int i = toasts.Count - 1; i >= 0; i--)
         {
             Device.Toast t = toasts[i];
             float alpha = Math.Clamp((float)(t.until - now) / 0.3f, 0f, 1f);
-            // A text wider than the window (a long sentence in a narrow window) is drawn smaller until it fits.
+            // A text wider than the window is drawn smaller, down to the text floor, then broken into lines.
             float textSize = size;
-            Vector2 text = g.MeasureText(_font, t.text, textSize, 0f);
-            float room = g.width - (2f * (padX + margin));
-            if (text.X > room && text.X > 0f)
+            Vector2 whole = g.MeasureText(_font, t.text, textSize, 0f);
+            if (whole.X > room && whole.X > 0f) textSize = MathF.Max(floor, textSize * room / whole.X);
+            float lineHeight = g.MeasureText(_font, "A", textSize, 0f).Y;
+            int lines = 0;
+            float widest = 0f;
+            for (int at = 0; at < t.text.Length; lines++)
             {
-                textSize *= room / text.X;
-                text = g.MeasureText(_font, t.text, textSize, 0f);
+                int length = LineLength(g, t.text, at, textSize, room);
+                widest = MathF.Max(widest, g.MeasureText(_font, t.text.AsSpan(at, length), textSize, 0f).X);
+                at = SkipSpaces(t.text, at + length);
             }
-            float w = text.X + (2f * padX), h = text.Y + (2f * padY);
+            float w = widest + (2f * padX), h = (lines * lineHeight) + (2f * padY);
             var box = new Rect((g.width - w) * 0.5f, bottom - h, w, h);
-            g.FillRoundedRect(box, h * 0.5f, new Color(0.05f, 0.05f, 0.1f, 0.85f * alpha));
-            g.DrawText(_font, t.text, new Vector2(box.x + padX, box.y + padY), textSize, 0f, new Color(1f, 1f, 1f, alpha));
+            g.FillRoundedRect(box, MathF.Min(h, lineHeight + (2f * padY)) * 0.5f, new Color(0.05f, 0.05f, 0.1f, 0.85f * alpha));
+            float y = box.y + padY;
+            for (int at = 0; at < t.text.Length; y += lineHeight)
+            {
+                int length = LineLength(g, t.text, at, textSize, room);
+                ReadOnlySpan<char> line = t.text.AsSpan(at, length);
+                float lw = g.MeasureText(_font, line, textSize, 0f).X;
+                g.DrawText(_font, line, new Vector2((g.width - lw) * 0.5f, y), textSize, 0f, new Color(1f, 1f, 1f, alpha));
+                at = SkipSpaces(t.text, at + length);
+            }
             bottom -= h + gap;
         }
+    }
+
+    /// <summary>The smallest text size of a toast, in design pixels: the screens' text floor.</summary>
+    public const float minDesignSize = 12f / (0.70f * (720f / 1280f));
+
+    // How many characters from start fit on one line: up to the last space that fits, or a whole word that is
+    // wider than the line by itself.
+    private int LineLength(IGraphics g, string text, int start, float size, float room)
+    {
+        int fits = -1;
+        for (int end = start + 1; end <= text.Length; end++)
+        {
+            if (end < text.Length && text[end] != ' ') continue;
+            if (g.MeasureText(_font!, text.AsSpan(start, end - start), size, 0f).X > room) break;
+            fits = end;
+        }
+        if (fits > 0) return fits - start;
+        int word = text.IndexOf(' ', start);
+        return (word < 0 ? text.Length : word) - start;
+    }
+
+    private static int SkipSpaces(string text, int at)
+    {
+        while (at < text.Length && text[at] == ' ') at++;
+        return at;
     }
 }

@@ -187,7 +187,7 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<ServerFixture>, ID
         Assert.Equal("20", Get("ad_interval"));
         Assert.Equal("", CachedText());
 
-        string[] head = silent.RequestHead(_limit).Split("\r\n");
+        string[] head = silent.RequestHead("/1/cloudQuery", _limit).Split("\r\n");
         Assert.Equal("GET " + ParamQueryTail + " HTTP/1.1", head[0]);
         int id = Array.IndexOf(head, "X-Bmob-Application-Id: " + Settings.Get(BmobConfig.appIdKey));
         int key = Array.IndexOf(head, "X-Bmob-REST-API-Key: " + Settings.Get(BmobConfig.restKeyKey));
@@ -358,7 +358,8 @@ public sealed class RemoteParamsEndToEndTests : IClassFixture<ServerFixture>, ID
 
         Assert.True(Frames.RunUntil(_h, () => error != null, _limit));
         Assert.Equal("", error);
-        string requestLine = server.RequestHead(_limit).Split("\r\n")[0];
+        // The game asks the same host for the daily course too; the query is the request looked at.
+        string requestLine = server.RequestHead("/1/cloudQuery", _limit).Split("\r\n")[0];
         Assert.Equal("GET /1/cloudQuery?bql=select+*+from+t+where+name%3d%27%e5%8f%82%e6%95%b0+%c3%a9%27&value=[%22%c3%bc%22] HTTP/1.1", requestLine);
     }
 

@@ -24,7 +24,7 @@ internal sealed class LocalHttpServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, Route> _routes = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _paths = new();
-    private readonly TaskCompletionSource<string> _firstHead = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _heads = new();
     private volatile Route _fallback = _missing;
 
     public LocalHttpServer()
@@ -63,9 +63,21 @@ internal sealed class LocalHttpServer : IDisposable
         return [.. Encoding.ASCII.GetBytes(head), .. b];
     }
 
-    /// <summary>The request line and headers of the first request, up to the blank line; waits at most the given time.</summary>
-    public string RequestHead(TimeSpan limit) =>
-        _firstHead.Task.Wait(limit) ? _firstHead.Task.Result : throw new TimeoutException("no request reached the server");
+    /// <summary>The request line and headers, up to the blank line, of the first request whose path starts with pathPrefix; waits at most the given time.</summary>
+    public string RequestHead(string pathPrefix, TimeSpan limit)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            foreach (string head in _heads)
+            {
+                if (head.StartsWith("GET " + pathPrefix, StringComparison.Ordinal) || head.StartsWith("POST " + pathPrefix, StringComparison.Ordinal)) return head;
+            }
+            Thread.Sleep(10);
+        }
+        while (watch.Elapsed < limit);
+        throw new TimeoutException("no request for " + pathPrefix + " reached the server");
+    }
 
     private void AcceptLoop()
     {
@@ -97,7 +109,7 @@ internal sealed class LocalHttpServer : IDisposable
                 NetworkStream s = client.GetStream();
                 string? head = ReadRequestHead(s);
                 if (head == null) return;
-                _firstHead.TrySetResult(head);
+                _heads.Enqueue(head);
                 string[] first = head[..head.IndexOf("\r\n", StringComparison.Ordinal)].Split(' ');
                 if (first.Length < 2) return;
                 string path = first[1];

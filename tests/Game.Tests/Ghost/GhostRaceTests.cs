@@ -132,6 +132,27 @@ public sealed class GhostRaceTests
     }
 
     [Fact]
+    public void A_ghost_stays_still_under_the_game_over_and_goes_when_the_player_revives()
+    {
+        using GameHarness h = Play.Boot(Seed);
+        GhostRace race = GhostRace.current!;
+        race.RaceNextRun(s_long.Value);
+        Assert.True(race.WaitUntilPrepared(TimeSpan.FromSeconds(60)));
+        Play.StartRun(h);
+        // Going straight, the player's run ends long before the long ghost's.
+        Play.StepUntil(h, () => GameManager.inst!.IsGameOver, 20000);
+        GhostRunner runner = race.ghost!;
+        int at = runner.framesPlayed;
+        h.Step(60);
+        Assert.Same(runner, race.ghost);
+        Assert.Equal(at, runner.framesPlayed);
+        GameManager.inst!.FHGame();
+        h.Step(2);
+        Assert.Null(race.ghost);
+        Assert.True(runner.engine.disposed);
+    }
+
+    [Fact]
     public void A_ghost_goes_when_the_player_goes_home_and_the_next_run_has_none_unless_asked()
     {
         using GameHarness h = Play.Boot(Seed);
@@ -225,6 +246,26 @@ public sealed class GhostRaceTests
         long leastExtra = long.MaxValue;
         for (int pass = 6; pass < 12; pass++) leastExtra = Math.Min(leastExtra, ghostPasses[pass] - alonePasses[pass]);
         Assert.True(leastExtra <= 0, "bytes of 500 frames, the ghost's: " + string.Join(", ", ghostPasses) + "; alone: " + string.Join(", ", alonePasses));
+    }
+
+    [Fact]
+    public void Every_ghost_raced_beside_run_after_run_is_let_go_when_it_ends()
+    {
+        using GameHarness h = Play.Boot(Seed, autoplay: true);
+        GhostRace race = GhostRace.current!;
+        race.RaceEveryRun(s_straight.Value);
+        var worlds = new List<WeakReference>();
+        for (int i = 0; i < 60000 && worlds.Count < 4; i++)
+        {
+            h.Step();
+            if (race.ghost is { } g && (worlds.Count == 0 || !ReferenceEquals(worlds[^1].Target, g.engine))) worlds.Add(new WeakReference(g.engine));
+        }
+        // The fourth is racing now; the three before it, each a whole world, must be gone.
+        Assert.True(worlds.Count >= 4, "ghosts seen: " + worlds.Count);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(0, worlds.Take(worlds.Count - 1).Count(w => w.IsAlive));
     }
 
     public static TheoryData<string> DamagedGhosts => new() { "cut frames", "no frames", "garbage frames", "other course" };

@@ -201,6 +201,42 @@ public sealed class DailyCourseTests
     }
 
     [Fact]
+    public void A_scored_attempt_going_when_the_game_closes_is_queued_for_the_next_start()
+    {
+        using var service = new Service(runTokens: false);
+        using GameHarness h = Boot(service.fake.origin);
+        StepUntil(h, () => DailyCourse.current!.offer == DailyOffer.Scored);
+        h.TapUI(MenuUI.inst!.dailyBtn!);
+        StepUntil(h, () => GameManager.inst!.IsRun);
+        h.StepSeconds(2f);
+        OnlineRuns online = OnlineRuns.current!;
+        online.Closing();
+        string queued = Assert.Single(online.queue.Files());
+        var entry = online.queue.Read(queued)!.Value;
+        Assert.Equal((RunToken, Id), (entry.runToken, entry.playerId));
+        RunRecording rec = AssertReplays(entry.replay);
+        Assert.False(rec.finished);
+        Assert.Empty(service.posts);
+    }
+
+    [Fact]
+    public void Daily_without_a_name_asks_for_one_first_and_after_not_now_plays_practice()
+    {
+        using var service = new Service(runTokens: false);
+        using GameHarness h = Boot(service.fake.origin, account: false);
+        StepUntil(h, () => DailyCourse.current!.offer == DailyOffer.Practice);
+        h.TapUI(MenuUI.inst!.dailyBtn!);
+        Assert.True(NameDialogUI.isOpen);
+        Assert.False(GameManager.inst!.IsRun);
+        h.Tap(InputAction.Back);
+        Assert.False(NameDialogUI.isOpen);
+        h.TapUI(MenuUI.inst.dailyBtn!);
+        StepUntil(h, () => GameManager.inst!.IsRun);
+        Assert.Equal(false, DailyRun.current?.scored);
+        Assert.DoesNotContain(service.fake.requests, r => r.path == "/1/daily/start");
+    }
+
+    [Fact]
     public void Offline_daily_is_not_offered_and_says_why()
     {
         using GameHarness h = Boot(origin: null, account: false);

@@ -189,8 +189,8 @@ public sealed class LanguageTests : IDisposable
             if (name.StartsWith("Toast-", StringComparison.Ordinal) || name.StartsWith("AdCard-", StringComparison.Ordinal) || name.StartsWith("Replay-", StringComparison.Ordinal) || name.StartsWith("Tip-", StringComparison.Ordinal)) continue;
             // A prompt's pad wording replaces its text once a pad was used.
             if (name.EndsWith(".pad", StringComparison.Ordinal) && name.Contains("tapTip", StringComparison.Ordinal)) continue;
-            // The settings' values and messages, the statistics' marks, the boards' and the daily course's lines and the languages' own names are set from code.
-            if (name.StartsWith("Settings-", StringComparison.Ordinal) || name.StartsWith("Stats-", StringComparison.Ordinal) || name.StartsWith("Run-", StringComparison.Ordinal) || name.StartsWith("Online-", StringComparison.Ordinal) || name.StartsWith("Daily-", StringComparison.Ordinal) || name.StartsWith("Lang-", StringComparison.Ordinal)) continue;
+            // The settings' values and messages, the statistics' marks, the boards' and the daily course's lines, the languages' own names and the keys' names are set from code.
+            if (name.StartsWith("Settings-", StringComparison.Ordinal) || name.StartsWith("Stats-", StringComparison.Ordinal) || name.StartsWith("Run-", StringComparison.Ordinal) || name.StartsWith("Online-", StringComparison.Ordinal) || name.StartsWith("Daily-", StringComparison.Ordinal) || name.StartsWith("Lang-", StringComparison.Ordinal) || name.StartsWith("Key-", StringComparison.Ordinal) || name.StartsWith("Pad-", StringComparison.Ordinal)) continue;
             GComponent owner = UIPackage.CreateObject("UI", name[..dash])!.asCom!;
             GObject target = ScreenDriver.Child(owner, name[(dash + 1)..]);
             Assert.Equal(e.Value, target.text);

@@ -2,6 +2,7 @@ using System.Numerics;
 using TallyTrail.Game.Core;
 using TallyTrail.Game.Screens;
 using TallyTrail.Platform;
+using TallyTrail.Platform.Rendering;
 using TallyTrail.Platform.UI;
 using TallyTrail.TestSupport;
 using Xunit;
@@ -92,6 +93,39 @@ public sealed class ScreenLayoutTests
         // The text's line plus the label's padding (16 design pixels) ends above the row.
         float k = h.graphics.height / 1280f;
         foreach (Vector2 p in toastTexts) Assert.True(p.Y + ((32f + 16f) * k) <= rowTop, $"toast at {p.Y} reaches the buttons at {rowTop}");
+    }
+
+    [Theory]
+    [InlineData(400, 1000)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void A_long_toast_is_broken_into_lines_that_fit_the_window_at_no_less_than_the_text_floor(int width, int height)
+    {
+        using var h = ScreenDriver.NewHarness(width, height);
+        h.graphics.measurer = new FontMetricsMeasurer();
+        // The overlays draw into the window's picture, which is the window's size.
+        h.graphics.width = width;
+        h.graphics.height = height;
+        h.BootToMenu();
+        const string text = "Not enough disk space: progress cannot be saved, and this sentence runs on past any window";
+        var lines = new List<(string text, Vector2 at, float size)>();
+        h.graphics.onTextSized = (t, p, size) =>
+        {
+            if (text.Contains(t, StringComparison.Ordinal)) lines.Add((t, p, size));
+        };
+        Device.ShowToast(text);
+        h.Step();
+
+        float fit = MathF.Min(width / 720f, height / 1280f);
+        Assert.NotEmpty(lines);
+        Assert.Equal(text, string.Join(" ", lines.Select(l => l.text)));
+        IFont font = h.graphics.LoadFont(ToastOverlay.fontPath, 48)!;
+        foreach ((string t, Vector2 at, float size) in lines)
+        {
+            Assert.True(size >= ToastOverlay.minDesignSize * fit - 0.01f, $"\"{t}\" drawn at {size:0.#} px in {width}x{height}");
+            float w = h.graphics.MeasureText(font, t, size, 0f).X;
+            Assert.True(at.X >= 0f && at.X + w <= width, $"\"{t}\" runs from {at.X:0} to {at.X + w:0} in a window {width} wide");
+        }
     }
 
     [Fact]

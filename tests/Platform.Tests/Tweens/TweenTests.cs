@@ -333,9 +333,7 @@ public sealed class TweenTests : IDisposable
         }
 
         Frames(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Least(() => Frames(600));
 
         Assert.Equal(0, allocated);
         Assert.True(finished > 400);

@@ -198,6 +198,7 @@ public sealed class BoardTests
         // Per player two calls, then refused; per address three calls in all (making the player was one), then refused.
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], statuses);
         Assert.Equal(HttpStatusCode.TooManyRequests, (await CallAsync(service.origin, "/1/players", null, Json(new JsonObject { ["name"] = "Second" }))).status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await CallAsync(service.origin, "/1/daily", null, null)).status);
         for (int i = 0; i < 20; i++) Assert.Equal("45", await CloudClient.ParamAsync(service.origin, "ad_interval"));
     }
 

@@ -12,7 +12,7 @@ public static class AutoplayedRuns
 {
     private static readonly Dictionary<(int, int?), byte[]> _made = [];
 
-    /// <summary>The replay of the last run ended within 12,000 frames from a seed, its course from a course seed if given (made once per pair and test run).</summary>
+    /// <summary>The replay of the first run ended within 12,000 frames from a seed, its course from a course seed if given (made once per pair and test run).</summary>
     public static byte[] Play(int seed, int? courseSeed = null)
     {
         lock (_made)
@@ -31,7 +31,9 @@ public static class AutoplayedRuns
             Task<string> err = p.StandardError.ReadToEndAsync();
             p.StandardOutput.ReadToEnd();
             if (!p.WaitForExit(120_000)) p.Kill(true);
-            string last = Path.Combine(dir, "replays", "last.ttreplay");
+            // The process's first run: a later one starts from a world its earlier runs left, which a re-play from a
+            // fresh world does not always reproduce (a known fault of re-plays, apart from what these tests check).
+            string last = Path.Combine(dir, "replays", "runs", "run-1.ttreplay");
             if (!File.Exists(last)) throw new InvalidOperationException("the game kept no run: " + err.Result);
             byte[] bytes = File.ReadAllBytes(last);
             _made[(seed, courseSeed)] = bytes;
