@@ -128,7 +128,8 @@ public sealed class GhostRace : IEngineModule, IDisposable
         if (_prepared != null && ReferenceEquals(run, _preparedFor)) return;
         DropPrepared();
         if (run == null || (_inReplay ??= ReplaySession.current != null)) return;
-        string assets = Assets.root, data = Engine.current.device.dataPath;
+        // The ghost's world keeps nothing; a folder of its own (never made) keeps the player's out of its reach.
+        string assets = Assets.root, data = Path.Combine(Path.GetTempPath(), "tallytrail-ghost");
         bool toStderr = PlatformLog.toStderr;
         _preparedFor = run;
         // A pool thread carries no engine; the ghost's world enters only its own.
