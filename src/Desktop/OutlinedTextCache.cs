@@ -8,8 +8,8 @@ namespace TallyTrail.Desktop;
 /// Outlined texts kept as pictures. An outlined text is nine copies of its glyphs (eight for the outline, then the
 /// text), each blended and filtered by the software renderer; most of them (labels, buttons, the score between
 /// changes) are the same from frame to frame. A text asked for the same way two frames running is drawn once into a
-/// texture of its own, with coverage as alpha and colours premultiplied, and from then on each frame is one
-/// unfiltered quad blended onto the picture, which composes to the same pixels as the nine copies would. A text
+/// texture of its own (coverage as alpha, colours as they compose), and from then on each frame is one unfiltered
+/// quad blended onto the picture, which composes to the same pixels as the nine copies would, to a level. A text
 /// whose look changes every frame (a fade, a growing number) never gets that far and costs only the look-up.
 /// Kept pictures nobody asked for in a while are freed.
 /// </summary>

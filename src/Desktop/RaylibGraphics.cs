@@ -250,7 +250,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         // One picture pixel to one framebuffer pixel, top left at the origin, whatever scale raylib keeps for
         // high-density screens (the game lays itself out in framebuffer pixels).
         View(width, height);
-        Blend(Rlgl.SRC_ALPHA);
+        Blend();
         _clear = ToRaylib(clear.WithAlpha(1f));
         _clearPending = true;
     }
@@ -267,11 +267,10 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         Rlgl.LoadIdentity();
     }
 
-    // Alpha accumulates as coverage, so translucent sprites leave the picture opaque; colours are weighted by the
-    // source's alpha (SRC_ALPHA), or taken as they come when they are premultiplied already (ONE).
-    private static void Blend(int sourceColourFactor)
+    // Alpha accumulates as coverage, so translucent sprites leave the picture opaque.
+    private static void Blend()
     {
-        Rlgl.SetBlendFactorsSeparate(sourceColourFactor, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
@@ -472,19 +471,17 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         // The pen starts on the whole pixel DrawText rounds it to, so the text lands where nine copies would put it.
         float x = MathF.Round(pos.X) - kept.penX, y = MathF.Round(pos.Y) - kept.penY;
         var copy = new Texture2D { Id = kept.texture, Width = kept.width, Height = kept.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Rlgl.DrawRenderBatchActive();
-        Blend(Rlgl.ONE);
         Raylib.DrawTexturePro(copy, new Rectangle(0, 0, kept.width, -kept.height), new Rectangle(x, y, kept.width, kept.height), Vector2.Zero, 0f, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Blend(Rlgl.SRC_ALPHA);
     }
 
     // The eight outline copies and the text, as every device draws them.
     private void DrawOutlined(RaylibFont f, ReadOnlySpan<char> span, Vector2 pos, float size, float spacing, Platform.Color color, float outline, Platform.Color outlineColor) =>
         TextOutline.Draw(this, f, span, pos, size, spacing, color, outline, outlineColor);
 
-    // Draws a look's nine copies once into a picture of its own, on a transparent ground with the frame's blending
-    // (which leaves colours premultiplied by coverage); null when it cannot be kept.
+    // Draws a look's nine copies once into a picture of its own, on a transparent ground with the frame's blending,
+    // which leaves its colours premultiplied by coverage; they are divided back out, so that the picture is shown
+    // with the frame's own blending (a blend switch per text costs the software renderer more than it saves). Null
+    // when it cannot be kept.
     private OutlinedTextCache.Entry? Keep(in OutlinedTextCache.Look look)
     {
         ReadOnlySpan<char> span = look.text.AsSpan(look.start, look.length);
@@ -505,7 +502,25 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
         View(width, height);
+        Unpremultiply(e);
         return e;
+    }
+
+    private static unsafe void Unpremultiply(OutlinedTextCache.Entry e)
+    {
+        byte* px = (byte*)Rlgl.ReadTexturePixels(e.texture, e.width, e.height, PixelFormat.UncompressedR8G8B8A8);
+        if (px == null) return;
+        int n = e.width * e.height * 4;
+        for (int i = 0; i < n; i += 4)
+        {
+            int a = px[i + 3];
+            if (a == 0 || a == 255) continue;
+            px[i] = (byte)Math.Min(255, ((px[i] * 255) + (a / 2)) / a);
+            px[i + 1] = (byte)Math.Min(255, ((px[i + 1] * 255) + (a / 2)) / a);
+            px[i + 2] = (byte)Math.Min(255, ((px[i + 2] * 255) + (a / 2)) / a);
+        }
+        Rlgl.UpdateTexture(e.texture, 0, 0, e.width, e.height, PixelFormat.UncompressedR8G8B8A8, px);
+        Raylib.MemFree(px);
     }
 
     private static int Even(float v)

@@ -9,7 +9,7 @@ namespace TallyTrail.Game.Ghost;
 /// own (<see cref="GhostRunner"/>), so the run's start frame does not wait for it; from the frame the player's run
 /// starts, the ghost plays one recorded frame at the end of every frame the run is going (none while it is paused
 /// or over). A ghost whose world was not ready at the start catches up, a few frames at a time, to the frames the
-/// run has played. When the ghost's run ends it fades out; when the player's run is over it goes. The player's world
+/// run has played. When the ghost's run ends it fades out; when the player's run is over (or revived) it goes. The player's world
 /// only draws where the ghost's balls stand.
 /// </summary>
 public sealed class GhostRace : IEngineModule, IDisposable
@@ -32,6 +32,7 @@ public sealed class GhostRace : IEngineModule, IDisposable
     private Task<GhostRunner>? _joining;
     private GhostRunner? _ghost;
     private bool _inRun;
+    private GameState _lastState;
     private int _runFrames;
     private bool? _inReplay;
     private float _alpha;
@@ -103,6 +104,8 @@ public sealed class GhostRace : IEngineModule, IDisposable
                 _inRun = true;
                 Begin();
             }
+            // A revive starts the snake again at the foot of the course: the ghost, far up its own run, is no longer beside it.
+            else if (_lastState == GameState.GameOver) End();
             // The frame that started the run is the ghost's first recorded frame too.
             _runFrames++;
             Step();
@@ -112,6 +115,7 @@ public sealed class GhostRace : IEngineModule, IDisposable
             _inRun = false;
             End();
         }
+        _lastState = state;
         Fade();
     }
 
@@ -124,7 +128,8 @@ public sealed class GhostRace : IEngineModule, IDisposable
         if (_prepared != null && ReferenceEquals(run, _preparedFor)) return;
         DropPrepared();
         if (run == null || (_inReplay ??= ReplaySession.current != null)) return;
-        string assets = Assets.root, data = Engine.current.device.dataPath;
+        // The ghost's world keeps nothing; a folder of its own (never made) keeps the player's out of its reach.
+        string assets = Assets.root, data = Path.Combine(Path.GetTempPath(), "tallytrail-ghost");
         bool toStderr = PlatformLog.toStderr;
         _preparedFor = run;
         // A pool thread carries no engine; the ghost's world enters only its own.

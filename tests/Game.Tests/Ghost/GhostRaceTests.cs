@@ -132,6 +132,27 @@ public sealed class GhostRaceTests
     }
 
     [Fact]
+    public void A_ghost_stays_still_under_the_game_over_and_goes_when_the_player_revives()
+    {
+        using GameHarness h = Play.Boot(Seed);
+        GhostRace race = GhostRace.current!;
+        race.RaceNextRun(s_long.Value);
+        Assert.True(race.WaitUntilPrepared(TimeSpan.FromSeconds(60)));
+        Play.StartRun(h);
+        // Going straight, the player's run ends long before the long ghost's.
+        Play.StepUntil(h, () => GameManager.inst!.IsGameOver, 20000);
+        GhostRunner runner = race.ghost!;
+        int at = runner.framesPlayed;
+        h.Step(60);
+        Assert.Same(runner, race.ghost);
+        Assert.Equal(at, runner.framesPlayed);
+        GameManager.inst!.FHGame();
+        h.Step(2);
+        Assert.Null(race.ghost);
+        Assert.True(runner.engine.disposed);
+    }
+
+    [Fact]
     public void A_ghost_goes_when_the_player_goes_home_and_the_next_run_has_none_unless_asked()
     {
         using GameHarness h = Play.Boot(Seed);
