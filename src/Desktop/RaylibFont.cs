@@ -154,7 +154,9 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
         foreach (int c in wanted)
         {
             _pending.Remove(c);
-            if (!TryGet(c, out _)) _absent.Add(c);
+            if (TryGet(c, out _)) continue;
+            _absent.Add(c);
+            if (c != MissingBox) PlatformLog.Info("fonts: no bundled face has U+" + c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture) + "; it draws as a square");
         }
         generation++;
     }
