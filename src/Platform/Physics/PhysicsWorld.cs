@@ -471,9 +471,19 @@ internal static class PhysicsWorld
         if (c._doomed || c._destroyed || !c.isActiveAndEnabled || c.sceneObject._isTemplate)
         {
             Detach(c);
-            // An inactive collider gives its static body back too: when it comes back it builds one as a new
-            // collider does, so a pool's history leaves nothing behind in the world.
-            DropStaticBody(c);
+            // An inactive collider takes its static body out of the world too, and puts it back at the end of the
+            // library's body list when it comes back, as a new collider's would stand; the object is kept for that.
+            if (c._doomed || c._destroyed)
+            {
+                DropStaticBody(c);
+                c._parkedStaticBody = null;
+            }
+            else if (c._staticBody != null)
+            {
+                _world.Remove(c._staticBody);
+                c._parkedStaticBody = c._staticBody;
+                c._staticBody = null;
+            }
             return;
         }
         WorldPose pose = WorldPose.Of(c.transform);
@@ -494,7 +504,7 @@ internal static class PhysicsWorld
         {
             if (c._staticBody == null)
             {
-                c._staticBody = _world.CreateBody(pose.position2.ToAether(), pose.rotation * AetherMath.degToRad, BodyType.Static);
+                c._staticBody = NewBody(ref c._parkedStaticBody, pose.position2.ToAether(), pose.rotation * AetherMath.degToRad, BodyType.Static);
                 c._staticBody.Tag = c;
                 c._staticPosition = pose.position2;
                 c._staticRotation = pose.rotation;
@@ -584,18 +594,20 @@ internal static class PhysicsWorld
     {
         if (rb._doomed || rb._destroyed)
         {
-            DropBody(rb);
+            DropBody(rb, park: false);
+            rb._parkedBody = null;
             return;
         }
         bool created = false;
-        if (!rb.isActiveAndEnabled && rb._body != null)
+        if (rb._body != null && !rb.sceneObject.activeInHierarchy)
         {
-            // Deactivated (back in its pool): the body leaves the world, keeping its velocity, and a new one is made
-            // when it comes back, as for a new object. A body kept disabled would come back at its old place in the
-            // library's body list, where a fresh world has none, and the solver visits bodies in that order.
+            // Deactivated (back in its pool): the body leaves the world, keeping its velocity, and joins it again at
+            // the end of the library's body list when it comes back, as a new object's would. A body kept in the
+            // world, disabled, would come back at its old place in that list, where a fresh world has none, and the
+            // solver visits bodies in that order.
             rb._velocity = rb._body.LinearVelocity.ToNumerics();
             rb._angularVelocity = rb._body.AngularVelocity * AetherMath.radToDeg;
-            DropBody(rb);
+            DropBody(rb, park: true);
             return;
         }
         if (rb._body == null)
@@ -617,7 +629,7 @@ internal static class PhysicsWorld
     {
         WorldPose p = WorldPose.Of(rb.transform);
         float angle = p.rotation * AetherMath.degToRad;
-        Body b = _world.CreateBody(p.position2.ToAether(), angle, BodyType.Dynamic);
+        Body b = NewBody(ref rb._parkedBody, p.position2.ToAether(), angle, BodyType.Dynamic);
         b.Tag = rb;
         b.LinearVelocity = rb._velocity.ToAether();
         b.AngularVelocity = rb._angularVelocity * AetherMath.degToRad;
@@ -627,6 +639,23 @@ internal static class PhysicsWorld
         rb._shownPosition = rb._previousPosition = rb._currentPosition = p.position2;
         rb._shownAngle = rb._previousAngle = rb._currentAngle = angle;
         rb._poseDirty = false;
+    }
+
+    // A body at a pose, in the world, as the library makes a new one: the parked one when there is one (reusing it
+    // allocates nothing), else a new one.
+    private static Body NewBody(ref Body? parked, AVector2 position, float angle, BodyType type)
+    {
+        Body? b = parked;
+        parked = null;
+        if (b == null || b.World != null) return _world.CreateBody(position, angle, type);
+        _world.Add(b);
+        b.BodyType = type;
+        b.SetTransform(ref position, angle);
+        b.ResetDynamics();
+        b.LinearVelocity = AVector2.Zero;
+        b.AngularVelocity = 0f;
+        b.Awake = true;
+        return b;
     }
 
     private static void ApplyState(Rigidbody2D rb)
@@ -698,8 +727,8 @@ internal static class PhysicsWorld
         _rebindScratch.Clear();
     }
 
-    /// <summary>Takes a body out of the world; its colliders move to the next body up or become static.</summary>
-    private static void DropBody(Rigidbody2D rb)
+    /// <summary>Takes a body out of the world (kept for its return when parked); its colliders move to the next body up or become static.</summary>
+    private static void DropBody(Rigidbody2D rb, bool park)
     {
         Body? b = rb._body;
         RemoveBody(rb);
@@ -719,6 +748,7 @@ internal static class PhysicsWorld
         _dropScratch.Clear();
         WakeTouching(b, null);
         _world.Remove(b);
+        if (park) rb._parkedBody = b;
     }
 
     private static void WakeTouching(Body body, Fixture? only)
