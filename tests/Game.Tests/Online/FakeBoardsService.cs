@@ -68,27 +68,52 @@ internal sealed class FakeBoardsService : IDisposable
             {
                 return;
             }
-            using var body = new MemoryStream();
-            await ctx.Request.InputStream.CopyToAsync(body);
-            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            foreach (string? k in ctx.Request.Headers.AllKeys)
-            {
-                if (k != null) headers[k] = ctx.Request.Headers[k] ?? "";
-            }
-            var r = new Request(ctx.Request.HttpMethod, ctx.Request.Url!.AbsolutePath, headers, body.ToArray());
-            lock (_requests) _requests.Add(r);
-            (int status, byte[] answer) = _answer(r);
-            ctx.Response.StatusCode = status;
-            ctx.Response.ContentType = "application/json";
             try
             {
-                await ctx.Response.OutputStream.WriteAsync(answer);
-                ctx.Response.Close();
+                await AnswerAsync(ctx);
             }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
+            catch (Exception e)
             {
-                // The listener closed under an answer being written: the test is over.
+                // One request gone wrong (a client that went away mid-body, an answer that threw) must not leave the
+                // requests after it unanswered: it is cut off and the loop goes on.
+                lock (_requests) failures.Add(e.GetType().Name + ": " + e.Message);
+                try
+                {
+                    ctx.Response.Abort();
+                }
+                catch (Exception)
+                {
+                    // Already gone.
+                }
             }
+        }
+    }
+
+    /// <summary>Requests that could not be answered, with why.</summary>
+    public readonly List<string> failures = [];
+
+    private async Task AnswerAsync(HttpListenerContext ctx)
+    {
+        using var body = new MemoryStream();
+        await ctx.Request.InputStream.CopyToAsync(body);
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (string? k in ctx.Request.Headers.AllKeys)
+        {
+            if (k != null) headers[k] = ctx.Request.Headers[k] ?? "";
+        }
+        var r = new Request(ctx.Request.HttpMethod, ctx.Request.Url!.AbsolutePath, headers, body.ToArray());
+        lock (_requests) _requests.Add(r);
+        (int status, byte[] answer) = _answer(r);
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/json";
+        try
+        {
+            await ctx.Response.OutputStream.WriteAsync(answer);
+            ctx.Response.Close();
+        }
+        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
+        {
+            // The listener closed under an answer being written: the test is over.
         }
     }
 
