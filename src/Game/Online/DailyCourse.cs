@@ -88,8 +88,12 @@ public sealed class DailyCourse : IEngineModule
         OnlineCredentials? player = OnlinePlayer.credentials;
         TimeSpan t = OnlineRuns.timeout;
         _fetchedFor = who;
-        _fetching = Task.Run(() => OnlineClient.DailyAsync(o, player, null, t));
+        _fetching = FetchDay(o, player, t);
     }
+
+    // Apart from OnUpdate so the lambda's captured locals are not allocated in every frame's call of it.
+    private static Task<OnlineAnswer> FetchDay(string o, OnlineCredentials? player, TimeSpan t) =>
+        Task.Run(() => OnlineClient.DailyAsync(o, player, null, t));
 
     private void TakeDay(OnlineAnswer a)
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using TallyTrail.Platform.UI;
 
 namespace TallyTrail.Game.Online;
@@ -31,7 +30,19 @@ public static class DailyTexts
     /// <summary>Seconds as hours, minutes and seconds: "05:07:09" (a day at most).</summary>
     public static string Clock(long seconds)
     {
-        long s = Math.Clamp(seconds, 0, 86400);
-        return (s / 3600).ToString("00", CultureInfo.InvariantCulture) + ":" + (s / 60 % 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
+        // The menu shows a new one every second: one string, written in place, is all it costs.
+        int s = (int)Math.Clamp(seconds, 0, 86400);
+        return string.Create(8, s, static (span, v) =>
+        {
+            int h = v / 3600, m = v / 60 % 60, sec = v % 60;
+            span[0] = (char)('0' + (h / 10));
+            span[1] = (char)('0' + (h % 10));
+            span[2] = ':';
+            span[3] = (char)('0' + (m / 10));
+            span[4] = (char)('0' + (m % 10));
+            span[5] = ':';
+            span[6] = (char)('0' + (sec / 10));
+            span[7] = (char)('0' + (sec % 10));
+        });
     }
 }

@@ -111,8 +111,12 @@ public sealed class OnlineRuns : IEngineModule
         _ready = null;
         TimeSpan t = timeout;
         _fetchingFor = player.playerId;
-        _fetching = Task.Run(() => OnlineClient.StartRunAsync(o, player, t));
+        _fetching = FetchToken(o, player, t);
     }
+
+    // Apart from FetchAhead so its once-a-second look allocates nothing when it asks for nothing.
+    private static Task<OnlineAnswer> FetchToken(string o, OnlineCredentials player, TimeSpan t) =>
+        Task.Run(() => OnlineClient.StartRunAsync(o, player, t));
 
     private void TakeFetched(Task<OnlineAnswer> done)
     {

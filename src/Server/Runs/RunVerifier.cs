@@ -81,6 +81,8 @@ public sealed class RunVerifier(int workers, TimeSpan timeLimit)
         {
             return await Task.Factory.StartNew(() =>
             {
+                // A re-play lasts seconds: a folder an hour old is left over, whichever instance on this machine made it.
+                SweepStaleFolders(TimeSpan.FromHours(1));
                 byte[]? file = Autoplay(WarmUpSeed, WarmUpMaxFrames);
                 if (file == null) return RunVerdict.Refused("unfinished", "the built-in player did not end a run in " + WarmUpMaxFrames + " frames");
                 RunRecording? rec = Read(file, out RunVerdict? refusal);
@@ -128,9 +130,43 @@ public sealed class RunVerifier(int workers, TimeSpan timeLimit)
         }
     }
 
+    /// <summary>
+    /// Removes the re-plays' data folders older than <paramref name="age"/>: a service killed in the middle of a
+    /// re-play leaves its folder behind, and nothing else would take it away. Links are left alone, never followed.
+    /// Returns how many were removed.
+    /// </summary>
+    public static int SweepStaleFolders(TimeSpan age)
+    {
+        int removed = 0;
+        DateTime before = DateTime.UtcNow - age;
+        try
+        {
+            foreach (string dir in Directory.EnumerateDirectories(Path.GetTempPath(), FolderPrefix + "*"))
+            {
+                try
+                {
+                    var info = new DirectoryInfo(dir);
+                    if ((info.Attributes & FileAttributes.ReparsePoint) != 0 || info.LastWriteTimeUtc > before) continue;
+                    info.Delete(true);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Another user's, or in use: not ours to take.
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return removed;
+    }
+
+    private const string FolderPrefix = "tallytrail-verify-";
+
     private static string NewDataFolder()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "tallytrail-verify-" + Guid.NewGuid().ToString("N"));
+        string dir = Path.Combine(Path.GetTempPath(), FolderPrefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         return dir;
     }

@@ -33,6 +33,50 @@ public sealed class RunVerifierTests
         Assert.True(v.gameSeconds > 1, "the warm-up's run lasted " + v.gameSeconds + " s");
     }
 
+    [Fact]
+    public void Left_over_re_play_folders_are_swept_and_fresh_ones_and_links_are_left_alone()
+    {
+        string tmp = Path.GetTempPath();
+        string id = Guid.NewGuid().ToString("N");
+        string stale = Path.Combine(tmp, "tallytrail-verify-stale-" + id);
+        string fresh = Path.Combine(tmp, "tallytrail-verify-fresh-" + id);
+        string victim = Path.Combine(tmp, "tallytrail-sweep-victim-" + id);
+        string link = Path.Combine(tmp, "tallytrail-verify-link-" + id);
+        DateTime old = DateTime.UtcNow.AddHours(-2);
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(stale, "inner"));
+            File.WriteAllText(Path.Combine(stale, "inner", "left"), "x");
+            Directory.SetLastWriteTimeUtc(stale, old);
+            Directory.CreateDirectory(fresh);
+            // A link dressed as an old folder of the verifier must not lead the sweep into what it points at.
+            Directory.CreateDirectory(victim);
+            File.WriteAllText(Path.Combine(victim, "keep"), "x");
+            Directory.SetLastWriteTimeUtc(victim, old);
+            Directory.CreateSymbolicLink(link, victim);
+
+            RunVerifier.SweepStaleFolders(TimeSpan.FromHours(1));
+
+            Assert.False(Directory.Exists(stale));
+            Assert.True(Directory.Exists(fresh));
+            Assert.True(File.Exists(Path.Combine(victim, "keep")));
+        }
+        finally
+        {
+            foreach (string d in new[] { link, stale, fresh, victim })
+            {
+                try
+                {
+                    if (new DirectoryInfo(d).LinkTarget != null) File.Delete(d);
+                    else if (Directory.Exists(d)) Directory.Delete(d, true);
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
+    }
+
     [Theory]
     [InlineData("score")]
     [InlineData("hash")]
