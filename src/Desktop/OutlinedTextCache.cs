@@ -7,11 +7,11 @@ namespace TallyTrail.Desktop;
 /// <summary>
 /// Outlined texts kept as pictures. An outlined text is nine copies of its glyphs (eight for the outline, then the
 /// text), each blended and filtered by the software renderer; most of them (labels, buttons, the score between
-/// changes) are the same from frame to frame. A text asked for the same way for half a second of frames running is
-/// drawn once into a texture of its own (coverage as alpha, colours as they compose), and from then on each frame is one unfiltered
+/// changes) are the same from frame to frame. A text asked for the same way three frames running is drawn once into
+/// a texture of its own (coverage as alpha, colours as they compose), and from then on each frame is one unfiltered
 /// quad blended onto the picture, which composes to the same pixels as the nine copies would, to a level. A text
-/// whose look changes every frame (a fade) or every few (the score of a run) never gets that far and costs only the
-/// look-up: making a picture waits for the renderer to finish what the frame drew so far.
+/// whose look changes every frame (a fade, a growing number) never gets that far and costs only the look-up (making
+/// a picture waits for the renderer to finish what the frame drew so far).
 /// Kept pictures nobody asked for in a while are freed.
 /// </summary>
 internal sealed class OutlinedTextCache : IDisposable
@@ -51,7 +51,7 @@ internal sealed class OutlinedTextCache : IDisposable
     private const int _idleFrames = 90;
 
     /// <summary>Frames running a look must be asked for the same way before it gets a picture.</summary>
-    public const int framesBeforeKeeping = 30;
+    public const int framesBeforeKeeping = 3;
 
     private readonly List<Entry> _entries = [];
     private Look[] _seen = new Look[32], _seenBefore = new Look[32];
