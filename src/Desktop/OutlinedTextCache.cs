@@ -20,13 +20,15 @@ internal sealed class OutlinedTextCache : IDisposable
     public struct Look
     {
         public RaylibFont font;
+        // The font's pages when the picture was made: a name's glyphs that arrive later make it another look.
+        public int fontGeneration;
         public string text;
         public int start, length;
         public float size, spacing, outline;
         public RlColor color, outlineColor;
 
         public readonly bool Same(in Look o) =>
-            ReferenceEquals(font, o.font) && size == o.size && spacing == o.spacing && outline == o.outline
+            ReferenceEquals(font, o.font) && fontGeneration == o.fontGeneration && size == o.size && spacing == o.spacing && outline == o.outline
             && Same(color, o.color) && Same(outlineColor, o.outlineColor) && length == o.length
             && text.AsSpan(start, length).SequenceEqual(o.text.AsSpan(o.start, o.length));
 

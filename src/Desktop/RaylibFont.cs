@@ -40,6 +40,11 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
     private string? _path;
     private MainThreadQueue? _mipmapsTo;
     private readonly HashSet<int> _absent = [];
+    private readonly HashSet<int> _pending = [];
+    private bool _boxAsked;
+
+    /// <summary>The white square drawn for a character no bundled face has.</summary>
+    public const int MissingBox = 0x25A1;
     // Per page: whether its mipmaps were asked for (they are made once, from the uploaded texture's pixels).
     private readonly List<bool> _mipmapsAsked = [];
 
@@ -78,13 +83,26 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
         return _others.TryGetValue(codepoint, out glyph);
     }
 
-    /// <summary>The glyph for a code point, or the font's '?' when neither font has it.</summary>
-    public Glyph Lookup(int codepoint) => TryGet(codepoint, out Glyph g) ? g : _missing;
+    /// <summary>
+    /// The glyph for a code point: nothing (not present) while its page is being made, and a white square (or '?'
+    /// where no face has the square) for a character no bundled face has.
+    /// </summary>
+    public Glyph Lookup(int codepoint)
+    {
+        if (TryGet(codepoint, out Glyph g)) return g;
+        if (_pending.Contains(codepoint)) return default;
+        return TryGet(MissingBox, out g) ? g : _missing;
+    }
+
+    /// <summary>Changes each time pages made for texts met later are added, so a picture kept of a text knows to draw it again.</summary>
+    public int generation { get; private set; }
 
     /// <summary>
-    /// Rasterises, in one page per font file, the characters of a text that neither the font nor its fallbacks were
-    /// loaded with (a name typed in any script); true when any was added. A character no bundled font has is
-    /// remembered, so it is looked for once. Main thread; a text whose glyphs are all there costs one lookup each.
+    /// Starts rasterising, on the thread pool and in one page per font file, the characters of a text that neither
+    /// the font nor its fallbacks were loaded with (a name typed in any script); true when a job was started. They
+    /// draw once the pages come back (a frame or a few later: a page of a few glyphs from a face of megabytes takes
+    /// milliseconds, which no frame waits for). A character no bundled face has is remembered and drawn as a white
+    /// square. Main thread; a text whose glyphs are all there, or on their way, costs a lookup each and allocates nothing.
     /// </summary>
     public bool Cover(ReadOnlySpan<char> text)
     {
@@ -93,35 +111,54 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
         while (!text.IsEmpty)
         {
             if (System.Text.Rune.DecodeFromUtf16(text, out System.Text.Rune rune, out int used) != System.Buffers.OperationStatus.Done) used = Math.Max(1, used);
-            else if (!System.Text.Rune.IsControl(rune) && !System.Text.Rune.IsWhiteSpace(rune) && !TryGet(rune.Value, out _) && !_absent.Contains(rune.Value) && !_wanted.Contains(rune.Value))
+            else if (!System.Text.Rune.IsControl(rune) && !System.Text.Rune.IsWhiteSpace(rune) && !TryGet(rune.Value, out _)
+                && !_absent.Contains(rune.Value) && !_pending.Contains(rune.Value) && !_wanted.Contains(rune.Value))
                 _wanted.Add(rune.Value);
             text = text[used..];
         }
         if (_wanted.Count == 0) return false;
-        bool added = false;
-        var left = new List<int>(_wanted);
+        // The square for characters no face has comes with the first of these pages.
+        if (!_boxAsked && !TryGet(MissingBox, out _))
+        {
+            _boxAsked = true;
+            _wanted.Add(MissingBox);
+        }
+        foreach (int c in _wanted) _pending.Add(c);
         var paths = new List<string> { _path };
         paths.AddRange(FallbackPaths(_path));
-        foreach (string path in paths)
+        FontCoverJob.Start(this, [.. _wanted], [.. paths], baseSize, _mipmapsTo);
+        return true;
+    }
+
+    /// <summary>
+    /// Takes the pages a cover job made (main thread): uploads each, indexes its glyphs, and remembers the
+    /// characters no face had; frees them instead when the font was freed meanwhile.
+    /// </summary>
+    public void Adopt(int[] wanted, List<RasterPage> pages)
+    {
+        foreach (RasterPage page in pages)
         {
-            if (left.Count == 0 || _fonts.Count > byte.MaxValue) break;
-            TrueTypeCmap cmap = CmapOf(path);
-            var covered = new List<int>();
-            var still = new List<int>();
-            foreach (int c in left) (cmap.Contains(c) ? covered : still).Add(c);
-            if (covered.Count == 0) continue;
-            Font more = Rasterise(path, baseSize, covered);
+            if (_disposed || _fonts.Count > byte.MaxValue)
+            {
+                page.Free();
+                continue;
+            }
+            Font more = Upload(page, baseSize);
             if (more.Texture.Id == 0) continue;
             int slot = _fonts.Count;
             _fonts.Add(more);
             _mipmapsAsked.Add(false);
             textures = [.. textures, more.Texture];
             Index(more, (byte)slot);
-            left = still;
-            added = true;
         }
-        foreach (int c in left) _absent.Add(c);
-        return added;
+        foreach (int c in wanted)
+        {
+            _pending.Remove(c);
+            if (TryGet(c, out _)) continue;
+            _absent.Add(c);
+            if (c != MissingBox) PlatformLog.Info("fonts: no bundled face has U+" + c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture) + "; it draws as a square");
+        }
+        generation++;
     }
 
     /// <summary>
@@ -213,58 +250,177 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
         return result;
     }
 
-    private static TrueTypeCmap CmapOf(string path)
+    /// <summary>The characters a font file maps, read once per file (main thread and the cover jobs).</summary>
+    public static TrueTypeCmap CmapOf(string path)
     {
-        if (_cmaps.TryGetValue(path, out TrueTypeCmap? cached)) return cached;
-        TrueTypeCmap cmap;
-        try
+        lock (_cmaps)
         {
-            cmap = TrueTypeCmap.Read(File.ReadAllBytes(path));
+            if (_cmaps.TryGetValue(path, out TrueTypeCmap? cached)) return cached;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            cmap = TrueTypeCmap.empty;
-        }
-        _cmaps[path] = cmap;
+        TrueTypeCmap cmap = TrueTypeCmap.ReadFile(path);
+        lock (_cmaps) _cmaps[path] = cmap;
         return cmap;
     }
 
     // raylib's own padding around each glyph in the atlas, in pixels, so bilinear sampling never bleeds.
     private const int _glyphPadding = 4;
 
-    // The font with its page uploaded at full size only; the page's pixels are freed once uploaded.
-    private static Font Rasterise(string path, int baseSize, List<int> codepoints)
+    // No bundled face comes near this; a larger file is not one of ours.
+    private const long _maxFontBytes = 64 << 20;
+
+    /// <summary>
+    /// A page of glyphs rasterised but not uploaded: raylib's glyph metrics and rectangles and the atlas's pixels.
+    /// Made on any thread; uploaded (or freed) on the main thread.
+    /// </summary>
+    public struct RasterPage
     {
-        int[] cps = [.. codepoints];
-        byte[] data;
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public int count;
+        public Image atlas;
+
+        /// <summary>The code point of the i-th glyph.</summary>
+        public readonly int Codepoint(int i) => (uint)i < (uint)count ? glyphs[i].Value : -1;
+
+        /// <summary>Where the i-th glyph's picture is on the page, in pixels (empty for one with no picture).</summary>
+        public readonly Rectangle Place(int i) => (uint)i < (uint)count ? recs[i] : default;
+
+        /// <summary>How much of the i-th glyph's place is covered (the sum of its alpha, 0 to 255 a pixel).</summary>
+        public readonly long Coverage(int i)
+        {
+            Rectangle r = Place(i);
+            if (!hasPixels || r.Width <= 0) return 0;
+            long sum = 0;
+            byte* p = (byte*)atlas.Data;
+            for (int y = (int)r.Y; y < (int)(r.Y + r.Height); y++)
+            {
+                for (int x = (int)r.X; x < (int)(r.X + r.Width); x++) sum += p[(((y * atlas.Width) + x) * 2) + 1];
+            }
+            return sum;
+        }
+
+        /// <summary>Whether the page has pixels.</summary>
+        public readonly bool hasPixels => atlas.Data != null && atlas.Width > 0 && atlas.Height > 0;
+
+        /// <summary>Frees what the page holds, when it is not uploaded.</summary>
+        public readonly void Free()
+        {
+            if (atlas.Data != null) Raylib.UnloadImage(atlas);
+            if (glyphs != null) Raylib.UnloadFontData(glyphs, count);
+            if (recs != null) Raylib.MemFree(recs);
+        }
+    }
+
+    // The font with its page uploaded at full size only; the page's pixels are freed once uploaded.
+    private static Font Rasterise(string path, int baseSize, List<int> codepoints) =>
+        RasterisePage(path, baseSize, [.. codepoints], out RasterPage page) ? Upload(page, baseSize) : default;
+
+    /// <summary>
+    /// Rasterises the code points of a font file into a page (any thread): the file is read into native memory,
+    /// freed once the glyphs are drawn, so a face of megabytes leaves nothing on the managed heap. False when the
+    /// file cannot be read or is not a font.
+    /// </summary>
+    public static bool RasterisePage(string path, int baseSize, int[] cps, out RasterPage page)
+    {
+        page = default;
+        if (cps.Length == 0) return false;
+        GlyphInfo* glyphs;
         try
         {
-            data = File.ReadAllBytes(path);
+            using Microsoft.Win32.SafeHandles.SafeFileHandle file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+            long length = RandomAccess.GetLength(file);
+            if (length <= 0 || length > _maxFontBytes) return false;
+            byte* data = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)length);
+            try
+            {
+                if (RandomAccess.Read(file, new Span<byte>(data, (int)length), 0) != length) return false;
+                fixed (int* c = cps)
+                {
+                    glyphs = Raylib.LoadFontData(data, (int)length, baseSize, c, cps.Length, FontType.Default);
+                }
+            }
+            finally
+            {
+                System.Runtime.InteropServices.NativeMemory.Free(data);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return default;
+            return false;
         }
-        GlyphInfo* glyphs;
-        fixed (byte* d = data)
-        fixed (int* c = cps)
-        {
-            glyphs = Raylib.LoadFontData(d, data.Length, baseSize, c, cps.Length, FontType.Default);
-        }
-        if (glyphs == null) return default;
-        Rectangle* recs = null;
-        Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, baseSize, _glyphPadding, 0);
+        if (glyphs == null) return false;
+        Image atlas = PackAtlas(glyphs, cps.Length, _glyphPadding, out Rectangle* recs);
         // The glyph bitmaps are in the atlas now; raylib would keep a CPU copy of each beside it.
         for (int i = 0; i < cps.Length; i++)
         {
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
-        var font = new Font { BaseSize = baseSize, GlyphCount = cps.Length, GlyphPadding = _glyphPadding, Glyphs = glyphs, Recs = recs };
-        if (atlas.Data != null)
+        page = new RasterPage { glyphs = glyphs, recs = recs, count = cps.Length, atlas = atlas };
+        return true;
+    }
+
+    /// <summary>
+    /// Lays glyph bitmaps out in rows on one page (white, with the glyphs' coverage as alpha), each inside its padding,
+    /// in their order; the page is as wide as a square of their area would be, rounded up to a power of two, and only
+    /// as tall as its rows. Written here because raylib's own atlas guesses its size from the font size and, for a
+    /// page of few glyphs (three at 24 px: a name's new characters), runs out of room and leaves the last glyphs'
+    /// rectangles unset; rows as tall as their glyphs also waste less than its square pages.
+    /// </summary>
+    public static Image PackAtlas(GlyphInfo* glyphs, int count, int padding, out Rectangle* recs)
+    {
+        recs = (Rectangle*)Raylib.MemAlloc((uint)(Math.Max(1, count) * sizeof(Rectangle)));
+        long area = 0;
+        int widest = 1;
+        for (int i = 0; i < count; i++)
         {
-            font.Texture = Raylib.LoadTextureFromImage(atlas);
-            Raylib.UnloadImage(atlas);
+            Image g = glyphs[i].Image;
+            int w = Math.Max(0, g.Width) + (2 * padding), h = Math.Max(0, g.Height) + (2 * padding);
+            area += (long)w * h;
+            widest = Math.Max(widest, w);
+        }
+        int width = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area) * 1.1)));
+        int x = 0, y = 0, row = 0;
+        for (int i = 0; i < count; i++)
+        {
+            Image g = glyphs[i].Image;
+            int w = Math.Max(0, g.Width) + (2 * padding), h = Math.Max(0, g.Height) + (2 * padding);
+            if (x + w > width)
+            {
+                y += row;
+                x = row = 0;
+            }
+            recs[i] = new Rectangle(x + padding, y + padding, Math.Max(0, g.Width), Math.Max(0, g.Height));
+            x += w;
+            row = Math.Max(row, h);
+        }
+        // Whole groups of four rows, so a mipmap chain halves evenly for a level or two.
+        int height = Math.Max(4, (y + row + 3) & ~3);
+        byte* pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        for (int p = 0; p < width * height; p++) pixels[2 * p] = 255;
+        for (int i = 0; i < count; i++)
+        {
+            Image g = glyphs[i].Image;
+            if (g.Data == null || g.Format != PixelFormat.UncompressedGrayscale) continue;
+            byte* src = (byte*)g.Data;
+            int left = (int)recs[i].X, top = (int)recs[i].Y;
+            for (int r = 0; r < g.Height; r++)
+            {
+                byte* dst = pixels + ((((top + r) * width) + left) * 2) + 1;
+                for (int c = 0; c < g.Width; c++) dst[2 * c] = src[(r * g.Width) + c];
+            }
+        }
+        return new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+    }
+
+    // Uploads a page's pixels and frees them (main thread); a font with no texture when the upload failed.
+    private static Font Upload(RasterPage page, int baseSize)
+    {
+        var font = new Font { BaseSize = baseSize, GlyphCount = page.count, GlyphPadding = _glyphPadding, Glyphs = page.glyphs, Recs = page.recs };
+        if (page.atlas.Data != null)
+        {
+            font.Texture = Raylib.LoadTextureFromImage(page.atlas);
+            Raylib.UnloadImage(page.atlas);
         }
         if (font.Texture.Id == 0)
         {
@@ -319,9 +475,6 @@ internal sealed unsafe class RaylibFont : IFont, IDisposable
         if (page.Data == null) return;
         FontMipmapJob.Start(this, slot, page, _mipmapsTo);
     }
-
-    /// <summary>Whether a page's mipmaps were asked for (they may still be on their way).</summary>
-    public bool MipmapsAsked(int slot) => (uint)slot < (uint)_mipmapsAsked.Count && _mipmapsAsked[slot];
 
     /// <summary>
     /// Swaps in a page with its mipmaps, which keep text smooth when it is drawn well below the size it was

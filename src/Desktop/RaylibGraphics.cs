@@ -457,7 +457,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         Settle();
         var look = new OutlinedTextCache.Look
         {
-            font = f, text = text, start = start, length = length, size = size, spacing = spacing, outline = outline,
+            font = f, fontGeneration = f.generation, text = text, start = start, length = length, size = size, spacing = spacing, outline = outline,
             color = ToRaylib(color), outlineColor = ToRaylib(outlineColor),
         };
         OutlinedTextCache.Entry? kept = _outlined.Find(look, out bool keep);

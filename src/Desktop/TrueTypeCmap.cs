@@ -48,6 +48,51 @@ internal sealed class TrueTypeCmap
         }
     }
 
+    // A cmap larger than this is not one a font of ours carries (a full CJK face's is about 100 KB).
+    private const int MaxCmapBytes = 4 << 20;
+
+    /// <summary>
+    /// Reads the cmap of a font file, and only it and the table directory: the CJK faces are megabytes, of which the
+    /// cmap is a few hundred kilobytes. A file that is missing, unreadable or not a readable font maps nothing.
+    /// </summary>
+    public static TrueTypeCmap ReadFile(string path)
+    {
+        try
+        {
+            using Microsoft.Win32.SafeHandles.SafeFileHandle file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
+            long fileLength = RandomAccess.GetLength(file);
+            Span<byte> head = stackalloc byte[16];
+            if (RandomAccess.Read(file, head, 0) < 12) return empty;
+            long fontStart = head[..4].SequenceEqual("ttcf"u8) ? U32(head, 12) : 0;
+            if (fontStart != 0 && RandomAccess.Read(file, head[..12], fontStart) < 12) return empty;
+            int numTables = U16(head, 4);
+            byte[] directory = new byte[numTables * 16];
+            if (RandomAccess.Read(file, directory, fontStart + 12) < directory.Length) return empty;
+            for (int i = 0; i < numTables; i++)
+            {
+                ReadOnlySpan<byte> rec = directory.AsSpan(i * 16, 16);
+                if (!rec[..4].SequenceEqual("cmap"u8)) continue;
+                long offset = U32(rec, 8), length = U32(rec, 12);
+                if (length > MaxCmapBytes || offset + length > fileLength) return empty;
+                // The table alone behind a one-table directory that points at it: the same reader serves both.
+                byte[] font = new byte[28 + length];
+                U16To(font, 4, 1);
+                "cmap"u8.CopyTo(font.AsSpan(12));
+                BinaryPrimitives.WriteUInt32BigEndian(font.AsSpan(20), 28);
+                BinaryPrimitives.WriteUInt32BigEndian(font.AsSpan(24), (uint)length);
+                if (RandomAccess.Read(file, font.AsSpan(28), offset) < length) return empty;
+                return Read(font);
+            }
+            return empty;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+        {
+            return empty;
+        }
+    }
+
+    private static void U16To(byte[] b, int at, int value) => BinaryPrimitives.WriteUInt16BigEndian(b.AsSpan(at), (ushort)value);
+
     private static TrueTypeCmap ReadOrThrow(ReadOnlySpan<byte> font)
     {
         int fontStart = 0;

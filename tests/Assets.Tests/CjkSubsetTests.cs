@@ -141,12 +141,13 @@ public class CjkSubsetTests
 
     [Theory]
     [MemberData(nameof(faces))]
-    public void Each_subset_keeps_only_what_its_tables_use_and_carries_no_subroutines_or_layout_tables(string language)
+    public void Each_subset_keeps_only_its_tables_and_its_scripts_common_set_and_carries_no_subroutines_or_layout_tables(string language)
     {
         FontCatalog.CjkFace f = Face(language);
         byte[] file = File.ReadAllBytes(PathOf(f));
         Assert.True(file.AsSpan(0, 4).SequenceEqual("OTTO"u8), "not an OpenType font with CFF outlines");
-        Assert.InRange(file.Length, 10_000, 400_000);
+        // The tables' characters and the script's common set; the whole source face is some 16 MB.
+        Assert.InRange(file.Length, 10_000, 3_000_000);
         using SKTypeface face = SKTypeface.FromFile(PathOf(f));
         using var font = new SKFont(face);
         Assert.False(font.ContainsGlyphs("龘"), "a character no table uses was kept");
@@ -154,7 +155,9 @@ public class CjkSubsetTests
         Assert.Contains("CFF ", tags);
         Assert.DoesNotContain("GSUB", tags);
         Assert.DoesNotContain("vmtx", tags);
-        Assert.InRange(face.GlyphCount, 100, CjkSubset.Characters(RepoPaths.Assets, f.StandsInForOthers ? null : f.Language).Count + 1);
+        SortedSet<int> kept = CjkSubset.Characters(RepoPaths.Assets, f.StandsInForOthers ? null : f.Language);
+        kept.UnionWith(CjkCommonSets.For(f.Language));
+        Assert.InRange(face.GlyphCount, 100, kept.Count + 1);
     }
 
     [Fact]

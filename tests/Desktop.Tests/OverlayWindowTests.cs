@@ -11,11 +11,14 @@ namespace TallyTrail.Desktop.Tests;
 /// </summary>
 public partial class WindowTests
 {
-    // Whole, centred and at least minHeight of the picture tall, in the rows from fromShare of its height down.
-    private static async Task CheckPart(RunningGame game, TempFolder data, string at, double minHeight, bool dimmed, double fromShare = 0)
+    // Whole, centred and at least minHeight of the picture tall, and dimmed to every edge. The probe leaves its run's
+    // course behind the menu, whose rows cross the top and bottom edges; dimmed, some of their colours pass for the
+    // bare starfield, so there only bright pixels the dim missed count.
+    private static async Task CheckPromotion(RunningGame game, TempFolder data, string at)
     {
         Picture p = await Shot(game, data, at.Replace(' ', '_').Replace('→', '-'));
-        ScreenPicture.AssertCentredWholeDimmed(p, at, minHeight, dimmed, (int)(fromShare * p.height));
+        ScreenPicture.AssertCentredWholeDimmed(p, at, 0.2, dimmed: false);
+        ScreenPicture.AssertDimmedToEveryEdge(p, at, ["left", "right"]);
     }
 
     [ScreenshotTheory]
@@ -32,11 +35,11 @@ public partial class WindowTests
         await WaitForMore(game, "focus: OwnerAppDialog", 0, "the cross-promotion dialog never showed", 90);
         // It fades in over a quarter of a second.
         await Task.Delay(600);
-        await CheckPart(game, data, "promotion " + (openedAfterTheChange ? "opened at 400x1000" : "opened at 1280x720"), 0.2, dimmed: true);
+        await CheckPromotion(game, data, "promotion " + (openedAfterTheChange ? "opened at 400x1000" : "opened at 1280x720"));
         foreach ((int w, int h) shape in Shapes)
         {
             await Shape(game, shape.w, shape.h);
-            await CheckPart(game, data, "promotion → " + Name(shape) + " while open", 0.2, dimmed: true);
+            await CheckPromotion(game, data, "promotion → " + Name(shape) + " while open");
         }
 
         // The focus starts on the close button; arrows reach the play button below the picture, and back closes it.

@@ -39,23 +39,81 @@ public class ReplayRunTests
         Assert.Equal(prefsBefore, await File.ReadAllBytesAsync(Path.Combine(data.path, "prefs.db")));
     }
 
-    // Later runs of a process start with pools that earlier runs filled with effects, while a replay starts from a
-    // fresh engine; these seeds' later runs once diverged that way (their effects drew from the course's generator).
+    // Later runs of a process start with pools and a physics world that earlier runs left behind, while a replay
+    // starts from a fresh engine. These sessions' later runs once diverged that way: their effects drew from the
+    // course's generator (the first two), or the world answered from its history (pooled blocks joining it where
+    // they were freed, proxy ids and body order left by earlier runs: the rest).
     [Theory]
-    [InlineData(708564866)]
-    [InlineData(1207)]
-    public async Task A_later_run_of_a_long_session_replays_to_its_score_and_state(int seed)
+    [InlineData(708564866, 0, 12000)]
+    [InlineData(1207, 0, 12000)]
+    [InlineData(7, 608252558, 30000)]
+    [InlineData(112, 0, 30000)]
+    [InlineData(104, 0, 30000)]
+    [InlineData(222, 1284738942, 30000)]
+    public async Task Every_run_of_a_long_session_replays_to_its_score_and_state(int seed, int courseSeed, int frames)
     {
+        (int runs, List<string> diverged) = await PlayAndReplaySession(seed, courseSeed, frames);
+        Assert.True(runs >= 3, "seed " + seed + " kept only " + runs + " runs");
+        Assert.True(diverged.Count == 0, string.Join("\n", diverged));
+    }
+
+    // Dozens of whole sessions, every kept run re-played in a fresh process as the service does: none may differ.
+    [Fact]
+    [Trait("Category", "Slow")]
+    public async Task Every_run_of_dozens_of_sessions_replays_to_its_score_and_state()
+    {
+        var sessions = new List<(int seed, int courseSeed)>();
+        for (int i = 0; i < 16; i++) sessions.Add((300 + i, 0));
+        for (int i = 0; i < 16; i++) sessions.Add((400 + i, 1_000_003 * (i + 1)));
+        var diverged = new List<string>();
+        int runs = 0;
+        // Four sessions at a time: each is a chain of short processes.
+        using var gate = new SemaphoreSlim(4);
+        await Task.WhenAll(sessions.Select(async s =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                (int n, List<string> bad) = await PlayAndReplaySession(s.seed, s.courseSeed, 20000);
+                lock (diverged)
+                {
+                    runs += n;
+                    diverged.AddRange(bad);
+                }
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+        Assert.True(runs >= sessions.Count * 3, runs + " runs kept by " + sessions.Count + " sessions");
+        Assert.True(diverged.Count == 0, diverged.Count + " of " + runs + " runs diverged:\n" + string.Join("\n", diverged));
+    }
+
+    // Plays a session, then re-plays each run it kept in a process of its own; returns the runs and those that differed.
+    private static async Task<(int runs, List<string> diverged)> PlayAndReplaySession(int seed, int courseSeed, int frames)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
         using var data = new TempFolder();
-        Report(await GameProcess.Run(["--headless", "--autoplay", "--frames", "12000", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--report", "--data-dir", data.path]));
-        foreach (string kept in new[] { "last.ttreplay", "best.ttreplay" })
+        var args = new List<string> { "--headless", "--autoplay", "--frames", frames.ToString(inv), "--seed", seed.ToString(inv), "--report", "--data-dir", data.path };
+        if (courseSeed != 0) args.AddRange(["--course-seed", courseSeed.ToString(inv)]);
+        Report(await GameProcess.Run(args));
+        string[] kept = Directory.GetFiles(Path.Combine(data.path, "replays", "runs"), "*.ttreplay");
+        Array.Sort(kept, StringComparer.Ordinal);
+        var diverged = new List<string>();
+        foreach (string run in kept)
         {
             using var elsewhere = new TempFolder();
-            JsonElement replayed = Report(await GameProcess.Run(["--headless", "--replay", Path.Combine(data.path, "replays", kept), "--report", "--data-dir", elsewhere.path]));
-            Assert.False(replayed.GetProperty("replayDiverged").GetBoolean(), kept + " of seed " + seed + " diverged");
-            Assert.Equal(replayed.GetProperty("recordedScore").GetInt32(), replayed.GetProperty("score").GetInt32());
-            Assert.Equal(replayed.GetProperty("recordedStateHash").GetString(), replayed.GetProperty("stateHash").GetString());
+            JsonElement r = Report(await GameProcess.Run(["--headless", "--replay", run, "--report", "--data-dir", elsewhere.path]));
+            if (r.GetProperty("replayDiverged").GetBoolean()
+                || r.GetProperty("recordedScore").GetInt32() != r.GetProperty("score").GetInt32()
+                || r.GetProperty("recordedStateHash").GetString() != r.GetProperty("stateHash").GetString())
+            {
+                diverged.Add("seed " + seed + " course " + courseSeed + " " + Path.GetFileName(run) + ": score " + r.GetProperty("score").GetInt32()
+                    + " of " + r.GetProperty("recordedScore").GetInt32());
+            }
         }
+        return (kept.Length, diverged);
     }
 
     public static TheoryData<string> BadFiles => ["empty", "cut", "flipped", "text", "missing", "folder", "fifo", "overlong"];

@@ -78,8 +78,11 @@ public static class ScreenPicture
         if (dimmed) AssertDimmedToEveryEdge(p, at);
     }
 
-    /// <summary>Fails unless the dim reaches all four edges of the picture.</summary>
-    public static void AssertDimmedToEveryEdge(Picture p, string at)
+    /// <summary>
+    /// Fails unless the dim reaches all four edges of the picture: no bright pixel no dim is over, and, along the
+    /// edges named in bareChecked (all four by default), no strip that is mostly the bare starfield.
+    /// </summary>
+    public static void AssertDimmedToEveryEdge(Picture p, string at, string[]? bareChecked = null)
     {
         int w = p.width, h = p.height;
         // Short strips along each edge: none may hold something bright that no dim is over, nor be mostly the bare
@@ -100,7 +103,8 @@ public static class ScreenPicture
                 };
                 (double bare, int undimmed) = Edge(p, x0, y0, sw, sh);
                 Assert.True(undimmed <= 2, $"{at}: strip {i} of the {name} edge ({x0},{y0} {sw}x{sh}) shows {undimmed} bright pixels no dim is over");
-                Assert.True(bare <= BareShare, $"{at}: strip {i} of the {name} edge ({x0},{y0} {sw}x{sh}) is {bare:P0} bare starfield, not dimmed");
+                if (bareChecked == null || Array.IndexOf(bareChecked, name) >= 0)
+                    Assert.True(bare <= BareShare, $"{at}: strip {i} of the {name} edge ({x0},{y0} {sw}x{sh}) is {bare:P0} bare starfield, not dimmed");
             }
         }
     }

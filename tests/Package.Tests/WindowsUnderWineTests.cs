@@ -135,6 +135,7 @@ public sealed class WindowsUnderWineTests(PackageFixture package, WindowsUnderWi
     private static readonly Dictionary<int, string> PinnedDailyGhostHashes = new()
     {
         [3] = "14ff2f8577d3f357",
+        [4] = "14ff2f8577d3f357",
     };
 
     // A course seed as a day's is: every run starts its course from it, as every run of that day does.

@@ -50,10 +50,18 @@ public sealed class SceneObjectPool : Pool<SceneObject>
         if (LG.Debug) PlatformLog.Info("超过连接池Max,FreeDYMax : " + obj.name);
     }
 
-    /// <summary>The obtain handler: activates an inactive object.</summary>
+    /// <summary>The obtain handler: puts an inactive object back where a new clone would stand, then activates it.</summary>
     public void SceneObjectPool_ObtianSucessEvent(SceneObject obj)
     {
-        if (!obj.activeSelf) obj.SetActive(true);
+        if (obj.activeSelf) return;
+        // A reused object wakes up where the template stands, not where it was freed: its colliders join the
+        // physics world at the same place a new clone's would, so a session's later runs play as from a fresh start.
+        Transform from = template.transform;
+        Transform to = obj.transform;
+        to.localPosition = from.localPosition;
+        to.localRotation = from.localRotation;
+        to.localScale = from.localScale;
+        obj.SetActive(true);
     }
 
     /// <summary>The free handler: re-parents, parks or deactivates the object, then resets it if asked to.</summary>

@@ -25,6 +25,9 @@ public sealed class BoardsUI : Behaviour
     /// <summary>Whether the boards are open.</summary>
     public static bool isOpen => inst is { } b && b._dialog is { visible: true };
 
+    /// <summary>The screen's keyboard and pad focus.</summary>
+    public FocusNavigator focus => _focus;
+
     /// <summary>One row as the dialog shows it; a rank of 0 is the gap between the top and the rows around the player.</summary>
     public sealed record Row(long rank, string name, int score, string runId, bool mine);
 
@@ -100,7 +103,13 @@ public sealed class BoardsUI : Behaviour
     /// <inheritdoc/>
     protected override void Update()
     {
-        if (!isOpen || NameDialogUI.isOpen) return;
+        if (!isOpen) return;
+        if (NameDialogUI.isOpen)
+        {
+            // The name dialog has the keys and its own ring; this one would stand out over its dim.
+            _focus.Clear();
+            return;
+        }
         if (BackKey.pressed)
         {
             BackKey.Consume();

@@ -36,6 +36,8 @@ public abstract class Collider2D : Behaviour, IListed
     internal readonly int _id = _nextId++;
     internal Fixture? _fixture;
     internal Body? _staticBody;
+    // The static body, out of the world while the collider is inactive.
+    internal Body? _parkedStaticBody;
     internal Rigidbody2D? _rigidbody;
     internal DistanceProxy _proxy;
     internal ShapePlacement _built;

@@ -76,4 +76,7 @@ public static class Physics2D
 
     /// <summary>Moves bodies and colliders to where code put their transforms, so queries see them before the next step.</summary>
     public static void SyncTransforms() => PhysicsWorld.SyncTransforms();
+
+    /// <summary>Makes the simulation's world anew from the bodies and colliders in it now, so what follows plays as in a newly started world.</summary>
+    public static void RebuildWorld() => PhysicsWorld.Rebuild();
 }

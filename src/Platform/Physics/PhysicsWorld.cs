@@ -162,6 +162,81 @@ internal static class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Makes the library's world anew from what stands in it now: the same bodies, shapes, poses and velocities,
+    /// added lowest first, then leftmost. The library's answers depend on its history as well as on its state: the
+    /// order contacts are found in and which fixture of a pair comes first follow the proxy ids it handed out, and
+    /// the solver visits bodies in the order they joined. A world rebuilt at the same moment in two sessions that
+    /// stand alike, whatever each did before, plays on alike from there.
+    /// </summary>
+    internal static void Rebuild()
+    {
+        if (_locked) throw new InvalidOperationException("The physics world cannot be rebuilt from inside its own contact reports.");
+        ProcessDestroyRequests();
+        for (int i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i]);
+        var bodies = new List<(Rigidbody2D rb, AVector2 position, float angle, AVector2 velocity, float spin)>();
+        BodyCollection list = _world.BodyList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Body b = list[i];
+            if (b.Tag is Rigidbody2D rb && rb._body == b) bodies.Add((rb, b.Position, b.Rotation, b.LinearVelocity, b.AngularVelocity));
+        }
+        var colliders = new List<Collider2D>(_colliders);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            Collider2D c = colliders[i];
+            c._fixture = null;
+            c._staticBody = null;
+            c._rigidbody = null;
+            c._listIndex = -1;
+        }
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i]._listIndex = -1;
+        _colliders.Clear();
+        _bodies.Clear();
+        Vector2 g = gravity;
+        _world = new AWorld(g.ToAether());
+        _world.ContactManager.PreSolve = _preSolve;
+        bodies.Sort(static (x, y) => ComparePlaces(x.position.ToNumerics(), x.rb.sceneObject.name, y.position.ToNumerics(), y.rb.sceneObject.name));
+        colliders.Sort(static (x, y) => ComparePlaces(WorldPose.Of(x.transform).position2, x.sceneObject.name, WorldPose.Of(y.transform).position2, y.sceneObject.name));
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            (Rigidbody2D rb, AVector2 position, float angle, AVector2 velocity, float spin) = bodies[i];
+            // What the old body knew of the pose between steps (interpolation, a pose written by code) stays.
+            Vector2 previous = rb._previousPosition, current = rb._currentPosition, shown = rb._shownPosition;
+            float previousAngle = rb._previousAngle, currentAngle = rb._currentAngle, shownAngle = rb._shownAngle;
+            Vector3 written = rb._writtenPosition;
+            float writtenRotation = rb._writtenRotation;
+            bool dirty = rb._poseDirty;
+            rb._body = null;
+            rb._velocity = velocity.ToNumerics();
+            rb._angularVelocity = spin * AetherMath.radToDeg;
+            Reconcile(rb);
+            if (rb._body is not { } b) continue;
+            b.SetTransform(ref position, angle);
+            b.LinearVelocity = velocity;
+            b.AngularVelocity = spin;
+            b.Awake = true;
+            rb._previousPosition = previous;
+            rb._currentPosition = current;
+            rb._shownPosition = shown;
+            rb._previousAngle = previousAngle;
+            rb._currentAngle = currentAngle;
+            rb._shownAngle = shownAngle;
+            rb._writtenPosition = written;
+            rb._writtenRotation = writtenRotation;
+            rb._poseDirty = dirty;
+        }
+        for (int i = 0; i < colliders.Count; i++) Reconcile(colliders[i]);
+    }
+
+    // Lowest first, then leftmost, then by name: an order a fresh world reproduces from the same scene.
+    private static int ComparePlaces(Vector2 a, string aName, Vector2 b, string bName)
+    {
+        int c = a.Y.CompareTo(b.Y);
+        if (c == 0) c = a.X.CompareTo(b.X);
+        return c != 0 ? c : string.CompareOrdinal(aName, bName);
+    }
+
     /// <summary>Places the transforms of interpolated bodies between the last two steps (alpha 0..1 of the way).</summary>
     internal static void PlaceTransforms(float alpha)
     {
@@ -396,7 +471,19 @@ internal static class PhysicsWorld
         if (c._doomed || c._destroyed || !c.isActiveAndEnabled || c.sceneObject._isTemplate)
         {
             Detach(c);
-            if (c._doomed || c._destroyed) DropStaticBody(c);
+            // An inactive collider takes its static body out of the world too, and puts it back at the end of the
+            // library's body list when it comes back, as a new collider's would stand; the object is kept for that.
+            if (c._doomed || c._destroyed)
+            {
+                DropStaticBody(c);
+                c._parkedStaticBody = null;
+            }
+            else if (c._staticBody != null)
+            {
+                _world.Remove(c._staticBody);
+                c._parkedStaticBody = c._staticBody;
+                c._staticBody = null;
+            }
             return;
         }
         WorldPose pose = WorldPose.Of(c.transform);
@@ -417,7 +504,7 @@ internal static class PhysicsWorld
         {
             if (c._staticBody == null)
             {
-                c._staticBody = _world.CreateBody(pose.position2.ToAether(), pose.rotation * AetherMath.degToRad, BodyType.Static);
+                c._staticBody = NewBody(ref c._parkedStaticBody, pose.position2.ToAether(), pose.rotation * AetherMath.degToRad, BodyType.Static);
                 c._staticBody.Tag = c;
                 c._staticPosition = pose.position2;
                 c._staticRotation = pose.rotation;
@@ -507,10 +594,22 @@ internal static class PhysicsWorld
     {
         if (rb._doomed || rb._destroyed)
         {
-            DropBody(rb);
+            DropBody(rb, park: false);
+            rb._parkedBody = null;
             return;
         }
         bool created = false;
+        if (rb._body != null && !rb.sceneObject.activeInHierarchy)
+        {
+            // Deactivated (back in its pool): the body leaves the world, keeping its velocity, and joins it again at
+            // the end of the library's body list when it comes back, as a new object's would. A body kept in the
+            // world, disabled, would come back at its old place in that list, where a fresh world has none, and the
+            // solver visits bodies in that order.
+            rb._velocity = rb._body.LinearVelocity.ToNumerics();
+            rb._angularVelocity = rb._body.AngularVelocity * AetherMath.radToDeg;
+            DropBody(rb, park: true);
+            return;
+        }
         if (rb._body == null)
         {
             if (!rb.isActiveAndEnabled || rb.sceneObject._isTemplate) return;
@@ -530,7 +629,7 @@ internal static class PhysicsWorld
     {
         WorldPose p = WorldPose.Of(rb.transform);
         float angle = p.rotation * AetherMath.degToRad;
-        Body b = _world.CreateBody(p.position2.ToAether(), angle, BodyType.Dynamic);
+        Body b = NewBody(ref rb._parkedBody, p.position2.ToAether(), angle, BodyType.Dynamic);
         b.Tag = rb;
         b.LinearVelocity = rb._velocity.ToAether();
         b.AngularVelocity = rb._angularVelocity * AetherMath.degToRad;
@@ -540,6 +639,23 @@ internal static class PhysicsWorld
         rb._shownPosition = rb._previousPosition = rb._currentPosition = p.position2;
         rb._shownAngle = rb._previousAngle = rb._currentAngle = angle;
         rb._poseDirty = false;
+    }
+
+    // A body at a pose, in the world, as the library makes a new one: the parked one when there is one (reusing it
+    // allocates nothing), else a new one.
+    private static Body NewBody(ref Body? parked, AVector2 position, float angle, BodyType type)
+    {
+        Body? b = parked;
+        parked = null;
+        if (b == null || b.World != null) return _world.CreateBody(position, angle, type);
+        _world.Add(b);
+        b.BodyType = type;
+        b.SetTransform(ref position, angle);
+        b.ResetDynamics();
+        b.LinearVelocity = AVector2.Zero;
+        b.AngularVelocity = 0f;
+        b.Awake = true;
+        return b;
     }
 
     private static void ApplyState(Rigidbody2D rb)
@@ -611,8 +727,8 @@ internal static class PhysicsWorld
         _rebindScratch.Clear();
     }
 
-    /// <summary>Takes a body out of the world; its colliders move to the next body up or become static.</summary>
-    private static void DropBody(Rigidbody2D rb)
+    /// <summary>Takes a body out of the world (kept for its return when parked); its colliders move to the next body up or become static.</summary>
+    private static void DropBody(Rigidbody2D rb, bool park)
     {
         Body? b = rb._body;
         RemoveBody(rb);
@@ -632,6 +748,7 @@ internal static class PhysicsWorld
         _dropScratch.Clear();
         WakeTouching(b, null);
         _world.Remove(b);
+        if (park) rb._parkedBody = b;
     }
 
     private static void WakeTouching(Body body, Fixture? only)

@@ -25,6 +25,8 @@ public sealed class Rigidbody2D : Behaviour, IListed
     internal float _angularVelocity;
 
     internal Body? _body;
+    // Out of the world while its object is inactive; it joins the world again when the object comes back.
+    internal Body? _parkedBody;
     internal int _listIndex = -1;
 
     int IListed.listIndex { get => _listIndex; set => _listIndex = value; }

@@ -88,6 +88,33 @@ public sealed class BoardsScreenTests
         Assert.DoesNotContain(h.log, line => line.Contains(Token, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_boards_ring_is_put_away_while_the_name_dialog_is_over_them_and_comes_back_after()
+    {
+        using var service = new FakeBoardsService(r => r.path.StartsWith("/1/boards", StringComparison.Ordinal)
+            ? (200, new JsonObject { ["rows"] = new JsonArray() }.ToJsonString())
+            : (404, "{}"));
+        using GameHarness h = Boot(service.origin);
+        BoardsUI b = BoardsUI.inst!;
+        b.Open();
+        h.Step(3);
+        h.Tap(InputAction.Down);
+        h.Step(2);
+        Assert.NotNull(b.focus.focused);
+
+        NameDialogUI.inst!.Open(rename: false);
+        h.Step(2);
+        Assert.True(NameDialogUI.isOpen);
+        // Drawn over the dialog's dim, a second ring would say the boards still had the keys.
+        Assert.Null(b.focus.focused);
+
+        NameDialogUI.inst!.Later();
+        h.Step(3);
+        h.Tap(InputAction.Down);
+        h.Step(2);
+        Assert.NotNull(b.focus.focused);
+    }
+
     [Theory]
     [InlineData("ab")]
     [InlineData(" abc")]

@@ -18,6 +18,7 @@ public sealed class AutoplayTests
         [1] = "541e682ad0a99962",
         [2] = "13973427d667d17c",
         [3] = "48dcffa27defe940",
+        [4] = "48dcffa27defe940",
     };
 
     private static (ulong hash, string report) Soak(int seed, int frames)

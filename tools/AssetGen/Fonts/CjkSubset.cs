@@ -5,9 +5,9 @@ namespace TallyTrail.AssetGen.Fonts;
 /// <summary>
 /// The CJK faces of the game: Noto Sans CJK Bold (SIL OFL 1.1, from Debian's fonts-noto-cjk) in the region of each
 /// language, so Han characters take the shapes their readers expect (Simplified Chinese for zh, Traditional for tw,
-/// Japanese for ja, Korean for ko). Each is cut down to printable ASCII and the characters of its language's string
-/// table; the Simplified Chinese face keeps every table's characters, since it also stands in for CJK characters in
-/// the other languages. Each face is sized to the rounded Latin face: its capitals come out as tall as the Latin
+/// Japanese for ja, Korean for ko). Each is cut down to printable ASCII, the characters of its language's string
+/// table and its script's common set (<see cref="CjkCommonSets"/>), so a player's name draws; the Simplified Chinese
+/// face keeps every table's characters, since it also stands in for CJK characters in the other languages. Each face is sized to the rounded Latin face: its capitals come out as tall as the Latin
 /// capitals at the same pixel size and sit on the same baseline, which brings its ideographs and syllables to the
 /// size its designers balanced against those capitals. The full collection is an input the generator reads from
 /// the system; the subsets are what the game ships.
@@ -77,6 +77,7 @@ public static class CjkSubset
         {
             (short, short) box = MatchedLineBox(latin, CffFontSubsetter.Metrics(collection, face.SourceFace));
             SortedSet<int> characters = Characters(sourceDir, face.StandsInForOthers ? null : face.Language);
+            characters.UnionWith(CjkCommonSets.For(face.Language));
             File.WriteAllBytes(Path.Combine(dir, face.File), CffFontSubsetter.Subset(collection, face.SourceFace, characters, box));
             written.Add("fonts/" + face.File);
         }

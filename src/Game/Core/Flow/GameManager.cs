@@ -119,6 +119,9 @@ public sealed class GameManager : Behaviour
         _runCoinsPaid = 0;
         lastRunCoins = 0;
         CourseSeed.AtRunStart(GameSettings.IsAssisted(_runSpeed));
+        // A session's later runs must play as their replays do in a fresh world: the physics world forgets the
+        // earlier runs' history here.
+        Physics2D.RebuildWorld();
         GameStats.runs++;
         PlayerStats.BeginRun();
         if (LG.Debug) LG.i("run started");

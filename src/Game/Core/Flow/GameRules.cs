@@ -11,7 +11,9 @@ public static class GameRules
     /// <summary>
     /// The rules this build plays by (2: a run pays coins by its score at its game over, and no interstitial shows
     /// before the third game over and the second minute of play; 3: particle effects no longer draw from the shared
-    /// generator, so a run's course cannot depend on the effects its pools happened to hold).
+    /// generator, so a run's course cannot depend on the effects its pools happened to hold; 4: the physics world is
+    /// made anew at every run's start and pooled objects come back as new ones would, so no run's physics depends on
+    /// what earlier runs of the session left in the world).
     /// </summary>
-    public const int version = 3;
+    public const int version = 4;
 }
