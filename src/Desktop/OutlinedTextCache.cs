@@ -7,10 +7,11 @@ namespace TallyTrail.Desktop;
 /// <summary>
 /// Outlined texts kept as pictures. An outlined text is nine copies of its glyphs (eight for the outline, then the
 /// text), each blended and filtered by the software renderer; most of them (labels, buttons, the score between
-/// changes) are the same from frame to frame. A text asked for the same way two frames running is drawn once into a
-/// texture of its own (coverage as alpha, colours as they compose), and from then on each frame is one unfiltered
+/// changes) are the same from frame to frame. A text asked for the same way three frames running is drawn once into
+/// a texture of its own (coverage as alpha, colours as they compose), and from then on each frame is one unfiltered
 /// quad blended onto the picture, which composes to the same pixels as the nine copies would, to a level. A text
-/// whose look changes every frame (a fade, a growing number) never gets that far and costs only the look-up.
+/// whose look changes every frame (a fade, a growing number) never gets that far and costs only the look-up (making
+/// a picture waits for the renderer to finish what the frame drew so far).
 /// Kept pictures nobody asked for in a while are freed.
 /// </summary>
 internal sealed class OutlinedTextCache : IDisposable
@@ -51,8 +52,12 @@ internal sealed class OutlinedTextCache : IDisposable
     // A picture not shown for this many frames goes (a screen that closed, a number that moved on).
     private const int _idleFrames = 90;
 
+    /// <summary>Frames running a look must be asked for the same way before it gets a picture.</summary>
+    public const int framesBeforeKeeping = 3;
+
     private readonly List<Entry> _entries = [];
     private Look[] _seen = new Look[32], _seenBefore = new Look[32];
+    private int[] _runs = new int[32], _runsBefore = new int[32];
     private int _seenCount, _seenBeforeCount;
     private long _pixels;
     private long _frame;
@@ -60,7 +65,7 @@ internal sealed class OutlinedTextCache : IDisposable
     /// <summary>Number of kept pictures.</summary>
     public int count => _entries.Count;
 
-    /// <summary>The kept picture of a look, or null; a look seen the frame before asks to be kept (<paramref name="keep"/>).</summary>
+    /// <summary>The kept picture of a look, or null; a look asked for the same way long enough asks to be kept (<paramref name="keep"/>).</summary>
     public Entry? Find(in Look look, out bool keep)
     {
         keep = false;
@@ -71,15 +76,21 @@ internal sealed class OutlinedTextCache : IDisposable
             e.lastFrame = _frame;
             return e;
         }
+        int run = 1;
         for (int i = 0; i < _seenBeforeCount; i++)
         {
             if (_seenBefore[i].Same(look))
             {
-                keep = _entries.Count < _maxEntries;
+                run = _runsBefore[i] + 1;
                 break;
             }
         }
-        if (_seenCount < _seen.Length) _seen[_seenCount++] = look;
+        keep = run >= framesBeforeKeeping && _entries.Count < _maxEntries;
+        if (_seenCount < _seen.Length)
+        {
+            _runs[_seenCount] = run;
+            _seen[_seenCount++] = look;
+        }
         return null;
     }
 
@@ -126,6 +137,7 @@ internal sealed class OutlinedTextCache : IDisposable
             if (_frame - _entries[i].lastFrame > _idleFrames) Free(i);
         }
         (_seen, _seenBefore) = (_seenBefore, _seen);
+        (_runs, _runsBefore) = (_runsBefore, _runs);
         _seenBeforeCount = _seenCount;
         _seenCount = 0;
         // The record holds texts by reference until overwritten; clearing it lets old ones go.

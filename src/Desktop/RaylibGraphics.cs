@@ -462,7 +462,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         };
         OutlinedTextCache.Entry? kept = _outlined.Find(look, out bool keep);
         // A clip would cut the picture while it is made; it may still show one made before.
-        if (kept == null && keep && _clipCount == 0) kept = Keep(look);
+        if (kept == null && keep && _clipCount == 0) kept = Keep(look, pos);
         if (kept == null)
         {
             DrawOutlined(f, text.AsSpan(start, length), pos, size, spacing, color, outline, outlineColor);
@@ -482,13 +482,15 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
     // which leaves its colours premultiplied by coverage; they are divided back out, so that the picture is shown
     // with the frame's own blending (a blend switch per text costs the software renderer more than it saves). Null
     // when it cannot be kept.
-    private OutlinedTextCache.Entry? Keep(in OutlinedTextCache.Look look)
+    private OutlinedTextCache.Entry? Keep(in OutlinedTextCache.Look look, Vector2 pos)
     {
         ReadOnlySpan<char> span = look.text.AsSpan(look.start, look.length);
         if (!GlyphBounds(look.font, span, look.size, look.spacing, out Rect box)) return null;
         int pad = (int)MathF.Ceiling(look.outline) + 2;
-        // An even pen start rounds every copy's offset the way DrawText rounds it on the picture.
-        int penX = Even(pad - box.x), penY = Even(pad - box.y);
+        // A pen start of the same parity as the text's pixel on the picture: DrawText rounds halves to even, so each
+        // copy of the outline then rounds to the same pixel in the picture as on the screen.
+        float atX = MathF.Round(pos.X), atY = MathF.Round(pos.Y);
+        int penX = SameParity(pad - box.x, atX), penY = SameParity(pad - box.y, atY);
         int w = (int)MathF.Ceiling(penX + box.xMax + pad), h = (int)MathF.Ceiling(penY + box.yMax + pad);
         Rlgl.DrawRenderBatchActive();
         OutlinedTextCache.Entry? e = _outlined.Make(look, w, h, penX, penY);
@@ -498,7 +500,9 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         var colour = new Platform.Color(look.color.R / 255f, look.color.G / 255f, look.color.B / 255f, look.color.A / 255f);
         var outlineColour = new Platform.Color(look.outlineColor.R / 255f, look.outlineColor.G / 255f, look.outlineColor.B / 255f, look.outlineColor.A / 255f);
-        DrawOutlined(look.font, span, new Vector2(penX, penY), look.size, look.spacing, colour, look.outline, outlineColour);
+        // At the text's own fraction of a pixel, for the same reason (the text itself lands on the whole pixel).
+        var fraction = new Vector2(pos.X - atX, pos.Y - atY);
+        DrawOutlined(look.font, span, new Vector2(penX, penY) + fraction, look.size, look.spacing, colour, look.outline, outlineColour);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
         View(width, height);
@@ -523,10 +527,11 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IScreenCapture, IDispos
         Raylib.MemFree(px);
     }
 
-    private static int Even(float v)
+    // The first whole number at or above v that is even when pixel is, odd when it is odd.
+    private static int SameParity(float v, float pixel)
     {
         int i = (int)MathF.Ceiling(v);
-        return i + (i & 1);
+        return ((i - (int)pixel) & 1) == 0 ? i : i + 1;
     }
 
     // The box the text's glyph quads cover with the pen starting at (0, 0), as DrawText lays them; false when none is drawn.

@@ -3,7 +3,7 @@ using Xunit;
 
 namespace TallyTrail.Desktop.Tests;
 
-/// <summary>Which outlined texts get a kept picture: only a look asked for the same way in the frame just before.</summary>
+/// <summary>Which outlined texts get a kept picture: only a look asked for the same way in every frame for a while.</summary>
 public sealed class OutlinedTextCacheTests
 {
     private static OutlinedTextCache.Look Look(string text, int start = 0, int length = -1, byte alpha = 255, float size = 30f, float outline = 2f) => new()
@@ -19,7 +19,7 @@ public sealed class OutlinedTextCacheTests
         outlineColor = new Color((byte)20, (byte)20, (byte)60, (byte)255),
     };
 
-    // The second frame's look, against "SETTINGS" at alpha 255, size 30, outline 2 the frame before.
+    // The last frame's look, against "SETTINGS" at alpha 255, size 30, outline 2 in every frame before.
     [Theory]
     [InlineData("the same text again", "SETTINGS", 0, 8, 255, 30f, 2f, true)]
     [InlineData("the same characters inside a longer text", "[SETTINGS]", 1, 8, 255, 30f, 2f, true)]
@@ -28,12 +28,15 @@ public sealed class OutlinedTextCacheTests
     [InlineData("a fading text", "SETTINGS", 0, 8, 200, 30f, 2f, false)]
     [InlineData("another size", "SETTINGS", 0, 8, 255, 31f, 2f, false)]
     [InlineData("another outline", "SETTINGS", 0, 8, 255, 30f, 3f, false)]
-    public void A_look_is_kept_only_when_the_frame_before_asked_for_it_the_same_way(string why, string text, int start, int length, byte alpha, float size, float outline, bool kept)
+    public void A_look_is_kept_only_when_every_frame_before_asked_for_it_the_same_way(string why, string text, int start, int length, byte alpha, float size, float outline, bool kept)
     {
         using var cache = new OutlinedTextCache();
-        Assert.Null(cache.Find(Look("SETTINGS"), out bool keepFirst));
-        Assert.False(keepFirst);
-        cache.EndFrame();
+        for (int i = 1; i < OutlinedTextCache.framesBeforeKeeping; i++)
+        {
+            Assert.Null(cache.Find(Look("SETTINGS"), out bool early));
+            Assert.False(early);
+            cache.EndFrame();
+        }
         // A string of its own, so the look is compared by its characters, not by the string it came in.
         Assert.Null(cache.Find(Look(new string(text.AsSpan()), start, length, alpha, size, outline), out bool keep));
         Assert.True(keep == kept, why);
@@ -43,12 +46,21 @@ public sealed class OutlinedTextCacheTests
     public void A_look_skipped_for_a_frame_starts_over()
     {
         using var cache = new OutlinedTextCache();
-        cache.Find(Look("BEST"), out _);
-        cache.EndFrame();
-        cache.EndFrame();
-        cache.Find(Look("BEST"), out bool keep);
+        bool keep = false;
+        for (int i = 1; i < OutlinedTextCache.framesBeforeKeeping; i++)
+        {
+            cache.Find(Look("BEST"), out keep);
+            cache.EndFrame();
+        }
         Assert.False(keep);
+        // A frame without it, as a score that changed and changed back: the count starts again.
         cache.EndFrame();
+        for (int i = 1; i < OutlinedTextCache.framesBeforeKeeping; i++)
+        {
+            cache.Find(Look("BEST"), out keep);
+            Assert.False(keep);
+            cache.EndFrame();
+        }
         cache.Find(Look("BEST"), out keep);
         Assert.True(keep);
         Assert.Equal(0, cache.count);

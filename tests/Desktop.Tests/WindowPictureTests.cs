@@ -38,8 +38,8 @@ public partial class WindowTests
     {
         using var data = new TempFolder();
         string first = data.File("first.png"), later = data.File("later.png");
-        // The screenshot of a one-frame run redraws the frame, which by then shows the labels from their pictures;
-        // the later one is many frames on. Both must show SETTINGS, white in a dark outline, on its blue button.
+        // A one-frame run draws its labels glyph by glyph; by the sixtieth frame they come from their pictures.
+        // Both must show SETTINGS, white in a dark outline, on its blue button, and the two the same to a few pixels.
         RunResult a = await GameProcess.Run(["--frames", "1", "--screenshot", first, "--data-dir", data.path]);
         RunResult b = await GameProcess.Run(["--frames", "60", "--screenshot", later, "--data-dir", data.path]);
         Assert.True(a.exitCode == 0, a.ToString());
@@ -61,5 +61,18 @@ public partial class WindowTests
             }
             Assert.True(white > 300 && dark > 300 && blue > 300, $"{Path.GetFileName(shot)}: white {white}, dark {dark}, blue {blue}");
         }
+        Picture p0 = Picture.Load(first), p1 = Picture.Load(later);
+        int apart = 0;
+        for (int y = 548; y < 584; y++)
+        {
+            for (int x = 70; x < 195; x++)
+            {
+                int c0 = p0.At(x, y), c1 = p1.At(x, y), most = 0;
+                for (int shift = 0; shift < 24; shift += 8) most = Math.Max(most, Math.Abs(((c0 >> shift) & 0xFF) - ((c1 >> shift) & 0xFF)));
+                if (most > 64) apart++;
+            }
+        }
+        // The outline's copies may land a pixel apart from where the glyph-by-glyph drawing rounds them.
+        Assert.True(apart < 36 * 125 / 20, $"{apart} pixels of the label differ by more than a quarter");
     }
 }
