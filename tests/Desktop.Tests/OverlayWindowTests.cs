@@ -59,11 +59,18 @@ public partial class WindowTests
         await Shape(game, 1280, 720);
         await Open(game, WindowScreen.FreeCoins);
         await KeyThen(game, "Return", "ShowRewardedVideo", "WATCH did not start the video");
-        await Task.Delay(600);
+        // The card comes once the network's video has loaded, which on a busy machine can be seconds after the press.
+        for (int i = 0; i < 40 && CardSpan(await Shot(game, data, "video card wait")) == null; i++) await Task.Delay(500);
         foreach ((int w, int h) shape in Shapes)
         {
             await Shape(game, shape.w, shape.h);
             Picture p = await Shot(game, data, "video card at " + Name(shape));
+            // The first frames at a new size may still be on their way.
+            for (int i = 0; i < 10 && CardSpan(p) == null; i++)
+            {
+                await Task.Delay(300);
+                p = await Shot(game, data, "video card at " + Name(shape));
+            }
             CardBox(p, "video card at " + Name(shape));
             ScreenPicture.AssertDimmedToEveryEdge(p, "video card at " + Name(shape));
         }
@@ -99,10 +106,25 @@ public partial class WindowTests
         }
     }
 
-    // The simulated network's card is teal: its box lies whole and centred on the picture, and fills a good part of it.
+    // The simulated networks' cards are teal or purple: the box lies whole and centred on the picture, and fills a good part of it.
     private static void CardBox(Picture p, string at)
     {
-        static bool Teal(int c) => ((c >> 16) & 0xFF) < 60 && ((c >> 8) & 0xFF) is >= 80 and <= 150 && (c & 0xFF) is >= 100 and <= 170;
+        (int left, int right, int top, int bottom)? span = CardSpan(p);
+        Assert.True(span != null, $"{at}: no ad card shows");
+        (int left, int right, int top, int bottom) = span.Value;
+        int w = p.width, h = p.height;
+        string where = $"{at}: the card spans x {left}..{right}, y {top}..{bottom} of {w}x{h}";
+        Assert.True(left >= 1 && top >= 1 && right <= w - 2 && bottom <= h - 2, where + ": it is cut off at an edge");
+        Assert.True(Math.Abs(left - (w - 1 - right)) <= Math.Max(4, w / 100), where + ": it is not centred across");
+        Assert.True(bottom - top >= 0.3 * h || right - left >= 0.3 * w, where + ": it is too small");
+    }
+
+    // The teal card's box, or null when none shows.
+    private static (int left, int right, int top, int bottom)? CardSpan(Picture p)
+    {
+        // Either simulated network may play it: the one's card is teal, the other's purple.
+        static bool Teal(int c) => (((c >> 16) & 0xFF) < 60 && ((c >> 8) & 0xFF) is >= 80 and <= 150 && (c & 0xFF) is >= 100 and <= 170)
+            || (((c >> 16) & 0xFF) is >= 80 and <= 125 && ((c >> 8) & 0xFF) is >= 35 and <= 70 && (c & 0xFF) is >= 130 and <= 175);
         int w = p.width, h = p.height;
         var cols = new int[w];
         var rows = new int[h];
@@ -117,11 +139,7 @@ public partial class WindowTests
         }
         int left = Array.FindIndex(cols, n => n >= h / 20), right = Array.FindLastIndex(cols, n => n >= h / 20);
         int top = Array.FindIndex(rows, n => n >= w / 20), bottom = Array.FindLastIndex(rows, n => n >= w / 20);
-        Assert.True(left >= 0 && top >= 0, $"{at}: no ad card shows");
-        string where = $"{at}: the card spans x {left}..{right}, y {top}..{bottom} of {w}x{h}";
-        Assert.True(left >= 1 && top >= 1 && right <= w - 2 && bottom <= h - 2, where + ": it is cut off at an edge");
-        Assert.True(Math.Abs(left - (w - 1 - right)) <= Math.Max(4, w / 100), where + ": it is not centred across");
-        Assert.True(bottom - top >= 0.3 * h || right - left >= 0.3 * w, where + ": it is too small");
+        return left >= 0 && top >= 0 ? (left, right, top, bottom) : null;
     }
 
     // The toast is a dark label: the pixels that turned near black where they were not, boxed, lie whole and
