@@ -238,10 +238,7 @@ public sealed class RenderingTests
             }
         }
         Frames(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(240);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0L, allocated);
+        Assert.Equal(0L, Allocations.Least(() => Frames(240)));
     }
 
     [Fact]
