@@ -166,32 +166,10 @@ internal static class DesktopHost
             Console.Error.WriteLine("TallyTrail: the data folder " + o.dataDir + " cannot be used: " + e.Message);
             return exitFailed;
         }
+        // A recorded run is refused whole, before anything plays.
         RunRecording? replay = null;
-        if (o.replay != null)
-        {
-            try
-            {
-                replay = ReplayFile.Load(o.replay);
-            }
-            catch (ReplayFileException e)
-            {
-                // Refused whole, before anything plays.
-                Console.Error.WriteLine("TallyTrail: the recorded run " + o.replay + " cannot be played: " + e.Message + ".");
-                return exitUsage;
-            }
-        }
-        if (o.ghost != null)
-        {
-            try
-            {
-                _ghostRun = ReplayFile.Load(o.ghost);
-            }
-            catch (ReplayFileException e)
-            {
-                Console.Error.WriteLine("TallyTrail: the recorded run " + o.ghost + " cannot be raced: " + e.Message + ".");
-                return exitUsage;
-            }
-        }
+        if (o.replay != null && !TryLoadRun(o.replay, "played", out replay)) return exitUsage;
+        if (o.ghost != null && !TryLoadRun(o.ghost, "raced", out _ghostRun)) return exitUsage;
         PlatformLog.OpenFile(Path.Combine(o.dataDir, "logs", "tallytrail.log"));
         // Each run's lines begin with what was run, so a log sent with a bug report says which build it came from.
         PlatformLog.Info(VersionLine() + ", .NET " + Environment.Version + (o.headless ? ", headless" : ""));
@@ -476,5 +454,21 @@ internal static class DesktopHost
             Console.Out.WriteLine(RunReport.Build(timings, allocated, gen0, figures, o.seed));
         }
         return code;
+    }
+
+    // Reads a recorded run given on the command line; a file it cannot take is said on stderr.
+    private static bool TryLoadRun(string path, string use, out RunRecording? run)
+    {
+        try
+        {
+            run = ReplayFile.Load(path);
+            return true;
+        }
+        catch (ReplayFileException e)
+        {
+            Console.Error.WriteLine("TallyTrail: the recorded run " + path + " cannot be " + use + ": " + e.Message + ".");
+            run = null;
+            return false;
+        }
     }
 }

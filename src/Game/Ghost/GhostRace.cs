@@ -132,9 +132,13 @@ public sealed class GhostRace : IEngineModule, IDisposable
         string assets = Assets.root, data = Path.Combine(Path.GetTempPath(), "tallytrail-ghost");
         bool toStderr = PlatformLog.toStderr;
         _preparedFor = run;
-        // A pool thread carries no engine; the ghost's world enters only its own.
-        _prepared = Task.Run(() => new GhostRunner(run, data, assets, toStderr));
+        _prepared = BootAhead(run, data, assets, toStderr);
     }
+
+    // Apart from Prepare, which the menu calls every frame: the lambda's captured locals would be allocated at each call.
+    // A pool thread carries no engine; the ghost's world enters only its own.
+    private static Task<GhostRunner> BootAhead(RunRecording run, string data, string assets, bool toStderr) =>
+        Task.Run(() => new GhostRunner(run, data, assets, toStderr));
 
     private void DropPrepared()
     {

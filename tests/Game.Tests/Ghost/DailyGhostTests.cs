@@ -60,17 +60,7 @@ public sealed class DailyGhostTests
         return h;
     }
 
-    // Steps frames until the condition holds; the stand-in answers on its own threads.
-    private static void StepUntil(GameHarness h, Func<bool> done, double seconds = 60)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed.TotalSeconds < seconds)
-        {
-            h.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "nothing came within " + seconds + " s");
-    }
+    private static void StepUntil(GameHarness h, Func<bool> done, double seconds = 60) => ServiceWait.StepUntil(h, done, seconds);
 
     // DAILY pressed on the menu, as its button does, until the run goes.
     private static void StartDaily(GameHarness h)

@@ -32,17 +32,7 @@ public sealed class BoardsScreenTests
         return h;
     }
 
-    // Steps frames until the condition holds; the stand-in answers on its own threads.
-    private static void StepUntil(GameHarness h, Func<bool> done, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed.TotalSeconds < seconds)
-        {
-            h.Step();
-            Thread.Sleep(2);
-        }
-        Assert.True(done(), "nothing came within " + seconds + " s");
-    }
+    private static void StepUntil(GameHarness h, Func<bool> done, double seconds = 10) => ServiceWait.StepUntil(h, done, seconds);
 
     private static void KeepAccount(string name = "Ana")
     {

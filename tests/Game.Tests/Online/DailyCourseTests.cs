@@ -71,16 +71,7 @@ public sealed class DailyCourseTests
         return h;
     }
 
-    private static void StepUntil(GameHarness h, Func<bool> done, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed.TotalSeconds < seconds)
-        {
-            h.Step();
-            Thread.Sleep(2);
-        }
-        Assert.True(done(), "nothing came within " + seconds + " s");
-    }
+    private static void StepUntil(GameHarness h, Func<bool> done, double seconds = 10) => ServiceWait.StepUntil(h, done, seconds);
 
     // The posted replay replays, in a fresh world, to the score and state it recorded.
     private static RunRecording AssertReplays(byte[] posted)
